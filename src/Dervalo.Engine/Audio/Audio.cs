@@ -1,0 +1,161 @@
+namespace Dervalo.Engine.Audio;
+
+/// <summary>Mono PCM samples, -1..1, made in code.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name; Samples = samples; SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Backend-owned handle (an uploaded sound), set lazily by the backend.</summary>
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>
+/// The sound device. The engine keeps the truth of what plays and for how long; a backend only
+/// mirrors it, so the silent backend behaves the same headless.
+/// </summary>
+public interface IAudioBackend
+{
+    bool IsAvailable { get; }
+    void Play(AudioSource source, AudioClip clip, float fromSeconds);
+    void Stop(AudioSource source);
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    void PlayOneShot(AudioClip clip, float volume);
+    void SetListenerVolume(float volume);
+    /// <summary>Called once a frame; a streaming backend refills here.</summary>
+    void Update();
+}
+
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public bool IsAvailable => false;
+    public int OneShots { get; private set; }
+    public void Play(AudioSource source, AudioClip clip, float fromSeconds) { }
+    public void Stop(AudioSource source) { }
+    public void Pause(AudioSource source) { }
+    public void Resume(AudioSource source) { }
+    public void SetVolume(AudioSource source, float volume) { }
+    public void PlayOneShot(AudioClip clip, float volume) => OneShots++;
+    public void SetListenerVolume(float volume) { }
+    public void Update() { }
+}
+
+/// <summary>The listener volume and the playing sources. Sound runs on real time, not game time.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> _playing = new();
+    private float _listenerVolume = 1f;
+
+    internal AudioSystem(IAudioBackend backend) => Backend = backend;
+
+    public IAudioBackend Backend { get; }
+
+    /// <summary>The global volume, 0..1; survives scene loads.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            _listenerVolume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            Backend.SetListenerVolume(_listenerVolume);
+        }
+    }
+
+    public IReadOnlyList<AudioSource> Playing => _playing;
+
+    internal void Started(AudioSource s) { if (!_playing.Contains(s)) _playing.Add(s); }
+    internal void Ended(AudioSource s) => _playing.Remove(s);
+
+    internal void Advance(float realDelta)
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var s = _playing[i];
+            if (s.IsDestroyed) { _playing.RemoveAt(i); continue; }
+            s.AdvanceInternal(realDelta);
+        }
+        Backend.Update();
+    }
+}
+
+/// <summary>A sound emitter: a clip, loop, volume, and the play/pause/stop controls.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private bool _paused;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public float Time { get; private set; }
+    public bool IsPlaying { get; private set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); if (IsPlaying) World.Audio.Backend.SetVolume(this, _volume); }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake && !IsPlaying) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    public void Play()
+    {
+        if (Clip is null || !IsActiveAndEnabled) return;
+        Time = 0; IsPlaying = true; _paused = false;
+        World.Audio.Backend.Play(this, Clip, 0);
+        World.Audio.Backend.SetVolume(this, _volume);
+        World.Audio.Started(this);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled) return;
+        World.Audio.Backend.PlayOneShot(clip, _volume * volumeScale);
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false; _paused = true;
+        World.Audio.Backend.Pause(this);
+        World.Audio.Ended(this);
+    }
+
+    public void UnPause()
+    {
+        if (!_paused || Clip is null) return;
+        _paused = false; IsPlaying = true;
+        World.Audio.Backend.Resume(this);
+        World.Audio.Started(this);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying && !_paused) return;
+        IsPlaying = false; _paused = false; Time = 0;
+        if (GameObject.World is { } w) { w.Audio.Backend.Stop(this); w.Audio.Ended(this); }
+    }
+
+    internal void AdvanceInternal(float dt)
+    {
+        if (!IsPlaying || Clip is null) return;
+        Time += dt;
+        if (Time < Clip.Length) return;
+        if (Loop && Clip.Length > 0) { Time %= Clip.Length; return; }
+        Stop();
+    }
+}

@@ -1,0 +1,74 @@
+namespace Dervalo.Engine;
+
+/// <summary>
+/// One scene: its root objects and its render settings. A scene is built offline (possibly on a
+/// worker thread) and becomes live when the scene manager switches it in.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(World world, int buildIndex, string name)
+    {
+        World = world; BuildIndex = buildIndex; Name = name;
+    }
+
+    public World World { get; }
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLive { get; internal set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public Rendering.RenderSettings Render { get; } = new();
+
+    /// <summary>Adds a root object (with its subtree) to this scene.</summary>
+    public GameObject Add(GameObject go)
+    {
+        if (go.Scene is not null && go.Scene != this) go.Scene.RemoveRootInternal(go);
+        if (go.Transform.Parent is not null) go.Transform.SetParent(null);
+        go.SetSceneRecursive(this);
+        if (!_roots.Contains(go)) _roots.Add(go);
+        if (IsLive) go.RefreshActive();
+        return go;
+    }
+
+    /// <summary>Creates a root object in this scene.</summary>
+    public GameObject Create(string name) => Add(new GameObject(name));
+
+    internal void RemoveRootInternal(GameObject go) => _roots.Remove(go);
+
+    /// <summary>The first object of that name, active or not, depth-first from the roots.</summary>
+    public GameObject? FindAny(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.FindDescendant(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object of that name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindActive(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActive(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var found = FindActive(c.GameObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public override string ToString() => $"{BuildIndex}:{Name}";
+}

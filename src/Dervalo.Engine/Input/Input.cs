@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Dervalo.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger (or the mouse as finger 0). Positions are in pixels with y up, as on a phone.</summary>
+public struct Touch
+{
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public Vector2 StartPosition;
+    public TouchPhase Phase;
+    public float StartTime;
+}
+
+/// <summary>The keys the game reads. Escape is the back key.</summary>
+public enum Key
+{
+    None, Escape, Space, Enter, Tab, Backspace, Up, Down, Left, Right,
+    W, A, S, D, P, M, F1, F11, F12, LeftShift, RightShift,
+}
+
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer }
+
+/// <summary>One raw input event, as the backend or a test produces it.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector2 Position = default, Key Key = Key.None, string? Name = null)
+{
+    public static InputEvent Down(int id, Vector2 pos) => new(InputEventKind.TouchDown, id, pos);
+    public static InputEvent Move(int id, Vector2 pos) => new(InputEventKind.TouchMove, id, pos);
+    public static InputEvent Up(int id, Vector2 pos) => new(InputEventKind.TouchUp, id, pos);
+    public static InputEvent Press(Key key) => new(InputEventKind.KeyDown, Key: key);
+    public static InputEvent Release(Key key) => new(InputEventKind.KeyUp, Key: key);
+    public static InputEvent SetStick(string name, float x, float y) => new(InputEventKind.Stick, Position: new Vector2(x, y), Name: name);
+    /// <summary>The mouse moved without a button held (hover).</summary>
+    public static InputEvent Hover(Vector2 pos) => new(InputEventKind.Pointer, Position: pos);
+}
+
+/// <summary>
+/// Touches, keys, the back key and named sticks for the current frame. The backend and tests feed
+/// the same queue; at the start of each frame the queue is applied, one phase change per finger and
+/// per key, so a press and a release queued together land in consecutive frames.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly ScreenInfo _screen;
+    private readonly Queue<InputEvent> _queue = new();
+    private readonly List<InputEvent> _deferred = new();
+    private readonly List<Touch> _touches = new();
+    private readonly bool[] _held = new bool[(int)Key.F12 + 16];
+    private readonly bool[] _down = new bool[(int)Key.F12 + 16];
+    private readonly bool[] _up = new bool[(int)Key.F12 + 16];
+    private readonly Dictionary<string, Vector2> _sticks = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _changedThisFrame = new();
+    private readonly object _gate = new();
+    private float _time;
+
+    internal InputSystem(ScreenInfo screen) => _screen = screen;
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>Where the pointer (mouse or finger 0) was last seen, y up.</summary>
+    public Vector2 PointerPosition { get; private set; } = new(-1, -1);
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _down[(int)key];
+    public bool GetKeyUp(Key key) => _up[(int)key];
+
+    /// <summary>The back key (Escape) was released in this frame.</summary>
+    public bool BackReleased => _up[(int)Key.Escape];
+
+    /// <summary>A named stick's axes, each -1..1, exactly zero at rest.</summary>
+    public Vector2 GetStick(string name) => _sticks.TryGetValue(name, out var v) ? v : Vector2.Zero;
+
+    public void Enqueue(InputEvent e)
+    {
+        lock (_gate) _queue.Enqueue(e);
+    }
+
+    public int QueuedEvents { get { lock (_gate) return _queue.Count + _deferred.Count; } }
+
+    internal void BeginFrame(float now = 0f)
+    {
+        _time = now;
+        Array.Clear(_down); Array.Clear(_up);
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _touches.RemoveAt(i); continue; }
+            t.Phase = TouchPhase.Stationary;
+            t.DeltaPosition = Vector2.Zero;
+            _touches[i] = t;
+        }
+        _changedThisFrame.Clear();
+        lock (_gate)
+        {
+            // Deferred events from the last frame come first, in their original order.
+            int n = _deferred.Count;
+            for (int i = 0; i < n; i++) _queue.Enqueue(_deferred[i]);
+            _deferred.RemoveRange(0, n);
+            int count = _queue.Count;
+            _blocked.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                var e = _queue.Dequeue();
+                int channel = Channel(e);
+                // Once one event of a finger or key waits for the next frame, later ones wait behind it.
+                if (channel != NoChannel && _blocked.Contains(channel)) { _deferred.Add(e); continue; }
+                if (Apply(e)) continue;
+                _deferred.Add(e);
+                _blocked.Add(channel);
+            }
+        }
+    }
+
+    private const int NoChannel = int.MinValue;
+    private readonly HashSet<int> _blocked = new();
+
+    private static int Channel(InputEvent e) => e.Kind switch
+    {
+        InputEventKind.TouchDown or InputEventKind.TouchMove or InputEventKind.TouchUp => e.Id,
+        InputEventKind.KeyDown or InputEventKind.KeyUp => 1_000_000 + (int)e.Key,
+        _ => NoChannel,
+    };
+
+    private bool Apply(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.TouchDown:
+            case InputEventKind.TouchUp:
+            case InputEventKind.TouchMove:
+                return ApplyTouch(e);
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            {
+                int k = (int)e.Key;
+                int tag = 1_000_000 + k;
+                if (_changedThisFrame.Contains(tag)) return false;
+                bool press = e.Kind == InputEventKind.KeyDown;
+                if (_held[k] == press) return true;
+                _changedThisFrame.Add(tag);
+                _held[k] = press;
+                if (press) _down[k] = true; else _up[k] = true;
+                return true;
+            }
+            case InputEventKind.Stick:
+                _sticks[e.Name ?? ""] = Vector2.Clamp(e.Position, new Vector2(-1), new Vector2(1));
+                return true;
+            case InputEventKind.Pointer:
+                PointerPosition = e.Position;
+                return true;
+        }
+        return true;
+    }
+
+    private bool ApplyTouch(InputEvent e)
+    {
+        int idx = -1;
+        for (int i = 0; i < _touches.Count; i++) if (_touches[i].FingerId == e.Id) { idx = i; break; }
+        bool changed = _changedThisFrame.Contains(e.Id);
+        if (e.Id == 0) PointerPosition = e.Position;
+        switch (e.Kind)
+        {
+            case InputEventKind.TouchDown:
+                if (idx >= 0 && _touches[idx].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
+                if (changed) return false;
+                _touches.Add(new Touch { FingerId = e.Id, Position = e.Position, StartPosition = e.Position, Phase = TouchPhase.Began, StartTime = _time });
+                _changedThisFrame.Add(e.Id);
+                return true;
+            case InputEventKind.TouchMove:
+            {
+                if (idx < 0) return true;
+                var t = _touches[idx];
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return false;
+                t.DeltaPosition += e.Position - t.Position;
+                t.Position = e.Position;
+                if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved;
+                _touches[idx] = t;
+                return true;
+            }
+            default:
+            {
+                if (idx < 0) return true;
+                if (changed) return false;
+                var t = _touches[idx];
+                t.DeltaPosition += e.Position - t.Position;
+                t.Position = e.Position;
+                t.Phase = TouchPhase.Ended;
+                _touches[idx] = t;
+                _changedThisFrame.Add(e.Id);
+                return true;
+            }
+        }
+    }
+}

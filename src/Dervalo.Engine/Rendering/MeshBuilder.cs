@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Dervalo.Engine.Rendering;
+
+/// <summary>
+/// Builds meshes in code: boxes, planes, cylinders, spheres, and merged batches of them, so a maze's
+/// walls become one mesh per material instead of hundreds of draw calls.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly List<Color> _c = new();
+    private readonly List<int> _i = new();
+    private bool _hasColors;
+
+    public int VertexCount => _v.Count;
+    public Color VertexColor { get; set; } = Color.White;
+
+    private int Vert(Vector3 p, Vector3 n, Vector2 uv)
+    {
+        _v.Add(p); _n.Add(n); _uv.Add(uv); _c.Add(VertexColor);
+        if (VertexColor != Color.White) _hasColors = true;
+        return _v.Count - 1;
+    }
+
+    /// <summary>A quad from four corners in counter-clockwise order seen from the front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvScale)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        int i0 = Vert(a, n, new Vector2(0, uvScale.Y)), i1 = Vert(b, n, new Vector2(uvScale.X, uvScale.Y));
+        int i2 = Vert(c, n, new Vector2(uvScale.X, 0)), i3 = Vert(d, n, Vector2.Zero);
+        _i.Add(i0); _i.Add(i1); _i.Add(i2); _i.Add(i0); _i.Add(i2); _i.Add(i3);
+    }
+
+    /// <summary>An axis-aligned box given by its centre and size, transformed by <paramref name="m"/>;
+    /// texture coordinates tile once per world unit.</summary>
+    public void Box(Vector3 center, Vector3 size, Matrix4x4? m = null, float uvPerUnit = 1f)
+    {
+        var h = size / 2;
+        var t = m ?? Matrix4x4.Identity;
+        Vector3 P(float x, float y, float z) => Vector3.Transform(center + new Vector3(x * h.X, y * h.Y, z * h.Z), t);
+        Vector2 S(float a, float b) => new(a * uvPerUnit, b * uvPerUnit);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), S(size.X, size.Y));      // +z
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), S(size.X, size.Y));  // -z
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), S(size.Z, size.Y));      // +x
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), S(size.Z, size.Y));  // -x
+        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), S(size.X, size.Z));      // +y
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), S(size.X, size.Z));  // -y
+    }
+
+    /// <summary>A horizontal plane at height y, facing up.</summary>
+    public void Plane(Vector3 center, float width, float depth, float uvPerUnit = 1f)
+    {
+        float hw = width / 2, hd = depth / 2;
+        Quad(center + new Vector3(-hw, 0, hd), center + new Vector3(hw, 0, hd), center + new Vector3(hw, 0, -hd), center + new Vector3(-hw, 0, -hd),
+            new Vector2(width * uvPerUnit, depth * uvPerUnit));
+    }
+
+    /// <summary>An upright cylinder (or cone, with different radii) with caps.</summary>
+    public void Cylinder(Vector3 baseCenter, float radiusBottom, float radiusTop, float height, int segments = 16, Matrix4x4? m = null)
+    {
+        var t = m ?? Matrix4x4.Identity;
+        segments = Math.Max(3, segments);
+        float slope = (radiusBottom - radiusTop) / height;
+        int first = _v.Count;
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = s * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var n = Vector3.Normalize(Vector3.TransformNormal(Vector3.Normalize(dir + new Vector3(0, slope, 0)), t));
+            Vert(Vector3.Transform(baseCenter + dir * radiusBottom, t), n, new Vector2(s / (float)segments, 1));
+            Vert(Vector3.Transform(baseCenter + dir * radiusTop + new Vector3(0, height, 0), t), n, new Vector2(s / (float)segments, 0));
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a = first + s * 2;
+            _i.Add(a); _i.Add(a + 1); _i.Add(a + 3); _i.Add(a); _i.Add(a + 3); _i.Add(a + 2);
+        }
+        Cap(baseCenter, radiusBottom, segments, down: true, t);
+        if (radiusTop > 0) Cap(baseCenter + new Vector3(0, height, 0), radiusTop, segments, down: false, t);
+    }
+
+    private void Cap(Vector3 c, float r, int segments, bool down, Matrix4x4 t)
+    {
+        var n = Vector3.Normalize(Vector3.TransformNormal(down ? -Vector3.UnitY : Vector3.UnitY, t));
+        int center = Vert(Vector3.Transform(c, t), n, new Vector2(0.5f, 0.5f));
+        int first = _v.Count;
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = s * MathF.Tau / segments;
+            Vert(Vector3.Transform(c + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), t), n, new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f + MathF.Sin(a) / 2));
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            if (down) { _i.Add(center); _i.Add(first + s); _i.Add(first + s + 1); }
+            else { _i.Add(center); _i.Add(first + s + 1); _i.Add(first + s); }
+        }
+    }
+
+    /// <summary>A UV sphere.</summary>
+    public void Sphere(Vector3 center, float radius, int rings = 12, int segments = 16, Matrix4x4? m = null)
+    {
+        var t = m ?? Matrix4x4.Identity;
+        int first = _v.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float th = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+                Vert(Vector3.Transform(center + n * radius, t), Vector3.Normalize(Vector3.TransformNormal(n, t)), new Vector2(s / (float)segments, r / (float)rings));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = first + r * row + s, b = a + row;
+                _i.Add(a); _i.Add(a + 1); _i.Add(b + 1); _i.Add(a); _i.Add(b + 1); _i.Add(b);
+            }
+    }
+
+    /// <summary>Appends another mesh transformed by <paramref name="m"/>.</summary>
+    public void Append(Mesh mesh, Matrix4x4 m)
+    {
+        int first = _v.Count;
+        for (int k = 0; k < mesh.Vertices.Length; k++)
+            Vert(Vector3.Transform(mesh.Vertices[k], m), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], m)), mesh.UVs[k]);
+        foreach (var i in mesh.Indices) _i.Add(first + i);
+    }
+
+    public Mesh Build(string name) =>
+        new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray(), _hasColors ? _c.ToArray() : null);
+
+    public void Clear() { _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _i.Clear(); _hasColors = false; }
+}

@@ -1,0 +1,478 @@
+using System.Globalization;
+using System.Text;
+
+namespace Dervalo.Engine.Storage;
+
+/// <summary>
+/// The preference map kept in <c>prefs.dat</c> inside a directory, surviving crashes and power cuts.
+/// </summary>
+/// <remarks>
+/// <para><b>File format, version 1.</b> UTF-8 without a byte-order mark, every line ended by a single
+/// LF (no CR), fields separated by one TAB:</para>
+/// <code>
+/// dervalo-prefs	1
+/// i	&lt;key&gt;	&lt;int in invariant decimal, e.g. -12&gt;
+/// f	&lt;key&gt;	&lt;the float's IEEE-754 bits as 8 lowercase hex digits, e.g. 3f800000&gt;
+/// s	&lt;key&gt;	&lt;string&gt;
+/// end	&lt;number of entry lines&gt;	&lt;CRC-32 as 8 lowercase hex digits&gt;
+/// </code>
+/// <para>Entries are written in ordinal key order, at most one per key. Keys and string values are
+/// escaped so that no field ever holds a raw TAB, LF or other control character: <c>\\</c> is a
+/// backslash, <c>\t</c> TAB, <c>\n</c> LF, <c>\r</c> CR, and <c>\uXXXX</c> (exactly four hex
+/// digits) any other UTF-16 unit — used for the remaining C0 controls, DEL and unpaired
+/// surrogates, which UTF-8 cannot carry. Everything else is stored as plain UTF-8, so any .NET
+/// string, including the empty one, comes back unchanged. Floats are stored as bits rather than
+/// decimal so -0, NaN payloads and subnormals come back exactly.</para>
+/// <para>The CRC-32 (IEEE 802.3, the zip/PNG one) covers every byte before the footer line, header
+/// included. The footer must be the very last line. A file that fails any of these checks — wrong
+/// header or version, a malformed line, a bad escape, invalid UTF-8, a repeated key, a count or
+/// checksum mismatch, bytes after the footer — is rejected whole: half a save is worse than the
+/// previous complete one.</para>
+/// <para><b>Files in the directory.</b> <c>prefs.dat</c> is the current save, <c>prefs.dat.bak</c>
+/// the one before it, <c>prefs.dat.tmp</c> a save in progress (a leftover one is an interrupted save
+/// and is deleted unread). A rejected file is renamed to <c>&lt;name&gt;.corrupt-YYYYMMDD-HHMMSS</c>
+/// (UTC, with <c>-1</c>, <c>-2</c>… appended if that name is taken) so it can be inspected later.</para>
+/// </remarks>
+public sealed class FilePreferenceStore : MemoryPreferenceStore
+{
+    public const string FileName = "prefs.dat";
+    public const string BackupSuffix = ".bak";
+    public const string TempSuffix = ".tmp";
+    public const string CorruptSuffix = ".corrupt-";
+
+    private const string Header = "dervalo-prefs\t1";
+    private const string HeaderPrefix = "dervalo-prefs\t";
+    private const string FooterPrefix = "end\t";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    private readonly ILog _log;
+
+    // Only a prefs.dat we loaded or wrote ourselves may become the backup. If a damaged one could
+    // not be moved aside, the next save overwrites it instead of rotating it over a good backup.
+    private bool _mainIsOurs;
+
+    // Saving retries every frame while it fails; counting the failures lets us log only the first
+    // one and the recovery instead of sixty errors a second.
+    private int _failedCommits;
+
+    public FilePreferenceStore(string directory, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        DirectoryPath = Path.GetFullPath(directory);
+        FilePath = Path.Combine(DirectoryPath, FileName);
+        BackupPath = FilePath + BackupSuffix;
+        TempPath = FilePath + TempSuffix;
+        Load();
+    }
+
+    public string DirectoryPath { get; }
+    public string FilePath { get; }
+    public string BackupPath { get; }
+    public string TempPath { get; }
+
+    /// <summary>
+    /// Saves the whole map if anything changed since the last successful save. Never throws: when
+    /// the disk refuses, the values stay in memory, the store stays dirty and the next frame retries.
+    /// </summary>
+    public override void Commit()
+    {
+        // The frame loop calls this every frame; the common case must cost nothing.
+        if (!IsDirty) return;
+        try
+        {
+            Save(Serialize());
+            IsDirty = false;
+            if (_failedCommits > 0)
+            {
+                _log.Info($"preferences: saved to {FilePath} again after {_failedCommits} failed attempt(s)");
+                _failedCommits = 0;
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            if (_failedCommits == 0)
+                _log.Error($"preferences: could not save to {FilePath} ({e.GetType().Name}: {e.Message}); keeping the values in memory and retrying every frame");
+            _failedCommits++;
+            TryDelete(TempPath);
+        }
+    }
+
+    // ---- saving ------------------------------------------------------------------------------
+
+    private void Save(byte[] bytes)
+    {
+        System.IO.Directory.CreateDirectory(DirectoryPath);
+
+        // bufferSize 0: the bytes go straight to the OS, and Flush(true) is fsync / FlushFileBuffers,
+        // so the new file's contents are on the disk before any rename can make it the current one.
+        using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            tmp.Write(bytes);
+            tmp.Flush(flushToDisk: true);
+        }
+
+        // Two renames rather than File.Replace. File.Move(overwrite: true) is rename(2) on Linux and
+        // macOS, which swaps the directory entry atomically, and MoveFileEx(MOVEFILE_REPLACE_EXISTING)
+        // on Windows, a single metadata rename within one NTFS volume; either way a reader sees the
+        // old file or the new one, never a mix. File.Replace is the same rename on Unix but Win32
+        // ReplaceFile on Windows, which copies attributes and ACLs and documents failure modes that
+        // leave the target renamed away. Renames also need no free space, so a full disk can only
+        // fail the .tmp write above, never leave us without a current file.
+        //
+        // Between the two renames there is no prefs.dat, only prefs.dat.bak holding the previous
+        // complete save; the loader falls back to it, so a crash at any instant loses at most the
+        // frame that was being saved.
+        if (_mainIsOurs && File.Exists(FilePath))
+            File.Move(FilePath, BackupPath, overwrite: true);
+        _mainIsOurs = false;
+        File.Move(TempPath, FilePath, overwrite: true);
+        _mainIsOurs = true;
+    }
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(Values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+
+        var text = new StringBuilder(64 + keys.Count * 32);
+        text.Append(Header).Append('\n');
+        foreach (var key in keys)
+        {
+            var v = Values[key];
+            switch (v.Type)
+            {
+                case PrefType.Int:
+                    text.Append("i\t");
+                    AppendEscaped(text, key);
+                    text.Append('\t').Append(v.Int.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case PrefType.Float:
+                    text.Append("f\t");
+                    AppendEscaped(text, key);
+                    text.Append('\t').Append(((uint)BitConverter.SingleToInt32Bits(v.Float)).ToString("x8", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    text.Append("s\t");
+                    AppendEscaped(text, key);
+                    text.Append('\t');
+                    AppendEscaped(text, v.Text ?? "");
+                    break;
+            }
+            text.Append('\n');
+        }
+
+        var body = StrictUtf8.GetBytes(text.ToString());
+        var footer = Encoding.ASCII.GetBytes(
+            $"{FooterPrefix}{keys.Count.ToString(CultureInfo.InvariantCulture)}\t{Crc32(body).ToString("x8", CultureInfo.InvariantCulture)}\n");
+        var bytes = new byte[body.Length + footer.Length];
+        body.CopyTo(bytes, 0);
+        footer.CopyTo(bytes, body.Length);
+        return bytes;
+    }
+
+    private static void AppendEscaped(StringBuilder text, string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            switch (c)
+            {
+                case '\\': text.Append(@"\\"); continue;
+                case '\t': text.Append(@"\t"); continue;
+                case '\n': text.Append(@"\n"); continue;
+                case '\r': text.Append(@"\r"); continue;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                text.Append(c).Append(s[++i]);
+            }
+            else if (c < ' ' || c == '\u007f' || char.IsSurrogate(c))
+            {
+                text.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+    }
+
+    // ---- loading -----------------------------------------------------------------------------
+
+    private enum FileState { Missing, Loaded, Rejected }
+
+    private void Load()
+    {
+        try
+        {
+            System.IO.Directory.CreateDirectory(DirectoryPath);
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            _log.Error($"preferences: cannot use the folder {DirectoryPath} ({e.Message}); starting with empty preferences that will not be saved until it becomes usable");
+            return;
+        }
+
+        // A .tmp is only ever a save that was interrupted before it became current. It may even be
+        // complete, but the frame it belongs to never finished committing, so it is not trusted.
+        if (File.Exists(TempPath))
+        {
+            _log.Info($"preferences: removing {TempPath} left by an interrupted save");
+            TryDelete(TempPath);
+        }
+
+        var main = TryLoadFrom(FilePath, out var loaded);
+        if (main == FileState.Loaded)
+        {
+            Fill(loaded);
+            _mainIsOurs = true;
+            return;
+        }
+
+        var backup = TryLoadFrom(BackupPath, out loaded);
+        if (backup == FileState.Loaded)
+        {
+            Fill(loaded);
+            if (main == FileState.Rejected)
+                _log.Error($"preferences: loaded {loaded.Count} value(s) from the backup {BackupPath}; changes saved after it are lost");
+            else
+                _log.Info($"preferences: {FilePath} is missing (a save was interrupted); loaded {loaded.Count} value(s) from the backup {BackupPath}");
+            return;
+        }
+
+        if (main == FileState.Rejected || backup == FileState.Rejected)
+            _log.Error($"preferences: no usable preferences file in {DirectoryPath}; starting with empty preferences");
+        else
+            _log.Info($"preferences: no preferences file in {DirectoryPath} yet; starting with empty preferences");
+    }
+
+    private FileState TryLoadFrom(string path, out Dictionary<string, PrefValue> values)
+    {
+        values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        string reason;
+        try
+        {
+            if (!File.Exists(path)) return FileState.Missing;
+            values = Parse(File.ReadAllBytes(path));
+            return FileState.Loaded;
+        }
+        catch (FormatException e)
+        {
+            reason = e.Message;
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            reason = $"unreadable: {e.Message}";
+        }
+
+        var aside = MoveAside(path);
+        _log.Error(aside is null
+            ? $"preferences: {path} is damaged ({reason}) and could not be moved aside"
+            : $"preferences: {path} is damaged ({reason}); kept it as {aside}");
+        return FileState.Rejected;
+    }
+
+    private void Fill(Dictionary<string, PrefValue> loaded)
+    {
+        foreach (var (key, value) in loaded) Values[key] = value;
+        IsDirty = false;
+    }
+
+    /// <summary>Renames a rejected file to a name no earlier rejected file uses; null if it cannot be moved.</summary>
+    private string? MoveAside(string path)
+    {
+        var stem = path + CorruptSuffix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 1000; n++)
+        {
+            var target = n == 0 ? stem : $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
+            if (File.Exists(target) || System.IO.Directory.Exists(target)) continue;
+            try
+            {
+                // No overwrite: if another process claimed the name since the check, try the next one.
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(path) && File.Exists(target))
+            {
+            }
+            catch (Exception e) when (IsIoFailure(e))
+            {
+                _log.Error($"preferences: could not move {path} aside: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static Dictionary<string, PrefValue> Parse(byte[] bytes)
+    {
+        if (bytes.Length == 0) throw new FormatException("the file is empty");
+        if (bytes[^1] != (byte)'\n') throw new FormatException("the last line is cut off");
+
+        int footerStart = bytes.Length < 2 ? 0 : Array.LastIndexOf(bytes, (byte)'\n', bytes.Length - 2) + 1;
+        var body = bytes.AsSpan(0, footerStart);
+        string footer;
+        try
+        {
+            footer = StrictUtf8.GetString(bytes, footerStart, bytes.Length - 1 - footerStart);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new FormatException("the footer is not text");
+        }
+        if (!footer.StartsWith(FooterPrefix, StringComparison.Ordinal))
+            throw new FormatException("the footer is missing (the file was cut short?)");
+        var footerFields = footer.Split('\t');
+        if (footerFields.Length != 3 || !TryParseCount(footerFields[1], out int expectedCount) || !TryParseHex8(footerFields[2], out uint expectedCrc))
+            throw new FormatException("the footer is malformed");
+        uint actualCrc = Crc32(body);
+        if (actualCrc != expectedCrc)
+            throw new FormatException($"checksum mismatch: the footer says {expectedCrc:x8}, the contents give {actualCrc:x8}");
+
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(body);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new FormatException("the contents are not valid UTF-8");
+        }
+
+        var lines = text.Split('\n');
+        // The body ends with the LF before the footer, so the last split piece is always empty.
+        if (lines.Length < 2 || lines[^1].Length != 0) throw new FormatException("the header is missing");
+        if (lines[0] != Header)
+        {
+            throw new FormatException(lines[0].StartsWith(HeaderPrefix, StringComparison.Ordinal)
+                ? $"unsupported format version '{lines[0][HeaderPrefix.Length..]}'"
+                : "the header is not a Dervalo preferences header");
+        }
+
+        var values = new Dictionary<string, PrefValue>(lines.Length, StringComparer.Ordinal);
+        for (int i = 1; i < lines.Length - 1; i++)
+        {
+            int lineNumber = i + 1;
+            var fields = lines[i].Split('\t');
+            if (fields.Length != 3) throw new FormatException($"line {lineNumber} does not have three fields");
+            var key = Unescape(fields[1], lineNumber);
+            PrefValue value = fields[0] switch
+            {
+                "i" => PrefValue.Of(ParseInt(fields[2], lineNumber)),
+                "f" => TryParseHex8(fields[2], out uint bits)
+                    ? PrefValue.Of(BitConverter.Int32BitsToSingle((int)bits))
+                    : throw new FormatException($"line {lineNumber} has a malformed float"),
+                "s" => PrefValue.Of(Unescape(fields[2], lineNumber)),
+                _ => throw new FormatException($"line {lineNumber} has an unknown type tag"),
+            };
+            if (!values.TryAdd(key, value)) throw new FormatException($"line {lineNumber} repeats a key");
+        }
+
+        if (values.Count != expectedCount)
+            throw new FormatException($"the footer says {expectedCount} entries but the file holds {values.Count}");
+        return values;
+    }
+
+    private static int ParseInt(string s, int lineNumber)
+    {
+        // Only the exact text the writer produces: no spaces, no '+', no leading zeros.
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)
+            && v.ToString(CultureInfo.InvariantCulture) == s)
+            return v;
+        throw new FormatException($"line {lineNumber} has a malformed int");
+    }
+
+    private static bool TryParseCount(string s, out int count)
+    {
+        count = 0;
+        return s.Length > 0 && s.All(char.IsAsciiDigit)
+            && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out count)
+            && count.ToString(CultureInfo.InvariantCulture) == s;
+    }
+
+    private static bool TryParseHex8(string s, out uint value)
+    {
+        value = 0;
+        if (s.Length != 8) return false;
+        foreach (char c in s)
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static string Unescape(string s, int lineNumber)
+    {
+        if (s.IndexOf('\\') < 0)
+        {
+            foreach (char c in s)
+                if (c < ' ' || c == '\u007f') throw new FormatException($"line {lineNumber} holds a raw control character");
+            return s;
+        }
+
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c < ' ' || c == '\u007f') throw new FormatException($"line {lineNumber} holds a raw control character");
+            if (c != '\\') { sb.Append(c); continue; }
+            if (++i >= s.Length) throw new FormatException($"line {lineNumber} ends in a lone backslash");
+            switch (s[i])
+            {
+                case '\\': sb.Append('\\'); break;
+                case 't': sb.Append('\t'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 'u':
+                    if (i + 4 >= s.Length) throw new FormatException($"line {lineNumber} has a cut-off \\u escape");
+                    var hex = s.Substring(i + 1, 4);
+                    if (!hex.All(char.IsAsciiHexDigit)
+                        || !ushort.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit))
+                        throw new FormatException($"line {lineNumber} has a malformed \\u escape");
+                    sb.Append((char)unit);
+                    i += 4;
+                    break;
+                default:
+                    throw new FormatException($"line {lineNumber} has an unknown escape \\{s[i]}");
+            }
+        }
+        return sb.ToString();
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    private static bool IsIoFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+        }
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+}
