@@ -18,6 +18,9 @@ public interface IAdNetwork
     bool IsAvailable { get; }
     bool IsInterstitialReady { get; }
     void LoadInterstitial();
+    bool IsRewardedVideoAvailable { get; }
+    void DisplayBanner();
+    void HideBanner();
 }
 
 public readonly record struct AnalyticsParameter(string Name, string? Text, double? Number);
@@ -60,7 +63,10 @@ public sealed class ServiceSet
         public bool IsAvailable => false;
         public bool IsInterstitialReady => false;
         public bool IsSignedIn => false;
+        public bool IsRewardedVideoAvailable => false;
         public void LoadInterstitial() { }
+        public void DisplayBanner() { }
+        public void HideBanner() { }
         public void LogEvent(string name, params AnalyticsParameter[] parameters) { }
     }
 }

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.UI;
+
+namespace Dervalo.Game.Content;
+
+/// <summary>The game's look for widgets, and small builders that keep scene code readable.</summary>
+public static class Ui
+{
+    public static readonly Color Teal = new(0.16f, 1f, 0.79f);
+    public static readonly Color Purple = new(0.6f, 0.16f, 1f);
+    public static readonly Color Sun = new(1f, 0.82f, 0.19f);
+    public static readonly Color Coral = new(1f, 0.42f, 0.36f);
+    public static readonly Color Ink = new(0.08f, 0.07f, 0.16f);
+    public static readonly Color PanelFill = new(0.13f, 0.1f, 0.28f, 0.94f);
+    public static readonly Color Dim = new(0.02f, 0.02f, 0.06f, 0.6f);
+
+    public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
+    {
+        var go = scene.Create(name);
+        var c = go.AddComponent<Canvas>();
+        c.SortOrder = sortOrder;
+        return c;
+    }
+
+    /// <summary>An invisible full-size container (a page that only groups its children).</summary>
+    public static GameObject Group(Transform parent, string name, bool active = true)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<UIElement>().Stretch();
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    public static Image Box(Transform parent, string name, Color color, float ax, float ay, float x, float y, float w, float h,
+        float radius = 28, bool outline = true)
+    {
+        var go = new GameObject(name, parent);
+        var img = go.AddComponent<Image>();
+        img.Place(ax, ay, x, y, w, h);
+        img.Color = color;
+        img.Shape = radius > 0 ? ImageShape.Rounded : ImageShape.Rectangle;
+        img.CornerRadius = radius;
+        if (outline) { img.OutlineColor = new Color(1, 1, 1, 0.18f); img.OutlineWidth = 3; }
+        return img;
+    }
+
+    /// <summary>A full-screen dimming layer that also swallows clicks meant for what lies beneath.</summary>
+    public static Image Overlay(Transform parent, string name, Color color, bool active = true)
+    {
+        var go = new GameObject(name, parent);
+        var img = go.AddComponent<Image>();
+        img.Stretch();
+        img.Color = color;
+        if (!active) go.SetActive(false);
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string content, float size, Color color,
+        float ax = 0.5f, float ay = 0.5f, float x = 0, float y = 0, float w = 600, float h = 80, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var go = new GameObject(name, parent);
+        var t = go.AddComponent<Text>();
+        t.Place(ax, ay, x, y, w, h);
+        t.Content = content; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
+        return t;
+    }
+
+    /// <summary>A text that fills its parent, for button captions.</summary>
+    public static Text Caption(Transform parent, string content, float size, Color color, bool bold = true)
+    {
+        var go = new GameObject("Text", parent);
+        var t = go.AddComponent<Text>();
+        t.Stretch();
+        t.Content = content; t.FontSize = size; t.Color = color; t.Bold = bold;
+        t.ShadowColor = new Color(0, 0, 0, 0.35f);
+        return t;
+    }
+
+    /// <summary>A rounded button named after what it does, with a caption.</summary>
+    public static Button Button(Transform parent, string name, string caption, Color fill, float ax, float ay, float x, float y, float w, float h,
+        float fontSize = 44, Color? textColor = null, float radius = 30)
+    {
+        var img = Box(parent, name, fill, ax, ay, x, y, w, h, radius);
+        img.OutlineColor = new Color(0, 0, 0, 0.35f);
+        img.OutlineWidth = 4;
+        img.BottomColor = Color.Lerp(fill, Color.Black, 0.25f).WithAlpha(fill.A);
+        var b = img.GameObject.AddComponent<Button>();
+        Caption(img.Transform, caption, fontSize, textColor ?? Color.White);
+        return b;
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+}

@@ -1,0 +1,15 @@
+using Dervalo.Engine;
+
+namespace Dervalo.Game;
+
+/// <summary>Makes a world that runs this game: every scene registered, the menu loading.</summary>
+public static class DervaloGame
+{
+    public static World Create(WorldOptions options)
+    {
+        var world = new World(options);
+        Scenes.SceneCatalog.RegisterAll(world);
+        world.Scenes.LoadScene(0);
+        return world;
+    }
+}

@@ -1,0 +1,32 @@
+using Dervalo.Engine;
+using Dervalo.Engine.UI;
+
+namespace Dervalo.Game.Flow;
+
+/// <summary>
+/// Scrolls the credits text upward inside its clipping panel and starts over once it has passed.
+/// Runs on unscaled time so the roll moves whatever the game clock does.
+/// </summary>
+public sealed class CreditsRoll : Component
+{
+    /// <summary>Reference pixels per second.</summary>
+    public float speed = 70f;
+    public Text? rollText;
+    public UIElement? viewport;
+
+    private float _offset;
+
+    protected override void OnEnable() => _offset = 0;
+
+    protected override void Update()
+    {
+        if (rollText is null || viewport is null) return;
+        _offset += speed * Clock.UnscaledDeltaTime;
+        float scale = viewport.Scale <= 0 ? 1 : viewport.Scale;
+        float viewH = viewport.Rect.Height / scale;
+        float textH = rollText.Size.Y;
+        // Start below the viewport's bottom edge, end when the last line has left the top.
+        if (_offset > viewH + textH) _offset = 0;
+        rollText.Position = new System.Numerics.Vector2(0, viewH - _offset);
+    }
+}

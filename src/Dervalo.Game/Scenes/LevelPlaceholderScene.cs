@@ -1,0 +1,61 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
+using Dervalo.Engine.UI;
+using Dervalo.Game.Content;
+using Dervalo.Game.Flow;
+using Dervalo.Game.State;
+
+namespace Dervalo.Game.Scenes;
+
+/// <summary>
+/// A level that has no maze yet: a floor with the level's number, the runner, and a way back to the
+/// menu. It carries the controller and back-key handler every scene has.
+/// </summary>
+public static class LevelPlaceholderScene
+{
+    public static void Build(Scene scene, int levelId)
+    {
+        var info = LevelCatalog.Get(levelId);
+        var r = scene.Render;
+        r.FogStart = 12; r.FogEnd = 40;
+
+        var cam = scene.Create("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>().FieldOfView = 55;
+        cam.Transform.Position = new Vector3(0, 7, 9);
+        cam.Transform.LookAt(new Vector3(0, 0, 0));
+        var sun = scene.Create("Directional Light");
+        sun.AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(-0.5f, -1f, -0.3f));
+
+        var floor = new MeshBuilder();
+        floor.Plane(Vector3.Zero, 60, 60, 0.25f);
+        MazeSet.Add(scene, "Floor", floor.Build("floor"), new Material("sand", Color.White) { Texture = Textures.Sand });
+        var ring = new MeshBuilder();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12;
+            ring.Box(new Vector3(MathF.Cos(a) * 8, 1, MathF.Sin(a) * 8), new Vector3(2.5f, 2, 1), null, 0.5f);
+        }
+        MazeSet.Add(scene, "Walls", ring.Build("walls"), new Material("hedge", Color.White) { Texture = Textures.Hedge });
+        var runner = MazeSet.Add(scene, "Character", CharacterModels.For(1), CharacterModels.Material);
+        runner.Transform.LookAt(new Vector3(0, 0, 5));
+
+        var gui = scene.Create("GUIController").AddComponent<GUIController>();
+        gui.Skins_models = [runner];
+        scene.Create("returnButton").AddComponent<returnButton>();
+
+        var canvas = Ui.Canvas(scene).Transform;
+        var hud = Ui.Group(canvas, "OnScreen_GUI");
+        gui.OnScreen_GUI = hud;
+        string shown = info.ShownNames.Length > 0 ? info.ShownNames[^1] : "RANDOM MAZE";
+        var title = Ui.Label(hud.Transform, "LevelTitle", "level " + levelId, 110, Color.White, 0.5f, 0.18f, 0, 0, 1400, 150, bold: true);
+        title.ShadowColor = new Color(0, 0, 0, 0.5f);
+        Ui.Label(hud.Transform, "LevelName", shown.ToUpperInvariant() + "  <COLOR=#FFD030>(maze under construction)</COLOR>", 40, Color.White, 0.5f, 0.3f, 0, 0, 1400, 60)
+            .ShadowColor = new Color(0, 0, 0, 0.5f);
+        Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button))
+            .Element!.Pivot = Vector2.Zero;
+        gui.LoadingScreen = LoadingScreen.Build(canvas);
+    }
+}
