@@ -22,8 +22,8 @@ public sealed class CreditsRoll : Component
     {
         if (rollText is null || viewport is null) return;
         _offset += speed * Clock.UnscaledDeltaTime;
-        float scale = viewport.Scale <= 0 ? 1 : viewport.Scale;
-        float viewH = viewport.Rect.Height / scale;
+        // Reference units, so the roll's pace and its loop do not depend on the window size.
+        float viewH = viewport.Size.Y;
         float textH = rollText.Size.Y;
         // Start below the viewport's bottom edge, end when the last line has left the top.
         if (_offset > viewH + textH) _offset = 0;

@@ -179,7 +179,7 @@ public static class MenuScene
             int i = id - 1, col = i % 5, row = i / 5;
             string name = id == LevelCatalog.RandomLevelId ? "RANDOM" : info.ShownNames[^1].ToUpperInvariant().Replace("LEVEL ", "");
             var fill = id <= 5 ? Ui.Teal : id <= 7 ? Ui.Sun : id <= 12 ? new Color(0.35f, 0.6f, 1f) : Ui.Coral;
-            var b = Ui.Button(box.Transform, "Level " + id, id + "\n" + name, fill, 0.5f, 0, (col - 2) * 270, 250 + row * 200, 240, 170, 34, Ui.Ink, 26);
+            var b = Ui.Button(box.Transform, "Level " + id, id + "\n" + name, fill, 0.5f, 0, (col - 2) * 270, 200 + row * 190, 240, 165, 34, Ui.Ink, 26);
             int captured = id;
             b.OnClick(() => gui.Load_Level_From_List(captured), "Load_Level_From_List(" + id + ")");
         }

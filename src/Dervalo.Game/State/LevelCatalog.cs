@@ -90,6 +90,19 @@ public static class LevelCatalog
     }
 
     /// <summary>
+    /// Whether level <paramref name="id"/> is open: a lockable level when the best time of the level
+    /// before it in its season, or its temporary or permanent unlock key, exists; the Blockwend level once
+    /// its video gate was passed; every other level always.
+    /// </summary>
+    public static bool IsOpen(int id, Engine.Storage.IPreferenceStore prefs)
+    {
+        var info = Get(id);
+        if (id == BlockwendLevelId) return prefs.HasKey(PrefKeys.AdFinished) || prefs.HasKey(PrefKeys.AdmobWend);
+        if (info.UnlockNumber is not int n) return IsLevelId(id);
+        return prefs.HasKey(PreviousLevelBestTimeKey(id)!) || prefs.HasKey(PrefKeys.TempUnlockLevel(n)) || prefs.HasKey(PrefKeys.PermUnlockLevel(n));
+    }
+
+    /// <summary>
     /// The key whose presence opens a lockable level as the level before it in its season: that level's
     /// best time. Null for levels that are always open or gated otherwise.
     /// </summary>

@@ -1,0 +1,81 @@
+using Dervalo.Engine;
+using Dervalo.Engine.Storage;
+using Dervalo.Engine.Testing;
+using Dervalo.Game.Flow;
+using Dervalo.Game.Services;
+
+namespace Dervalo.Game.Testing;
+
+/// <summary>
+/// The whole game, headless: a world made as the desktop makes it, with an in-memory store (or the
+/// one given), silent backends and services that offer nothing. It starts in the menu.
+/// </summary>
+public sealed class GameHarness
+{
+    public GameHarness(IPreferenceStore? prefs = null, ILog? log = null, int seed = 1, int width = 1280, int height = 720, bool freshProcess = true,
+        Engine.Services.ServiceSet? services = null)
+    {
+        if (freshProcess) ProcessState.Reset();
+        Log = log ?? new MemoryLog();
+        Analytics = new RecordingAnalytics();
+        var none = Engine.Services.ServiceSet.Unavailable();
+        services ??= new Engine.Services.ServiceSet
+        {
+            App = none.App, Ads = none.Ads, Analytics = Analytics, RemoteConfig = none.RemoteConfig,
+            Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push,
+        };
+        World = DervaloGame.Create(new WorldOptions
+        {
+            Prefs = prefs ?? new MemoryPreferenceStore(),
+            Log = Log,
+            RandomSeed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Services = services,
+        });
+        Driver = new HeadlessDriver(World);
+        // The first frame switches the menu in, the second runs its Start.
+        Driver.Frames(2);
+    }
+
+    public World World { get; }
+    public ILog Log { get; }
+    /// <summary>The events the game logged (when the harness made the services).</summary>
+    public RecordingAnalytics Analytics { get; }
+    public HeadlessDriver Driver { get; }
+    public GUIController Gui => GUIController.Instance ?? throw new InvalidOperationException("no menu controller is live");
+    public IPreferenceStore Prefs => World.Prefs;
+
+    public GameObject Object(string name) => World.FindAny(name) ?? throw new InvalidOperationException($"no object named '{name}'");
+    public bool IsActive(string name) => World.FindAny(name)?.ActiveInHierarchy ?? false;
+
+    /// <summary>Waits for a requested scene load to finish and its objects to start.</summary>
+    public void WaitForScene(int buildIndex, int maxFrames = 600)
+    {
+        if (!Driver.Until(() => World.Scenes.ActiveBuildIndex == buildIndex && !World.Scenes.IsLoading, maxFrames))
+            throw new InvalidOperationException($"scene {buildIndex} did not load within {maxFrames} frames (active: {World.Scenes.ActiveBuildIndex})");
+        Driver.Frames(1);
+    }
+}
+
+/// <summary>
+/// The game's process-wide state (its static fields). Tests that start "a new process" reset it; the
+/// desktop program never needs to, as each run is a new process.
+/// </summary>
+public static class ProcessState
+{
+    public static void Reset()
+    {
+        GUIController.Instance = null;
+        GUIController.levelToUnlock = null;
+        GUIController.helpPathVideoEnabled = false;
+        GUIController.dismissed_popup_rembads = false;
+        GUIController.moveSkinsControlOnce = false;
+        returnButton.Instance = null;
+        GDPRboot.Instance = null;
+        GDPRboot.isIronsourceEnabled = false;
+        GDPRboot.firstLoadInter = false;
+        firebase_init_zyq.isFirebaseInit = false;
+        timeInGame.bannerAdsRemoved = false;
+    }
+}

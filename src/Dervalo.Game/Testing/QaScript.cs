@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Dervalo.Engine;
+using Dervalo.Engine.Input;
+using Dervalo.Engine.Storage;
+using Dervalo.Engine.UI;
+using Dervalo.Game.Flow;
+
+namespace Dervalo.Game.Testing;
+
+/// <summary>One line of a QA script: its number, its verb and its arguments.</summary>
+public sealed record QaStep(int Line, string Verb, IReadOnlyList<string> Args, string Source);
+
+/// <summary>
+/// A line-based script that plays the game headless and checks what it shows. Each line is one
+/// step; '#' starts a comment. Every failed expectation and every step that could not run is
+/// reported with its line number, and the run goes on so one script reports all its failures.
+/// The verbs are listed in the README.
+/// </summary>
+public sealed class QaScript
+{
+    private readonly TextWriter _out;
+    private readonly GameHarness _game;
+
+    public QaScript(GameHarness game, TextWriter output) { _game = game; _out = output; }
+
+    public int Failures { get; private set; }
+    public int StepsRun { get; private set; }
+
+    public static List<QaStep> Parse(string text)
+    {
+        var steps = new List<QaStep>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            var tokens = Tokenize(line, i + 1);
+            if (tokens.Count == 0) continue;
+            steps.Add(new QaStep(i + 1, tokens[0].ToLowerInvariant(), tokens.GetRange(1, tokens.Count - 1), line.Trim()));
+        }
+        return steps;
+    }
+
+    /// <summary>Splits on spaces; "quoted text" is one token, with \n for a line break and \" for a quote.</summary>
+    internal static List<string> Tokenize(string line, int lineNo)
+    {
+        var tokens = new List<string>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            char c = line[i];
+            if (char.IsWhiteSpace(c)) { i++; continue; }
+            if (c == '#') break;
+            var sb = new StringBuilder();
+            if (c == '"')
+            {
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char d = line[i];
+                    if (d == '\\' && i + 1 < line.Length)
+                    {
+                        char e = line[i + 1];
+                        sb.Append(e switch { 'n' => '\n', 't' => '\t', _ => e });
+                        i += 2;
+                        continue;
+                    }
+                    if (d == '"') { closed = true; i++; break; }
+                    sb.Append(d); i++;
+                }
+                if (!closed) throw new FormatException($"line {lineNo}: a quoted text is not closed");
+                tokens.Add(sb.ToString());
+                continue;
+            }
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) sb.Append(line[i++]);
+            tokens.Add(sb.ToString());
+        }
+        return tokens;
+    }
+
+    /// <summary>Runs every step; returns the number of failures.</summary>
+    public int Run(IEnumerable<QaStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            StepsRun++;
+            try { Execute(step); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+                Fail(step, inner.Message);
+            }
+        }
+        return Failures;
+    }
+
+    private void Fail(QaStep step, string message)
+    {
+        Failures++;
+        _out.WriteLine($"line {step.Line}: FAILED: {step.Source}\n  {message}");
+    }
+
+    private void Check(QaStep step, bool ok, string message)
+    {
+        if (!ok) Fail(step, message);
+    }
+
+    private static void Need(QaStep s, int count, string usage)
+    {
+        if (s.Args.Count < count) throw new FormatException("usage: " + usage);
+    }
+
+    private void Execute(QaStep s)
+    {
+        var d = _game.Driver;
+        var a = s.Args;
+        switch (s.Verb)
+        {
+            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
+            case "click": Need(s, 1, "click NAME"); d.Click(a[0]); break;
+            case "key": Need(s, 1, "key NAME"); d.Key(ParseKey(a[0])); break;
+            case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
+            case "tap": d.Tap(); break;
+            case "stick": Need(s, 2, "stick X Y"); d.Stick(Float(a[0]), Float(a[1])); break;
+            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(Float(a[0])); break;
+            case "frames": Need(s, 1, "frames N"); d.Frames(Int(a[0])); break;
+            case "set": Set(s); d.Frames(1); break;
+            case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
+            case "expect": Expect(s); break;
+            case "autoplay": throw new NotSupportedException("autoplay needs the maze solver, which the levels do not have yet");
+            case "ads": case "network": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
+            default: throw new FormatException($"unknown verb '{s.Verb}'");
+        }
+    }
+
+    private void Set(QaStep s)
+    {
+        var a = s.Args;
+        if (a.Count >= 1 && a[0] == "pref")
+        {
+            Need(s, 4, "set pref KEY int|float|string VALUE");
+            switch (a[2])
+            {
+                case "int": _game.Prefs.SetInt(a[1], Int(a[3])); break;
+                case "float": _game.Prefs.SetFloat(a[1], Float(a[3])); break;
+                case "string": _game.Prefs.SetString(a[1], a[3]); break;
+                default: throw new FormatException($"'{a[2]}' is not int, float or string");
+            }
+            return;
+        }
+        if (a.Count >= 1 && a[0] == "field")
+        {
+            Need(s, 3, "set field TYPE.FIELD VALUE");
+            var (field, target) = ResolveField(a[1]);
+            field.SetValue(target, Convert(a[2], field.FieldType));
+            return;
+        }
+        throw new FormatException("usage: set pref KEY TYPE VALUE | set field TYPE.FIELD VALUE");
+    }
+
+    private void Expect(QaStep s)
+    {
+        var a = s.Args;
+        Need(s, 2, "expect WHAT ...");
+        switch (a[0])
+        {
+            case "active": Check(s, _game.IsActive(a[1]), Describe(a[1]) + " is not active"); break;
+            case "inactive":
+            {
+                var go = _game.World.FindAny(a[1]);
+                Check(s, go is not null && !go.ActiveInHierarchy, go is null ? $"no object named '{a[1]}'" : $"'{a[1]}' is active");
+                break;
+            }
+            case "text":
+            {
+                Need(s, 3, "expect text NAME \"TEXT\"");
+                var go = _game.World.FindAny(a[1]);
+                var text = go?.GetComponent<Text>() ?? go?.GetComponentInChildren<Text>(includeInactive: true);
+                Check(s, text is not null && text.Content == a[2],
+                    text is null ? $"no text named '{a[1]}'" : $"text of '{a[1]}' is {Quote(text.Content)}, expected {Quote(a[2])}");
+                break;
+            }
+            case "pref":
+            {
+                var key = a[1];
+                if (!_game.Prefs.HasKey(key)) { Fail(s, $"pref '{key}' is absent"); break; }
+                if (a.Count >= 4 && a[2] == "=")
+                {
+                    var actual = PrefText(_game.Prefs, key);
+                    Check(s, actual == a[3], $"pref '{key}' is {Quote(actual)}, expected {Quote(a[3])}");
+                }
+                else if (a.Count != 2) throw new FormatException("usage: expect pref KEY [= VALUE]");
+                break;
+            }
+            case "nopref": Check(s, !_game.Prefs.HasKey(a[1]), $"pref '{a[1]}' exists ({Quote(PrefText(_game.Prefs, a[1]))})"); break;
+            case "field":
+            {
+                Need(s, 3, "expect field TYPE.FIELD VALUE");
+                var (field, target) = ResolveField(a[1]);
+                var actual = ValueText(field.GetValue(target));
+                Check(s, actual == a[2], $"{a[1]} is {Quote(actual)}, expected {Quote(a[2])}");
+                break;
+            }
+            case "scene":
+            {
+                int n = Int(a[1]);
+                Check(s, _game.World.Scenes.ActiveBuildIndex == n, $"active scene is {_game.World.Scenes.ActiveBuildIndex} ({_game.World.Scenes.ActiveName}), expected {n}");
+                break;
+            }
+            case "event":
+            case "noevent":
+            {
+                if (_game.World.Services.Analytics is not RecordingAnalytics rec)
+                    throw new NotSupportedException("this run does not record analytics events");
+                bool seen = rec.Events.Contains(a[1]);
+                Check(s, a[0] == "event" ? seen : !seen, a[0] == "event" ? $"event '{a[1]}' was not logged" : $"event '{a[1]}' was logged");
+                break;
+            }
+            default: throw new FormatException($"unknown expectation '{a[0]}'");
+        }
+    }
+
+    private string Describe(string name) => _game.World.FindAny(name) is null ? $"no object named '{name}';" : $"'{name}'";
+
+    private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\"", "\\\"") + "\"";
+
+    public static string PrefText(IPreferenceStore prefs, string key) => prefs.TypeOf(key) switch
+    {
+        PrefType.Int => prefs.GetInt(key).ToString(CultureInfo.InvariantCulture),
+        PrefType.Float => prefs.GetFloat(key).ToString("R", CultureInfo.InvariantCulture),
+        PrefType.String => prefs.GetString(key),
+        _ => "",
+    };
+
+    private static string ValueText(object? v) => v switch
+    {
+        null => "null",
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        double dd => dd.ToString("R", CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    private void Call(string target, string? arg)
+    {
+        object instance;
+        string method;
+        int dot = target.LastIndexOf('.');
+        if (dot < 0)
+        {
+            instance = GUIController.Instance ?? throw new InvalidOperationException("no menu controller is live");
+            method = target;
+        }
+        else
+        {
+            var typeName = target[..dot];
+            method = target[(dot + 1)..];
+            instance = FindLive(typeName) ?? throw new InvalidOperationException($"no live component of type {typeName}");
+        }
+        var candidates = instance.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == method && m.GetParameters().Length == (arg is null ? 0 : 1)).ToArray();
+        if (candidates.Length == 0)
+            throw new MissingMethodException($"{instance.GetType().Name} has no public operation {method} taking {(arg is null ? "no argument" : "one argument")}");
+        var mi = candidates[0];
+        object?[] args = arg is null ? [] : [Convert(arg, mi.GetParameters()[0].ParameterType)];
+        var result = mi.Invoke(instance, args);
+        // An operation that returns a staged routine is started on its component, as its caller would.
+        if (result is IEnumerator routine && instance is Component c) c.StartRoutine(routine);
+    }
+
+    private Component? FindLive(string typeName)
+    {
+        var all = _game.World.Lifecycle.AwakeComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].GetType().Name == typeName && !all[i].IsDestroyed) return all[i];
+        return null;
+    }
+
+    private (FieldInfo Field, object? Target) ResolveField(string spec)
+    {
+        int dot = spec.LastIndexOf('.');
+        if (dot <= 0) throw new FormatException($"'{spec}' is not TYPE.FIELD");
+        var typeName = spec[..dot];
+        var fieldName = spec[(dot + 1)..];
+        var type = FindType(typeName) ?? throw new InvalidOperationException($"no type named {typeName}");
+        var field = type.GetField(fieldName, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance)
+            ?? throw new MissingFieldException($"{typeName} has no field {fieldName}");
+        if (field.IsStatic) return (field, null);
+        var target = FindLive(typeName) ?? throw new InvalidOperationException($"no live component of type {typeName}");
+        return (field, target);
+    }
+
+    private static Type? FindType(string name)
+    {
+        foreach (var asm in new[] { typeof(GUIController).Assembly, typeof(World).Assembly })
+            foreach (var t in asm.GetTypes())
+                if (t.Name == name) return t;
+        return null;
+    }
+
+    private static object? Convert(string text, Type type)
+    {
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == typeof(string)) return text == "null" ? null : text;
+        if (t == typeof(int)) return Int(text);
+        if (t == typeof(float)) return Float(text);
+        if (t == typeof(double)) return double.Parse(text, CultureInfo.InvariantCulture);
+        if (t == typeof(bool))
+            return bool.TryParse(text, out var b) ? b : throw new FormatException($"'{text}' is not True or False");
+        throw new NotSupportedException($"cannot set a value of type {type.Name} from a script");
+    }
+
+    private static int Int(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a whole number");
+
+    private static float Float(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a number");
+
+    private static Key ParseKey(string s) =>
+        Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None ? k : throw new FormatException($"unknown key '{s}'");
+}
+
+/// <summary>An analytics service that keeps every event it is given, for scripts and tests.</summary>
+public sealed class RecordingAnalytics : Engine.Services.IAnalytics
+{
+    private readonly List<string> _events = new();
+    public bool IsAvailable => true;
+    public IReadOnlyList<string> Events => _events;
+    public void LogEvent(string name, params Engine.Services.AnalyticsParameter[] parameters) => _events.Add(name);
+}

@@ -1,0 +1,43 @@
+using Dervalo.Game.Flow;
+using Dervalo.Game.State;
+using Dervalo.Game.Testing;
+
+namespace Dervalo.Game.Tests;
+
+public class SceneTests
+{
+    [Fact]
+    public void All_fourteen_scenes_are_registered_under_their_catalogue_names()
+    {
+        var g = new GameHarness();
+        Assert.Equal(14, g.World.Scenes.SceneCount);
+        for (int id = 0; id <= 13; id++) Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.Scenes.NameOf(id));
+    }
+
+    [Fact]
+    public void Every_level_loads_behind_the_loading_screen_and_returns_to_the_menu()
+    {
+        var g = new GameHarness();
+        for (int id = LevelCatalog.FirstLevelId; id <= LevelCatalog.LastLevelId; id++)
+        {
+            g.Driver.Click("Play_Button");
+            g.Driver.Click("Level " + id);
+            // The staged load waits half a second before the loading screen and the background build.
+            g.Driver.Seconds(0.4f);
+            Assert.Equal(0, g.World.Scenes.ActiveBuildIndex);
+            Assert.False(g.IsActive("LoadingScreen"));
+            g.Driver.Seconds(0.15f);
+            Assert.True(g.IsActive("LoadingScreen") || g.World.Scenes.ActiveBuildIndex == id);
+            g.WaitForScene(id);
+            Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.Scenes.ActiveName);
+            Assert.Equal(id, g.Gui.currentLevelID);
+            Assert.Equal("level " + id, g.Object("LevelTitle").GetComponent<Engine.UI.Text>()!.Content);
+            Assert.Single(g.World.ActiveScene!.Roots, r => r.GetComponent<GUIController>() is not null);
+            Assert.Single(g.World.ActiveScene!.Roots, r => r.GetComponent<returnButton>() is not null);
+            g.Driver.Click("Menu_Button");
+            g.WaitForScene(0);
+            Assert.True(g.IsActive("Panel_Start"));
+        }
+        Assert.Equal(0, g.World.FaultCount);
+    }
+}
