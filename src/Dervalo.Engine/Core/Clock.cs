@@ -37,10 +37,14 @@ public sealed class Clock
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>True while a frame is being run (between the clock advance and the end of the frame).</summary>
+    public bool InFrame { get; internal set; }
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         if (realDelta > MaximumDeltaTime) realDelta = MaximumDeltaTime;
+        InFrame = true;
         UnscaledDeltaTime = realDelta;
         _unscaledTime += realDelta;
         FrameDeltaTime = realDelta * _timeScale;
@@ -56,6 +60,6 @@ public sealed class Clock
         return true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame() { FrameCount++; InFrame = false; }
     internal void MarkSceneStart() => _sceneStart = _time;
 }

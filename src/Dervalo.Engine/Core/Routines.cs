@@ -120,13 +120,14 @@ public sealed class Routines
         r.ResumeAtReal = double.NegativeInfinity;
         r.AtEndOfFrame = false;
         r.Awaiting = null;
-        r.ResumeFrame = _clock.FrameCount + 1;
+        // Started between frames, a one-frame wait ends in the very next frame.
+        r.ResumeFrame = _clock.FrameCount + (_clock.InFrame ? 1 : 0);
         switch (r.Steps.Current)
         {
             case null: break;
             case WaitSeconds w: r.ResumeAt = _clock.TimeAsDouble + w.Seconds; break;
             case WaitRealSeconds w: r.ResumeAtReal = _clock.UnscaledTimeAsDouble + w.Seconds; break;
-            case WaitFrames w: r.ResumeFrame = _clock.FrameCount + Math.Max(1, w.Frames); break;
+            case WaitFrames w: r.ResumeFrame += Math.Max(1, w.Frames) - 1; break;
             case WaitEndOfFrame: r.AtEndOfFrame = true; break;
             case WaitUntil w: r.Until = w.Condition; break;
             case Routine other: r.Awaiting = other; break;

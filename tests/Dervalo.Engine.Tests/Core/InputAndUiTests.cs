@@ -1,0 +1,167 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Input;
+using Dervalo.Engine.Testing;
+using Dervalo.Engine.UI;
+
+namespace Dervalo.Engine.Tests.Core;
+
+public class InputAndUiTests
+{
+    [Fact]
+    public void A_press_and_release_queued_together_land_in_consecutive_frames()
+    {
+        var w = new World();
+        w.Input.Enqueue(InputEvent.Press(Key.Escape));
+        w.Input.Enqueue(InputEvent.Release(Key.Escape));
+        w.Input.Enqueue(InputEvent.Press(Key.Escape));
+        w.Step(TestWorld.Frame);
+        Assert.True(w.Input.GetKeyDown(Key.Escape) && w.Input.GetKey(Key.Escape) && !w.Input.BackReleased);
+        w.Step(TestWorld.Frame);
+        Assert.True(w.Input.BackReleased && !w.Input.GetKey(Key.Escape));
+        w.Step(TestWorld.Frame);
+        Assert.True(w.Input.GetKeyDown(Key.Escape));
+        w.Step(TestWorld.Frame);
+        Assert.False(w.Input.GetKeyDown(Key.Escape));
+        Assert.True(w.Input.GetKey(Key.Escape));
+    }
+
+    [Fact]
+    public void A_touch_goes_through_began_moved_stationary_ended()
+    {
+        var w = new World();
+        w.Input.Enqueue(InputEvent.Down(0, new Vector2(10, 10)));
+        w.Input.Enqueue(InputEvent.Move(0, new Vector2(20, 15)));
+        w.Step(TestWorld.Frame);
+        var t = w.Input.GetTouch(0);
+        Assert.Equal(TouchPhase.Began, t.Phase);
+        Assert.Equal(new Vector2(20, 15), t.Position);
+        w.Input.Enqueue(InputEvent.Move(0, new Vector2(30, 15)));
+        w.Step(TestWorld.Frame);
+        Assert.Equal((TouchPhase.Moved, new Vector2(10, 0)), (w.Input.GetTouch(0).Phase, w.Input.GetTouch(0).DeltaPosition));
+        w.Step(TestWorld.Frame);
+        Assert.Equal(TouchPhase.Stationary, w.Input.GetTouch(0).Phase);
+        w.Input.Enqueue(InputEvent.Up(0, new Vector2(30, 15)));
+        w.Step(TestWorld.Frame);
+        Assert.Equal(TouchPhase.Ended, w.Input.GetTouch(0).Phase);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(0, w.Input.TouchCount);
+    }
+
+    [Fact]
+    public void Sticks_are_clamped_and_zero_at_rest()
+    {
+        var w = new World();
+        Assert.Equal(Vector2.Zero, w.Input.GetStick("Movement"));
+        w.Input.Enqueue(InputEvent.SetStick("Movement", 3, -0.5f));
+        w.Step(TestWorld.Frame);
+        Assert.Equal(new Vector2(1, -0.5f), w.Input.GetStick("Movement"));
+    }
+
+    private static (World World, HeadlessDriver Driver, Dictionary<string, int> Clicks) UiWorld()
+    {
+        var clicks = new Dictionary<string, int>();
+        var w = TestWorld.With(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            Button Make(string name, Transform parent, float x, float y, float wdt, float h)
+            {
+                var go = new GameObject(name, parent);
+                go.AddComponent<Image>().Place(0, 0, x, y, wdt, h);
+                var b = go.AddComponent<Button>();
+                b.OnClick(() => clicks[name] = clicks.GetValueOrDefault(name) + 1);
+                return b;
+            }
+            Make("back", canvas.Transform, 100, 100, 400, 400).Element!.Pivot = Vector2.Zero;
+            Make("front", canvas.Transform, 300, 300, 400, 400).Element!.Pivot = Vector2.Zero;
+            var off = Make("disabled", canvas.Transform, 1200, 100, 200, 200);
+            off.Element!.Pivot = Vector2.Zero;
+            off.Interactable = false;
+        });
+        w.Run(2);
+        return (w, new HeadlessDriver(w), clicks);
+    }
+
+    [Fact]
+    public void Layout_scales_from_the_reference_resolution()
+    {
+        var (w, _, _) = UiWorld();
+        w.UI.Layout();
+        var back = w.FindAny("back")!.GetComponent<UIElement>()!;
+        // 1280x720 against 1920x1080 is a factor of 2/3 either way.
+        Assert.Equal(2f / 3f, back.Scale, 4);
+        Assert.Equal(66.667f, back.Rect.X, 2);
+        Assert.Equal(66.667f, back.Rect.Y, 2);
+        Assert.Equal(266.667f, back.Rect.Width, 2);
+        Assert.Equal(266.667f, back.Rect.Height, 2);
+        w.Screen.Width = 2560; w.Screen.Height = 1440;
+        w.UI.Layout();
+        Assert.Equal(4f / 3f, back.Scale, 4);
+    }
+
+    [Fact]
+    public void Hit_testing_picks_the_element_drawn_last()
+    {
+        var (w, d, clicks) = UiWorld();
+        w.UI.Layout();
+        // (350, 350) reference px is inside both; the later sibling is on top.
+        var overlap = new Vector2(350, 350) * (2f / 3f);
+        Assert.Equal("front", w.UI.ButtonAt(overlap)!.Name);
+        Assert.Equal("back", w.UI.ButtonAt(new Vector2(150, 150) * (2f / 3f))!.Name);
+        Assert.Null(w.UI.ButtonAt(new Vector2(5, 5)));
+        d.Click("front");
+        Assert.Equal(1, clicks["front"]);
+        Assert.False(clicks.ContainsKey("back"));
+        Assert.Contains("covered by 'front'", d.WhyNotClickable("back", out _) ?? "", StringComparison.Ordinal);
+        Assert.Contains("not interactable", d.WhyNotClickable("disabled", out _) ?? "", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_click_needs_the_release_over_the_pressed_button()
+    {
+        var (w, _, clicks) = UiWorld();
+        w.UI.Layout();
+        var onBack = w.UI.ToTouch(new Vector2(120, 120));
+        w.Input.Enqueue(InputEvent.Down(0, onBack));
+        w.Step(TestWorld.Frame);
+        Assert.True(w.FindAny("back")!.GetComponent<Button>()!.IsPressed);
+        w.Input.Enqueue(InputEvent.Move(0, new Vector2(5, 5)));
+        w.Input.Enqueue(InputEvent.Up(0, new Vector2(5, 5)));
+        w.Run(2);
+        Assert.Empty(clicks);
+        var onDisabled = w.UI.ToTouch(new Vector2(1200 * 2f / 3f + 10, 100 * 2f / 3f + 10));
+        w.Input.Enqueue(InputEvent.Down(0, onDisabled));
+        w.Input.Enqueue(InputEvent.Up(0, onDisabled));
+        w.Run(2);
+        Assert.Empty(clicks);
+    }
+
+    [Theory]
+    [InlineData("plain", new[] { "plain|-" })]
+    [InlineData("<COLOR=red>A</COLOR>B", new[] { "A|#FF0000", "B|-" })]
+    [InlineData("<color=#00FF00>x<color=yellow>y</color>z</color>", new[] { "x|#00FF00", "y|#FFEB04", "z|#00FF00" })]
+    [InlineData("<COLOR=YELLOW> WATCH A</COLOR> VIDEO", new[] { " WATCH A|#FFEB04", " VIDEO|-" })]
+    [InlineData("a<unknown>b", new[] { "a<unknown>b|-" })]
+    [InlineData("<color=nonsense>x", new[] { "<color=nonsense>x|-" })]
+    [InlineData("x</color>y", new[] { "x</color>y|-" })]
+    [InlineData("1 < 2 > 0", new[] { "1 < 2 > 0|-" })]
+    public void Rich_text_colour_tags_become_runs(string source, string[] expected)
+    {
+        var runs = RichTextParser.Parse(source);
+        Assert.Equal(expected, runs.Select(r => r.Text + "|" + (r.Color is { } c ? $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}" : "-")));
+    }
+
+    [Fact]
+    public void Text_wraps_on_words_and_breaks_on_newlines()
+    {
+        var fonts = new FixedWidthFontMetrics();   // 10 px per glyph at size 20
+        var go = new GameObject("t");
+        var text = go.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "one two three\nfour";
+        typeof(UIElement).GetProperty("Rect")!.SetValue(text, new RectF(0, 0, 85, 100));
+        var lines = text.Lines(fonts);
+        Assert.Equal(["one two ", "three", "four"], lines.Select(l => string.Concat(l.Spans.Select(sp => text.Runs[sp.Run].Text.Substring(sp.Start, sp.Length)))));
+    }
+}

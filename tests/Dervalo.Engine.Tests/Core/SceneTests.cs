@@ -1,0 +1,141 @@
+using Dervalo.Engine;
+
+namespace Dervalo.Engine.Tests.Core;
+
+public class SceneTests
+{
+    private sealed class Keeper : Component
+    {
+        public static int Woke;
+        public bool Kept;
+        protected override void Awake()
+        {
+            Woke++;
+            Kept = World.ClaimPersistentSingleton(this);
+        }
+    }
+
+    [Fact]
+    public void A_load_destroys_the_old_scene_before_the_new_one_wakes()
+    {
+        var journal = new List<string>();
+        var w = new World();
+        w.Scenes.Register(0, "first", s => { var r = s.Create("old").AddComponent<Recorder>(); r.Journal = journal; r.Tag = "old."; });
+        w.Scenes.Register(1, "second", s => { var r = s.Create("new").AddComponent<Recorder>(); r.Journal = journal; r.Tag = "new."; });
+        w.Scenes.LoadScene(0);
+        w.Run(2);
+        Assert.Equal(("first", 0), (w.Scenes.ActiveName, w.Scenes.ActiveBuildIndex));
+        journal.Clear();
+        var op = w.Scenes.LoadSceneAsync(1);
+        Assert.False(op.IsDone);
+        Assert.Equal(0, w.Scenes.ActiveBuildIndex);
+        w.Step(TestWorld.Frame);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(("second", 1), (w.Scenes.ActiveName, w.Scenes.ActiveBuildIndex));
+        Assert.Equal(["old.OnDisable", "old.OnDestroy", "new.Awake", "new.OnEnable", "new.Start"], journal.Take(5));
+        Assert.Null(w.FindAny("old"));
+        Assert.Equal(0f, w.Clock.TimeSinceLevelLoad, 1);
+    }
+
+    [Fact]
+    public void A_persistent_singleton_survives_loads_and_later_copies_are_destroyed()
+    {
+        Keeper.Woke = 0;
+        var w = new World();
+        Action<Scene> build = s => s.Create("keeper").AddComponent<Keeper>();
+        w.Scenes.Register(0, "a", build);
+        w.Scenes.Register(1, "b", build);
+        w.Scenes.LoadScene(0);
+        w.Run(2);
+        var first = w.FindObjectOfType<Keeper>()!;
+        Assert.True(first.Kept);
+        w.Scenes.LoadScene(1);
+        w.Run(2);
+        w.Scenes.LoadScene(0);
+        w.Run(2);
+        Assert.Equal(3, Keeper.Woke);
+        Assert.False(first.IsDestroyed);
+        var all = new List<Keeper>();
+        w.FindObjectsOfType(all);
+        Assert.Same(first, Assert.Single(all));
+    }
+
+    [Fact]
+    public void Background_builds_run_off_the_main_thread_and_switch_in_when_ready()
+    {
+        var gate = new ManualResetEventSlim(false);
+        int builderThread = -1;
+        var w = new World(new WorldOptions { BuildScenesOnWorker = true });
+        w.Scenes.Register(0, "menu", s => s.Create("menu"));
+        w.Scenes.Register(1, "slow", s =>
+        {
+            builderThread = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(10));
+            s.Create("slow object");
+        });
+        w.Scenes.LoadScene(0);
+        for (int i = 0; i < 200 && w.Scenes.ActiveBuildIndex != 0; i++) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        var op = w.Scenes.LoadSceneAsync(1);
+        w.Run(5);
+        Assert.Equal(0, w.Scenes.ActiveBuildIndex);
+        Assert.Equal(0f, op.Progress);
+        gate.Set();
+        for (int i = 0; i < 500 && !op.IsDone; i++) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        Assert.True(op.IsDone);
+        Assert.Equal(1, w.Scenes.ActiveBuildIndex);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builderThread);
+        Assert.NotNull(w.Find("slow object"));
+    }
+
+    [Fact]
+    public void A_load_held_back_waits_at_ninety_percent()
+    {
+        var w = new World();
+        w.Scenes.Register(0, "a", s => s.Create("a"));
+        w.Scenes.Register(1, "b", s => s.Create("b"));
+        w.Scenes.LoadScene(0);
+        w.Run(1);
+        var op = w.Scenes.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        w.Run(3);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Equal(0, w.Scenes.ActiveBuildIndex);
+        op.AllowSceneActivation = true;
+        w.Run(1);
+        Assert.Equal(1, w.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void A_builder_that_throws_leaves_the_current_scene_and_logs()
+    {
+        var w = new World();
+        w.Scenes.Register(0, "a", s => s.Create("a"));
+        w.Scenes.Register(1, "broken", _ => throw new InvalidDataException("bad layout"));
+        w.Scenes.LoadScene(0);
+        w.Run(1);
+        var op = w.Scenes.LoadSceneAsync(1);
+        w.Run(1);
+        Assert.True(op.IsDone);
+        Assert.IsType<InvalidDataException>(op.Error);
+        Assert.Equal(0, w.Scenes.ActiveBuildIndex);
+        Assert.Contains(((MemoryLog)w.Log).Lines, l => l.Contains("scene 1 could not be built"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Scenes.LoadScene(7));
+    }
+
+    [Fact]
+    public void Find_sees_active_objects_and_find_any_sees_all()
+    {
+        var w = TestWorld.With(s =>
+        {
+            var p = s.Create("panel");
+            new GameObject("button", p.Transform);
+            p.SetActive(false);
+        });
+        w.Run(1);
+        Assert.Null(w.Find("button"));
+        Assert.NotNull(w.FindAny("button"));
+        w.FindAny("panel")!.SetActive(true);
+        Assert.NotNull(w.Find("button"));
+    }
+}
