@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Dervalo.Engine;
+using Dervalo.Game.Testing;
+
+// Headless cost of one frame of the real game, steady state: the figures a frame budget is checked
+// against. Run in Release: dotnet run -c Release --project bench/Dervalo.Bench [-- --frames N]
+int frames = 20_000;
+for (int i = 0; i < args.Length - 1; i++)
+    if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
+
+Console.WriteLine($"Dervalo headless frame benchmark, {frames} frames per scene, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+var results = new List<(string Scene, double Micros, double Bytes)>();
+
+var game = new GameHarness();
+results.Add(Measure("menu (scene 0)", game.World, frames));
+
+game.Gui.Load_Level_From_List(1);
+game.WaitForScene(1);
+results.Add(Measure("level (scene 1)", game.World, frames));
+
+game.Gui.Menu_Button();
+game.WaitForScene(0);
+game.Driver.Click("Open_Credits");
+results.Add(Measure("menu with the credits roll", game.World, frames));
+
+Console.WriteLine();
+Console.WriteLine($"{"scene",-30} {"us/frame",10} {"bytes/frame",12}");
+foreach (var (scene, micros, bytes) in results) Console.WriteLine($"{scene,-30} {micros,10:F2} {bytes,12:F1}");
+bool ok = results.All(r => r.Micros < 50 && r.Bytes == 0);
+Console.WriteLine(ok ? "target met: under 50 us per frame, no allocation per frame" : "TARGET MISSED: under 50 us per frame and no allocation per frame");
+return ok ? 0 : 1;
+
+static (string, double, double) Measure(string name, World world, int frames)
+{
+    const float step = 1f / 60f;
+    // Warm up until tiered compilation has settled, then measure the steady state.
+    for (int i = 0; i < 3000; i++) world.Step(step);
+    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+    var sw = new Stopwatch();
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    sw.Start();
+    for (int i = 0; i < frames; i++) world.Step(step);
+    sw.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    if (bytes > 0) Console.WriteLine($"{name}: {bytes} bytes allocated over {frames} frames");
+    return (name, sw.Elapsed.TotalMicroseconds / frames, bytes / (double)frames);
+}

@@ -1,0 +1,96 @@
+using Dervalo.Game.Testing;
+
+namespace Dervalo.Game.Tests;
+
+public class QaScriptTests
+{
+    private static string Repo([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
+    private static (int Failures, string Output) Run(string script)
+    {
+        var output = new StringWriter();
+        var qa = new QaScript(new GameHarness(), output);
+        int failures = qa.Run(QaScript.Parse(script));
+        return (failures, output.ToString());
+    }
+
+    [Fact]
+    public void The_menu_panel_script_passes()
+    {
+        var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", "menu-panels.qa")));
+        Assert.True(failures == 0, output);
+    }
+
+    [Fact]
+    public void The_same_script_with_one_wrong_expectation_fails_and_names_its_line()
+    {
+        var path = Path.Combine(Repo(), "qa", "menu-panels-wrong.qa");
+        var lines = File.ReadAllLines(path);
+        int wrongLine = Array.FindIndex(lines, l => l.Contains("wrong on purpose")) + 1;
+        var (failures, output) = Run(File.ReadAllText(path));
+        Assert.Equal(1, failures);
+        Assert.StartsWith($"line {wrongLine}: FAILED: expect active Panel_Credits", output);
+    }
+
+    [Theory]
+    [InlineData("expect text GUIController \"x\"", "no text named")]
+    [InlineData("click Nowhere", "no object named 'Nowhere'")]
+    [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
+    [InlineData("click Open_Skins", "not interactable")]
+    [InlineData("jump high", "unknown verb 'jump'")]
+    [InlineData("call No_Such_Operation", "has no public operation No_Such_Operation")]
+    [InlineData("expect pref Mute", "pref 'Mute' is absent")]
+    [InlineData("set pref Mute bool yes", "is not int, float or string")]
+    [InlineData("wait soon", "'soon' is not a number")]
+    [InlineData("expect scene 3", "active scene is 0 (menu), expected 3")]
+    [InlineData("autoplay", "maze solver")]
+    public void Bad_steps_fail_with_a_clear_reason(string line, string reason)
+    {
+        var (failures, output) = Run("frames 1\n" + line);
+        Assert.Equal(1, failures);
+        Assert.Contains("line 2: FAILED: " + line, output);
+        Assert.Contains(reason, output);
+    }
+
+    [Fact]
+    public void Prefs_fields_and_operations_round_trip_through_a_script()
+    {
+        var (failures, output) = Run("""
+            set pref SkinToPlay int 3
+            expect pref SkinToPlay = 3
+            set pref 0HScore float 12.5
+            expect pref 0HScore = 12.5
+            set pref Mute string Muting
+            expect pref Mute = Muting
+            delete pref Mute
+            expect nopref Mute
+            set field GUIController.levelToUnlock 22
+            expect field GUIController.levelToUnlock 22
+            set field GUIController.dontShowAd True
+            expect field GUIController.dontShowAd True
+            call Open_ExitPanel
+            expect active Panel_Exit
+            call Load_Level_From_List 4
+            wait 1
+            expect scene 4
+            expect text LevelTitle "level 4"
+            """);
+        Assert.True(failures == 0, output);
+    }
+
+    [Theory]
+    [InlineData("click  Open_Credits   # comment", new[] { "click", "Open_Credits" })]
+    [InlineData("expect text A \"two\\nlines \\\"quoted\\\"\"", new[] { "expect", "text", "A", "two\nlines \"quoted\"" })]
+    [InlineData("   # only a comment", new string[0])]
+    [InlineData("expect text A \"# not a comment\"", new[] { "expect", "text", "A", "# not a comment" })]
+    public void Lines_split_into_tokens(string line, string[] tokens) =>
+        Assert.Equal(tokens, QaScript.Tokenize(line, 1));
+
+    [Fact]
+    public void An_unclosed_quote_is_reported_with_its_line()
+    {
+        var e = Assert.Throws<FormatException>(() => QaScript.Parse("frames 1\nexpect text A \"open"));
+        Assert.StartsWith("line 2:", e.Message);
+    }
+}
