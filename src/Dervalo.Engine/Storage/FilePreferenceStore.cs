@@ -31,7 +31,9 @@ namespace Dervalo.Engine.Storage;
 /// <para><b>Files in the directory.</b> <c>prefs.dat</c> is the current save, <c>prefs.dat.bak</c>
 /// the one before it, <c>prefs.dat.tmp</c> a save in progress (a leftover one is an interrupted save
 /// and is deleted unread). A rejected file is renamed to <c>&lt;name&gt;.corrupt-YYYYMMDD-HHMMSS</c>
-/// (UTC, with <c>-1</c>, <c>-2</c>… appended if that name is taken) so it can be inspected later.</para>
+/// (UTC, with <c>-1</c>, <c>-2</c>… appended if that name is taken) so it can be inspected later;
+/// one that cannot be moved stays in place and is overwritten by the next save, never rotated into
+/// the backup.</para>
 /// </remarks>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
@@ -39,6 +41,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public const string BackupSuffix = ".bak";
     public const string TempSuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt-";
+
+    /// <summary>
+    /// How many rejected files one second's aside name can take (the bare name, then -1 … -99).
+    /// Past that something keeps breaking the file in a loop, and the file is left where it is.
+    /// </summary>
+    public const int AsideNamesPerSecond = 100;
 
     private const string Header = "dervalo-prefs\t1";
     private const string HeaderPrefix = "dervalo-prefs\t";
@@ -116,12 +124,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
 
         // Two renames rather than File.Replace. File.Move(overwrite: true) is rename(2) on Linux and
-        // macOS, which swaps the directory entry atomically, and MoveFileEx(MOVEFILE_REPLACE_EXISTING)
-        // on Windows, a single metadata rename within one NTFS volume; either way a reader sees the
-        // old file or the new one, never a mix. File.Replace is the same rename on Unix but Win32
-        // ReplaceFile on Windows, which copies attributes and ACLs and documents failure modes that
-        // leave the target renamed away. Renames also need no free space, so a full disk can only
-        // fail the .tmp write above, never leave us without a current file.
+        // macOS, which replaces the target name atomically, and MoveFileEx(MOVEFILE_REPLACE_EXISTING)
+        // on Windows, which within one directory is a single metadata rename, never a copy; either
+        // way a reader finds the old file or the new one under the name, never a mix. File.Replace
+        // is Win32 ReplaceFile on Windows, which also merges attributes and ACLs and documents
+        // failure modes that leave the target renamed away, so it buys nothing here. Renames need
+        // no free space, so a full disk fails the .tmp write above, before anything is renamed.
         //
         // Between the two renames there is no prefs.dat, only prefs.dat.bak holding the previous
         // complete save; the loader falls back to it, so a crash at any instant loses at most the
@@ -240,7 +248,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             if (main == FileState.Rejected)
                 _log.Error($"preferences: loaded {loaded.Count} value(s) from the backup {BackupPath}; changes saved after it are lost");
             else
-                _log.Info($"preferences: {FilePath} is missing (a save was interrupted); loaded {loaded.Count} value(s) from the backup {BackupPath}");
+                _log.Info($"preferences: {FilePath} is missing (most likely a save was interrupted); loaded {loaded.Count} value(s) from the backup {BackupPath}");
             return;
         }
 
@@ -286,7 +294,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private string? MoveAside(string path)
     {
         var stem = path + CorruptSuffix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 1000; n++)
+        for (int n = 0; n < AsideNamesPerSecond; n++)
         {
             var target = n == 0 ? stem : $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
             if (File.Exists(target) || System.IO.Directory.Exists(target)) continue;
@@ -305,6 +313,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 return null;
             }
         }
+        _log.Error($"preferences: could not move {path} aside: every name from {stem} to {stem}-{AsideNamesPerSecond - 1} is taken");
         return null;
     }
 
@@ -353,7 +362,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 : "the header is not a Dervalo preferences header");
         }
 
-        var values = new Dictionary<string, PrefValue>(lines.Length, StringComparer.Ordinal);
+        int entryLines = lines.Length - 2;
+        if (entryLines != expectedCount)
+            throw new FormatException($"the footer says {expectedCount} entries but the file holds {entryLines}");
+
+        var values = new Dictionary<string, PrefValue>(entryLines, StringComparer.Ordinal);
         for (int i = 1; i < lines.Length - 1; i++)
         {
             int lineNumber = i + 1;
@@ -372,8 +385,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             if (!values.TryAdd(key, value)) throw new FormatException($"line {lineNumber} repeats a key");
         }
 
-        if (values.Count != expectedCount)
-            throw new FormatException($"the footer says {expectedCount} entries but the file holds {values.Count}");
         return values;
     }
 
