@@ -27,6 +27,19 @@ public sealed class Mesh
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>A copy with every vertex moved by <paramref name="m"/> (normals turned with it).</summary>
+    public Mesh Transformed(Matrix4x4 m)
+    {
+        var v = new Vector3[Vertices.Length];
+        var n = new Vector3[Normals.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i] = Vector3.Transform(Vertices[i], m);
+            n[i] = Vector3.Normalize(Vector3.TransformNormal(Normals[i], m));
+        }
+        return new Mesh(Name, v, n, (Vector2[])UVs.Clone(), (int[])Indices.Clone(), Colors is null ? null : (Color[])Colors.Clone());
+    }
     /// <summary>The uploaded copy, owned by the renderer.</summary>
     public object? BackendHandle { get; set; }
 }

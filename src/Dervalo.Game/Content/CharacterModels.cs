@@ -6,7 +6,7 @@ namespace Dervalo.Game.Content;
 
 /// <summary>
 /// The runner, built from simple solids with vertex colours: one mesh per skin so a skin switch is
-/// one object shown and the others hidden. The model faces +z and stands on y = 0.
+/// one object shown and the others hidden. The model faces forward (-z) and stands on y = 0.
 /// </summary>
 public static class CharacterModels
 {
@@ -78,6 +78,7 @@ public static class CharacterModels
         {
             mb.Sphere(new Vector3(0, 1.66f, -0.04f), 0.29f, 8, 16, Matrix4x4.CreateScale(1f, 0.7f, 1f) * Matrix4x4.CreateTranslation(0, 0.5f, 0));
         }
-        return mb.Build("character_skin" + (index + 1));
+        // Built facing +z for readability above; turned to face the engine's forward axis.
+        return mb.Build("character_skin" + (index + 1)).Transformed(Matrix4x4.CreateRotationY(MathF.PI));
     }
 }

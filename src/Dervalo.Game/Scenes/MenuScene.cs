@@ -69,8 +69,9 @@ public static class MenuScene
         cam.Tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50;
-        cam.Transform.Position = new Vector3(1.6f, 1.9f, 5.4f);
-        cam.Transform.LookAt(new Vector3(0.9f, 1.25f, 0));
+        // Looking a little left of the runner puts it right of centre, clear of the menu column.
+        cam.Transform.Position = new Vector3(-0.4f, 1.8f, 6.2f);
+        cam.Transform.LookAt(new Vector3(-1.2f, 1.3f, 0));
 
         var sun = scene.Create("Directional Light");
         var light = sun.AddComponent<Light>();
@@ -86,7 +87,7 @@ public static class MenuScene
         // The maze's open cell in the bottom row is the entrance; the runner waits just outside it.
         var character = scene.Create("Character");
         character.Transform.Position = new Vector3(0, 0, 1.2f);
-        character.Transform.LookAt(new Vector3(2.5f, 0, 6));
+        character.Transform.LookAt(new Vector3(1.5f, 0, 6.5f));
         var models = new GameObject?[CharacterModels.SkinCount];
         for (int i = 0; i < models.Length; i++)
         {
