@@ -22,7 +22,7 @@ public sealed class Clock
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    /// <summary>Frames per second the backend should aim for; -1 means as fast as it can.</summary>
+    /// <summary>Frames per second the game asks for; -1 (not asked yet) leaves the backend's default, 60.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
     public float Time => (float)(InFixedStep ? _fixedTime : _time);

@@ -28,7 +28,7 @@ public sealed class WorldOptions
 /// One frame, in order: clock advance; a finished scene load switches in; queued input is applied;
 /// pending Start calls; as many physics steps as game time needs; UI pointer events; Update; delayed
 /// calls and staged routines; animation and audio advance; LateUpdate; end-of-frame routines;
-/// deferred destruction; the preference store commits the frame's writes.
+/// deferred destruction; UI layout for drawing; the preference store commits the frame's writes.
 /// </summary>
 public sealed class World
 {
@@ -116,6 +116,7 @@ public sealed class World
 
         Routines.RunEndOfFrame();
         FlushDestroyed();
+        UI.Layout();
         Prefs.Commit();
         Clock.EndFrame();
         FrameEnded?.Invoke();

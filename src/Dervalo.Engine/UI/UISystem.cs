@@ -107,9 +107,13 @@ public sealed class UISystem
     public Vector2 ToScreen(Vector2 touch) => new(touch.X, _world.Screen.Height - touch.Y);
     public Vector2 ToTouch(Vector2 screen) => new(screen.X, _world.Screen.Height - screen.Y);
 
+    /// <summary>
+    /// Turns this frame's pointer input into hover, press and click. It hit-tests the layout of the end
+    /// of the previous frame, which is what the player saw when they clicked.
+    /// </summary>
     internal void ProcessInput()
     {
-        Layout();
+        if (LastLayoutFrame < 0) Layout();
         var input = _world.Input;
 
         var hover = input.PointerPosition.X >= 0 ? ButtonAt(ToScreen(input.PointerPosition)) : null;

@@ -17,7 +17,7 @@ public sealed class GameHarness
     {
         if (freshProcess) ProcessState.Reset();
         Log = log ?? new MemoryLog();
-        Analytics = new RecordingAnalytics();
+        Analytics = services?.Analytics as RecordingAnalytics ?? new RecordingAnalytics();
         var none = Engine.Services.ServiceSet.Unavailable();
         services ??= new Engine.Services.ServiceSet
         {

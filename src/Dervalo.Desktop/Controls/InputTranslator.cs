@@ -1,0 +1,129 @@
+using System.Numerics;
+using Dervalo.Engine.Input;
+
+namespace Dervalo.Desktop;
+
+/// <summary>What the mouse, keyboard and first gamepad said during one frame, in raylib's terms.</summary>
+internal sealed class DeviceFrame
+{
+    public static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    /// <summary>Mouse position in window pixels, y down, as raylib reports it.</summary>
+    public Vector2 Mouse;
+    public bool MouseInWindow;
+    public bool MouseHeld;
+    /// <summary>The button went down during the frame (it may already be up again).</summary>
+    public bool MousePressed;
+    public bool MouseReleased;
+    /// <summary>Per engine key: held now, from the keyboard or a gamepad button mapped to it.</summary>
+    public readonly bool[] Held = new bool[KeyCount];
+    /// <summary>Per engine key: went down during the frame, even if it was let go again before the frame ended.</summary>
+    public readonly bool[] Pressed = new bool[KeyCount];
+    public bool GamepadConnected;
+    /// <summary>The gamepad's left stick as raylib reports it: x right, y down, each -1..1.</summary>
+    public Vector2 GamepadStick;
+
+    public void Clear()
+    {
+        Mouse = default; MouseInWindow = false; MouseHeld = MousePressed = MouseReleased = false;
+        Array.Clear(Held); Array.Clear(Pressed);
+        GamepadConnected = false; GamepadStick = default;
+    }
+}
+
+/// <summary>
+/// Turns each frame's device state into the engine's input events: the left mouse button is finger 0,
+/// a free mouse is a hover pointer, keys press and release, and the "Movement" stick comes from WASD,
+/// the arrows or the gamepad's left stick. Positions go out in pixels with y up, as the engine's touch
+/// space is. Only changes produce events, so a resting game sees an empty queue.
+/// </summary>
+internal sealed class InputTranslator
+{
+    public const string MovementStick = "Movement";
+    public const float DeadZone = 0.15f;
+
+    private readonly bool[] _sentHeld = new bool[DeviceFrame.KeyCount];
+    private bool _touching;
+    private bool _pointerKnown;
+    private Vector2 _lastPosition;
+    private Vector2 _stick;
+
+    public Vector2 Stick => _stick;
+
+    public void Translate(DeviceFrame f, int screenHeight, List<InputEvent> into)
+    {
+        var pos = new Vector2(f.Mouse.X, screenHeight - f.Mouse.Y);
+        Pointer(f, pos, into);
+        for (int k = 1; k < DeviceFrame.KeyCount; k++)
+        {
+            var key = (Key)k;
+            if (f.Held[k] && !_sentHeld[k]) { into.Add(InputEvent.Press(key)); _sentHeld[k] = true; }
+            else if (!f.Held[k] && _sentHeld[k]) { into.Add(InputEvent.Release(key)); _sentHeld[k] = false; }
+            else if (!f.Held[k] && f.Pressed[k])
+            {
+                // A tap shorter than a frame: the engine still gets both halves, in consecutive frames.
+                into.Add(InputEvent.Press(key)); into.Add(InputEvent.Release(key));
+            }
+        }
+        var stick = MovementFrom(f);
+        if (stick != _stick)
+        {
+            _stick = stick;
+            into.Add(InputEvent.SetStick(MovementStick, stick.X, stick.Y));
+        }
+    }
+
+    private void Pointer(DeviceFrame f, Vector2 pos, List<InputEvent> into)
+    {
+        if (!_touching && f.MousePressed)
+        {
+            into.Add(InputEvent.Down(0, pos));
+            _touching = true;
+            _pointerKnown = true;
+            _lastPosition = pos;
+            if (!f.MouseHeld || f.MouseReleased) { into.Add(InputEvent.Up(0, pos)); _touching = false; }
+            return;
+        }
+        if (_touching)
+        {
+            if (pos != _lastPosition) { into.Add(InputEvent.Move(0, pos)); _lastPosition = pos; }
+            if (!f.MouseHeld || f.MouseReleased) { into.Add(InputEvent.Up(0, pos)); _touching = false; }
+            return;
+        }
+        if (f.MouseInWindow)
+        {
+            if (!_pointerKnown || pos != _lastPosition) { into.Add(InputEvent.Hover(pos)); _pointerKnown = true; _lastPosition = pos; }
+        }
+        else if (_pointerKnown)
+        {
+            // The pointer left the window: nothing is under it any more, so no button should stay lit.
+            into.Add(InputEvent.Hover(new Vector2(-1, -1)));
+            _pointerKnown = false;
+        }
+    }
+
+    /// <summary>Keys win over the gamepad; diagonals are as long as straight moves.</summary>
+    internal static Vector2 MovementFrom(DeviceFrame f)
+    {
+        float x = (f.Held[(int)Key.D] || f.Held[(int)Key.Right] ? 1 : 0) - (f.Held[(int)Key.A] || f.Held[(int)Key.Left] ? 1 : 0);
+        float y = (f.Held[(int)Key.W] || f.Held[(int)Key.Up] ? 1 : 0) - (f.Held[(int)Key.S] || f.Held[(int)Key.Down] ? 1 : 0);
+        if (x != 0 || y != 0)
+        {
+            var v = new Vector2(x, y);
+            return v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
+        }
+        return f.GamepadConnected ? ApplyDeadZone(new Vector2(f.GamepadStick.X, 0f - f.GamepadStick.Y)) : Vector2.Zero;
+    }
+
+    /// <summary>A radial dead zone: exactly zero inside it, then rescaled so the full range is still reachable.</summary>
+    internal static Vector2 ApplyDeadZone(Vector2 raw)
+    {
+        if (!float.IsFinite(raw.X) || !float.IsFinite(raw.Y)) return Vector2.Zero;
+        float length = raw.Length();
+        if (length <= DeadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (length - DeadZone) / (1f - DeadZone));
+        var v = raw / length * scaled;
+        // Adding zero turns -0 into 0, so a centred axis reads as plain zero everywhere it is printed or hashed.
+        return new Vector2(v.X + 0f, v.Y + 0f);
+    }
+}

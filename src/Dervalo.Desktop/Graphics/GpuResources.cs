@@ -1,0 +1,194 @@
+using Raylib_cs;
+using EngineMesh = Dervalo.Engine.Rendering.Mesh;
+using EngineTexture = Dervalo.Engine.Rendering.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Dervalo.Desktop;
+
+/// <summary>An engine mesh as uploaded: raylib indexes with 16 bits, so a large mesh becomes several parts.</summary>
+internal sealed class GpuMesh
+{
+    public GpuMesh(RlMesh[] parts) => Parts = parts;
+    public RlMesh[] Parts { get; }
+}
+
+/// <summary>An engine texture as uploaded.</summary>
+internal sealed class GpuTexture
+{
+    public GpuTexture(RlTexture texture) => Texture = texture;
+    public RlTexture Texture { get; }
+}
+
+/// <summary>
+/// Uploads engine meshes and textures once and remembers the upload in their BackendHandle. The
+/// engine objects are plain managed objects that scenes drop when they unload, so the GPU copies are
+/// tracked by weak reference and released once their owner has been collected.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> _meshes = new();
+    private readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> _textures = new();
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public GpuMesh Mesh(EngineMesh mesh)
+    {
+        if (mesh.BackendHandle is GpuMesh ready) return ready;
+        var gpu = new GpuMesh(Upload(mesh));
+        mesh.BackendHandle = gpu;
+        _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
+        return gpu;
+    }
+
+    public RlTexture Texture(EngineTexture texture)
+    {
+        if (texture.BackendHandle is GpuTexture ready) return ready.Texture;
+        var gpu = new GpuTexture(Upload(texture));
+        texture.BackendHandle = gpu;
+        _textures.Add((new WeakReference<EngineTexture>(texture), gpu));
+        return gpu.Texture;
+    }
+
+    /// <summary>Frees the uploads whose engine objects are gone; cheap enough to run on every scene switch.</summary>
+    public int ReleaseOrphans()
+    {
+        int freed = 0;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Owner.TryGetTarget(out _)) continue;
+            foreach (var part in _meshes[i].Gpu.Parts) Raylib.UnloadMesh(part);
+            _meshes.RemoveAt(i);
+            freed++;
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_textures[i].Gpu.Texture);
+            _textures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (owner, gpu) in _meshes)
+        {
+            foreach (var part in gpu.Parts) Raylib.UnloadMesh(part);
+            if (owner.TryGetTarget(out var m) && ReferenceEquals(m.BackendHandle, gpu)) m.BackendHandle = null;
+        }
+        foreach (var (owner, gpu) in _textures)
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+            if (owner.TryGetTarget(out var t) && ReferenceEquals(t.BackendHandle, gpu)) t.BackendHandle = null;
+        }
+        _meshes.Clear();
+        _textures.Clear();
+    }
+
+    private static RlMesh[] Upload(EngineMesh mesh)
+    {
+        var parts = new List<RlMesh>();
+        foreach (var (first, count) in MeshSplitter.Split(mesh.Indices, mesh.Vertices.Length, ushort.MaxValue))
+            parts.Add(UploadPart(mesh, first, count));
+        return parts.ToArray();
+    }
+
+    /// <summary>Uploads the triangles in indices[first .. first+count), renumbering their vertices from 0.</summary>
+    private static RlMesh UploadPart(EngineMesh mesh, int first, int count)
+    {
+        var indices = mesh.Indices;
+        var remap = new Dictionary<int, ushort>();
+        var order = new List<int>();
+        for (int k = first; k < first + count; k++)
+        {
+            if (remap.ContainsKey(indices[k])) continue;
+            remap[indices[k]] = (ushort)order.Count;
+            order.Add(indices[k]);
+        }
+        var rl = new RlMesh(order.Count, count / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        if (mesh.Colors is not null) rl.AllocColors();
+        rl.AllocIndices();
+        var v = rl.VerticesAs<float>();
+        var n = rl.NormalsAs<float>();
+        var uv = rl.TexCoordsAs<float>();
+        for (int i = 0; i < order.Count; i++)
+        {
+            int src = order[i];
+            var p = mesh.Vertices[src]; var q = mesh.Normals[src]; var t = mesh.UVs[src];
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+            n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
+            uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
+        }
+        if (mesh.Colors is { } colors)
+        {
+            var c = rl.ColorsAs<byte>();
+            for (int i = 0; i < order.Count; i++)
+            {
+                var col = colors[order[i]];
+                c[i * 4] = col.R8; c[i * 4 + 1] = col.G8; c[i * 4 + 2] = col.B8; c[i * 4 + 3] = col.A8;
+            }
+        }
+        var idx = rl.IndicesAs<ushort>();
+        for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
+        Raylib.UploadMesh(ref rl, false);
+        return rl;
+    }
+
+    private static RlTexture Upload(EngineTexture texture)
+    {
+        uint id;
+        fixed (byte* p = texture.Pixels)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (texture.Filter == Dervalo.Engine.Rendering.TextureFilter.Point)
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        }
+        else
+        {
+            // Floors and walls tile far into the distance; without mipmaps they shimmer as the camera moves.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+}
+
+/// <summary>Cuts an index list into runs of whole triangles that each touch at most a given number of vertices.</summary>
+internal static class MeshSplitter
+{
+    public static List<(int First, int Count)> Split(int[] indices, int vertexCount, int maxVertices)
+    {
+        var parts = new List<(int, int)>();
+        if (vertexCount <= maxVertices)
+        {
+            if (indices.Length > 0) parts.Add((0, indices.Length));
+            return parts;
+        }
+        // seen[v] == stamp marks vertices already used by the current part; bumping the stamp empties it.
+        var seen = new int[vertexCount];
+        int stamp = 1, used = 0, start = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            int fresh = (seen[a] != stamp ? 1 : 0) + (b != a && seen[b] != stamp ? 1 : 0) + (c != a && c != b && seen[c] != stamp ? 1 : 0);
+            if (used + fresh > maxVertices && t > start)
+            {
+                parts.Add((start, t - start));
+                start = t; used = 0; stamp++;
+            }
+            if (seen[a] != stamp) { seen[a] = stamp; used++; }
+            if (seen[b] != stamp) { seen[b] = stamp; used++; }
+            if (seen[c] != stamp) { seen[c] = stamp; used++; }
+        }
+        if (indices.Length > start) parts.Add((start, indices.Length - start));
+        return parts;
+    }
+}

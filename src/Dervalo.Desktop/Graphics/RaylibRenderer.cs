@@ -1,0 +1,220 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Dervalo.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Dervalo.Desktop;
+
+/// <summary>
+/// Draws the active scene: the sky gradient, then every mesh renderer through the scene's main camera,
+/// opaque ones front to back (so the depth test rejects hidden pixels before they are shaded, which a
+/// software rasteriser feels most), then transparent ones back to front without writing depth. The frame path keeps its
+/// lists and sorters between frames and allocates nothing.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;   // raylib's layout (the transpose of the engine's)
+        public float Distance;    // squared, from the camera to the bounds' centre
+        public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
+    }
+
+    // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly RenderSettings NoScene = new();
+
+    private readonly GpuResources _gpu;
+    private readonly LitShader? _lit;
+    private RlMaterial _material;
+    private readonly RlTexture _white;
+    private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly List<Camera> _cameras = new(4);
+    private readonly List<Light> _lights = new(8);
+    private readonly List<DrawItem> _opaque = new(256);
+    private readonly List<DrawItem> _transparent = new(64);
+    private readonly Vector4[] _pointPositionRange = new Vector4[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
+    private Scene? _lastScene;
+
+    public RaylibRenderer(GpuResources gpu, ILog log)
+    {
+        _gpu = gpu;
+        _lit = LitShader.TryCreate(out var error);
+        if (_lit is null) log.Error(error + "; meshes are drawn flat, without light or fog");
+        _material = Raylib.LoadMaterialDefault();
+        if (_lit is not null) _material.Shader = _lit.Shader;
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Meshes drawn in the last frame, and their triangles.</summary>
+    public int LastDrawCount { get; private set; }
+    public int LastTriangleCount { get; private set; }
+
+    /// <summary>The camera a scene is seen through: the first enabled one tagged MainCamera, else the first one.</summary>
+    public static Camera? MainCamera(List<Camera> cameras)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].GameObject.Tag == "MainCamera") return cameras[i];
+        return cameras.Count > 0 ? cameras[0] : null;
+    }
+
+    public void Render(World world, int width, int height)
+    {
+        LastDrawCount = 0; LastTriangleCount = 0;
+        var scene = world.ActiveScene;
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            // The scene before the last one has had time to be collected; give its uploads back.
+            _lastScene = scene;
+            _gpu.ReleaseOrphans();
+        }
+        var settings = scene?.Render ?? NoScene;
+
+        _cameras.Clear();
+        world.FindObjectsOfType(_cameras);
+        var camera = MainCamera(_cameras);
+
+        Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+        if (camera is null || width <= 0 || height <= 0) return;
+
+        // The sky sits in raylib's 2D batch; it has to reach the screen before the meshes do.
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        var eye = camera.Transform.Position;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        SetLights(world, settings, eye);
+        Collect(world, eye);
+
+        _opaque.Sort(NearFirst);
+        for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i]);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarFirst);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i]);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        _renderers.Clear();
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
+    private void SetLights(World world, RenderSettings settings, Vector3 eye)
+    {
+        _lights.Clear();
+        world.FindObjectsOfType(_lights);
+        Vector3 sunDirection = new(0, -1, 0), sunColor = Vector3.Zero;
+        bool haveSun = false;
+        int points = 0;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            var color = ToVector3(l.Color) * l.Intensity;
+            if (l.Type == LightType.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true;
+                var f = l.Transform.Forward;
+                sunDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : new Vector3(0, -1, 0);
+                sunColor = color;
+            }
+            else if (points < LitShader.MaxPointLights)
+            {
+                _pointPositionRange[points] = new Vector4(l.Transform.Position, MathF.Max(l.Range, 0.001f));
+                _pointColor[points] = color;
+                points++;
+            }
+        }
+        _lit?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
+            settings.FogStart, settings.FogEnd, points, _pointPositionRange, _pointColor);
+    }
+
+    private void Collect(World world, Vector3 eye)
+    {
+        _renderers.Clear();
+        world.FindObjectsOfType(_renderers);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Mesh is not { } mesh || r.Material is not { } material || mesh.Indices.Length == 0) continue;
+            if (material.Color.A <= 0.001f && material.Emission == EngineColor.Black) continue;
+            var world4 = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world4);
+            var item = new DrawItem
+            {
+                Renderer = r,
+                Model = Matrix4x4.Transpose(world4),
+                Distance = Vector3.DistanceSquared(centre, eye),
+                Mirrored = world4.GetDeterminant() < 0,
+            };
+            if (material.IsTransparent) _transparent.Add(item); else _opaque.Add(item);
+        }
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        var mesh = item.Renderer.Mesh!;
+        var m = item.Renderer.Material!;
+        var gpu = _gpu.Mesh(mesh);
+        ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        diffuse.Color = ToRl(m.Color);
+        diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
+        _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
+        if (item.Mirrored) Rlgl.SetCullFace(0);
+        var parts = gpu.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            Raylib.DrawMesh(parts[p], _material, item.Model);
+            LastTriangleCount += parts[p].TriangleCount;
+        }
+        if (item.Mirrored) Rlgl.SetCullFace(1);
+        LastDrawCount++;
+    }
+
+    /// <summary>
+    /// A right-handed perspective projection onto OpenGL's -1..1 depth range, in the engine's row-vector
+    /// layout. (System.Numerics' own maps depth to 0..1, which halves the depth precision under OpenGL.)
+    /// </summary>
+    internal static Matrix4x4 GlPerspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    internal static Vector3 ToVector3(EngineColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        _lit?.Dispose();
+        // The material's map array is raylib's; its shader is ours and already unloaded, so only the maps go.
+        Raylib.MemFree(_material.Maps);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+
+namespace Dervalo.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run in a scripted run (a screenshot, a timing run); one second's worth unless given.</summary>
+    public int Frames { get; init; } = 60;
+    public bool FramesGiven { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>No multisampling even on a graphics card (it is already off where OpenGL runs in software).</summary>
+    public bool NoMultisampling { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public int? Seed { get; init; }
+    public bool Help { get; init; }
+    /// <summary>Runs without a window; needs <see cref="ScriptPath"/>.</summary>
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+
+    /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
+    public bool Scripted => ScreenshotPath is not null || FramesGiven;
+
+    public const string Usage =
+        "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
+        "               [--screenshot PATH] [--frames N] [--headless --script FILE]\n" +
+        "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
+        "  --width, --height  window size in pixels (default 1280x720)\n" +
+        "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
+        "  --no-msaa          no edge smoothing (faster where there is no graphics card)\n" +
+        "  --seed N           fixed random seed, for repeatable runs\n" +
+        "  --screenshot PATH  run --frames frames (default 60), save the last one as PNG and exit\n" +
+        "  --frames N         run N frames at a fixed 1/60 s step, report the frame time and exit\n" +
+        "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
+        "  --script FILE      the QA script to play (see the README)\n";
+
+    /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--no-msaa":
+                    o = o with { NoMultisampling = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a directory"; return null; }
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
+                    o = o with { ScriptPath = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--frames":
+                    if (!TryInt(Value(), 1, 1_000_000, out int frames)) { error = "--frames needs a whole number from 1"; return null; }
+                    o = o with { Frames = frames, FramesGiven = true };
+                    break;
+                case "--width":
+                    if (!TryInt(Value(), 64, 16384, out int w)) { error = "--width needs a number of pixels (64..16384)"; return null; }
+                    o = o with { Width = w };
+                    break;
+                case "--height":
+                    if (!TryInt(Value(), 64, 16384, out int h)) { error = "--height needs a number of pixels (64..16384)"; return null; }
+                    o = o with { Height = h };
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, int.MaxValue, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o = o with { Seed = seed };
+                    break;
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.ScriptPath is null) { error = "--headless needs --script FILE"; return null; }
+        if (o.ScriptPath is not null && !o.Headless) { error = "--script runs only with --headless"; return null; }
+        if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    /// <summary>The data directory to use: the one given, else the per-user application data folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // A service account or a stripped container may have no home; the working directory still works.
+        if (string.IsNullOrEmpty(root)) root = Directory.GetCurrentDirectory();
+        return Path.Combine(root, "Dervalo");
+    }
+}

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using Dervalo.Engine;
+using Dervalo.Engine.Services;
+using Dervalo.Engine.Storage;
+using Raylib_cs;
+
+namespace Dervalo.Desktop;
+
+/// <summary>
+/// The desktop window and its frame loop: devices in, one engine step, the scene and the UI out. A
+/// scripted run (a screenshot or a timing run) steps a fixed 1/60 s per frame as fast as it can, so the
+/// same command gives the same picture on any machine.
+/// </summary>
+internal sealed class RaylibHost
+{
+    public const string Title = "Dervalo";
+    private const float ScriptedStep = 1f / 60f;
+
+    private readonly LaunchOptions _options;
+    private readonly ILog _log;
+    private readonly IPreferenceStore _prefs;
+    private readonly ServiceSet _services;
+    private readonly Func<WorldOptions, World> _createWorld;
+
+    public RaylibHost(LaunchOptions options, ILog log, IPreferenceStore prefs, ServiceSet services, Func<WorldOptions, World> createWorld)
+    {
+        _options = options; _log = log; _prefs = prefs; _services = services; _createWorld = createWorld;
+    }
+
+    /// <summary>Runs until the player closes the window or the game quits; returns the process exit code.</summary>
+    public int Run()
+    {
+        var display = DisplayCheck.Probe();
+        if (display.Problem is { } problem)
+        {
+            _log.Error(problem);
+            return 1;
+        }
+        RaylibLog.Attach(_log);
+        // Multisampling takes the stair-steps off walls and buttons and is nearly free on a graphics card,
+        // but nearly doubles a software rasteriser's frame (llvmpipe, the menu at 1280x720: 13 ms
+        // against 23 ms). raylib fixes the sample count when the window is made, for the whole process.
+        bool multisample = !_options.NoMultisampling && !display.LikelySoftwareGl;
+        if (!OpenWindow(multisample)) return 1;
+        if (multisample && RaylibLog.IsSoftwareRenderer)
+            _log.Info("OpenGL runs in software here; --no-msaa makes every frame much cheaper");
+        _log.Info($"graphics: {RaylibLog.GraphicsDescription}{(multisample ? ", 4x multisampling" : ", no multisampling")}");
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (_options.Fullscreen) ToggleFullscreen();
+
+        var fonts = RaylibFontMetrics.Load(_log);
+        _log.Info($"text: {fonts.Description}");
+        var audio = RaylibAudioBackend.Create(_log);
+        var gpu = new GpuResources();
+        var renderer = new RaylibRenderer(gpu, _log);
+        var ui = new RaylibUiRenderer(fonts, gpu);
+        var input = new RaylibInput();
+        try
+        {
+            var world = _createWorld(new WorldOptions
+            {
+                Prefs = _prefs,
+                Log = _log,
+                Audio = audio,
+                Fonts = fonts,
+                Services = _services,
+                RandomSeed = _options.Seed,
+                ScreenWidth = Raylib.GetScreenWidth(),
+                ScreenHeight = Raylib.GetScreenHeight(),
+            });
+            RaylibLog.Quieten();
+            return Loop(world, renderer, ui, input);
+        }
+        finally
+        {
+            renderer.Dispose();
+            gpu.Dispose();
+            fonts.Dispose();
+            if (audio is IDisposable d) d.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(World world, RaylibRenderer renderer, RaylibUiRenderer ui, RaylibInput input)
+    {
+        bool scripted = _options.Scripted;
+        int appliedFps = int.MinValue;
+        bool everFocused = false, pauseSent = false;
+        var timing = new FrameTiming();
+        int frames = 0;
+
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            world.Screen.Width = width;
+            world.Screen.Height = height;
+            world.Screen.FullScreen = IsFullscreen();
+
+            // A scripted run should not wait for the clock; a played one paces itself to the game's wish.
+            int fps = scripted ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
+            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+
+            if (!scripted)
+            {
+                // Pause only after having had focus: a window that opens behind others is not "leaving".
+                bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                if (focused)
+                {
+                    everFocused = true;
+                    if (pauseSent) { world.SetApplicationPaused(false); pauseSent = false; }
+                }
+                else if (everFocused && !pauseSent)
+                {
+                    world.SetApplicationPaused(true);
+                    pauseSent = true;
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                input.Poll(world, height);
+            }
+
+            float dt = scripted ? ScriptedStep : Raylib.GetFrameTime();
+            world.Step(dt);
+            long stepped = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+            Raylib.BeginDrawing();
+            renderer.Render(world, width, height);
+            ui.Render(world, width, height);
+            long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            frames++;
+            bool last = scripted && frames >= _options.Frames;
+            if (last && _options.ScreenshotPath is { } path)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!SaveScreenshot(path)) { Raylib.EndDrawing(); return 1; }
+            }
+            Raylib.EndDrawing();
+            // The screenshot's read-back and PNG encoding would swamp the average of a short run.
+            if (!(last && _options.ScreenshotPath is not null)) timing.Add(stepped - frameStart, Stopwatch.GetTimestamp() - stepped, drawAllocated);
+            if (last) break;
+        }
+
+        if (scripted)
+            _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastDrawCount} meshes, {renderer.LastTriangleCount} triangles");
+        if (world.FaultCount > 0) _log.Info($"{world.FaultCount} game faults were caught during the run (see the errors above)");
+        return 0;
+    }
+
+    private bool OpenWindow(bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (Raylib.IsWindowReady()) return true;
+        _log.Error("the window could not be opened (no display, or no OpenGL 3.3 driver)");
+        return false;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        // raylib's TakeScreenshot keeps only the file name and writes into the working directory, and
+        // ExportImage picks the format from the extension; read the back buffer ourselves and export to a
+        // .png beside the target, then move it into place.
+        string full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot folder for {full} could not be made: {e.Message}");
+            return false;
+        }
+        string temp = full + ".part.png";
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, temp);
+        int w = image.Width, h = image.Height;
+        Raylib.UnloadImage(image);
+        try
+        {
+            if (!ok) throw new IOException("raylib could not write the PNG");
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot {full} could not be saved: {e.Message}");
+            try { File.Delete(temp); } catch (IOException) { }
+            return false;
+        }
+        _log.Info($"screenshot {w}x{h} saved to {full}");
+        return true;
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Borderless full screen rather than an exclusive mode switch: alt-tab and a second monitor keep
+    /// working and the desktop resolution stays as the player set it.
+    /// </summary>
+    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Running totals of where frame time went, without allocating per frame.</summary>
+    private sealed class FrameTiming
+    {
+        // The first frames include JIT compilation, shader linking and uploads; they say nothing about steady state.
+        private const int WarmUp = 5;
+        private int _count;
+        private long _step, _draw, _worst, _allocated;
+        private int _worstFrame;
+
+        public void Add(long step, long draw, long drawAllocated)
+        {
+            if (++_count <= WarmUp) return;
+            _step += step; _draw += draw; _allocated += drawAllocated;
+            if (step + draw > _worst) { _worst = step + draw; _worstFrame = _count; }
+        }
+
+        public string Describe()
+        {
+            int n = _count - WarmUp;
+            if (n <= 0) return "too few frames to time";
+            double ms = 1000.0 / Stopwatch.Frequency;
+            return $"{(_step + _draw) * ms / n:F2} ms a frame (step {_step * ms / n:F2}, draw {_draw * ms / n:F2}, slowest {_worst * ms:F2} at frame {_worstFrame}) over the last {n}, drawing allocated {_allocated / n} bytes a frame";
+        }
+    }
+}

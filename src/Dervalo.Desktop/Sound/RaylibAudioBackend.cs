@@ -1,0 +1,196 @@
+using Dervalo.Engine;
+using Dervalo.Engine.Audio;
+using Raylib_cs;
+using RlSound = Raylib_cs.Sound;
+
+namespace Dervalo.Desktop;
+
+/// <summary>
+/// Plays the engine's sounds through raylib. Each clip is uploaded once, the first time it plays; each
+/// source gets its own voice (an alias sharing the clip's samples) so two sources can play one clip at
+/// once, and one-shots rotate through a few voices per clip so quick repeats overlap instead of cutting
+/// each other off. The engine keeps the truth about what plays; this only mirrors it.
+/// </summary>
+internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    private const int OneShotVoices = 4;
+
+    private sealed class UploadedClip
+    {
+        public UploadedClip(RaylibAudioBackend owner, RlSound sound) { Owner = owner; Sound = sound; }
+        public RaylibAudioBackend Owner { get; }
+        public RlSound Sound { get; }
+        public bool Empty => Sound.FrameCount == 0;
+        public readonly List<RlSound> OneShots = new(OneShotVoices);
+        /// <summary>When each voice last started, in one-shots played by the backend.</summary>
+        public readonly long[] StartedAt = new long[OneShotVoices];
+    }
+
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public RlSound Alias;
+        public bool HasAlias;
+        public bool Playing;
+        public bool Paused;
+        public float Volume = 1f;
+    }
+
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<UploadedClip> _clips = new();
+    private readonly List<AudioSource> _gone = new();
+    private long _oneShotsPlayed;
+
+    private RaylibAudioBackend() { }
+
+    /// <summary>Opens the sound device; a machine without one gets the engine's silent backend.</summary>
+    public static IAudioBackend Create(ILog log)
+    {
+        AlsaQuiet.Apply();
+        // raylib's own warning would only repeat the line below.
+        RaylibLog.MuteWarnings = true;
+        Raylib.InitAudioDevice();
+        RaylibLog.MuteWarnings = false;
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+        log.Info("no audio device could be opened; the game runs without sound");
+        return new SilentAudioBackend();
+    }
+
+    public bool IsAvailable => true;
+
+    public void Play(AudioSource source, AudioClip clip, float fromSeconds)
+    {
+        var up = Upload(clip);
+        var v = VoiceOf(source);
+        if (!ReferenceEquals(v.Clip, clip)) Retarget(v, clip, up);
+        if (!v.HasAlias) return;
+        // A raylib sound always starts from its beginning; the engine only ever starts sources at 0.
+        Raylib.StopSound(v.Alias);
+        Raylib.SetSoundVolume(v.Alias, v.Volume);
+        Raylib.PlaySound(v.Alias);
+        v.Playing = true; v.Paused = false;
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (v.HasAlias) Raylib.StopSound(v.Alias);
+        v.Playing = false; v.Paused = false;
+    }
+
+    public void Pause(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v) || !v.Playing) return;
+        if (v.HasAlias) Raylib.PauseSound(v.Alias);
+        v.Paused = true;
+    }
+
+    public void Resume(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v) || !v.Paused) return;
+        if (v.HasAlias) Raylib.ResumeSound(v.Alias);
+        v.Paused = false;
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        var v = VoiceOf(source);
+        v.Volume = Math.Clamp(volume, 0f, 1f);
+        if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, v.Volume);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        var up = Upload(clip);
+        if (up.Empty) return;
+        int pick = -1;
+        for (int i = 0; i < up.OneShots.Count; i++)
+            if (!Raylib.IsSoundPlaying(up.OneShots[i])) { pick = i; break; }
+        if (pick < 0 && up.OneShots.Count < OneShotVoices)
+        {
+            // The clip's own sound is the first voice; further ones are aliases sharing its samples.
+            up.OneShots.Add(up.OneShots.Count == 0 ? up.Sound : Raylib.LoadSoundAlias(up.Sound));
+            pick = up.OneShots.Count - 1;
+        }
+        if (pick < 0)
+        {
+            // Every voice is busy: the one started longest ago gives way.
+            pick = 0;
+            for (int i = 1; i < up.OneShots.Count; i++)
+                if (up.StartedAt[i] < up.StartedAt[pick]) pick = i;
+        }
+        var voice = up.OneShots[pick];
+        up.StartedAt[pick] = ++_oneShotsPlayed;
+        Raylib.StopSound(voice);
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    public void SetListenerVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+
+    public void Update()
+    {
+        _gone.Clear();
+        foreach (var (source, v) in _voices)
+        {
+            if (source.IsDestroyed) { _gone.Add(source); continue; }
+            if (!v.Playing || v.Paused || !v.HasAlias || Raylib.IsSoundPlaying(v.Alias)) continue;
+            // raylib sounds do not loop by themselves; a looping source restarts when its voice ends.
+            if (source.Loop) Raylib.PlaySound(v.Alias);
+            else v.Playing = false;
+        }
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            var v = _voices[_gone[i]];
+            if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+            _voices.Remove(_gone[i]);
+        }
+    }
+
+    private Voice VoiceOf(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) _voices[source] = v = new Voice();
+        return v;
+    }
+
+    private static void Retarget(Voice v, AudioClip clip, UploadedClip up)
+    {
+        if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        v.Clip = clip;
+        v.HasAlias = !up.Empty;
+        if (v.HasAlias) v.Alias = Raylib.LoadSoundAlias(up.Sound);
+    }
+
+    private UploadedClip Upload(AudioClip clip)
+    {
+        if (clip.BackendHandle is UploadedClip mine && ReferenceEquals(mine.Owner, this)) return mine;
+        RlSound sound = default;
+        if (clip.Samples.Length > 0)
+        {
+            fixed (float* samples = clip.Samples)
+            {
+                // 32-bit samples are floats to raylib; it converts them to the device's format on load.
+                var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = samples };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+        }
+        var up = new UploadedClip(this, sound);
+        clip.BackendHandle = up;
+        _clips.Add(up);
+        return up;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values)
+            if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        _voices.Clear();
+        foreach (var up in _clips)
+        {
+            for (int i = 1; i < up.OneShots.Count; i++) Raylib.UnloadSoundAlias(up.OneShots[i]);
+            if (!up.Empty) Raylib.UnloadSound(up.Sound);
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Dervalo.Engine.UI;
+
+namespace Dervalo.Desktop.Tests;
+
+/// <summary>The renderer's pure maths: mesh splitting, the projection, and UI shape outlines.</summary>
+public class GeometryTests
+{
+    [Fact]
+    public void A_mesh_that_fits_sixteen_bit_indices_stays_whole()
+    {
+        int[] indices = [0, 1, 2, 2, 1, 3];
+        Assert.Equal([(0, 6)], MeshSplitter.Split(indices, 4, 65535));
+        Assert.Empty(MeshSplitter.Split([], 0, 65535));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(3)]
+    [InlineData(100)]
+    public void A_large_mesh_splits_into_whole_triangles_within_the_vertex_limit(int max)
+    {
+        // A strip of quads sharing edges, so shared vertices must be counted once per part.
+        const int quads = 50;
+        var indices = new List<int>();
+        for (int q = 0; q < quads; q++)
+        {
+            int a = q * 2, b = a + 1, c = a + 2, d = a + 3;
+            indices.AddRange([a, b, c, c, b, d]);
+        }
+        int vertexCount = quads * 2 + 2;
+        var parts = MeshSplitter.Split(indices.ToArray(), vertexCount, max);
+
+        int next = 0;
+        foreach (var (first, count) in parts)
+        {
+            Assert.Equal(next, first);
+            Assert.True(count > 0 && count % 3 == 0, $"part at {first} has {count} indices");
+            int distinct = indices.Skip(first).Take(count).Distinct().Count();
+            Assert.True(distinct <= max, $"part at {first} uses {distinct} vertices, over {max}");
+            next = first + count;
+        }
+        Assert.Equal(indices.Count, next);
+        if (max < vertexCount) Assert.True(parts.Count > 1);
+        // Packing is greedy: a part only ends when the next triangle would not fit.
+        for (int i = 0; i + 1 < parts.Count; i++)
+        {
+            var (first, count) = parts[i];
+            int withNext = indices.Skip(first).Take(count + 3).Distinct().Count();
+            Assert.True(withNext > max, $"part {i} stopped early");
+        }
+    }
+
+    [Fact]
+    public void Projection_maps_the_near_and_far_planes_to_opengl_depth()
+    {
+        var p = RaylibRenderer.GlPerspective(60, 16f / 9f, 0.1f, 500f);
+        static Vector3 Ndc(Matrix4x4 m, Vector3 v)
+        {
+            var c = Vector4.Transform(new Vector4(v, 1), m);
+            return new Vector3(c.X, c.Y, c.Z) / c.W;
+        }
+        Assert.Equal(-1f, Ndc(p, new Vector3(0, 0, -0.1f)).Z, 4);
+        Assert.Equal(1f, Ndc(p, new Vector3(0, 0, -500f)).Z, 3);
+        // The top edge of a 60° view at distance 10 is 10·tan 30° up; the side edge 16/9 as far out.
+        float top = 10 * MathF.Tan(MathF.PI / 6);
+        Assert.Equal(1f, Ndc(p, new Vector3(0, top, -10)).Y, 4);
+        Assert.Equal(-1f, Ndc(p, new Vector3(-top * 16f / 9f, 0, -10)).X, 4);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    [InlineData(500f)]   // more than half the height: clamps to a pill
+    public void Rounded_rectangle_outline_stays_on_the_rectangle(float radius)
+    {
+        var r = new RectF(10, 20, 200, 80);
+        var points = new Vector2[200];
+        int segments = ShapeDrawer.CornerSegments(MathF.Min(radius, 40));
+        int n = ShapeDrawer.Contour(points, r, radius, ellipse: false, segments);
+        Assert.Equal(4 * (segments + 1), n);
+        float clamped = MathF.Min(radius, 40);
+        for (int i = 0; i < n; i++)
+        {
+            var p = points[i];
+            Assert.InRange(p.X, r.X - 1e-3f, r.Right + 1e-3f);
+            Assert.InRange(p.Y, r.Y - 1e-3f, r.Bottom + 1e-3f);
+            // Each point is on an edge, or on a corner arc of the clamped radius.
+            bool onEdge = MathF.Abs(p.X - r.X) < 1e-3f || MathF.Abs(p.X - r.Right) < 1e-3f || MathF.Abs(p.Y - r.Y) < 1e-3f || MathF.Abs(p.Y - r.Bottom) < 1e-3f;
+            var corner = new Vector2(Math.Clamp(p.X, r.X + clamped, r.Right - clamped), Math.Clamp(p.Y, r.Y + clamped, r.Bottom - clamped));
+            bool onArc = MathF.Abs(Vector2.Distance(p, corner) - clamped) < 1e-2f;
+            Assert.True(onEdge || onArc, $"point {i} {p} is off the outline");
+        }
+        if (radius == 0) Assert.Equal(new Vector2(r.X, r.Y), points[0]);
+    }
+
+    [Fact]
+    public void Ellipse_outline_fills_the_rectangle()
+    {
+        var r = new RectF(0, 0, 300, 100);
+        var points = new Vector2[200];
+        int n = ShapeDrawer.Contour(points, r, 0, ellipse: true, 0);
+        Assert.True(n >= 32);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var d = (points[i] - r.Center) / new Vector2(150, 50);
+            Assert.Equal(1f, d.Length(), 3);
+            minX = MathF.Min(minX, points[i].X); maxX = MathF.Max(maxX, points[i].X);
+            minY = MathF.Min(minY, points[i].Y); maxY = MathF.Max(maxY, points[i].Y);
+        }
+        Assert.Equal((0f, 300f), (MathF.Round(minX), MathF.Round(maxX)));
+        Assert.Equal((0f, 100f), (MathF.Round(minY), MathF.Round(maxY)));
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0)]
+    [InlineData(4f, 3)]
+    [InlineData(1000f, 24)]
+    public void Corner_segments_grow_with_the_radius_within_bounds(float radius, int expected)
+    {
+        Assert.Equal(expected, ShapeDrawer.CornerSegments(radius));
+        Assert.True(ShapeDrawer.CornerSegments(40) > ShapeDrawer.CornerSegments(8));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Dervalo.Engine.Input;
+
+namespace Dervalo.Desktop.Tests;
+
+public class InputTranslatorTests
+{
+    private const int ScreenHeight = 720;
+
+    /// <summary>One frame of device state, written compactly for the tables below.</summary>
+    public sealed record Frame(
+        float X = 0, float Y = 0, bool Inside = true, bool Held = false, bool Pressed = false, bool Released = false,
+        Key[]? Keys = null, Key[]? Tapped = null, bool Pad = false, float PadX = 0, float PadY = 0)
+    {
+        internal DeviceFrame ToDevice()
+        {
+            var f = new DeviceFrame();
+            f.Mouse = new Vector2(X, Y); f.MouseInWindow = Inside;
+            f.MouseHeld = Held; f.MousePressed = Pressed; f.MouseReleased = Released;
+            foreach (var k in Keys ?? []) { f.Held[(int)k] = true; }
+            foreach (var k in Tapped ?? []) { f.Pressed[(int)k] = true; }
+            f.GamepadConnected = Pad; f.GamepadStick = new Vector2(PadX, PadY);
+            return f;
+        }
+    }
+
+    private static string Describe(InputEvent e) => e.Kind switch
+    {
+        InputEventKind.TouchDown => $"down{e.Id} {P(e.Position)}",
+        InputEventKind.TouchMove => $"move{e.Id} {P(e.Position)}",
+        InputEventKind.TouchUp => $"up{e.Id} {P(e.Position)}",
+        InputEventKind.Pointer => $"hover {P(e.Position)}",
+        InputEventKind.KeyDown => $"press {e.Key}",
+        InputEventKind.KeyUp => $"release {e.Key}",
+        InputEventKind.Stick => $"{e.Name} {P(e.Position)}",
+        _ => e.Kind.ToString(),
+    };
+
+    private static string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.##},{v.Y:0.##}");
+
+    public static TheoryData<string, Frame[], string[]> Sequences() => new()
+    {
+        {
+            "a drag with the left button is finger 0, in y-up pixels",
+            [new(10, 10, Held: true, Pressed: true), new(20, 15, Held: true), new(20, 15, Held: true), new(20, 15, Released: true)],
+            ["down0 10,710", "move0 20,705", "", "up0 20,705"]
+        },
+        {
+            "a click shorter than a frame still goes down and up",
+            [new(100, 700, Pressed: true, Released: true), new(100, 700)],
+            ["down0 100,20 | up0 100,20", ""]
+        },
+        {
+            "the free mouse hovers, only when it moves, and leaving the window clears it",
+            [new(5, 5), new(5, 5), new(6, 5), new(6, 5, Inside: false), new(6, 5, Inside: false), new(7, 7)],
+            ["hover 5,715", "", "hover 6,715", "hover -1,-1", "", "hover 7,713"]
+        },
+        {
+            "keys press once, release once, and a tap inside one frame gives both",
+            [new(Keys: [Key.Space]), new(Keys: [Key.Space]), new(), new(Tapped: [Key.Escape]), new()],
+            ["hover 0,720 | press Space", "", "release Space", "press Escape | release Escape", ""]
+        },
+        {
+            "WASD steers the movement stick, diagonals as long as straight moves, and rest sends zero once",
+            [new(Keys: [Key.W]), new(Keys: [Key.W, Key.D]), new(Keys: [Key.W, Key.D]), new(), new()],
+            ["hover 0,720 | press W | Movement 0,1", "press D | Movement 0.71,0.71", "", "release W | release D | Movement 0,0", ""]
+        },
+        {
+            "the arrows steer like WASD",
+            [new(Keys: [Key.Left, Key.Down]), new()],
+            ["hover 0,720 | press Down | press Left | Movement -0.71,-0.71", "release Down | release Left | Movement 0,0"]
+        },
+        {
+            "the gamepad stick has a dead zone, y flipped to up, and keys win over it",
+            [new(Pad: true, PadX: 0.1f, PadY: -0.1f), new(Pad: true, PadX: 1, PadY: 0), new(Pad: true, PadY: -1),
+             new(Pad: true, PadY: -1, Keys: [Key.S]), new(Pad: true)],
+            ["hover 0,720", "Movement 1,0", "Movement 0,1", "press S | Movement 0,-1", "release S | Movement 0,0"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void Device_frames_become_engine_events(string what, Frame[] frames, string[] expected)
+    {
+        var t = new InputTranslator();
+        var events = new List<InputEvent>();
+        var got = new List<string>();
+        foreach (var f in frames)
+        {
+            events.Clear();
+            t.Translate(f.ToDevice(), ScreenHeight, events);
+            got.Add(string.Join(" | ", events.Select(Describe)));
+        }
+        Assert.True(expected.SequenceEqual(got), $"{what}:\n expected [{string.Join("; ", expected)}]\n      got [{string.Join("; ", got)}]");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0.15f, 0f, 0f, 0f)]           // the edge of the dead zone is still rest
+    [InlineData(0f, -0.149f, 0f, 0f)]
+    [InlineData(0.575f, 0f, 0.5f, 0f)]        // halfway between the dead zone and full tilt
+    [InlineData(-1f, 0f, -1f, 0f)]
+    [InlineData(0f, 2f, 0f, 1f)]              // a stick that over-reports is clamped to full tilt
+    [InlineData(float.NaN, 0.5f, 0f, 0f)]     // a driver glitch must not steer
+    public void Dead_zone_is_radial_and_rescaled(float x, float y, float ex, float ey)
+    {
+        var v = InputTranslator.ApplyDeadZone(new Vector2(x, y));
+        Assert.Equal(ex, v.X, 3);
+        Assert.Equal(ey, v.Y, 3);
+    }
+
+    [Fact]
+    public void Dead_zone_keeps_the_direction_of_a_diagonal()
+    {
+        var v = InputTranslator.ApplyDeadZone(new Vector2(0.6f, 0.6f));
+        Assert.Equal(v.X, v.Y, 5);
+        float expectedLength = (new Vector2(0.6f, 0.6f).Length() - InputTranslator.DeadZone) / (1 - InputTranslator.DeadZone);
+        Assert.Equal(expectedLength, v.Length(), 4);
+    }
+
+    [Fact]
+    public void Every_key_the_game_reads_has_a_keyboard_key()
+    {
+        var mapped = RaylibInput.Keys.Select(k => k.Engine).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !mapped.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, "no keyboard key for " + string.Join(", ", missing));
+    }
+}

@@ -1,0 +1,75 @@
+namespace Dervalo.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void No_arguments_start_a_normal_window()
+    {
+        var o = LaunchOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.False(o.Scripted);
+        Assert.False(o.Fullscreen);
+        Assert.Null(o.Seed);
+        Assert.Null(o.DataDir);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = LaunchOptions.Parse(
+            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa"],
+            out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("shot.png", o.ScreenshotPath);
+        Assert.Equal(30, o.Frames);
+        Assert.True(o.Fullscreen);
+        Assert.True(o.NoMultisampling);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Scripted);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png" }, 60, true)]   // a screenshot alone runs one second
+    [InlineData(new[] { "--frames", "5" }, 5, true)]            // frames alone is a timing run
+    public void Scripted_runs_know_their_length(string[] args, int frames, bool scripted)
+    {
+        var o = LaunchOptions.Parse(args, out _);
+        Assert.NotNull(o);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(scripted, o.Scripted);
+    }
+
+    [Theory]
+    [InlineData("unknown argument '--bogus'", "--bogus")]
+    [InlineData("unknown argument 'shot.png'", "shot.png")]
+    [InlineData("--frames needs", "--screenshot", "a.png", "--frames")]
+    [InlineData("--frames needs", "--frames", "0")]
+    [InlineData("--frames needs", "--frames", "ten")]
+    [InlineData("--width needs", "--width", "10")]
+    [InlineData("--height needs", "--height", "-720")]
+    [InlineData("--seed needs", "--seed", "1.5")]
+    [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--screenshot needs", "--screenshot", "")]
+    public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.NotNull(error);
+        Assert.StartsWith(reason, error);
+    }
+
+    [Fact]
+    public void The_data_directory_defaults_to_the_users_application_data()
+    {
+        var o = LaunchOptions.Parse([], out _)!;
+        var dir = o.ResolveDataDir();
+        Assert.Equal("Dervalo", Path.GetFileName(dir));
+        Assert.True(Path.IsPathRooted(dir));
+        var given = LaunchOptions.Parse(["--data-dir", "rel/dir"], out _)!;
+        Assert.Equal(Path.GetFullPath("rel/dir"), given.ResolveDataDir());
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Dervalo.Desktop.Tests.Png;
+
+namespace Dervalo.Desktop.Tests;
+
+/// <summary>
+/// A fact that needs a real window. xunit 2 cannot skip from inside a test, so the attribute decides
+/// when the tests are discovered: with no reachable display (DISPLAY unset, or no X server behind it)
+/// the test is reported as skipped with the reason, instead of failing on a machine that cannot show a
+/// window at all.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DisplayCheck.Probe().Problem is { } problem) Skip = $"needs a display: {problem}";
+    }
+}
+
+public class WindowTests
+{
+    /// <summary>The built game, copied beside the tests by the project reference.</summary>
+    private static string GameDll()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Dervalo.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing: the test project's reference to Dervalo.Desktop should copy it");
+        Assert.True(File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")), "Dervalo.runtimeconfig.json is missing beside Dervalo.dll");
+        return dll;
+    }
+
+    [WindowFact]
+    public void The_game_renders_its_menu_into_a_real_picture()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "dervalo-window-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(work);
+        try
+        {
+            // A relative screenshot path, resolved against the working directory the game was started in.
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = work,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1" })
+                psi.ArgumentList.Add(a);
+            using var game = Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                game.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not finish 30 frames in two minutes\n{stdout.Result}");
+            }
+            string output = stdout.Result + stderr.Result;
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+
+            var shot = Path.Combine(work, "tmp.png");
+            Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{output}");
+            Assert.True(File.Exists(Path.Combine(data, "dervalo.log")), "the log did not go into --data-dir");
+
+            var png = PngDecoder.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            var counts = new Dictionary<uint, int>();
+            var row = new HashSet<uint>();
+            int busyRows = 0;
+            for (int y = 0; y < png.Height; y++)
+            {
+                row.Clear();
+                for (int x = 0; x < png.Width; x++)
+                {
+                    uint p = png.Pixel(x, y) | 0xFF;
+                    counts[p] = counts.GetValueOrDefault(p) + 1;
+                    row.Add(p);
+                }
+                if (row.Count > 50) busyRows++;
+            }
+            int total = png.Width * png.Height;
+            var (commonest, most) = counts.MaxBy(kv => kv.Value);
+            // A blank, cleared-only or half-drawn frame has a handful of colours; a lit, textured scene
+            // with fog, sky and text has thousands.
+            Assert.True(counts.Count > 200, $"only {counts.Count} distinct colours");
+            Assert.True(most < total * 0.6, $"colour {commonest:x8} covers {100.0 * most / total:F1}% of the picture");
+            // Sky and UI alone already have thousands of colours, but each sky row is a single one: only
+            // the lit, textured, fogged scene behind the menu makes most rows varied (about nine in ten
+            // now; without the meshes fewer than one in five).
+            Assert.True(busyRows > png.Height * 0.4, $"only {busyRows} of {png.Height} rows have more than 50 colours: the 3D scene was probably not drawn");
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+}
