@@ -69,6 +69,9 @@ internal sealed class RaylibHost
                 RandomSeed = _options.Seed,
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
+                // A played game builds the next scene off the main thread behind the loading screen;
+                // a scripted run builds it in-frame so its pictures and timings repeat exactly.
+                BuildScenesOnWorker = !_options.Scripted,
             });
             RaylibLog.Quieten();
             return Loop(world, renderer, ui, input);

@@ -36,7 +36,8 @@ public static class LevelPlaceholderScene
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
-            ring.Box(new Vector3(MathF.Cos(a) * 8, 1, MathF.Sin(a) * 8), new Vector3(2.5f, 2, 1), null, 0.5f);
+            // Each block turned to face the centre, so the ring reads as a round hedge.
+            ring.Box(Vector3.Zero, new Vector3(3.6f, 2, 1), Matrix4x4.CreateRotationY(MathF.PI / 2 - a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 9, 1, MathF.Sin(a) * 9), 0.5f);
         }
         MazeSet.Add(scene, "Walls", ring.Build("walls"), new Material("hedge", Color.White) { Texture = Textures.Hedge });
         var runner = MazeSet.Add(scene, "Character", CharacterModels.For(1), CharacterModels.Material);
@@ -52,7 +53,7 @@ public static class LevelPlaceholderScene
         string shown = info.ShownNames.Length > 0 ? info.ShownNames[^1] : "RANDOM MAZE";
         var title = Ui.Label(hud.Transform, "LevelTitle", "level " + levelId, 110, Color.White, 0.5f, 0.18f, 0, 0, 1400, 150, bold: true);
         title.ShadowColor = new Color(0, 0, 0, 0.5f);
-        Ui.Label(hud.Transform, "LevelName", shown.ToUpperInvariant() + "  <COLOR=#FFD030>(maze under construction)</COLOR>", 40, Color.White, 0.5f, 0.3f, 0, 0, 1400, 60)
+        Ui.Label(hud.Transform, "LevelName", shown.ToUpperInvariant() + "  <COLOR=#FFD030>- the maze is still being built</COLOR>", 40, Color.White, 0.5f, 0.3f, 0, 0, 1400, 60)
             .ShadowColor = new Color(0, 0, 0, 0.5f);
         Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button))
             .Element!.Pivot = Vector2.Zero;

@@ -179,12 +179,14 @@ public static class MenuScene
             var info = LevelCatalog.Get(id);
             int i = id - 1, col = i % 5, row = i / 5;
             string name = id == LevelCatalog.RandomLevelId ? "RANDOM" : info.ShownNames[^1].ToUpperInvariant().Replace("LEVEL ", "");
+            if (name == id.ToString(System.Globalization.CultureInfo.InvariantCulture)) name = "";
             var fill = id <= 5 ? Ui.Teal : id <= 7 ? Ui.Sun : id <= 12 ? new Color(0.35f, 0.6f, 1f) : Ui.Coral;
-            var b = Ui.Button(box.Transform, "Level " + id, id + "\n" + name, fill, 0.5f, 0, (col - 2) * 270, 200 + row * 190, 240, 165, 34, Ui.Ink, 26);
+            var b = Ui.Button(box.Transform, "Level " + id, name.Length == 0 ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : id + "\n" + name,
+                fill, 0.5f, 0, (col - 2) * 270, 200 + row * 175, 240, 155, 34, Ui.Ink, 26);
             int captured = id;
             b.OnClick(() => gui.Load_Level_From_List(captured), "Load_Level_From_List(" + id + ")");
         }
-        Ui.Button(box.Transform, "Exit_ChooseLevels", "BACK", Ui.Coral, 0.5f, 1, 0, -90, 300, 90, 38).Bind(gui, nameof(GUIController.Exit_ChooseLevels));
+        Ui.Button(box.Transform, "Exit_ChooseLevels", "BACK", Ui.Coral, 0.5f, 1, 0, -40, 300, 90, 38).Bind(gui, nameof(GUIController.Exit_ChooseLevels));
     }
 
     private static void BuildSettings(Transform canvas, GUIController gui)
@@ -202,10 +204,14 @@ public static class MenuScene
         swipe.Bind(gui, nameof(GUIController.Controls_Swipe)).Bind(gui, nameof(GUIController.Check_Controls_Setup_settingsPanel));
         gui.ControlsJoystick_settingsPanel = joy.GetComponent<Image>();
         gui.ControlsSwipe_settingsPanel = swipe.GetComponent<Image>();
+        // These are tinted by the settings code, so a fixed gradient colour would clash with the tint.
+        gui.ControlsJoystick_settingsPanel!.BottomColor = null;
+        gui.ControlsSwipe_settingsPanel!.BottomColor = null;
 
         var audio = Ui.Button(t, "Button_Audio_Mute", "", Ui.Teal, 0.5f, 0, 0, 400, 760, 100, 38, Ui.Ink);
         audio.Bind(gui, nameof(GUIController.Mute_Sound)).Bind(gui, nameof(GUIController.CheckAudioSettings));
         gui.Button_Audio_Mute = audio.GetComponent<Image>();
+        gui.Button_Audio_Mute!.BottomColor = null;
         var audioText = audio.GameObject.FindDescendant("Text")!;
         audioText.Name = "Audio_Mute_Text";
         gui.Audio_Mute_Text = audioText.GetComponent<Text>();
@@ -239,7 +245,7 @@ public static class MenuScene
 
         var panel = Ui.Group(canvas, "Panel_Credits", active: false);
         gui.Panel_Credits = panel;
-        var view = Ui.Box(panel.Transform, "CreditsViewport", new Color(0, 0, 0, 0.25f), 0.5f, 0.5f, 0, -30, 1000, 780);
+        var view = Ui.Box(panel.Transform, "CreditsViewport", new Color(0.03f, 0.02f, 0.1f, 0.7f), 0.5f, 0.5f, 0, -30, 1000, 780);
         view.ClipChildren = true;
         var roll = Ui.Label(view.Transform, "CreditsText", Credits, 44, Color.White, 0.5f, 0, 0, 780, 960, 1500, TextAnchor.UpperCenter);
         roll.Pivot = new Vector2(0.5f, 0);
