@@ -41,8 +41,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => _parent is null ? LocalRotation : Quaternion.Normalize(LocalRotation * _parent.Rotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Normalize(value * Quaternion.Inverse(_parent.Rotation));
+        // q1 * q2 turns by q2 first, then q1: the local turn happens inside the parent's frame.
+        get => _parent is null ? LocalRotation : Quaternion.Normalize(_parent.Rotation * LocalRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
     /// <summary>Euler angles in degrees (pitch about x, yaw about y, roll about z), applied roll, pitch, yaw.</summary>

@@ -1,0 +1,125 @@
+using Dervalo.Engine;
+using Dervalo.Engine.Animation;
+using Dervalo.Engine.Audio;
+
+namespace Dervalo.Engine.Tests.Core;
+
+public class AudioAndAnimationTests
+{
+    private static AudioClip Clip(float seconds) => new("beep", new float[(int)(seconds * 1000)], 1000);
+
+    private static (World World, T Component) Live<T>(Action<T>? setup = null) where T : Component, new()
+    {
+        T? c = null;
+        var w = TestWorld.With(s => { c = s.Create("thing").AddComponent<T>(); setup?.Invoke(c); });
+        w.Run(1);
+        return (w, c!);
+    }
+
+    [Fact]
+    public void A_sound_plays_for_its_length_in_real_time_even_when_the_game_is_stopped()
+    {
+        var (w, src) = Live<AudioSource>(s => s.Clip = Clip(0.5f));
+        w.Clock.TimeScale = 0;
+        src.Play();
+        Assert.True(src.IsPlaying);
+        w.Run(25);
+        Assert.True(src.IsPlaying);
+        w.Run(6);
+        Assert.False(src.IsPlaying);
+        Assert.Empty(w.Audio.Playing);
+    }
+
+    [Fact]
+    public void A_looping_sound_keeps_playing_until_stopped_and_pause_resumes()
+    {
+        var (w, src) = Live<AudioSource>(s => { s.Clip = Clip(0.2f); s.Loop = true; });
+        src.Play();
+        w.Run(60);
+        Assert.True(src.IsPlaying);
+        src.Pause();
+        Assert.False(src.IsPlaying);
+        src.UnPause();
+        Assert.True(src.IsPlaying);
+        src.Stop();
+        Assert.False(src.IsPlaying);
+        src.UnPause();
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_with_the_object_and_disabling_stops()
+    {
+        var (w, src) = Live<AudioSource>(s => { s.Clip = Clip(5); s.PlayOnAwake = true; });
+        Assert.True(src.IsPlaying);
+        src.GameObject.SetActive(false);
+        Assert.False(src.IsPlaying);
+        Assert.Empty(w.Audio.Playing);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(7f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void The_listener_volume_stays_between_zero_and_one(float set, float expected)
+    {
+        var w = new World();
+        w.Audio.ListenerVolume = set;
+        Assert.Equal(expected, w.Audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void A_cross_fade_blends_weights_over_its_time_on_game_time()
+    {
+        var (w, anim) = Live<Animation.Animation>(a =>
+        {
+            a.AddClip(new AnimationClip("idle", 1f));
+            a.AddClip(new AnimationClip("run", 0.6f));
+        });
+        anim.Play("idle");
+        anim.CrossFade("run", 0.5f);
+        w.Run(15);   // a quarter of a second: half-way
+        Assert.Equal(0.5f, anim["run"]!.Weight, 1);
+        Assert.Equal(0.5f, anim["idle"]!.Weight, 1);
+        w.Clock.TimeScale = 0;
+        w.Run(60);
+        Assert.Equal(0.5f, anim["run"]!.Weight, 1);
+        w.Clock.TimeScale = 1;
+        w.Run(20);
+        Assert.Equal(1f, anim["run"]!.Weight);
+        Assert.True(anim.IsPlaying("run"));
+        Assert.False(anim.IsPlaying("idle"));
+        Assert.False(anim.CrossFade("fly"));
+    }
+
+    [Fact]
+    public void A_once_clip_stops_at_its_end_and_a_loop_wraps()
+    {
+        var (w, anim) = Live<Animation.Animation>(a =>
+        {
+            a.AddClip(new AnimationClip("jump", 0.5f, WrapMode.Once));
+            a.AddClip(new AnimationClip("run", 0.5f));
+        });
+        anim.Play("jump");
+        w.Run(31);
+        Assert.False(anim.IsPlaying("jump"));
+        anim.Play("run");
+        w.Run(40);
+        Assert.True(anim.IsPlaying("run"));
+        Assert.InRange(anim["run"]!.Time, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void An_animator_plays_named_states_and_reports_unknown_ones()
+    {
+        var (w, animator) = Live<Animator>(a => a.AddState(new AnimationClip("cameraMenuBack", 1f, WrapMode.Once)));
+        animator.Play("cameraMenuBack");
+        w.Run(30);
+        Assert.Equal("cameraMenuBack", animator.CurrentState);
+        Assert.Equal(0.5f, animator.NormalizedTime, 1);
+        animator.Play("nope");
+        Assert.Equal("cameraMenuBack", animator.CurrentState);
+        Assert.Contains(((MemoryLog)w.Log).Lines, l => l.Contains("no state 'nope'"));
+    }
+}
