@@ -83,8 +83,6 @@ public sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    internal bool HasPendingStarts => _startQueue.Count > 0;
-
     internal void RunFixedUpdate() => Run(_fixed, 0);
     internal void RunUpdate() => Run(_update, 1);
     internal void RunLateUpdate() => Run(_late, 2);

@@ -135,6 +135,4 @@ public sealed class Routines
             default: break;
         }
     }
-
-    internal void Clear() => _running.Clear();
 }

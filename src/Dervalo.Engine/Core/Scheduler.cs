@@ -72,6 +72,4 @@ public sealed class Scheduler
         }
         if (finished) _calls.RemoveAll(static c => !c.IsActive);
     }
-
-    internal void Clear() => _calls.Clear();
 }

@@ -107,7 +107,6 @@ public sealed class Transform
         return t;
     }
 
-    internal void DetachChildrenForDestroy() => _children.Clear();
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
     internal void ClearParentInternal() => _parent = null;
 }

@@ -80,8 +80,6 @@ public sealed class InputSystem
         lock (_gate) _queue.Enqueue(e);
     }
 
-    public int QueuedEvents { get { lock (_gate) return _queue.Count + _deferred.Count; } }
-
     internal void BeginFrame(float now = 0f)
     {
         _time = now;

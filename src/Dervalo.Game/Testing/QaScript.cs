@@ -279,12 +279,12 @@ public sealed class QaScript
         return null;
     }
 
-    private (FieldInfo Field, object? Target) ResolveField(string spec)
+    private (FieldInfo Field, object? Target) ResolveField(string path)
     {
-        int dot = spec.LastIndexOf('.');
-        if (dot <= 0) throw new FormatException($"'{spec}' is not TYPE.FIELD");
-        var typeName = spec[..dot];
-        var fieldName = spec[(dot + 1)..];
+        int dot = path.LastIndexOf('.');
+        if (dot <= 0) throw new FormatException($"'{path}' is not TYPE.FIELD");
+        var typeName = path[..dot];
+        var fieldName = path[(dot + 1)..];
         var type = FindType(typeName) ?? throw new InvalidOperationException($"no type named {typeName}");
         var field = type.GetField(fieldName, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance)
             ?? throw new MissingFieldException($"{typeName} has no field {fieldName}");
