@@ -344,3 +344,40 @@ public class MenuControllerTests
         public void HideBanner() => Calls.Add("hide");
     }
 }
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void A_keyboard_player_reaches_the_exit_question_and_answers_it()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Play_Button", g.World.UI.Focused!.Name);
+        // Play, then Skins and Shop (greyed, skipped), Settings, Credits.
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Open_Settings_Menu", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Down);
+        g.Driver.Key(Key.Right);
+        Assert.Equal("Open_ExitPanel", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Enter);
+        Assert.True(g.IsActive("Panel_Exit"));
+        // The pressed button is gone with its page; the next arrow starts on the question's first answer.
+        g.Driver.Key(Key.Right);
+        Assert.Equal("Exit_Game", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Right);
+        Assert.Equal("Exit_ExitPanel", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Space);
+        Assert.True(g.IsActive("Panel_Start"));
+        Assert.False(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Levels_leave_the_arrows_to_steering()
+    {
+        var g = new GameHarness();
+        Assert.True(g.World.UI.KeyNavigation);
+        g.Gui.Load_Level_From_List(1);
+        g.WaitForScene(1);
+        Assert.False(g.World.UI.KeyNavigation);
+    }
+}

@@ -94,7 +94,12 @@ internal sealed unsafe class RaylibUiRenderer
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
             _shapes.Stroke(r, radius, ellipse, MathF.Max(1f, img.OutlineWidth * img.Scale), Shade(img.OutlineColor * tint, alpha));
+        // Keyboard and gamepad players need to see which button Enter or A will press.
+        if (button is { IsFocused: true })
+            _shapes.Stroke(r, radius, ellipse, MathF.Max(2f, 6f * img.Scale), Shade(FocusRing, alpha));
     }
+
+    private static readonly EngineColor FocusRing = new(1f, 0.95f, 0.55f, 1f);
 
     private void DrawText(EngineText text, IFontMetrics layoutFonts)
     {

@@ -119,8 +119,10 @@ public sealed class Button : Component
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Chosen by the keyboard or gamepad: Enter, Space or the A button presses it.</summary>
+    public bool IsFocused { get; internal set; }
 
-    public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+    public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered || IsFocused ? HoverTint : NormalTint;
 
     /// <summary>The operations this button runs, in order, as "Type.Operation" (or the action's name).</summary>
     public IEnumerable<string> BoundOperations => _bindings.Select(b => b.Target is null ? b.Operation : $"{b.Target.GetType().Name}.{b.Operation}");

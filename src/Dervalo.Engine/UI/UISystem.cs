@@ -14,6 +14,8 @@ public sealed class UISystem
     private readonly Dictionary<int, Button> _pressed = new();
     private readonly List<int> _releasedFingers = new();
     private Button? _hovered;
+    private Button? _focused;
+    private Vector2 _lastPointer = new(-1, -1);
     private bool _sortDirty;
 
     internal UISystem(World world, IFontMetrics fonts) { _world = world; Fonts = fonts; }
@@ -24,6 +26,14 @@ public sealed class UISystem
     public IReadOnlyList<UIElement> DrawList => _drawList;
 
     public int LastLayoutFrame { get; private set; } = -1;
+
+    /// <summary>
+    /// Arrow keys (and a gamepad's d-pad, which the backend reports as arrows) move a focus between the
+    /// visible buttons, and Enter or Space presses the focused one. Off where the arrows steer.
+    /// </summary>
+    public bool KeyNavigation { get; set; }
+
+    public Button? Focused => _focused;
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); _sortDirty = true; } }
     internal void Unregister(Canvas c) { _canvases.Remove(c); }
@@ -78,6 +88,82 @@ public sealed class UISystem
         return new RectF(px - e.Pivot.X * w, py - e.Pivot.Y * h, w, h);
     }
 
+    private void Navigate(Input.InputSystem input)
+    {
+        // Moving the mouse hands control back to the pointer.
+        if (input.PointerPosition != _lastPointer)
+        {
+            _lastPointer = input.PointerPosition;
+            SetFocus(null);
+        }
+        if (_focused is not null && !IsReachable(_focused)) SetFocus(null);
+
+        Vector2? dir = input.GetKeyDown(Input.Key.Up) ? new Vector2(0, -1) : input.GetKeyDown(Input.Key.Down) ? new Vector2(0, 1)
+            : input.GetKeyDown(Input.Key.Left) ? new Vector2(-1, 0) : input.GetKeyDown(Input.Key.Right) ? new Vector2(1, 0)
+            : input.GetKeyDown(Input.Key.Tab) ? new Vector2(0, 0) : null;
+        if (dir is { } d)
+        {
+            var next = _focused is null ? FirstReachable() : d == Vector2.Zero ? NextInOrder(_focused) : Nearest(_focused, d);
+            if (next is not null) SetFocus(next);
+        }
+        else if (_focused is not null && (input.GetKeyDown(Input.Key.Enter) || input.GetKeyDown(Input.Key.Space)))
+            _focused.Click();
+    }
+
+    private void SetFocus(Button? b)
+    {
+        if (_focused == b) return;
+        if (_focused is not null) _focused.IsFocused = false;
+        _focused = b;
+        if (b is not null) b.IsFocused = true;
+    }
+
+    /// <summary>Visible, interactable and not covered by anything drawn above it.</summary>
+    private bool IsReachable(Button b)
+    {
+        if (b.IsDestroyed || !b.Interactable || !b.Enabled || !b.GameObject.ActiveInHierarchy) return false;
+        var el = b.Element;
+        return el is not null && el.Rect.Width > 0 && ButtonAt(el.Rect.Center) == b;
+    }
+
+    private IEnumerable<Button> Reachable()
+    {
+        for (int i = 0; i < _drawList.Count; i++)
+        {
+            var b = _drawList[i].GameObject.GetComponent<Button>();
+            if (b is not null && _drawList[i] == b.Element && IsReachable(b)) yield return b;
+        }
+    }
+
+    /// <summary>The first reachable button in draw order: a page's own first button (its main action).</summary>
+    private Button? FirstReachable() => Reachable().FirstOrDefault();
+
+    private Button? NextInOrder(Button from)
+    {
+        var ordered = Reachable().OrderBy(b => MathF.Round(b.Element!.Rect.Center.Y / 8f)).ThenBy(b => b.Element!.Rect.Center.X).ToList();
+        int i = ordered.IndexOf(from);
+        return ordered.Count == 0 ? null : ordered[(i + 1) % ordered.Count];
+    }
+
+    /// <summary>The closest reachable button in a direction; sideways distance counts double.</summary>
+    private Button? Nearest(Button from, Vector2 dir)
+    {
+        var c = from.Element!.Rect.Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in Reachable())
+        {
+            if (b == from) continue;
+            var delta = b.Element!.Rect.Center - c;
+            float along = Vector2.Dot(delta, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? delta.Y : delta.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
     /// <summary>The topmost hit-testable element under a point (screen pixels, y down).</summary>
     public UIElement? TopmostAt(Vector2 point)
     {
@@ -123,6 +209,9 @@ public sealed class UISystem
             _hovered = hover;
             if (hover is not null) hover.IsHovered = true;
         }
+
+        if (KeyNavigation) Navigate(input);
+        else SetFocus(null);
 
         _releasedFingers.Clear();
         for (int i = 0; i < input.TouchCount; i++)

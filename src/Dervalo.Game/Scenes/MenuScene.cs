@@ -47,6 +47,7 @@ public static class MenuScene
         scene.Create("returnButton").AddComponent<returnButton>();
 
         var canvas = Ui.Canvas(scene).Transform;
+        canvas.GameObject.AddComponent<MenuKeyNavigation>();
         BuildStart(canvas, gui);
         BuildLevelList(canvas, gui);
         BuildSettings(canvas, gui);

@@ -165,3 +165,90 @@ public class InputAndUiTests
         Assert.Equal(["one two ", "three", "four"], lines.Select(l => string.Concat(l.Spans.Select(sp => text.Runs[sp.Run].Text.Substring(sp.Start, sp.Length)))));
     }
 }
+
+public class KeyNavigationTests
+{
+    //  a  b  c
+    //  d     (e disabled)   (f hidden)
+    private static (World World, Dictionary<string, int> Clicks) Grid()
+    {
+        var clicks = new Dictionary<string, int>();
+        var w = TestWorld.With(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            void Make(string name, float x, float y, bool interactable = true, bool active = true)
+            {
+                var go = new GameObject(name, canvas.Transform);
+                go.AddComponent<Image>().Place(0, 0, x, y, 200, 100);
+                var b = go.AddComponent<Button>();
+                b.Interactable = interactable;
+                b.OnClick(() => clicks[name] = clicks.GetValueOrDefault(name) + 1);
+                if (!active) go.SetActive(false);
+            }
+            Make("a", 200, 200); Make("b", 600, 200); Make("c", 1000, 200);
+            Make("d", 200, 500); Make("e", 600, 500, interactable: false); Make("f", 1000, 500, active: false);
+        });
+        w.UI.KeyNavigation = true;
+        w.Run(2);
+        return (w, clicks);
+    }
+
+    private static void Press(World w, Key k)
+    {
+        w.Input.Enqueue(InputEvent.Press(k));
+        w.Input.Enqueue(InputEvent.Release(k));
+        w.Run(2);
+    }
+
+    [Fact]
+    public void Arrows_walk_the_reachable_buttons_and_enter_presses_the_focused_one()
+    {
+        var (w, clicks) = Grid();
+        Assert.Null(w.UI.Focused);
+        Press(w, Key.Right);
+        Assert.Equal("a", w.UI.Focused!.Name);
+        Press(w, Key.Right);
+        Assert.Equal("b", w.UI.Focused!.Name);
+        Press(w, Key.Down);                       // e is disabled: the nearest below b is d
+        Assert.Equal("d", w.UI.Focused!.Name);
+        Press(w, Key.Right);                      // e is skipped; b, up and to the right, is the nearest
+        Assert.Equal("b", w.UI.Focused!.Name);
+        Press(w, Key.Left);                       // straight across beats diagonal
+        Assert.Equal("a", w.UI.Focused!.Name);
+        Press(w, Key.Left);                       // nothing further left: the focus stays
+        Assert.Equal("a", w.UI.Focused!.Name);
+        Press(w, Key.Enter);
+        Press(w, Key.Space);
+        Assert.Equal(2, clicks["a"]);
+        Assert.True(w.UI.Focused!.IsFocused);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_drops_the_focus_and_a_hidden_focus_is_let_go()
+    {
+        var (w, clicks) = Grid();
+        Press(w, Key.Tab);
+        Assert.Equal("a", w.UI.Focused!.Name);
+        w.Input.Enqueue(InputEvent.Hover(new System.Numerics.Vector2(5, 5)));
+        w.Run(1);
+        Assert.Null(w.UI.Focused);
+        Press(w, Key.Tab);
+        w.FindAny("a")!.SetActive(false);
+        w.Run(2);
+        Assert.Null(w.UI.Focused);
+        Press(w, Key.Enter);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void Without_key_navigation_the_arrows_leave_the_buttons_alone()
+    {
+        var (w, clicks) = Grid();
+        w.UI.KeyNavigation = false;
+        Press(w, Key.Right);
+        Press(w, Key.Enter);
+        Assert.Null(w.UI.Focused);
+        Assert.Empty(clicks);
+    }
+}
