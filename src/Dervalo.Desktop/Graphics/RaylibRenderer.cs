@@ -78,7 +78,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var settings = scene?.Render ?? NoScene;
 
         _cameras.Clear();
-        world.FindObjectsOfType(_cameras);
+        Copy(world.Rendering.Cameras, _cameras);
         var camera = MainCamera(_cameras);
 
         Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
@@ -122,10 +122,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _transparent.Clear();
     }
 
+    // An index loop: copying through IEnumerable would box the list's enumerator every frame.
+    private static void Copy<T>(IReadOnlyList<T> from, List<T> into)
+    {
+        for (int i = 0; i < from.Count; i++) into.Add(from[i]);
+    }
+
     private void SetLights(World world, RenderSettings settings, Vector3 eye)
     {
         _lights.Clear();
-        world.FindObjectsOfType(_lights);
+        Copy(world.Rendering.Lights, _lights);
         Vector3 sunDirection = new(0, -1, 0), sunColor = Vector3.Zero;
         bool haveSun = false;
         int points = 0;
@@ -155,7 +161,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Collect(World world, Vector3 eye)
     {
         _renderers.Clear();
-        world.FindObjectsOfType(_renderers);
+        Copy(world.Rendering.Renderers, _renderers);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];

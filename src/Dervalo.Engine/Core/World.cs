@@ -52,6 +52,7 @@ public sealed class World
         UI = new UISystem(this, options.Fonts ?? new FixedWidthFontMetrics());
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Animation = new AnimationSystem();
+        Rendering = new Rendering.RenderRegistry();
         Services = options.Services ?? ServiceSet.Unavailable();
         Persistent = new Scene(this, -1, "DontDestroyOnLoad") { IsLive = true };
     }
@@ -67,6 +68,7 @@ public sealed class World
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
     public AnimationSystem Animation { get; }
+    public Rendering.RenderRegistry Rendering { get; }
     public IPreferenceStore Prefs { get; }
     public ILog Log { get; }
     public ServiceSet Services { get; }

@@ -78,11 +78,49 @@ public sealed class Material
     public bool IsTransparent => Color.A < 0.999f;
 }
 
+/// <summary>
+/// The live cameras, lights and mesh renderers of a world, kept as they are enabled and disabled, so
+/// a renderer reads three short lists instead of searching every component each frame.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+
+    /// <summary>In the order they were enabled.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+
+    internal void Add(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Add(r); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case Light l: _lights.Add(l); break;
+        }
+    }
+
+    internal void Remove(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Remove(r); break;
+            case Camera cam: _cameras.Remove(cam); break;
+            case Light l: _lights.Remove(l); break;
+        }
+    }
+}
+
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+    protected internal override void OnDisable() => World.Rendering.Remove(this);
 }
 
 /// <summary>A perspective camera. The active scene draws through its first enabled camera tagged MainCamera.</summary>
@@ -92,6 +130,9 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 500f;
     public Color ClearColor { get; set; } = new(0.45f, 0.65f, 0.9f);
+
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+    protected internal override void OnDisable() => World.Rendering.Remove(this);
 
     public Matrix4x4 View
     {
@@ -138,6 +179,8 @@ public sealed class Light : Component
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
+    protected internal override void OnEnable() => World.Rendering.Add(this);
+    protected internal override void OnDisable() => World.Rendering.Remove(this);
 }
 
 /// <summary>Per-scene ambient light, fog and sky.</summary>

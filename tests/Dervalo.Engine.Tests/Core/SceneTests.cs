@@ -139,3 +139,33 @@ public class SceneTests
         Assert.NotNull(w.Find("button"));
     }
 }
+
+public class RenderRegistryTests
+{
+    [Fact]
+    public void Cameras_lights_and_renderers_are_listed_while_enabled_and_live()
+    {
+        GameObject? lamp = null;
+        var w = TestWorld.With(s =>
+        {
+            s.Create("cam").AddComponent<Rendering.Camera>();
+            lamp = s.Create("lamp");
+            lamp.AddComponent<Rendering.Light>();
+            var wall = s.Create("wall");
+            wall.AddComponent<Rendering.MeshRenderer>();
+            wall.AddComponent<Rendering.MeshRenderer>().Enabled = false;
+        });
+        Assert.Empty(w.Rendering.Renderers);
+        w.Run(1);
+        Assert.Single(w.Rendering.Cameras);
+        Assert.Single(w.Rendering.Lights);
+        Assert.Single(w.Rendering.Renderers);
+        lamp!.SetActive(false);
+        Assert.Empty(w.Rendering.Lights);
+        w.Scenes.Register(1, "empty", _ => { });
+        w.Scenes.LoadScene(1);
+        w.Run(1);
+        Assert.Empty(w.Rendering.Cameras);
+        Assert.Empty(w.Rendering.Renderers);
+    }
+}
