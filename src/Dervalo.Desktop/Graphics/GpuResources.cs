@@ -9,15 +9,17 @@ namespace Dervalo.Desktop;
 /// <summary>An engine mesh as uploaded: raylib indexes with 16 bits, so a large mesh becomes several parts.</summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(RlMesh[] parts) => Parts = parts;
-    public RlMesh[] Parts { get; }
+    public GpuMesh(RlMesh[] parts, int version) { Parts = parts; Version = version; }
+    public RlMesh[] Parts { get; set; }
+    public int Version { get; set; }
 }
 
 /// <summary>An engine texture as uploaded.</summary>
 internal sealed class GpuTexture
 {
-    public GpuTexture(RlTexture texture) => Texture = texture;
-    public RlTexture Texture { get; }
+    public GpuTexture(RlTexture texture, int version) { Texture = texture; Version = version; }
+    public RlTexture Texture { get; set; }
+    public int Version { get; set; }
 }
 
 /// <summary>
@@ -35,8 +37,16 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuMesh Mesh(EngineMesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh ready) return ready;
-        var gpu = new GpuMesh(Upload(mesh));
+        if (mesh.BackendHandle is GpuMesh ready)
+        {
+            if (ready.Version == mesh.Version) return ready;
+            // Edited in place since the upload: replace the GPU copy, keep the handle.
+            foreach (var part in ready.Parts) Raylib.UnloadMesh(part);
+            ready.Parts = Upload(mesh);
+            ready.Version = mesh.Version;
+            return ready;
+        }
+        var gpu = new GpuMesh(Upload(mesh), mesh.Version);
         mesh.BackendHandle = gpu;
         _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         return gpu;
@@ -44,8 +54,15 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RlTexture Texture(EngineTexture texture)
     {
-        if (texture.BackendHandle is GpuTexture ready) return ready.Texture;
-        var gpu = new GpuTexture(Upload(texture));
+        if (texture.BackendHandle is GpuTexture ready)
+        {
+            if (ready.Version == texture.Version) return ready.Texture;
+            Raylib.UnloadTexture(ready.Texture);
+            ready.Texture = Upload(texture);
+            ready.Version = texture.Version;
+            return ready.Texture;
+        }
+        var gpu = new GpuTexture(Upload(texture), texture.Version);
         texture.BackendHandle = gpu;
         _textures.Add((new WeakReference<EngineTexture>(texture), gpu));
         return gpu.Texture;

@@ -28,6 +28,12 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Bumped by <see cref="MarkChanged"/>; an uploaded copy older than this is uploaded again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after editing the vertex or index arrays in place.</summary>
+    public void MarkChanged() => Version++;
+
     /// <summary>A copy with every vertex moved by <paramref name="m"/> (normals turned with it).</summary>
     public Mesh Transformed(Matrix4x4 m)
     {
@@ -61,6 +67,12 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     public TextureFilter Filter { get; }
     public object? BackendHandle { get; set; }
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>; an uploaded copy older than this is uploaded again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after repainting <see cref="Pixels"/> in place.</summary>
+    public void MarkChanged() => Version++;
 }
 
 /// <summary>How a surface looks: a colour (with alpha), an optional texture with offset and tiling.</summary>
