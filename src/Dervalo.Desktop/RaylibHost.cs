@@ -30,7 +30,7 @@ internal sealed class RaylibHost
     /// <summary>Runs until the player closes the window or the game quits; returns the process exit code.</summary>
     public int Run()
     {
-        var display = DisplayCheck.Probe();
+        var display = DisplayCheck.Probe(hold: true);
         if (display.Problem is { } problem)
         {
             _log.Error(problem);
@@ -41,7 +41,9 @@ internal sealed class RaylibHost
         // but nearly doubles a software rasteriser's frame (llvmpipe, the menu at 1280x720: 13 ms
         // against 23 ms). raylib fixes the sample count when the window is made, for the whole process.
         bool multisample = !_options.NoMultisampling && !display.LikelySoftwareGl;
-        if (!OpenWindow(multisample)) return 1;
+        bool opened = OpenWindow(multisample);
+        DisplayCheck.Release();
+        if (!opened) return 1;
         if (multisample && RaylibLog.IsSoftwareRenderer)
             _log.Info("OpenGL runs in software here; --no-msaa makes every frame much cheaper");
         _log.Info($"graphics: {RaylibLog.GraphicsDescription}{(multisample ? ", 4x multisampling" : ", no multisampling")}");
