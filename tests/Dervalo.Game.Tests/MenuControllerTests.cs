@@ -159,7 +159,7 @@ public class MenuControllerTests
     {
         var g = new GameHarness();
         g.Gui.Panel_Start!.SetActive(false);
-        g.Gui.DelayStartMenuShow();
+        g.Gui.StartRoutine(g.Gui.DelayStartMenuShow());
         g.Driver.Seconds(0.85f);
         Assert.False(g.IsActive("Panel_Start"));
         g.Driver.Seconds(0.1f);
@@ -167,7 +167,7 @@ public class MenuControllerTests
 
         g.Gui.Panel_Start!.SetActive(false);
         g.World.Clock.TimeScale = 0;
-        g.Gui.DelayStartMenuShow();
+        g.Gui.StartRoutine(g.Gui.DelayStartMenuShow());
         g.Driver.Seconds(3);
         Assert.False(g.IsActive("Panel_Start"));
         g.World.Clock.TimeScale = 1;
@@ -183,7 +183,7 @@ public class MenuControllerTests
         var g = new GameHarness();
         firebase_init_zyq.isFirebaseInit = true;
         if (offerSwitch) g.Prefs.SetString(PrefKeys.RconfShowOfferAfterSkinSelected, PrefKeys.RconfShowOfferAfterSkinSelectedTag);
-        g.Gui.DelayChooseLevelShow();
+        g.Gui.StartRoutine(g.Gui.DelayChooseLevelShow());
         g.Driver.Seconds(0.8f);
         Assert.Empty(g.Analytics.Events);
         g.Driver.Seconds(0.2f);

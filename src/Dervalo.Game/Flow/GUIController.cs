@@ -209,19 +209,15 @@ public sealed partial class GUIController : Component
         Panel_Debug_onio!.SetActive(false);
     }
 
-    // Staged routines started by the skins menu and the rewarded unlock.
+    // Staged routines: the skins menu and the rewarded unlock start them on this controller.
 
-    public Routine DelayStartMenuShow() => StartRoutine(DelayStartMenuShowSteps());
-
-    private System.Collections.IEnumerator DelayStartMenuShowSteps()
+    public System.Collections.IEnumerator DelayStartMenuShow()
     {
         yield return Wait.Seconds(0.9f);
         Panel_Start!.SetActive(true);
     }
 
-    public Routine DelayChooseLevelShow() => StartRoutine(DelayChooseLevelShowSteps());
-
-    private System.Collections.IEnumerator DelayChooseLevelShowSteps()
+    public System.Collections.IEnumerator DelayChooseLevelShow()
     {
         yield return Wait.Seconds(0.9f);
         if (Prefs.HasKey(PrefKeys.RconfShowOfferAfterSkinSelected))
