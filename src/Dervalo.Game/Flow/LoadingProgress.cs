@@ -10,11 +10,17 @@ public sealed class LoadingProgress : Component
     public float fullWidth = 600;
     public Text? dots;
 
+    private float _shownAt;
+
+    protected override void OnEnable() => _shownAt = Clock.UnscaledTime;
+
     protected override void Update()
     {
         float p = World.Scenes.PendingLoad?.Progress ?? 0f;
-        // A built scene waits at 0.9 until it switches in; show the bar creeping so it never looks stuck.
-        float shown = MathF.Max(p, MathF.Min(0.85f, (Clock.UnscaledTime % 2f) / 2f));
+        // The build reports little progress on its way; the bar eases towards 85% from the moment the
+        // screen appears, so a longer load never looks stuck, and jumps ahead when the build says more.
+        float t = Clock.UnscaledTime - _shownAt;
+        float shown = MathF.Max(p, 0.85f * (1f - MathF.Exp(-2.5f * t)));
         if (bar is not null) bar.Size = new System.Numerics.Vector2(fullWidth * shown, bar.Size.Y);
         if (dots is not null)
         {

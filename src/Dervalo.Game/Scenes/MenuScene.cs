@@ -33,7 +33,6 @@ public static class MenuScene
         "<COLOR=#29FFC9>GAME DESIGN</COLOR>\nThe Dervalo team\n\n" +
         "<COLOR=#29FFC9>PROGRAMMING</COLOR>\nEngine, gameplay and tools\nThe Dervalo team\n\n" +
         "<COLOR=#29FFC9>MAZES AND ART</COLOR>\nEvery hedge, wall and texture\nbuilt in code\n\n" +
-        "<COLOR=#29FFC9>SOUND</COLOR>\nSynthesised at start-up\n\n" +
         "<COLOR=#29FFC9>BUILT WITH</COLOR>\n.NET and raylib\n\n" +
         "<COLOR=#29FFC9>THANK YOU</COLOR>\nfor playing!";
 
@@ -246,9 +245,10 @@ public static class MenuScene
 
         var panel = Ui.Group(canvas, "Panel_Credits", active: false);
         gui.Panel_Credits = panel;
-        var view = Ui.Box(panel.Transform, "CreditsViewport", new Color(0.03f, 0.02f, 0.1f, 0.7f), 0.5f, 0.5f, 0, -30, 1000, 780);
+        Ui.Label(panel.Transform, "CreditsTitle", "CREDITS", 64, Ui.Sun, 0.5f, 0, 0, 60, 900, 80, bold: true).Pivot = new Vector2(0.5f, 0.5f);
+        var view = Ui.Box(panel.Transform, "CreditsViewport", new Color(0.03f, 0.02f, 0.1f, 0.7f), 0.5f, 0.5f, 0, 0, 1000, 720);
         view.ClipChildren = true;
-        var roll = Ui.Label(view.Transform, "CreditsText", Credits, 44, Color.White, 0.5f, 0, 0, 780, 960, 1500, TextAnchor.UpperCenter);
+        var roll = Ui.Label(view.Transform, "CreditsText", Credits, 44, Color.White, 0.5f, 0, 0, 720, 960, 1500, TextAnchor.UpperCenter);
         roll.Pivot = new Vector2(0.5f, 0);
         roll.RaycastTarget = false;
         var rollComp = panel.AddComponent<CreditsRoll>();
