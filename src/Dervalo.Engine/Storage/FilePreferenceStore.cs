@@ -53,7 +53,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private const string FooterPrefix = "end\t";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     private readonly ILog _log;
 
@@ -175,7 +174,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
         var body = StrictUtf8.GetBytes(text.ToString());
         var footer = Encoding.ASCII.GetBytes(
-            $"{FooterPrefix}{keys.Count.ToString(CultureInfo.InvariantCulture)}\t{Crc32(body).ToString("x8", CultureInfo.InvariantCulture)}\n");
+            $"{FooterPrefix}{keys.Count.ToString(CultureInfo.InvariantCulture)}\t{Crc32.Compute(body).ToString("x8", CultureInfo.InvariantCulture)}\n");
         var bytes = new byte[body.Length + footer.Length];
         body.CopyTo(bytes, 0);
         footer.CopyTo(bytes, body.Length);
@@ -338,7 +337,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         var footerFields = footer.Split('\t');
         if (footerFields.Length != 3 || !TryParseCount(footerFields[1], out int expectedCount) || !TryParseHex8(footerFields[2], out uint expectedCrc))
             throw new FormatException("the footer is malformed");
-        uint actualCrc = Crc32(body);
+        uint actualCrc = Crc32.Compute(body);
         if (actualCrc != expectedCrc)
             throw new FormatException($"checksum mismatch: the footer says {expectedCrc:x8}, the contents give {actualCrc:x8}");
 
@@ -466,24 +465,5 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (Exception e) when (IsIoFailure(e))
         {
         }
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

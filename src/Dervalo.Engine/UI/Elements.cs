@@ -76,7 +76,8 @@ public class UIElement : Component
         return this;
     }
 
-    /// <summary>Anchors and pivots at one point of the parent (0..1 each), offset by reference pixels.</summary>
+    /// <summary>Anchors and pivots at one point of the parent (0..1 each), offset by reference pixels; the
+    /// pivot is that same point of this element, so (0, 0) places its top-left corner.</summary>
     public UIElement Place(float ax, float ay, float x, float y, float w, float h)
     {
         AnchorMin = AnchorMax = Pivot = new Vector2(ax, ay);

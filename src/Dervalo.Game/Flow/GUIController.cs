@@ -154,12 +154,8 @@ public sealed partial class GUIController : Component
     }
 
     /// <summary>In a level the character wears a lent skin first, then the chosen one, else skin 1.</summary>
-    public int SkinWornInLevel()
-    {
-        if (Prefs.HasKey(PrefKeys.SkinTemporary)) return Prefs.GetInt(PrefKeys.SkinTemporary);
-        if (Prefs.HasKey(PrefKeys.SkinToPlay) && Prefs.GetInt(PrefKeys.SkinToPlay) != 0) return Prefs.GetInt(PrefKeys.SkinToPlay);
-        return 1;
-    }
+    public int SkinWornInLevel() =>
+        Prefs.HasKey(PrefKeys.SkinTemporary) ? Prefs.GetInt(PrefKeys.SkinTemporary) : Skins_GetToPlay();
 
     // Start-screen panels.
 

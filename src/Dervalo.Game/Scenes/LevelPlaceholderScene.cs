@@ -55,8 +55,7 @@ public static class LevelPlaceholderScene
         title.ShadowColor = new Color(0, 0, 0, 0.5f);
         Ui.Label(hud.Transform, "LevelName", shown.ToUpperInvariant() + "  <COLOR=#FFD030>- the maze is still being built</COLOR>", 40, Color.White, 0.5f, 0.3f, 0, 0, 1400, 60)
             .ShadowColor = new Color(0, 0, 0, 0.5f);
-        Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button))
-            .Element!.Pivot = Vector2.Zero;
+        Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button));
         gui.LoadingScreen = LoadingScreen.Build(canvas);
     }
 }

@@ -125,30 +125,24 @@ public static class MenuScene
         var t = start.Transform;
 
         var title = Ui.Label(t, "Title", "DER<COLOR=#FFD030>VALO</COLOR>", 150, Color.White, 0f, 0f, 90, 70, 900, 180, TextAnchor.MiddleLeft, bold: true);
-        title.Pivot = new Vector2(0, 0);
         title.ShadowColor = new Color(0.05f, 0.05f, 0.2f, 0.55f);
         var tag = Ui.Label(t, "Tagline", "FIND THE WAY OUT. BEAT THE CLOCK.", 40, new Color(1, 1, 1, 0.92f), 0f, 0f, 96, 240, 900, 60, TextAnchor.MiddleLeft, bold: true);
-        tag.Pivot = Vector2.Zero;
         tag.ShadowColor = new Color(0, 0, 0.2f, 0.5f);
 
         float x = 96, y = 360;
-        Ui.Button(t, "Play_Button", "PLAY", Ui.Teal, 0, 0, x, y, 520, 150, 72, Ui.Ink, 40).Bind(gui, nameof(GUIController.Play_Button))
-            .Element!.Pivot = Vector2.Zero;
+        Ui.Button(t, "Play_Button", "PLAY", Ui.Teal, 0, 0, x, y, 520, 150, 72, Ui.Ink, 40).Bind(gui, nameof(GUIController.Play_Button));
         y += 185;
         var skins = Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40);
-        skins.Element!.Pivot = Vector2.Zero; skins.Interactable = false;
+        skins.Interactable = false;
         var shop = Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40);
-        shop.Element!.Pivot = Vector2.Zero; shop.Interactable = false;
+        shop.Interactable = false;
         y += 120;
-        Ui.Button(t, "Open_Settings_Menu", "SETTINGS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Settings_Menu))
-            .Element!.Pivot = Vector2.Zero;
+        Ui.Button(t, "Open_Settings_Menu", "SETTINGS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Settings_Menu));
         var hs = Ui.Button(t, "Open_HS", "SCORES", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40);
-        hs.Element!.Pivot = Vector2.Zero; hs.Interactable = false;
+        hs.Interactable = false;
         y += 120;
-        Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0, 0, x, y, 250, 90, 36).Bind(gui, nameof(GUIController.Open_Credits))
-            .Element!.Pivot = Vector2.Zero;
-        Ui.Button(t, "Open_ExitPanel", "EXIT", Ui.Coral, 0, 0, x + 270, y, 250, 90, 36).Bind(gui, nameof(GUIController.Open_ExitPanel))
-            .Element!.Pivot = Vector2.Zero;
+        Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0, 0, x, y, 250, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
+        Ui.Button(t, "Open_ExitPanel", "EXIT", Ui.Coral, 0, 0, x + 270, y, 250, 90, 36).Bind(gui, nameof(GUIController.Open_ExitPanel));
 
         // Games-service buttons: the games service is not available yet, so they stay greyed.
         var achv = Ui.Button(t, "button_achv", "TROPHIES", new Color(0.2f, 0.2f, 0.3f, 0.85f), 1, 1, -300, -40, 240, 80, 30);
@@ -227,7 +221,6 @@ public static class MenuScene
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
         gui.AppVersion_text = Ui.Label(t, "AppVersion_text", "", 24, new Color(1, 1, 1, 0.6f), 1, 1, -30, -20, 300, 40, TextAnchor.LowerRight);
-        gui.AppVersion_text.Pivot = new Vector2(1, 1);
     }
 
     private static GameObject Mark(Transform parent, string name, bool ticked, float y)
@@ -249,13 +242,11 @@ public static class MenuScene
         var view = Ui.Box(panel.Transform, "CreditsViewport", new Color(0.03f, 0.02f, 0.1f, 0.7f), 0.5f, 0.5f, 0, 0, 1000, 720);
         view.ClipChildren = true;
         var roll = Ui.Label(view.Transform, "CreditsText", Credits, 44, Color.White, 0.5f, 0, 0, 720, 960, 1500, TextAnchor.UpperCenter);
-        roll.Pivot = new Vector2(0.5f, 0);
         roll.RaycastTarget = false;
         var rollComp = panel.AddComponent<CreditsRoll>();
         rollComp.rollText = roll;
         rollComp.viewport = view;
-        Ui.Button(panel.Transform, "Exit_Credits", "CLOSE", Ui.Coral, 0.5f, 1, 0, -40, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Credits))
-            .Element!.Pivot = new Vector2(0.5f, 1);
+        Ui.Button(panel.Transform, "Exit_Credits", "CLOSE", Ui.Coral, 0.5f, 1, 0, -40, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Credits));
     }
 
     private static void BuildExit(Transform canvas, GUIController gui)

@@ -31,7 +31,6 @@ internal sealed class PngImage
 internal static class PngDecoder
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     public static PngImage Decode(byte[] file)
     {
@@ -146,22 +145,5 @@ internal static class PngDecoder
         return pb <= pc ? b : c;
     }
 
-    internal static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
+    internal static uint Crc(ReadOnlySpan<byte> bytes) => Dervalo.Engine.Storage.Crc32.Compute(bytes);
 }
