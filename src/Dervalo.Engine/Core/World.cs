@@ -47,8 +47,8 @@ public sealed class World
         Random = new GameRandom(options.RandomSeed ?? Environment.TickCount);
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Lifecycle = new Lifecycle(this);
-        Scheduler = new Scheduler(Clock, (e, call) => ReportFault(call.Owner, "delayed call", e));
-        Routines = new Routines(Clock, (e, r) => ReportFault(r.Owner, "routine", e));
+        Scheduler = new Scheduler(Clock, (e, call) => ReportFault(call.Owner, $"delayed call {call.Action.Method.Name}", e));
+        Routines = new Routines(Clock, (e, r) => ReportFault(r.Owner, $"routine {r.Steps.GetType().Name}", e));
         Scenes = new SceneManager(this) { BuildOnWorker = options.BuildScenesOnWorker };
         Input = new InputSystem(Screen);
         UI = new UISystem(this, options.Fonts ?? new FixedWidthFontMetrics());
@@ -108,7 +108,7 @@ public sealed class World
             Lifecycle.RunStarts();
             Lifecycle.RunFixedUpdate();
             Physics.Step();
-            PhysicsStep?.Invoke(Clock.FixedDeltaTime);
+            Raise(PhysicsStep, Clock.FixedDeltaTime, "physics step");
             Clock.InFixedStep = false;
         }
 
@@ -126,7 +126,7 @@ public sealed class World
         UI.Layout();
         Prefs.Commit();
         Clock.EndFrame();
-        FrameEnded?.Invoke();
+        Raise(FrameEnded, "frame end");
     }
 
     public void Destroy(GameObject go)
@@ -220,10 +220,44 @@ public sealed class World
 
     public void SetApplicationPaused(bool paused) => Lifecycle.SendApplicationPause(paused);
 
-    internal void ReportFault(Component? where, string phase, Exception e)
+    /// <summary>
+    /// Logs a fault in game code with the object it happened on and the operation that was running,
+    /// and counts it; the caller carries on with the rest of the frame.
+    /// </summary>
+    internal void ReportFault(object? where, string operation, Exception e)
     {
-        Log.Error($"{phase} of {where?.ToString() ?? "a call"} failed: {e}");
+        Log.Error($"{operation} of {Describe(where)} failed: {e}");
         CountFault(e);
+    }
+
+    private static string Describe(object? where) => where switch
+    {
+        null => "a call",
+        Component c => c.ToString(),
+        Delegate d => d.Target is Component c ? $"{c} ({d.Method.Name})" : $"{d.Method.DeclaringType?.Name}.{d.Method.Name}",
+        _ => where.ToString() ?? where.GetType().Name,
+    };
+
+    // Each handler of an event is game code on its own: one that throws is reported and the others
+    // still run. Enumerating the invocation list does not allocate.
+    internal void Raise<T>(Action<T>? handlers, T argument, string operation)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(argument); }
+            catch (Exception e) { ReportFault(h, operation, e); }
+        }
+    }
+
+    internal void Raise(Action? handlers, string operation)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(); }
+            catch (Exception e) { ReportFault(h, operation, e); }
+        }
     }
 
     internal void CountFault(Exception e)
