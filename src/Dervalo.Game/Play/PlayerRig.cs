@@ -26,6 +26,13 @@ public sealed class PlayerRig
 {
     /// <summary>The camera anchor behind and above the runner, in the designer's frame.</summary>
     public static readonly Vector3 AnchorOffset = new(0, 7f, -6.5f);
+    /// <summary>
+    /// Take-off speed of a jump. Both controllers add gravity to every step's displacement on top
+    /// of the carried speed, so a jump must start faster than gravity's 9.81 to leave the ground at
+    /// all; 14 gives a hop of about 0.9 units, enough to see over nothing but to feel.
+    /// </summary>
+    public const float JumpSpeed = 14f;
+
     /// <summary>How far the joystick camera looks down, in degrees.</summary>
     public const float JoystickCameraPitch = 45f;
 
@@ -84,8 +91,10 @@ public sealed class PlayerRig
         joy.mazeCharObject = model.Transform;
         joy.cameraDummyObj = dummy.Transform;
         joy._audiosourceJoy = footsteps;
+        joy.jumpSpeed = JumpSpeed;
         var swipe = player.AddComponent<CameraRelativeControl>();
         swipe.SwipeManagerScript = swipes;
+        swipe.jumpSpeed = JumpSpeed;
 
         var mazeAnim = model.AddComponent<animationsMaze>();
         mazeAnim.CRC = joy;

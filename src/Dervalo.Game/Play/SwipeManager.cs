@@ -50,6 +50,9 @@ public sealed class SwipeManager : Component
         {
             firstPressPos = touch.Position;
             itsTap = false;
+            // A swipe is seen in the frame its finger lifts only. Kept through a touch that begins in
+            // the very next frame, it would turn the runner again in every frame of that touch.
+            swipeDirection = Swipe.None;
         }
         if (touch.Phase != TouchPhase.Ended) return;
         secondPressPos = touch.Position;

@@ -167,13 +167,13 @@ public sealed class UltimateController : Component
         float goal = turned ? 0 : 180;
         var player = GameAxes.LocalEuler(playerObject);
         // Read back at 0..360, a yaw just past 0 on the way home would look like 359: keep it signed.
-        if (turned && player.Y > 180) player.Y -= 360;
+        if (turned && player.Y > 270) player.Y -= 360;
         player = GameAxes.MoveTowards(player with { X = Signed(player.X), Z = Signed(player.Z) }, new Vector3(0, goal, 0), step);
         GameAxes.SetLocalEuler(playerObject, player);
         if (mainCamera is not null)
         {
             var cam = GameAxes.LocalEuler(mainCamera);
-            if (turned && cam.Y > 180) cam.Y -= 360;
+            if (turned && cam.Y > 270) cam.Y -= 360;
             cam = GameAxes.MoveTowards(cam, cam with { Y = goal }, step);
             GameAxes.SetLocalEuler(mainCamera, cam);
         }
