@@ -122,6 +122,56 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _transparent.Clear();
     }
 
+    /// <summary>
+    /// The render benchmark's yardstick: every mesh of the scene as uploaded, in the order the scene
+    /// enabled them, through the same camera, with no sky, no sorting and nothing else. With no shader
+    /// given the game's own lit shader draws, fed as a game frame feeds it; a given shader must have
+    /// its frame uniforms set already, and <paramref name="perMaterial"/> sets the rest per mesh.
+    /// </summary>
+    internal void RenderBaseline(World world, int width, int height, Shader? shader = null, Action<Dervalo.Engine.Rendering.Material>? perMaterial = null)
+    {
+        var settings = world.ActiveScene?.Render ?? NoScene;
+        _cameras.Clear();
+        Copy(world.Rendering.Cameras, _cameras);
+        var camera = MainCamera(_cameras);
+        Raylib.ClearBackground(ToRl(settings.SkyBottom));
+        if (camera is null || width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        var eye = camera.Transform.Position;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        var saved = _material.Shader;
+        if (shader is { } given) _material.Shader = given;
+        else SetLights(world, settings, eye);
+        _renderers.Clear();
+        Copy(world.Rendering.Renderers, _renderers);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Mesh is not { } mesh || r.Material is not { } m || mesh.Indices.Length == 0) continue;
+            var gpu = _gpu.Mesh(mesh);
+            ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+            diffuse.Color = ToRl(m.Color);
+            diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
+            if (shader is null) _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
+            else perMaterial?.Invoke(m);
+            var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            var parts = gpu.Parts;
+            for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], _material, model);
+        }
+        _material.Shader = saved;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        _renderers.Clear();
+    }
+
     // An index loop: copying through IEnumerable would box the list's enumerator every frame.
     private static void Copy<T>(IReadOnlyList<T> from, List<T> into)
     {
