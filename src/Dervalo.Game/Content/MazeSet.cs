@@ -37,11 +37,14 @@ public static class MazeSet
         return new Built(walls.Build("maze_walls"), floor.Build("maze_floor"), path.Build("maze_path"), origin);
     }
 
-    /// <summary>Adds the built meshes to a scene as three static objects.</summary>
+    /// <summary>
+    /// Adds the built meshes to a scene as three static objects. The floor and the path are drawn after
+    /// the walls, the path before the floor it lies on, so neither is shaded where something covers it.
+    /// </summary>
     public static void AddTo(Scene scene, Built built, Material wall, Material floor, Material path)
     {
-        Add(scene, "MazeFloor", built.Floor, floor);
-        Add(scene, "MazePath", built.Path, path);
+        Add(scene, "MazeFloor", built.Floor, floor).GetComponent<MeshRenderer>()!.DrawOrder = 2;
+        Add(scene, "MazePath", built.Path, path).GetComponent<MeshRenderer>()!.DrawOrder = 1;
         Add(scene, "MazeWalls", built.Walls, wall);
     }
 
