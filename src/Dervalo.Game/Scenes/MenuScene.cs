@@ -53,6 +53,7 @@ public static class MenuScene
         BuildCredits(canvas, gui);
         BuildExit(canvas, gui);
         BuildDebug(canvas, gui);
+        Menu.SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
     }
 
@@ -132,8 +133,7 @@ public static class MenuScene
         float x = 96, y = 360;
         Ui.Button(t, "Play_Button", "PLAY", Ui.Teal, 0, 0, x, y, 520, 150, 72, Ui.Ink, 40).Bind(gui, nameof(GUIController.Play_Button));
         y += 185;
-        var skins = Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40);
-        skins.Interactable = false;
+        Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Skins));
         var shop = Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40);
         shop.Interactable = false;
         y += 120;
