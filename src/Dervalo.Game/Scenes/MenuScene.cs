@@ -89,13 +89,7 @@ public static class MenuScene
         var character = scene.Create("Character");
         character.Transform.Position = new Vector3(0, 0, 1.2f);
         character.Transform.LookAt(new Vector3(1.5f, 0, 6.5f));
-        var models = new GameObject?[CharacterModels.SkinCount];
-        for (int i = 0; i < models.Length; i++)
-        {
-            var m = MazeSet.Add(scene, "Skin" + (i + 1), CharacterModels.For(i + 1), CharacterModels.Material, character.Transform);
-            m.SetActive(i == 0);
-            models[i] = m;
-        }
+        var models = SkinModels.AddTo(scene, character.Transform);
         character.AddComponent<IdleBob>();
 
         // Two pillars of the entrance arch and its lintel.
