@@ -23,13 +23,15 @@ internal sealed record LaunchOptions
     /// <summary>Runs without a window; needs <see cref="ScriptPath"/>.</summary>
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
+    /// <summary>Where to write one line per presented frame (see <see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
 
     /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
     public bool Scripted => ScreenshotPath is not null || FramesGiven;
 
     public const string Usage =
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
-        "               [--screenshot PATH] [--frames N] [--headless --script FILE]\n" +
+        "               [--screenshot PATH] [--frames N] [--headless --script FILE] [--frame-log PATH]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
@@ -38,7 +40,8 @@ internal sealed record LaunchOptions
         "  --screenshot PATH  run --frames frames (default 60), save the last one as PNG and exit\n" +
         "  --frames N         run N frames at a fixed 1/60 s step, report the frame time and exit\n" +
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
-        "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n";
+        "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
+        "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -81,6 +84,13 @@ internal sealed record LaunchOptions
                     o = o with { ScriptPath = v };
                     break;
                 }
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file path"; return null; }
+                    o = o with { FrameLogPath = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -112,6 +122,7 @@ internal sealed record LaunchOptions
         if (o.Headless && o.ScriptPath is null) { error = "--headless needs --script FILE"; return null; }
         if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script runs with --headless, or before a --screenshot"; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
+        if (o.Headless && o.FrameLogPath is not null) { error = "--frame-log needs a window; drop --headless"; return null; }
         return o;
     }
 
