@@ -24,6 +24,8 @@ public static class Program
             return 0;
         }
 
+        if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
+
         string dataDir = options.ResolveDataDir();
         using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
         log.Info($"Dervalo starting; data in {dataDir}");
@@ -46,6 +48,20 @@ public static class Program
         {
             // Whatever the last frame changed is on disk before the process goes.
             prefs.Commit();
+        }
+    }
+
+    private static int DumpAudio(string directory)
+    {
+        try
+        {
+            foreach (var path in Dervalo.Game.Content.WavFile.DumpAll(directory)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dervalo: cannot write the sounds into {directory}: {e.Message}");
+            return 1;
         }
     }
 
