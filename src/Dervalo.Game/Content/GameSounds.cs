@@ -43,6 +43,9 @@ public static class GameSounds
 
     public static AudioClip Get(string name) => Find(name).Clip.Value;
 
+    /// <summary>Makes every clip now, side by side on the thread pool; later calls return at once.</summary>
+    public static void LoadAll() => Parallel.ForEach(Recipes, r => _ = r.Clip.Value);
+
     private static Recipe Find(string name) =>
         Recipes.FirstOrDefault(r => r.Name == name) ?? throw new ArgumentException($"no sound named '{name}'", nameof(name));
 

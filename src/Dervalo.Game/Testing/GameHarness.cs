@@ -77,5 +77,7 @@ public static class ProcessState
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
+        Play.timer.Instance = null;
+        Play.musicSwitcher.Instance = null;
     }
 }
