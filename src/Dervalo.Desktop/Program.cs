@@ -28,6 +28,12 @@ public static class Program
         using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
         log.Info($"Dervalo starting; data in {dataDir}");
         var prefs = new FilePreferenceStore(dataDir, log);
+        DervaloGame.DebugTools = options.Debug;
+        if (options.AcceptConsent && !prefs.HasKey(Dervalo.Game.State.PrefKeys.GdprAccept))
+        {
+            prefs.SetString(Dervalo.Game.State.PrefKeys.GdprAccept, Dervalo.Game.State.PrefKeys.GdprAcceptTag);
+            log.Info("consent recorded from the command line");
+        }
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
         var services = ServiceSet.Unavailable(new DesktopAppServices(dataDir, log));
 
@@ -35,7 +41,9 @@ public static class Program
 
         try
         {
-            return new RaylibHost(options, log, prefs, services, DervaloGame.Create).Run();
+            Func<WorldOptions, World> create = DervaloGame.Create;
+            if (options.ScriptPath is not null) create = o => SetUpByScript(DervaloGame.Create(o), options.ScriptPath);
+            return new RaylibHost(options, log, prefs, services, create).Run();
         }
         catch (Exception e)
         {
@@ -73,6 +81,19 @@ public static class Program
         prefs.Commit();
         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {failures} failed");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Plays a script on the windowed game before its first picture, so a screenshot can show any page.
+    /// A failed step is reported and the picture is still taken: it shows where the script stopped.
+    /// </summary>
+    private static World SetUpByScript(World world, string path)
+    {
+        var steps = QaScript.Parse(File.ReadAllText(path));
+        var qa = new QaScript(new GameHarness(world), Console.Out);
+        int failures = qa.Run(steps);
+        Console.WriteLine($"{path}: {qa.StepsRun} steps, {failures} failed");
+        return world;
     }
 
     /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>

@@ -38,6 +38,16 @@ public sealed class GameHarness
         Driver.Frames(2);
     }
 
+    /// <summary>Wraps a world that is already running (the windowed game), to drive it by script.</summary>
+    public GameHarness(World world)
+    {
+        World = world;
+        Log = world.Log;
+        Analytics = world.Services.Analytics as RecordingAnalytics ?? new RecordingAnalytics();
+        Driver = new HeadlessDriver(World);
+        Driver.Frames(2);
+    }
+
     public World World { get; }
     public ILog Log { get; }
     /// <summary>The events the game logged (when the harness made the services).</summary>

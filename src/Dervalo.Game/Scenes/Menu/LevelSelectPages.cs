@@ -177,8 +177,8 @@ public static class LevelSelectPages
             number = (id <= 5 ? id : id - 7).ToString(CultureInfo.InvariantCulture);
             name = info.ShownNames.Length > 1 ? info.ShownNames[1] : id <= 5 ? "HEDGE" : info.ShownNames[0];
         }
-        var n = Ui.Label(b.Transform, "Number", number, 84, accent, 0.5f, 0.4f, 0, 0, 0, 100, bold: true);
-        Ui.Column(n, 0, 1, 0.4f, 0, 100, 6);
+        var n = Ui.Label(b.Transform, "Number", number, 84, accent, 0.5f, 0.4f, 0, 0, 0, 104, bold: true);
+        Ui.Column(n, 0, 1, 0.4f, 0, 104, 6);
         var label = Ui.Label(b.Transform, "Name", name, 28, Ui.Ink, 0.5f, 0.8f, 0, 0, 0, 40, bold: true);
         Ui.Column(label, 0, 1, 0.8f, 0, 40, 6);
 
