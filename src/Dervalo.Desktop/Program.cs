@@ -25,29 +25,46 @@ public static class Program
         }
 
         string dataDir = options.ResolveDataDir();
+        // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
+        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
+        if (claim == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Dervalo: {claimMessage}");
+            return ExitFolderInUse;
+        }
+        using var heldLock = folderLock;
         using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
-        log.Info($"Dervalo starting; data in {dataDir}");
+        var app = new DesktopAppServices(dataDir, log);
+        log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
+        if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
         var prefs = new FilePreferenceStore(dataDir, log);
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
-        var services = ServiceSet.Unavailable(new DesktopAppServices(dataDir, log));
+        var services = ServiceSet.Unavailable(app);
 
-        if (options.Headless) return RunScript(options, prefs, log, services);
-
-        try
+        int code;
+        if (options.Headless) code = RunScript(options, prefs, log, services);
+        else
         {
-            return new RaylibHost(options, log, prefs, services, DervaloGame.Create).Run();
+            try
+            {
+                code = new RaylibHost(options, log, prefs, services, DervaloGame.Create).Run();
+            }
+            catch (Exception e)
+            {
+                log.Error($"Dervalo stopped on an unexpected error: {e}");
+                code = 1;
+            }
         }
-        catch (Exception e)
-        {
-            log.Error($"Dervalo stopped on an unexpected error: {e}");
-            return 1;
-        }
-        finally
-        {
-            // Whatever the last frame changed is on disk before the process goes.
-            prefs.Commit();
-        }
+        // Whatever the last frame changed is on disk before the process goes, or the log says it is not.
+        bool saved = prefs.FinishRun();
+        // A script run is a check: one whose progress never reached the disk did not pass.
+        if (!saved && options.Headless && code == 0) code = 1;
+        log.Info($"Dervalo exiting with code {code}{(saved ? "" : "; the last changes were not saved (see above)")}");
+        return code;
     }
+
+    /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
 
     /// <summary>Plays a QA script without a window; the exit code is 0 only when every step passed.</summary>
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
@@ -70,7 +87,6 @@ public static class Program
             services: WithRecordedAnalytics(services));
         var qa = new QaScript(game, Console.Out);
         int failures = qa.Run(steps);
-        prefs.Commit();
         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {failures} failed");
         return failures == 0 ? 0 : 1;
     }
