@@ -304,6 +304,33 @@ public class SkinsMenuTests
         Assert.False(g.IsActive("Panel_Exit"));
     }
 
+    [Fact]
+    public void A_keyboard_player_opens_the_page_pages_and_chooses()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetFloat("0HScore", 20f);
+        g.Driver.Key(Engine.Input.Key.Down);
+        g.Driver.Key(Engine.Input.Key.Down);
+        Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
+        g.Driver.Key(Engine.Input.Key.Enter);
+        g.Driver.Seconds(1f);
+        // Every button of the page is within reach of the arrows.
+        var reached = new HashSet<string>();
+        foreach (var key in new[] { Engine.Input.Key.Down, Engine.Input.Key.Right, Engine.Input.Key.Up, Engine.Input.Key.Left })
+            for (int i = 0; i < 4; i++)
+            {
+                g.Driver.Key(key);
+                if (g.World.UI.Focused is { } f) reached.Add(f.Name);
+            }
+        Assert.Superset(new HashSet<string> { "skins_button_right_OBJ", "Skins_Play_Button", "Exit_Skins" }, reached);
+        for (int i = 0; i < 8 && g.World.UI.Focused?.Name != "skins_button_right_OBJ"; i++) g.Driver.Key(Engine.Input.Key.Right);
+        g.Driver.Key(Engine.Input.Key.Enter);
+        Assert.Equal(2, g.Gui.skin_selected);
+        for (int i = 0; i < 8 && g.World.UI.Focused?.Name != "Skins_Play_Button"; i++) g.Driver.Key(Engine.Input.Key.Left);
+        g.Driver.Key(Engine.Input.Key.Enter);
+        Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
+    }
+
     [Theory]
     [InlineData(42)]
     [InlineData(-3)]
