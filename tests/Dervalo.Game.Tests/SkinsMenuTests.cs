@@ -89,6 +89,27 @@ public class SkinsMenuTests
     }
 
     [Fact]
+    public void Playing_the_same_camera_state_again_glides_from_where_the_camera_is()
+    {
+        var g = new GameHarness();
+        var cam = g.Object("Main Camera");
+        var home = cam.Transform.Position;
+        var animator = cam.GetComponent<Animator>()!;
+        animator.Play(GUIController.CameraMenuStartState);
+        g.Driver.Seconds(1f);
+        animator.Play(GUIController.CameraMenuBackState);
+        g.Driver.Seconds(1f);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, home), 0, 1e-3f);
+        // Already home: a second "back" must not start from the stand again.
+        animator.Play(GUIController.CameraMenuBackState);
+        for (int i = 0; i < 50; i++)
+        {
+            g.Driver.Frames(1);
+            Assert.InRange(Vector3.Distance(cam.Transform.Position, home), 0, 1e-3f);
+        }
+    }
+
+    [Fact]
     public void The_character_turns_on_its_stand_while_shown_and_faces_the_start_screen_again_after()
     {
         var g = new GameHarness();
