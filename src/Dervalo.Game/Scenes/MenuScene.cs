@@ -36,6 +36,9 @@ public static class MenuScene
         "<COLOR=#29FFC9>BUILT WITH</COLOR>\n.NET and raylib\n\n" +
         "<COLOR=#29FFC9>THANK YOU</COLOR>\nfor playing!";
 
+    /// <summary>The colour at the top of the menu's sky.</summary>
+    public static readonly Color SkyTop = new(0.22f, 0.45f, 0.86f);
+
     public static void Build(Scene scene)
     {
         var skinModels = BuildWorld(scene);
@@ -63,7 +66,7 @@ public static class MenuScene
         r.Ambient = new Color(0.42f, 0.46f, 0.55f);
         r.FogColor = new Color(0.7f, 0.8f, 0.92f);
         r.FogStart = 14; r.FogEnd = 48;
-        r.SkyTop = new Color(0.22f, 0.45f, 0.86f);
+        r.SkyTop = SkyTop;
         r.SkyBottom = new Color(0.78f, 0.87f, 0.97f);
 
         var cam = scene.Create("Main Camera");
