@@ -45,9 +45,31 @@ public static class Program
         if (options.Headless) code = RunScript(options, prefs, log, services);
         else
         {
+            Func<WorldOptions, World> create = DervaloGame.Create;
+            int scriptFailures = 0;
+            bool scriptReadable = true;
+            if (options.ScriptPath is not null)
+            {
+                // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
+                if (ReadScript(options.ScriptPath) is { } steps)
+                {
+                    var analytics = new RecordingAnalytics();
+                    services = WithAnalytics(services, analytics);
+                    create = o =>
+                    {
+                        var world = DervaloGame.Create(o);
+                        var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
+                        scriptFailures = qa.Run(steps);
+                        Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
+                        return world;
+                    };
+                }
+                else scriptReadable = false;
+            }
             try
             {
-                code = new RaylibHost(options, log, prefs, services, DervaloGame.Create).Run();
+                code = !scriptReadable ? 2 : new RaylibHost(options, log, prefs, services, create).Run();
+                if (code == 0 && scriptFailures != 0) code = 1;
             }
             catch (Exception e)
             {
@@ -69,20 +91,7 @@ public static class Program
     /// <summary>Plays a QA script without a window; the exit code is 0 only when every step passed.</summary>
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
     {
-        string text;
-        try { text = File.ReadAllText(options.ScriptPath!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Dervalo: cannot read the script {options.ScriptPath}: {e.Message}");
-            return 2;
-        }
-        List<QaStep> steps;
-        try { steps = QaScript.Parse(text); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"{options.ScriptPath}: {e.Message}");
-            return 2;
-        }
+        if (ReadScript(options.ScriptPath!) is not { } steps) return 2;
         var game = new GameHarness(prefs, log, options.Seed ?? 1, options.Width, options.Height, freshProcess: false,
             services: WithRecordedAnalytics(services));
         var qa = new QaScript(game, Console.Out);
@@ -91,10 +100,30 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
-    private static ServiceSet WithRecordedAnalytics(ServiceSet s) => new()
+    /// <summary>The script's steps, or null (and the reason on the error stream) when it cannot be read.</summary>
+    private static List<QaStep>? ReadScript(string path)
     {
-        App = s.App, Ads = s.Ads, Analytics = new RecordingAnalytics(), RemoteConfig = s.RemoteConfig,
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dervalo: cannot read the script {path}: {e.Message}");
+            return null;
+        }
+        try { return QaScript.Parse(text); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"{path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
+    private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
+
+    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => new()
+    {
+        App = s.App, Ads = s.Ads, Analytics = analytics, RemoteConfig = s.RemoteConfig,
         Consent = s.Consent, Games = s.Games, Review = s.Review, Push = s.Push,
     };
 }

@@ -26,7 +26,9 @@ public sealed class WorldOptions
 /// services. Nothing here is static, so several worlds (tests) can live side by side.
 ///
 /// One frame, in order: clock advance; a finished scene load switches in; queued input is applied;
-/// pending Start calls; as many physics steps as game time needs; UI pointer events; Update; delayed
+/// pending Start calls; as many physics steps as game time needs (each: pending Start calls,
+/// FixedUpdate, the physics world's step with trigger enter and exit, then the PhysicsStep hooks);
+/// UI pointer events; Update; delayed
 /// calls and staged routines; animation and audio advance; LateUpdate; end-of-frame routines;
 /// deferred destruction; UI layout for drawing; the preference store commits the frame's writes.
 /// </summary>
@@ -53,6 +55,7 @@ public sealed class World
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Animation = new AnimationSystem();
         Rendering = new Rendering.RenderRegistry();
+        Physics = new Physics.PhysicsWorld(this);
         Services = options.Services ?? ServiceSet.Unavailable();
         Persistent = new Scene(this, -1, "DontDestroyOnLoad") { IsLive = true };
     }
@@ -69,6 +72,7 @@ public sealed class World
     public AudioSystem Audio { get; }
     public AnimationSystem Animation { get; }
     public Rendering.RenderRegistry Rendering { get; }
+    public Physics.PhysicsWorld Physics { get; }
     public IPreferenceStore Prefs { get; }
     public ILog Log { get; }
     public ServiceSet Services { get; }
@@ -77,7 +81,7 @@ public sealed class World
     public Scene Persistent { get; }
     public Scene? ActiveScene => Scenes.ActiveScene;
 
-    /// <summary>Steps run during each physics step after FixedUpdate (the physics world hooks in here).</summary>
+    /// <summary>Steps run during each physics step, after FixedUpdate and the physics world's step.</summary>
     public event Action<float>? PhysicsStep;
 
     /// <summary>Raised after the end of each frame, when the host may render.</summary>
@@ -103,6 +107,7 @@ public sealed class World
             Clock.InFixedStep = true;
             Lifecycle.RunStarts();
             Lifecycle.RunFixedUpdate();
+            Physics.Step();
             Raise(PhysicsStep, Clock.FixedDeltaTime, "physics step");
             Clock.InFixedStep = false;
         }
