@@ -42,7 +42,7 @@ internal sealed record LaunchOptions
         "  --screenshot PATH  run --frames frames (default 60), save the last one as PNG and exit\n" +
         "  --frames N         run N frames at a fixed 1/60 s step, report the frame time and exit\n" +
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
-        "  --script FILE      the QA script to play (see the README); with --screenshot, played first to set the scene\n" +
+        "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
         "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
         "  --accept-consent   record the player's consent at start, so the boot splash shows\n";
 
@@ -122,7 +122,7 @@ internal sealed record LaunchOptions
             }
         }
         if (o.Headless && o.ScriptPath is null) { error = "--headless needs --script FILE"; return null; }
-        if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script needs --headless, or --screenshot to picture where it ends"; return null; }
+        if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script runs with --headless, or before a --screenshot"; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;
     }

@@ -11,6 +11,9 @@ namespace Dervalo.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
+    /// <summary>The colour at the top of the menu's sky.</summary>
+    public static readonly Color SkyTop = new(0.22f, 0.45f, 0.86f);
+
     public static void Build(Scene scene)
     {
         var skinModels = MenuBackdrop.Build(scene);
@@ -30,6 +33,7 @@ public static class MenuScene
         HighScoresPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
+        SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
 
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();

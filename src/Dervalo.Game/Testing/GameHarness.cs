@@ -38,12 +38,12 @@ public sealed class GameHarness
         Driver.Frames(2);
     }
 
-    /// <summary>Wraps a world that is already running (the windowed game), to drive it by script.</summary>
-    public GameHarness(World world)
+    /// <summary>Wraps a world made elsewhere (the desktop window's), so a script can play in it before it is drawn.</summary>
+    public GameHarness(World world, RecordingAnalytics analytics)
     {
         World = world;
         Log = world.Log;
-        Analytics = world.Services.Analytics as RecordingAnalytics ?? new RecordingAnalytics();
+        Analytics = analytics;
         Driver = new HeadlessDriver(World);
         Driver.Frames(2);
     }

@@ -33,7 +33,7 @@ public static class MenuBackdrop
         r.Ambient = new Color(0.42f, 0.46f, 0.55f);
         r.FogColor = new Color(0.7f, 0.8f, 0.92f);
         r.FogStart = 14; r.FogEnd = 48;
-        r.SkyTop = new Color(0.22f, 0.45f, 0.86f);
+        r.SkyTop = MenuScene.SkyTop;
         r.SkyBottom = new Color(0.78f, 0.87f, 0.97f);
 
         var cam = scene.Create("Main Camera");
@@ -59,13 +59,7 @@ public static class MenuBackdrop
         var character = scene.Create("Character");
         character.Transform.Position = new Vector3(0, 0, 1.2f);
         character.Transform.LookAt(new Vector3(1.5f, 0, 6.5f));
-        var models = new GameObject?[CharacterModels.SkinCount];
-        for (int i = 0; i < models.Length; i++)
-        {
-            var m = MazeSet.Add(scene, "Skin" + (i + 1), CharacterModels.For(i + 1), CharacterModels.Material, character.Transform);
-            m.SetActive(i == 0);
-            models[i] = m;
-        }
+        var models = SkinModels.AddTo(scene, character.Transform);
         character.AddComponent<IdleBob>();
 
         // Two pillars of the entrance arch and its lintel.
