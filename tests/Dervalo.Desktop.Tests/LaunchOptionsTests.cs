@@ -19,7 +19,7 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(
-            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--frame-log", "f.txt"],
+            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds", "--frame-log", "f.txt"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -31,6 +31,7 @@ public class LaunchOptionsTests
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
         Assert.Equal("f.txt", o.FrameLogPath);
+        Assert.Equal("/tmp/sounds", o.DumpAudioDir);
         Assert.True(o.Scripted);
     }
 
@@ -55,6 +56,8 @@ public class LaunchOptionsTests
     [InlineData("--height needs", "--height", "-720")]
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--dump-audio needs", "--dump-audio")]
+    [InlineData("--dump-audio needs", "--dump-audio", " ")]
     [InlineData("--screenshot needs", "--screenshot", "")]
     [InlineData("--frame-log needs", "--frame-log")]
     [InlineData("--frame-log needs", "--frame-log", " ")]

@@ -89,6 +89,27 @@ public class SkinsMenuTests
     }
 
     [Fact]
+    public void Playing_the_same_camera_state_again_glides_from_where_the_camera_is()
+    {
+        var g = new GameHarness();
+        var cam = g.Object("Main Camera");
+        var home = cam.Transform.Position;
+        var animator = cam.GetComponent<Animator>()!;
+        animator.Play(GUIController.CameraMenuStartState);
+        g.Driver.Seconds(1f);
+        animator.Play(GUIController.CameraMenuBackState);
+        g.Driver.Seconds(1f);
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, home), 0, 1e-3f);
+        // Already home: a second "back" must not start from the stand again.
+        animator.Play(GUIController.CameraMenuBackState);
+        for (int i = 0; i < 50; i++)
+        {
+            g.Driver.Frames(1);
+            Assert.InRange(Vector3.Distance(cam.Transform.Position, home), 0, 1e-3f);
+        }
+    }
+
+    [Fact]
     public void The_character_turns_on_its_stand_while_shown_and_faces_the_start_screen_again_after()
     {
         var g = new GameHarness();
@@ -233,25 +254,20 @@ public class SkinsMenuTests
     public void Choosing_a_locked_skin_only_plays_the_refusal()
     {
         var g = OpenPanel(p => p.SetInt(PrefKeys.SkinToPlay, 2));
-        var sound = g.World.ActiveScene!.Create("Music").AddComponent<RefusalListener>();
+        var sound = Dervalo.Game.Play.musicSwitcher.Instance!.Own!;
+        int before = sound.OneShotCount;
         firebase_init_zyq.isFirebaseInit = true;
         g.Driver.Frames(1);
         g.Driver.Click("skins_button_right_OBJ");
         Assert.Equal(3, g.Gui.skin_selected);
         g.Driver.Click("Skins_Play_Button");
-        Assert.Equal(1, sound.Calls);
+        Assert.Equal(before + 1, sound.OneShotCount);
+        Assert.Same(Content.GameSounds.SkinsError, sound.LastOneShot);
         Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
         g.Driver.Seconds(1.5f);
         Assert.True(g.IsActive("Panel_Skins"));
         Assert.False(g.IsActive("Panel_ChooseLevel1"));
         Assert.Empty(g.Analytics.Events);
-    }
-
-    /// <summary>Stands in for the music controller: counts the refusals it is asked to play.</summary>
-    private sealed class RefusalListener : Component
-    {
-        public int Calls;
-        public void Skins_Limit_reached() => Calls++;
     }
 
     [Fact]
@@ -302,6 +318,33 @@ public class SkinsMenuTests
         g.Driver.Seconds(1f);
         Assert.True(g.IsActive("Panel_Start"));
         Assert.False(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
+    public void A_keyboard_player_opens_the_page_pages_and_chooses()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetFloat("0HScore", 20f);
+        g.Driver.Key(Engine.Input.Key.Down);
+        g.Driver.Key(Engine.Input.Key.Down);
+        Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
+        g.Driver.Key(Engine.Input.Key.Enter);
+        g.Driver.Seconds(1f);
+        // Every button of the page is within reach of the arrows.
+        var reached = new HashSet<string>();
+        foreach (var key in new[] { Engine.Input.Key.Down, Engine.Input.Key.Right, Engine.Input.Key.Up, Engine.Input.Key.Left })
+            for (int i = 0; i < 4; i++)
+            {
+                g.Driver.Key(key);
+                if (g.World.UI.Focused is { } f) reached.Add(f.Name);
+            }
+        Assert.Superset(new HashSet<string> { "skins_button_right_OBJ", "Skins_Play_Button", "Exit_Skins" }, reached);
+        for (int i = 0; i < 8 && g.World.UI.Focused?.Name != "skins_button_right_OBJ"; i++) g.Driver.Key(Engine.Input.Key.Right);
+        g.Driver.Key(Engine.Input.Key.Enter);
+        Assert.Equal(2, g.Gui.skin_selected);
+        for (int i = 0; i < 8 && g.World.UI.Focused?.Name != "Skins_Play_Button"; i++) g.Driver.Key(Engine.Input.Key.Left);
+        g.Driver.Key(Engine.Input.Key.Enter);
+        Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
     }
 
     [Theory]

@@ -22,6 +22,7 @@ public sealed class MenuCameraRig : Component
     private string? _state;
     private Vector3 _fromPosition;
     private Quaternion _fromRotation;
+    private float _lastTime;
 
     /// <summary>Sets both views and the animator states; the camera starts at home.</summary>
     public void Setup(Vector3 home, Vector3 homeTarget, Vector3 stand, Vector3 standTarget)
@@ -48,7 +49,10 @@ public sealed class MenuCameraRig : Component
     {
         var state = _animator.CurrentState;
         if (state is null) return;
-        if (state != _state || _animator.StateTime == 0)
+        // A state played again restarts its time; either way the glide starts afresh.
+        bool restarted = state != _state || _animator.StateTime < _lastTime;
+        _lastTime = _animator.StateTime;
+        if (restarted)
         {
             // A glide starts from where the camera is, so turning back halfway does not jump.
             _state = state;
