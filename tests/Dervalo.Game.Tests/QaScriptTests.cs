@@ -15,10 +15,13 @@ public class QaScriptTests
         return (failures, output.ToString());
     }
 
-    [Fact]
-    public void The_menu_panel_script_passes()
+    [Theory]
+    [InlineData("menu-panels.qa")]
+    [InlineData("skins-fresh-install.qa")]
+    [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    public void The_shipped_scripts_pass(string file)
     {
-        var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", "menu-panels.qa")));
+        var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
         Assert.True(failures == 0, output);
     }
 
@@ -37,7 +40,7 @@ public class QaScriptTests
     [InlineData("expect text GUIController \"x\"", "no text named")]
     [InlineData("click Nowhere", "no object named 'Nowhere'")]
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
-    [InlineData("click Open_Skins", "not interactable")]
+    [InlineData("click Open_Shop_Menu", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
     [InlineData("call No_Such_Operation", "has no public operation No_Such_Operation")]
     [InlineData("expect pref Mute", "pref 'Mute' is absent")]

@@ -17,8 +17,7 @@ public sealed class CameraRelativeControl : Component
     public static readonly string[] NoDiagonalScenes = ["level2_circle", "level3", "level_minecraft"];
 
     public SwipeManager? SwipeManagerScript;
-    /// <summary>The scene's level-end component; its end flags stop the runner.</summary>
-    public Component? EndTimer2Script;
+    public EndTimer2? EndTimer2Script;
     public float speed = 6;
     public Transform? thisTransform;
     public CharacterController? character;
@@ -57,7 +56,7 @@ public sealed class CameraRelativeControl : Component
         var g = World.Physics.Gravity;
         movement2 = Vector3.Zero;
 
-        if (EndTimer2Script is ILevelEndFlags { } end && (end.EndOfLevel || end.EndOfLevelRandom))
+        if (EndTimer2Script is { } end && (end.EndOfLevel || end.EndOfLevelRandom))
         {
             moveForward = false;
             isMovementEnabled = false;
@@ -95,7 +94,7 @@ public sealed class CameraRelativeControl : Component
         if (LevName == RandomScene || character is null || !character.IsGrounded) return;
         var v = character.Velocity;
         velocity = new Vector3(v.X, jumpSpeed, v.Z);
-        World.FindObjectOfType<IJumpSoundPlayer>()?.JumpSound();
+        musicSwitcher.Instance?.JumpSound();
     }
 
     public void StopCharacterOnFinish()

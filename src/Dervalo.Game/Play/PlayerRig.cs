@@ -134,6 +134,30 @@ public sealed class PlayerRig
         };
     }
 
+    /// <summary>
+    /// Connects the runner to the level's clock and sounds: the finish stops the swipe runner, the
+    /// sound controller hears the swipe runner's footing, and the joystick runner gets its jump and
+    /// footstep clips.
+    /// </summary>
+    public void Connect(Scenes.LevelClockParts clock)
+    {
+        Swipe.EndTimer2Script = clock.End;
+        clock.Sound.SwipeFooting = new SwipeFooting(Swipe, Swipes);
+        Joystick.jump_joy = GameSounds.JumpSound;
+        Joystick.footsteps_joy = GameSounds.FootstepsGrass;
+    }
+
+    /// <summary>What the sound controller reads of the swipe runner for its footsteps.</summary>
+    private sealed class SwipeFooting(CameraRelativeControl runner, SwipeManager detector) : ISwipeFooting
+    {
+        public bool StraightSwipe => SwipeManager.swipeDirection is Play.Swipe.Up or Play.Swipe.Down or Play.Swipe.Left or Play.Swipe.Right;
+        public bool Tap => detector.itsTap;
+        public bool Grounded => runner.character is { IsGrounded: true };
+        public bool Running => runner.moveForward;
+        public bool OnSidewalk => runner.sidewalkSound;
+        public void MarkTap() => detector.itsTap = true;
+    }
+
     private readonly record struct Controls(GameObject Joystick, GameObject JumpJoy, GameObject JumpSwipe, GameObject Turn180);
 
     private static Controls BuildControls(Transform hud, UltimateController joy, CameraRelativeControl swipe)

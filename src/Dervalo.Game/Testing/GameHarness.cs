@@ -38,6 +38,16 @@ public sealed class GameHarness
         Driver.Frames(2);
     }
 
+    /// <summary>Wraps a world made elsewhere (the desktop window's), so a script can play in it before it is drawn.</summary>
+    public GameHarness(World world, RecordingAnalytics analytics)
+    {
+        World = world;
+        Log = world.Log;
+        Analytics = analytics;
+        Driver = new HeadlessDriver(World);
+        Driver.Frames(2);
+    }
+
     public World World { get; }
     public ILog Log { get; }
     /// <summary>The events the game logged (when the harness made the services).</summary>
@@ -71,7 +81,11 @@ public static class ProcessState
         GUIController.helpPathVideoEnabled = false;
         GUIController.dismissed_popup_rembads = false;
         GUIController.moveSkinsControlOnce = false;
+        GUIController.randomDifficulty = 0;
         returnButton.Instance = null;
+        splash_screen.Instance = null;
+        splash_screen.splashscreenShown = false;
+        splash_screen.normalSplashDone = false;
         GDPRboot.Instance = null;
         GDPRboot.isIronsourceEnabled = false;
         GDPRboot.firstLoadInter = false;
@@ -79,5 +93,7 @@ public static class ProcessState
         timeInGame.bannerAdsRemoved = false;
         Play.SwipeManager.swipeDirection = Play.Swipe.None;
         Play.UltimateController.Instance = null;
+        Play.timer.Instance = null;
+        Play.musicSwitcher.Instance = null;
     }
 }

@@ -72,10 +72,3 @@ public sealed class MessageLog : Component
     public void Move_Jump() => Journal.Add("jump");
 }
 
-/// <summary>Stands in for the level end's flags.</summary>
-public sealed class FakeLevelEnd : Component, ILevelEndFlags
-{
-    public bool End, EndRandom;
-    public bool EndOfLevel => End;
-    public bool EndOfLevelRandom => EndRandom;
-}

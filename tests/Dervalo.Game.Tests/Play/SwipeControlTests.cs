@@ -82,16 +82,16 @@ public class SwipeControlTests
     [Fact]
     public void The_level_end_stops_the_runner_and_it_ignores_every_later_swipe()
     {
-        FakeLevelEnd? end = null;
-        var f = new PlayFixture(joystick: false, extra: s => end = s.Create("EndTimer2").AddComponent<FakeLevelEnd>());
+        EndTimer2? end = null;
+        var f = new PlayFixture(joystick: false, extra: s => end = s.Create("EndTimer2").AddComponent<EndTimer2>());
         f.Rig.Swipe.EndTimer2Script = end;
         f.Swipe(0, 300);
         f.Run(0.2f);
-        end!.End = true;
+        end!.EndOfLevel = true;
         f.Driver.Frames(1);
         Assert.False(f.Rig.Swipe.moveForward);
         Assert.False(f.Rig.Swipe.isMovementEnabled);
-        end.End = false;   // even if the flag were lowered, movement stays off
+        end.EndOfLevel = false;   // even if the flag were lowered, movement stays off
         var p = f.Position;
         f.Swipe(300, 0);
         f.Run(0.5f);
