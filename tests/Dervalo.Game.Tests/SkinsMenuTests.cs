@@ -65,6 +65,7 @@ public class SkinsMenuTests
     public void The_start_panel_goes_at_once_and_the_skins_panel_comes_after_the_camera_has_arrived()
     {
         var g = new GameHarness();
+        g.Prefs.SetInt(PrefKeys.SkinToPlay, 5);
         var cam = g.Object("Main Camera");
         var home = cam.Transform.Position;
         g.Driver.Click("Open_Skins");
@@ -72,7 +73,7 @@ public class SkinsMenuTests
         Assert.False(g.IsActive("Panel_Skins"));
         Assert.Equal(GUIController.CameraMenuStartState, cam.GetComponent<Animator>()!.CurrentState);
         // Filled in before it is shown, so it never flashes stale texts.
-        Assert.Equal("1/10", Text(g, "Skins_Number_TXT"));
+        Assert.Equal(("5/10", "BUSINESSMAZE"), (Text(g, "Skins_Number_TXT"), Text(g, "Skins_Name_TXT")));
 
         Assert.True(g.Driver.Until(() => g.IsActive("Panel_Skins"), 120));
         float shownAfter = g.World.Clock.Time;
