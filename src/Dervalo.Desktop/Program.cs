@@ -24,49 +24,91 @@ public static class Program
             return 0;
         }
 
+        if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
+
         string dataDir = options.ResolveDataDir();
-        using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
-        log.Info($"Dervalo starting; data in {dataDir}");
-        var prefs = new FilePreferenceStore(dataDir, log);
-        // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
-        var services = ServiceSet.Unavailable(new DesktopAppServices(dataDir, log));
-
-        if (options.Headless) return RunScript(options, prefs, log, services);
-
-        Func<WorldOptions, World> create = DervaloGame.Create;
-        int scriptFailures = 0;
-        if (options.ScriptPath is not null)
+        // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
+        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
+        if (claim == DataFolderLock.Outcome.InUse)
         {
-            // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
-            if (ReadScript(options.ScriptPath) is not { } steps) return 2;
-            var analytics = new RecordingAnalytics();
-            services = WithAnalytics(services, analytics);
-            create = o =>
-            {
-                var world = DervaloGame.Create(o);
-                var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
-                scriptFailures = qa.Run(steps);
-                Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
-                return world;
-            };
+            Console.Error.WriteLine($"Dervalo: {claimMessage}");
+            return ExitFolderInUse;
         }
+        using var heldLock = folderLock;
+        using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
+        var app = new DesktopAppServices(dataDir, log);
+        log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
+        if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
+        var prefs = new FilePreferenceStore(dataDir, log);
+        DervaloGame.DebugTools = options.Debug;
+        if (options.AcceptConsent && !prefs.HasKey(Dervalo.Game.State.PrefKeys.GdprAccept))
+        {
+            prefs.SetString(Dervalo.Game.State.PrefKeys.GdprAccept, Dervalo.Game.State.PrefKeys.GdprAcceptTag);
+            log.Info("consent recorded from the command line");
+        }
+        // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
+        var services = ServiceSet.Unavailable(app);
 
+        int code;
+        if (options.Headless) code = RunScript(options, prefs, log, services);
+        else
+        {
+            Func<WorldOptions, World> create = DervaloGame.Create;
+            int scriptFailures = 0;
+            bool scriptReadable = true;
+            if (options.ScriptPath is not null)
+            {
+                // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
+                if (ReadScript(options.ScriptPath) is { } steps)
+                {
+                    var analytics = new RecordingAnalytics();
+                    services = WithAnalytics(services, analytics);
+                    create = o =>
+                    {
+                        var world = DervaloGame.Create(o);
+                        var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
+                        scriptFailures = qa.Run(steps);
+                        Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
+                        return world;
+                    };
+                }
+                else scriptReadable = false;
+            }
+            try
+            {
+                code = !scriptReadable ? 2 : new RaylibHost(options, log, prefs, services, create).Run();
+                if (code == 0 && scriptFailures != 0) code = 1;
+            }
+            catch (Exception e)
+            {
+                log.Error($"Dervalo stopped on an unexpected error: {e}");
+                code = 1;
+            }
+        }
+        // Whatever the last frame changed is on disk before the process goes, or the log says it is not.
+        bool saved = prefs.FinishRun();
+        // A script run is a check: one whose progress never reached the disk did not pass.
+        if (!saved && options.Headless && code == 0) code = 1;
+        log.Info($"Dervalo exiting with code {code}{(saved ? "" : "; the last changes were not saved (see above)")}");
+        return code;
+    }
+
+    private static int DumpAudio(string directory)
+    {
         try
         {
-            int code = new RaylibHost(options, log, prefs, services, create).Run();
-            return code != 0 ? code : scriptFailures == 0 ? 0 : 1;
+            foreach (var path in Dervalo.Game.Content.WavFile.DumpAll(directory)) Console.WriteLine(path);
+            return 0;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Dervalo stopped on an unexpected error: {e}");
+            Console.Error.WriteLine($"Dervalo: cannot write the sounds into {directory}: {e.Message}");
             return 1;
         }
-        finally
-        {
-            // Whatever the last frame changed is on disk before the process goes.
-            prefs.Commit();
-        }
     }
+
+    /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
 
     /// <summary>Plays a QA script without a window; the exit code is 0 only when every step passed.</summary>
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
@@ -76,7 +118,6 @@ public static class Program
             services: WithRecordedAnalytics(services));
         var qa = new QaScript(game, Console.Out);
         int failures = qa.Run(steps);
-        prefs.Commit();
         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {failures} failed");
         return failures == 0 ? 0 : 1;
     }
