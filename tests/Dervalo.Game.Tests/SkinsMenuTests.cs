@@ -200,6 +200,26 @@ public class SkinsMenuTests
     }
 
     [Theory]
+    [InlineData(false, "none")]
+    [InlineData(true, "closed")]
+    public void An_older_save_has_its_padlocks_brought_up_to_date_before_the_page_shows_them(bool alreadyRefreshed, string padlock)
+    {
+        var g = new GameHarness();
+        // Level 3 finished under an older version: level 4 is open, but no permanent key says so yet.
+        g.Prefs.SetFloat("0HScoreRainy", 31f);
+        g.Prefs.DeleteKey(PrefKeys.PermUnlockLevel(4));
+        if (alreadyRefreshed) g.Prefs.SetString(PrefKeys.LevelPadlockRefreshed, PrefKeys.LevelPadlockRefreshedTag);
+        else g.Prefs.DeleteKey(PrefKeys.LevelPadlockRefreshed);
+        g.Prefs.SetInt(PrefKeys.SkinToPlay, 4);
+        g.Driver.Click("Open_Skins");
+        g.Driver.Seconds(1f);
+        Assert.Equal(padlock, Padlock(g));
+        Assert.Equal(!alreadyRefreshed, g.Prefs.HasKey(PrefKeys.PermUnlockLevel(4)));
+        Assert.True(g.Prefs.HasKey(PrefKeys.LevelPadlockRefreshed));
+        Assert.Equal(Inactive, Tint(g));
+    }
+
+    [Theory]
     [InlineData("TempUnlockLevel6")]
     [InlineData("PermUnlockLevel6")]
     [InlineData(null)]
