@@ -121,9 +121,5 @@ public static class Program
     /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
     private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
 
-    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => new()
-    {
-        App = s.App, Ads = s.Ads, Analytics = analytics, RemoteConfig = s.RemoteConfig,
-        Consent = s.Consent, Games = s.Games, Review = s.Review, Push = s.Push,
-    };
+    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => s with { Analytics = analytics };
 }
