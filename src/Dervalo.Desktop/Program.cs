@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Game;
+using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 using Dervalo.Services;
 
@@ -38,6 +39,11 @@ public static class Program
         log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
         if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
         var prefs = new FilePreferenceStore(dataDir, log);
+        prefs.KeyChanged += key =>
+        {
+            if (Array.IndexOf(SettingsKeys, key) >= 0)
+                log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
+        };
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
         var services = ServiceSet.Unavailable(app);
 
@@ -84,6 +90,9 @@ public static class Program
         log.Info($"Dervalo exiting with code {code}{(saved ? "" : "; the last changes were not saved (see above)")}");
         return code;
     }
+
+    /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
+    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
 
     /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
     public const int ExitFolderInUse = 3;
