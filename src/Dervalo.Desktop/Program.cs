@@ -25,6 +25,8 @@ public static class Program
             return 0;
         }
 
+        if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
+
         string dataDir = options.ResolveDataDir();
         // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
         var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
@@ -44,6 +46,12 @@ public static class Program
             if (Array.IndexOf(SettingsKeys, key) >= 0)
                 log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
         };
+        DervaloGame.DebugTools = options.Debug;
+        if (options.AcceptConsent && !prefs.HasKey(Dervalo.Game.State.PrefKeys.GdprAccept))
+        {
+            prefs.SetString(Dervalo.Game.State.PrefKeys.GdprAccept, Dervalo.Game.State.PrefKeys.GdprAcceptTag);
+            log.Info("consent recorded from the command line");
+        }
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
         var services = ServiceSet.Unavailable(app);
 
@@ -93,6 +101,19 @@ public static class Program
 
     /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
     private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
+    private static int DumpAudio(string directory)
+    {
+        try
+        {
+            foreach (var path in Dervalo.Game.Content.WavFile.DumpAll(directory)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dervalo: cannot write the sounds into {directory}: {e.Message}");
+            return 1;
+        }
+    }
 
     /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
     public const int ExitFolderInUse = 3;

@@ -46,7 +46,8 @@ public sealed class HeadlessDriver(World world)
     public string? WhyNotClickable(string name, out Vector2 center)
     {
         center = default;
-        var go = World.FindAny(name);
+        // A player clicks what they see: of several objects of one name, the one on screen.
+        var go = World.Find(name) ?? World.FindAny(name);
         if (go is null) return $"no object named '{name}'";
         return WhyNotClickable(go, out center);
     }
@@ -70,7 +71,8 @@ public sealed class HeadlessDriver(World world)
     }
 
     /// <summary>Clicks a UI object at its centre: touch down in one frame, up in the next.</summary>
-    public void Click(string name) => Click(World.FindAny(name) ?? throw new InvalidOperationException($"cannot click: no object named '{name}'"));
+    public void Click(string name) =>
+        Click(World.Find(name) ?? World.FindAny(name) ?? throw new InvalidOperationException($"cannot click: no object named '{name}'"));
 
     public void Click(GameObject go)
     {
