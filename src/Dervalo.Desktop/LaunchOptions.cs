@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     /// <summary>Runs without a window; needs <see cref="ScriptPath"/>.</summary>
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
+    /// <summary>Where to write one line per presented frame (see <see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
     /// <summary>Writes every sound of the game as a WAV file into this folder and exits.</summary>
     public string? DumpAudioDir { get; init; }
     /// <summary>The start screen offers the developer panel.</summary>
@@ -36,7 +38,7 @@ internal sealed record LaunchOptions
     public const string Usage =
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
-        "               [--dump-audio DIR]\n" +
+        "               [--dump-audio DIR] [--frame-log PATH]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
@@ -48,7 +50,8 @@ internal sealed record LaunchOptions
         "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
         "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
         "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
-        "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n";
+        "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
+        "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -97,6 +100,13 @@ internal sealed record LaunchOptions
                     o = o with { ScriptPath = v };
                     break;
                 }
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file path"; return null; }
+                    o = o with { FrameLogPath = v };
+                    break;
+                }
                 case "--dump-audio":
                 {
                     var v = Value();
@@ -135,6 +145,7 @@ internal sealed record LaunchOptions
         if (o.Headless && o.ScriptPath is null) { error = "--headless needs --script FILE"; return null; }
         if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script runs with --headless, or before a --screenshot"; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
+        if (o.Headless && o.FrameLogPath is not null) { error = "--frame-log needs a window; drop --headless"; return null; }
         return o;
     }
 
