@@ -35,7 +35,7 @@ public static class Program
 
         try
         {
-            return new RaylibHost(options, log, prefs, services, DervaloGame.Create).Run();
+            return new RaylibHost(options, log, prefs, services, o => CreateWorld(o, options)).Run();
         }
         catch (Exception e)
         {
@@ -47,6 +47,24 @@ public static class Program
             // Whatever the last frame changed is on disk before the process goes.
             prefs.Commit();
         }
+    }
+
+    /// <summary>The game's world, with what the command line asked for before the first frame.</summary>
+    private static World CreateWorld(WorldOptions worldOptions, LaunchOptions options)
+    {
+        if (options.Controls == "joystick")
+        {
+            worldOptions.Prefs!.SetString(Dervalo.Game.State.PrefKeys.ControlsJoystick, Dervalo.Game.State.PrefKeys.ControlsJoystickTag);
+            worldOptions.Prefs.DeleteKey(Dervalo.Game.State.PrefKeys.ControlsSwipe);
+        }
+        else if (options.Controls == "swipe")
+        {
+            worldOptions.Prefs!.SetString(Dervalo.Game.State.PrefKeys.ControlsSwipe, Dervalo.Game.State.PrefKeys.ControlsSwipeTag);
+            worldOptions.Prefs.DeleteKey(Dervalo.Game.State.PrefKeys.ControlsJoystick);
+        }
+        var world = DervaloGame.Create(worldOptions);
+        if (options.Autoplay is { } level) Dervalo.Game.Levels.AutoplayDirector.Arrange(world, level);
+        return world;
     }
 
     /// <summary>Plays a QA script without a window; the exit code is 0 only when every step passed.</summary>
