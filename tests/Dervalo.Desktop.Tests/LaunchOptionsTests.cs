@@ -55,11 +55,21 @@ public class LaunchOptionsTests
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--screenshot needs", "--screenshot", "")]
+    [InlineData("--script runs with --headless", "--script", "a.qa")]
+    [InlineData("--screenshot needs a window", "--headless", "--script", "a.qa", "--screenshot", "a.png")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.NotNull(error);
         Assert.StartsWith(reason, error);
+    }
+
+    [Fact]
+    public void A_script_may_set_the_scene_for_a_screenshot()
+    {
+        var o = LaunchOptions.Parse(["--script", "a.qa", "--screenshot", "a.png"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("a.qa", "a.png", false), (o.ScriptPath, o.ScreenshotPath, o.Headless));
     }
 
     [Fact]

@@ -87,6 +87,17 @@ public class WindowTests
             // the lit, textured, fogged scene behind the menu makes most rows varied (about nine in ten
             // now; without the meshes fewer than one in five).
             Assert.True(busyRows > png.Height * 0.4, $"only {busyRows} of {png.Height} rows have more than 50 colours: the 3D scene was probably not drawn");
+
+            // The sky is drawn after the scene, only where the scene left the background: above the
+            // arch it must show its own top colour, not the camera's clear colour beneath it.
+            var skyTop = Dervalo.Game.Scenes.MenuScene.SkyTop;
+            foreach (int x in new[] { 20, 640, 900 })
+            {
+                uint p = png.Pixel(x, 1);
+                int r = (int)(p >> 24), g = (int)(p >> 16) & 0xFF, b = (int)(p >> 8) & 0xFF;
+                Assert.True(Math.Abs(r - skyTop.R8) <= 3 && Math.Abs(g - skyTop.G8) <= 3 && Math.Abs(b - skyTop.B8) <= 3,
+                    $"pixel ({x}, 1) is {r},{g},{b}, not the sky's {skyTop.R8},{skyTop.G8},{skyTop.B8}");
+            }
         }
         finally
         {

@@ -353,7 +353,9 @@ public class MenuKeyboardTests
         var g = new GameHarness();
         g.Driver.Key(Key.Down);
         Assert.Equal("Play_Button", g.World.UI.Focused!.Name);
-        // Play, then Skins and Shop (greyed, skipped), Settings, Credits.
+        // Play, then Skins (Shop beside it is greyed and skipped), Settings, Credits.
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Down);
         Assert.Equal("Open_Settings_Menu", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Down);

@@ -40,11 +40,12 @@ public static class LevelPlaceholderScene
             ring.Box(Vector3.Zero, new Vector3(3.6f, 2, 1), Matrix4x4.CreateRotationY(MathF.PI / 2 - a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 9, 1, MathF.Sin(a) * 9), 0.5f);
         }
         MazeSet.Add(scene, "Walls", ring.Build("walls"), new Material("hedge", Color.White) { Texture = Textures.Hedge });
-        var runner = MazeSet.Add(scene, "Character", CharacterModels.For(1), CharacterModels.Material);
+        var runner = scene.Create("Character");
         runner.Transform.LookAt(new Vector3(0, 0, 5));
+        var skins = SkinModels.AddTo(scene, runner.Transform);
 
         var gui = scene.Create("GUIController").AddComponent<GUIController>();
-        gui.Skins_models = [runner];
+        gui.Skins_models = skins;
         scene.Create("returnButton").AddComponent<returnButton>();
 
         var canvas = Ui.Canvas(scene).Transform;

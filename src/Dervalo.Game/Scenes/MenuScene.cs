@@ -36,6 +36,9 @@ public static class MenuScene
         "<COLOR=#29FFC9>BUILT WITH</COLOR>\n.NET and raylib\n\n" +
         "<COLOR=#29FFC9>THANK YOU</COLOR>\nfor playing!";
 
+    /// <summary>The colour at the top of the menu's sky.</summary>
+    public static readonly Color SkyTop = new(0.22f, 0.45f, 0.86f);
+
     public static void Build(Scene scene)
     {
         var skinModels = BuildWorld(scene);
@@ -53,6 +56,7 @@ public static class MenuScene
         BuildCredits(canvas, gui);
         BuildExit(canvas, gui);
         BuildDebug(canvas, gui);
+        Menu.SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
     }
 
@@ -62,7 +66,7 @@ public static class MenuScene
         r.Ambient = new Color(0.42f, 0.46f, 0.55f);
         r.FogColor = new Color(0.7f, 0.8f, 0.92f);
         r.FogStart = 14; r.FogEnd = 48;
-        r.SkyTop = new Color(0.22f, 0.45f, 0.86f);
+        r.SkyTop = SkyTop;
         r.SkyBottom = new Color(0.78f, 0.87f, 0.97f);
 
         var cam = scene.Create("Main Camera");
@@ -88,13 +92,7 @@ public static class MenuScene
         var character = scene.Create("Character");
         character.Transform.Position = new Vector3(0, 0, 1.2f);
         character.Transform.LookAt(new Vector3(1.5f, 0, 6.5f));
-        var models = new GameObject?[CharacterModels.SkinCount];
-        for (int i = 0; i < models.Length; i++)
-        {
-            var m = MazeSet.Add(scene, "Skin" + (i + 1), CharacterModels.For(i + 1), CharacterModels.Material, character.Transform);
-            m.SetActive(i == 0);
-            models[i] = m;
-        }
+        var models = SkinModels.AddTo(scene, character.Transform);
         character.AddComponent<IdleBob>();
 
         // Two pillars of the entrance arch and its lintel.
@@ -132,8 +130,7 @@ public static class MenuScene
         float x = 96, y = 360;
         Ui.Button(t, "Play_Button", "PLAY", Ui.Teal, 0, 0, x, y, 520, 150, 72, Ui.Ink, 40).Bind(gui, nameof(GUIController.Play_Button));
         y += 185;
-        var skins = Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40);
-        skins.Interactable = false;
+        Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Skins));
         var shop = Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40);
         shop.Interactable = false;
         y += 120;

@@ -38,6 +38,16 @@ public sealed class GameHarness
         Driver.Frames(2);
     }
 
+    /// <summary>Wraps a world made elsewhere (the desktop window's), so a script can play in it before it is drawn.</summary>
+    public GameHarness(World world, RecordingAnalytics analytics)
+    {
+        World = world;
+        Log = world.Log;
+        Analytics = analytics;
+        Driver = new HeadlessDriver(World);
+        Driver.Frames(2);
+    }
+
     public World World { get; }
     public ILog Log { get; }
     /// <summary>The events the game logged (when the harness made the services).</summary>
