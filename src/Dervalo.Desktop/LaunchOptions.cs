@@ -43,13 +43,9 @@ internal sealed record LaunchOptions
         "  --screenshot PATH  run --frames frames (default 60), save the last one as PNG and exit\n" +
         "  --frames N         run N frames at a fixed 1/60 s step, report the frame time and exit\n" +
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
-<<<<<<< HEAD
-        "  --script FILE      the QA script to play (see the README)\n" +
+        "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..12) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n";
-=======
-        "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n";
->>>>>>> main
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

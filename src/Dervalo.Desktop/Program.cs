@@ -45,20 +45,7 @@ public static class Program
         if (options.Headless) code = RunScript(options, prefs, log, services);
         else
         {
-<<<<<<< HEAD
-            return new RaylibHost(options, log, prefs, services, o => CreateWorld(o, options)).Run();
-        }
-        catch (Exception e)
-        {
-            log.Error($"Dervalo stopped on an unexpected error: {e}");
-            return 1;
-        }
-        finally
-        {
-            // Whatever the last frame changed is on disk before the process goes.
-            prefs.Commit();
-=======
-            Func<WorldOptions, World> create = DervaloGame.Create;
+            Func<WorldOptions, World> create = o => CreateWorld(o, options);
             int scriptFailures = 0;
             bool scriptReadable = true;
             if (options.ScriptPath is not null)
@@ -70,7 +57,7 @@ public static class Program
                     services = WithAnalytics(services, analytics);
                     create = o =>
                     {
-                        var world = DervaloGame.Create(o);
+                        var world = CreateWorld(o, options);
                         var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
                         scriptFailures = qa.Run(steps);
                         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
@@ -89,7 +76,6 @@ public static class Program
                 log.Error($"Dervalo stopped on an unexpected error: {e}");
                 code = 1;
             }
->>>>>>> main
         }
         // Whatever the last frame changed is on disk before the process goes, or the log says it is not.
         bool saved = prefs.FinishRun();
@@ -99,7 +85,6 @@ public static class Program
         return code;
     }
 
-<<<<<<< HEAD
     /// <summary>The game's world, with what the command line asked for before the first frame.</summary>
     private static World CreateWorld(WorldOptions worldOptions, LaunchOptions options)
     {
@@ -117,10 +102,9 @@ public static class Program
         if (options.Autoplay is { } level) Dervalo.Game.Levels.AutoplayDirector.Arrange(world, level);
         return world;
     }
-=======
+
     /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
     public const int ExitFolderInUse = 3;
->>>>>>> main
 
     /// <summary>Plays a QA script without a window; the exit code is 0 only when every step passed.</summary>
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
