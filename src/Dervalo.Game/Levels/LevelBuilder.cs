@@ -250,12 +250,12 @@ public static class LevelBuilder
                     });
                     // A zone beside the spawn also covers it, so its hint is up before the first step.
                     var size = new Vector3(cell * 0.9f, 3f, cell * 0.9f);
-                    var center = Vector3.Zero;
+                    var center = new Vector3(0, size.Y / 2, 0);
                     var spawn = l.Spawn;
                     if (Math.Abs(spawn.Row - m.At.Row) + Math.Abs(spawn.Col - m.At.Col) == 1)
                     {
                         var toSpawn = b.Grid.Center(spawn) - at;
-                        center = toSpawn / 2;
+                        center += toSpawn / 2;
                         size += new Vector3(MathF.Abs(toSpawn.X), 0, MathF.Abs(toSpawn.Z));
                     }
                     go.Transform.Position = at;

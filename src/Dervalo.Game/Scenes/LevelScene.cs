@@ -27,18 +27,22 @@ public static class LevelScene
         cam.Transform.LookAt(spawn + ahead * 3f + new Vector3(0, 0.8f, 0));
         if (level.Volcano is { } v) v.normalCamera = cam;
 
-        var runner = MazeSet.Add(scene, "Character", CharacterModels.For(1), CharacterModels.Material);
+        var runner = scene.Create("Character");
         runner.Transform.Position = spawn;
         runner.Transform.Rotation = level.Spawn.Transform.Rotation;
+        var skins = SkinModels.AddTo(scene, runner.Transform);
 
         var gui = scene.Create("GUIController").AddComponent<GUIController>();
-        gui.Skins_models = [runner];
+        gui.Skins_models = skins;
         gui.HelpPath = level.HelpPath;
         scene.Create("returnButton").AddComponent<returnButton>();
 
         var canvas = Ui.Canvas(scene).Transform;
         var hud = Ui.Group(canvas, "OnScreen_GUI");
         gui.OnScreen_GUI = hud;
+        var info = State.LevelCatalog.Get(levelId);
+        Ui.Label(hud.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 46, Color.White, 0.5f, 0f, 0, 40, 900, 70, bold: true)
+            .ShadowColor = new Color(0, 0, 0, 0.55f);
         Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button));
         gui.LoadingScreen = LoadingScreen.Build(canvas);
     }
