@@ -27,13 +27,20 @@ internal sealed record LaunchOptions
     public int? Autoplay { get; init; }
     /// <summary>"joystick" or "swipe": the control scheme stored before the game starts, as the settings would.</summary>
     public string? Controls { get; init; }
+    /// <summary>Writes every sound of the game as a WAV file into this folder and exits.</summary>
+    public string? DumpAudioDir { get; init; }
+    /// <summary>The start screen offers the developer panel.</summary>
+    public bool Debug { get; init; }
+    /// <summary>Records the player's consent before the menu starts, for machines without the consent step.</summary>
+    public bool AcceptConsent { get; init; }
 
     /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
     public bool Scripted => ScreenshotPath is not null || FramesGiven;
 
     public const string Usage =
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
-        "               [--screenshot PATH] [--frames N] [--headless --script FILE]\n" +
+        "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
+        "               [--dump-audio DIR]\n" +
         "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
@@ -44,6 +51,9 @@ internal sealed record LaunchOptions
         "  --frames N         run N frames at a fixed 1/60 s step, report the frame time and exit\n" +
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
         "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
+        "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
+        "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
+        "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..12) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n";
 
@@ -81,11 +91,24 @@ internal sealed record LaunchOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--accept-consent":
+                    o = o with { AcceptConsent = true };
+                    break;
                 case "--script":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
                     o = o with { ScriptPath = v };
+                    break;
+                }
+                case "--dump-audio":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--dump-audio needs a directory"; return null; }
+                    o = o with { DumpAudioDir = v };
                     break;
                 }
                 case "--screenshot":

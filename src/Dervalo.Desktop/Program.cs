@@ -24,6 +24,8 @@ public static class Program
             return 0;
         }
 
+        if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
+
         string dataDir = options.ResolveDataDir();
         // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
         var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
@@ -38,6 +40,12 @@ public static class Program
         log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
         if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
         var prefs = new FilePreferenceStore(dataDir, log);
+        DervaloGame.DebugTools = options.Debug;
+        if (options.AcceptConsent && !prefs.HasKey(Dervalo.Game.State.PrefKeys.GdprAccept))
+        {
+            prefs.SetString(Dervalo.Game.State.PrefKeys.GdprAccept, Dervalo.Game.State.PrefKeys.GdprAcceptTag);
+            log.Info("consent recorded from the command line");
+        }
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
         var services = ServiceSet.Unavailable(app);
 
@@ -101,6 +109,20 @@ public static class Program
         var world = DervaloGame.Create(worldOptions);
         if (options.Autoplay is { } level) Dervalo.Game.Levels.AutoplayDirector.Arrange(world, level);
         return world;
+    }
+
+    private static int DumpAudio(string directory)
+    {
+        try
+        {
+            foreach (var path in Dervalo.Game.Content.WavFile.DumpAll(directory)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dervalo: cannot write the sounds into {directory}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The exit code of a start refused because another game holds the data folder.</summary>

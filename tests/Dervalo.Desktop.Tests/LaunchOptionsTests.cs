@@ -19,7 +19,7 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(
-            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa"],
+            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -30,6 +30,7 @@ public class LaunchOptionsTests
         Assert.True(o.NoMultisampling);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
+        Assert.Equal("/tmp/sounds", o.DumpAudioDir);
         Assert.True(o.Scripted);
     }
 
@@ -54,6 +55,8 @@ public class LaunchOptionsTests
     [InlineData("--height needs", "--height", "-720")]
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--dump-audio needs", "--dump-audio")]
+    [InlineData("--dump-audio needs", "--dump-audio", " ")]
     [InlineData("--screenshot needs", "--screenshot", "")]
     [InlineData("--script runs with --headless", "--script", "a.qa")]
     [InlineData("--screenshot needs a window", "--headless", "--script", "a.qa", "--screenshot", "a.png")]

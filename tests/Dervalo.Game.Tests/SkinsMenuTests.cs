@@ -254,25 +254,20 @@ public class SkinsMenuTests
     public void Choosing_a_locked_skin_only_plays_the_refusal()
     {
         var g = OpenPanel(p => p.SetInt(PrefKeys.SkinToPlay, 2));
-        var sound = g.World.ActiveScene!.Create("Music").AddComponent<RefusalListener>();
+        var sound = Dervalo.Game.Play.musicSwitcher.Instance!.Own!;
+        int before = sound.OneShotCount;
         firebase_init_zyq.isFirebaseInit = true;
         g.Driver.Frames(1);
         g.Driver.Click("skins_button_right_OBJ");
         Assert.Equal(3, g.Gui.skin_selected);
         g.Driver.Click("Skins_Play_Button");
-        Assert.Equal(1, sound.Calls);
+        Assert.Equal(before + 1, sound.OneShotCount);
+        Assert.Same(Content.GameSounds.SkinsError, sound.LastOneShot);
         Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
         g.Driver.Seconds(1.5f);
         Assert.True(g.IsActive("Panel_Skins"));
         Assert.False(g.IsActive("Panel_ChooseLevel1"));
         Assert.Empty(g.Analytics.Events);
-    }
-
-    /// <summary>Stands in for the music controller: counts the refusals it is asked to play.</summary>
-    private sealed class RefusalListener : Component
-    {
-        public int Calls;
-        public void Skins_Limit_reached() => Calls++;
     }
 
     [Fact]

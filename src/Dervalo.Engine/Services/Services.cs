@@ -21,6 +21,10 @@ public interface IAdNetwork
     bool IsRewardedVideoAvailable { get; }
     void DisplayBanner();
     void HideBanner();
+    /// <summary>Shows the loaded interstitial; a network without one ready ignores the call.</summary>
+    void ShowInterstitial() { }
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    void OnApplicationPause(bool paused) { }
 }
 
 public readonly record struct AnalyticsParameter(string Name, string? Text, double? Number);

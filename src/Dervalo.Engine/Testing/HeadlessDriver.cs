@@ -46,7 +46,8 @@ public sealed class HeadlessDriver(World world)
     public string? WhyNotClickable(string name, out Vector2 center)
     {
         center = default;
-        var go = World.FindAny(name);
+        // A player clicks what they see: of several objects of one name, the one on screen.
+        var go = World.Find(name) ?? World.FindAny(name);
         if (go is null) return $"no object named '{name}'";
         if (!go.ActiveInHierarchy) return $"'{name}' is not active";
         var el = go.GetComponent<UIElement>();

@@ -33,7 +33,7 @@ public sealed class Canvas : Component
     protected internal override void OnEnable() => World.UI.Register(this);
     protected internal override void OnDisable() => World.UI.Unregister(this);
 
-    internal float ComputeScale(int width, int height)
+    public float ComputeScale(int width, int height)
     {
         if (width <= 0 || height <= 0) return 1f;
         float lw = MathF.Log2(width / ReferenceWidth), lh = MathF.Log2(height / ReferenceHeight);

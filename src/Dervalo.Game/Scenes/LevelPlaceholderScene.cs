@@ -10,7 +10,7 @@ namespace Dervalo.Game.Scenes;
 
 /// <summary>
 /// A level that has no maze yet: a floor with the level's number, the runner, and a way back to the
-/// menu. It carries the controller and back-key handler every scene has.
+/// menu through the pause panel. It carries the controller, the back-key handler and the level interface every level has.
 /// </summary>
 public static class LevelPlaceholderScene
 {
@@ -48,15 +48,12 @@ public static class LevelPlaceholderScene
         gui.Skins_models = skins;
         scene.Create("returnButton").AddComponent<returnButton>();
 
-        var canvas = Ui.Canvas(scene).Transform;
-        var hud = Ui.Group(canvas, "OnScreen_GUI");
-        gui.OnScreen_GUI = hud;
+        var ui = LevelUi.Build(scene, gui);
+        var hud = ui.OnScreen;
         string shown = info.ShownNames.Length > 0 ? info.ShownNames[^1] : "RANDOM MAZE";
         var title = Ui.Label(hud.Transform, "LevelTitle", "level " + levelId, 110, Color.White, 0.5f, 0.18f, 0, 0, 1400, 150, bold: true);
         title.ShadowColor = new Color(0, 0, 0, 0.5f);
         Ui.Label(hud.Transform, "LevelName", shown.ToUpperInvariant() + "  <COLOR=#FFD030>- the maze is still being built</COLOR>", 40, Color.White, 0.5f, 0.3f, 0, 0, 1400, 60)
             .ShadowColor = new Color(0, 0, 0, 0.5f);
-        Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button));
-        gui.LoadingScreen = LoadingScreen.Build(canvas);
     }
 }

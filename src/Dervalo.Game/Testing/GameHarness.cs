@@ -81,11 +81,17 @@ public static class ProcessState
         GUIController.helpPathVideoEnabled = false;
         GUIController.dismissed_popup_rembads = false;
         GUIController.moveSkinsControlOnce = false;
+        GUIController.randomDifficulty = 0;
         returnButton.Instance = null;
+        splash_screen.Instance = null;
+        splash_screen.splashscreenShown = false;
+        splash_screen.normalSplashDone = false;
         GDPRboot.Instance = null;
         GDPRboot.isIronsourceEnabled = false;
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
+        Play.timer.Instance = null;
+        Play.musicSwitcher.Instance = null;
     }
 }
