@@ -18,8 +18,11 @@ public sealed class VolcanoSet
     public required GameObject FinishLightBoat, VulcanoFinishLights, BoatTrigger;
     public required SelectCharacterForBoat BoatSkins;
     public required SmoothLightColorChange SmoothLight;
+    public required TerrainDetail Terrain;
     /// <summary>The play camera, filled in when the level's rig is built.</summary>
     public GameObject? normalCamera;
+    /// <summary>The start control.</summary>
+    public Engine.UI.Button? StartButton;
 }
 
 /// <summary>Builds the island: sand, palms, the volcano, the jetty's boat, the cut-scene cameras.</summary>
@@ -33,11 +36,19 @@ public static class VolcanoIsland
         var center = b.Grid.Corner + new Vector3(w / 2, 0, h / 2);
 
         // The island: a low sand dome a little larger than the maze, with palms on its beach.
-        var sand = new MeshBuilder();
-        sand.Cylinder(Vector3.Zero, 1f, 0.94f, 1f, 48);
-        var island = MazeSet.Add(scene, "Island", sand.Build("island"), new Material("beach", Color.White) { Texture = Textures.Sand });
-        island.Transform.Position = center + new Vector3(0, -1.02f, 0);
-        island.Transform.LocalScale = new Vector3(w * 0.62f, 1f, h * 0.66f);
+        // Two meshes for the terrain's level of detail: the cut scenes look at it from close by.
+        var islandRoot = scene.Create("Island");
+        islandRoot.Transform.Position = center + new Vector3(0, -1.02f, 0);
+        islandRoot.Transform.LocalScale = new Vector3(w * 0.62f, 1f, h * 0.66f);
+        var beach = new Material("beach", Color.White) { Texture = Textures.Sand };
+        var fineMesh = new MeshBuilder();
+        fineMesh.Cylinder(Vector3.Zero, 1f, 0.94f, 1f, 64);
+        var coarseMesh = new MeshBuilder();
+        coarseMesh.Cylinder(Vector3.Zero, 1f, 0.94f, 1f, 20);
+        var terrain = islandRoot.AddComponent<TerrainDetail>();
+        terrain.Fine = MazeSet.Add(scene, "IslandFine", fineMesh.Build("island_fine"), beach, islandRoot.Transform);
+        terrain.Coarse = MazeSet.Add(scene, "IslandCoarse", coarseMesh.Build("island_coarse"), beach, islandRoot.Transform);
+        terrain.heightmapPixelError = TerrainDetail.FineUpTo;
         var palms = new MeshBuilder();
         var leaves = new MeshBuilder();
         var rng = new GameRandom(9);
@@ -143,7 +154,49 @@ public static class VolcanoIsland
             startCamera = startCam, eruptionCamera = eruptionCam, HappyEndCamera = happyCam, TheEndCamera = endCam,
             BoatWithMaze = boatFull, BoatEmpty = boatEmpty, WaterFar = waterFar, lawa = lawa, MoreSmoke = smoke, MoreSmokeFailCam = smokeFail,
             FinishLightBoat = boatLight, VulcanoFinishLights = finishLights, BoatTrigger = trigger, BoatSkins = skins, SmoothLight = light,
+            Terrain = terrain,
         };
+    }
+
+    /// <summary>
+    /// Hangs the volcano's sequences on the island: the eruption and closing sequences with their
+    /// scene references, the boat's trigger, the closing caption, and the start control that ends the
+    /// start camera and lets the runner go.
+    /// </summary>
+    public static eruption_new Wire(LevelBuild b, VolcanoSet v, Scenes.LevelUiParts ui, Scenes.LevelClockParts clock, GameObject runner)
+    {
+        var happy = v.BoatTrigger.AddComponent<TriggerHappyEnd>();
+        var caption = Ui.Label(ui.Canvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
+        caption.ShadowColor = new Color(0, 0, 0, 0.6f);
+        caption.RaycastTarget = false;
+        var e = b.Scene.Create("eruption_new").AddComponent<eruption_new>();
+        e.timerScript = clock.Clock;
+        e.EndTimer2Script = clock.End;
+        e.TriggerHappyEndScript = happy;
+        e.musicSwitcherScript = clock.Sound;
+        e.SmoothLightScript = v.SmoothLight;
+        e.eruptionCamera = v.eruptionCamera; e.startCamera = v.startCamera; e.normalCamera = v.normalCamera;
+        e.HappyEndCamera = v.HappyEndCamera; e.TheEndCamera = v.TheEndCamera;
+        e.BoatWithMaze = v.BoatWithMaze; e.BoatEmpty = v.BoatEmpty;
+        e.TheEndText = caption.GameObject;
+        e.WaterFar = v.WaterFar;
+        e.MazeCharacterOff = runner;
+        e.DirLight = b.Sun;
+        e.lawa = v.lawa; e.MoreSmoke = v.MoreSmoke; e.MoreSmokeFailCam = v.MoreSmokeFailCam;
+        e.ExitArrow = b.ExitArrow;
+        e.audioSourceSteps = clock.Sound.FootstepsAudioSource?.GameObject;
+        e.PlayerTeleport = runner.Transform;
+        e.FinishLightBoat = v.FinishLightBoat;
+        e.Terrain = v.Terrain;
+        clock.End.eruptionScript = e;
+        clock.End.VulcanoFinishLights = v.VulcanoFinishLights;
+
+        // The start control: a big button over the island view.
+        var start = Ui.Button(ui.OnScreen.Transform, "PlayLevel", "START", Ui.Teal, 0.5f, 0.78f, 0, 0, 420, 130, 60, Ui.Ink);
+        start.Bind(e, nameof(eruption_new.PlayLevel));
+        start.OnClick(() => start.GameObject.SetActive(false), "hide the start control");
+        v.StartButton = start;
+        return e;
     }
 
     private static GameObject CutCamera(Scene scene, string name, Vector3 at, Vector3 lookAt)

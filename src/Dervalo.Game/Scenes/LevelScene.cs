@@ -4,12 +4,15 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Levels;
+using Dervalo.Game.Play;
+using Dervalo.Game.State;
 
 namespace Dervalo.Game.Scenes;
 
 /// <summary>
 /// A handcrafted level scene: its layout built into a maze, the runner at the spawn, the play
-/// camera, and the controller and back-key handler every scene has.
+/// camera, the clock on the start line and the level end on the finish, the shared level interface,
+/// and the controller and back-key handler every scene has.
 /// </summary>
 public static class LevelScene
 {
@@ -25,7 +28,6 @@ public static class LevelScene
         var ahead = level.Spawn.Transform.Forward;
         cam.Transform.Position = spawn - ahead * 4f + new Vector3(0, 3.2f, 0);
         cam.Transform.LookAt(spawn + ahead * 3f + new Vector3(0, 0.8f, 0));
-        if (level.Volcano is { } v) v.normalCamera = cam;
 
         var runner = scene.Create("Character");
         runner.Transform.Position = spawn;
@@ -37,13 +39,19 @@ public static class LevelScene
         gui.HelpPath = level.HelpPath;
         scene.Create("returnButton").AddComponent<returnButton>();
 
-        var canvas = Ui.Canvas(scene).Transform;
-        var hud = Ui.Group(canvas, "OnScreen_GUI");
-        gui.OnScreen_GUI = hud;
-        var info = State.LevelCatalog.Get(levelId);
-        Ui.Label(hud.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 46, Color.White, 0.5f, 0f, 0, 40, 900, 70, bold: true)
-            .ShadowColor = new Color(0, 0, 0, 0.55f);
-        Ui.Button(hud.Transform, "Menu_Button", "MENU", Ui.Coral, 0, 0, 40, 40, 260, 100, 40).Bind(gui, nameof(GUIController.Menu_Button));
-        gui.LoadingScreen = LoadingScreen.Build(canvas);
+        var ui = LevelUi.Build(scene, gui);
+        var info = LevelCatalog.Get(levelId);
+        var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White, 1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
+        title.ShadowColor = new Color(0, 0, 0, 0.55f);
+        title.RaycastTarget = false;
+        var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish,
+            new EndPanelParts(ui.EndPanel, ui.YourTime, ui.BestTime, ui.RecordBadge, ui.OnScreen));
+        level.Finish.AddComponent<LevelGoal>();
+
+        if (level.Volcano is { } v)
+        {
+            v.normalCamera = cam;
+            VolcanoIsland.Wire(level, v, ui, clock, runner);
+        }
     }
 }
