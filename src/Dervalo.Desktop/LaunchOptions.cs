@@ -27,6 +27,8 @@ internal sealed record LaunchOptions
     public int? Autoplay { get; init; }
     /// <summary>"joystick" or "swipe": the control scheme stored before the game starts, as the settings would.</summary>
     public string? Controls { get; init; }
+    /// <summary>Where to write one line per presented frame (see <see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
     /// <summary>Writes every sound of the game as a WAV file into this folder and exits.</summary>
     public string? DumpAudioDir { get; init; }
     /// <summary>The start screen offers the developer panel.</summary>
@@ -40,7 +42,7 @@ internal sealed record LaunchOptions
     public const string Usage =
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
-        "               [--dump-audio DIR]\n" +
+        "               [--dump-audio DIR] [--frame-log PATH]\n" +
         "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
@@ -54,6 +56,7 @@ internal sealed record LaunchOptions
         "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
         "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
         "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
+        "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..12) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n";
 
@@ -102,6 +105,13 @@ internal sealed record LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
                     o = o with { ScriptPath = v };
+                    break;
+                }
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file path"; return null; }
+                    o = o with { FrameLogPath = v };
                     break;
                 }
                 case "--dump-audio":
@@ -154,6 +164,7 @@ internal sealed record LaunchOptions
         if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script runs with --headless, or before a --screenshot"; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
         if (o.Headless && o.Autoplay is not null) { error = "--autoplay is a demo in the window; a script plays headless with its autoplay step"; return null; }
+        if (o.Headless && o.FrameLogPath is not null) { error = "--frame-log needs a window; drop --headless"; return null; }
         return o;
     }
 

@@ -50,10 +50,23 @@ public static class LevelPlaceholderScene
 
         var ui = LevelUi.Build(scene, gui);
         var hud = ui.OnScreen;
+        var clock = LevelClock.Build(scene, gui, Trigger(scene, "StartTrigger", new Vector3(0, 1, 3)), Trigger(scene, "Finish", new Vector3(0, 1, -6)), ui);
+        if (levelId == LevelCatalog.VolcanoLevelId) LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
+        if (levelId == LevelCatalog.RandomLevelId) LevelClock.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
         string shown = info.ShownNames.Length > 0 ? info.ShownNames[^1] : "RANDOM MAZE";
         var title = Ui.Label(hud.Transform, "LevelTitle", "level " + levelId, 110, Color.White, 0.5f, 0.18f, 0, 0, 1400, 150, bold: true);
         title.ShadowColor = new Color(0, 0, 0, 0.5f);
         Ui.Label(hud.Transform, "LevelName", shown.ToUpperInvariant() + "  <COLOR=#FFD030>- the maze is still being built</COLOR>", 40, Color.White, 0.5f, 0.3f, 0, 0, 1400, 60)
             .ShadowColor = new Color(0, 0, 0, 0.5f);
+    }
+
+    private static GameObject Trigger(Scene scene, string name, Vector3 at)
+    {
+        var go = scene.Create(name);
+        go.Transform.Position = at;
+        var box = go.AddComponent<Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(4, 2, 1);
+        box.IsTrigger = true;
+        return go;
     }
 }
