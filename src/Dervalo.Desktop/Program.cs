@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Game;
+using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 using Dervalo.Services;
 
@@ -40,6 +41,11 @@ public static class Program
         log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
         if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
         var prefs = new FilePreferenceStore(dataDir, log);
+        prefs.KeyChanged += key =>
+        {
+            if (Array.IndexOf(SettingsKeys, key) >= 0)
+                log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
+        };
         DervaloGame.DebugTools = options.Debug;
         if (options.AcceptConsent && !prefs.HasKey(Dervalo.Game.State.PrefKeys.GdprAccept))
         {
@@ -93,6 +99,8 @@ public static class Program
         return code;
     }
 
+    /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
+    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
     private static int DumpAudio(string directory)
     {
         try
@@ -143,9 +151,5 @@ public static class Program
     /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
     private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
 
-    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => new()
-    {
-        App = s.App, Ads = s.Ads, Analytics = analytics, RemoteConfig = s.RemoteConfig,
-        Consent = s.Consent, Games = s.Games, Review = s.Review, Push = s.Push,
-    };
+    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => s with { Analytics = analytics };
 }

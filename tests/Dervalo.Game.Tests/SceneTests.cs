@@ -28,8 +28,15 @@ public class SceneTests
             g.Driver.Seconds(0.4f);
             Assert.Equal(0, g.World.Scenes.ActiveBuildIndex);
             Assert.False(g.IsActive("LoadingScreen"));
-            g.Driver.Seconds(0.15f);
-            Assert.True(g.IsActive("LoadingScreen") || g.World.Scenes.ActiveBuildIndex == id);
+            // Frame by frame until the level switches in: the loading screen must be up in the menu
+            // for at least one frame before it, while the load is pending.
+            int framesBehindLoadingScreen = 0;
+            for (int frame = 0; frame < 120 && g.World.Scenes.ActiveBuildIndex == 0; frame++)
+            {
+                g.Driver.Frames(1);
+                if (g.World.Scenes.ActiveBuildIndex == 0 && g.IsActive("LoadingScreen") && g.World.Scenes.IsLoading) framesBehindLoadingScreen++;
+            }
+            Assert.True(framesBehindLoadingScreen > 0, $"level {id} switched in without the loading screen showing first");
             g.WaitForScene(id);
             Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.Scenes.ActiveName);
             Assert.Equal(id, g.Gui.currentLevelID);
