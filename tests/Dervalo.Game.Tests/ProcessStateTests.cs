@@ -47,7 +47,7 @@ public sealed class ProcessStateTests
         if (t.IsEnum)
         {
             var values = Enum.GetValues(t);
-            foreach (var v in values) if (!Equals(v, pristine)) return v;
+            foreach (var v in values) if (pristine is null || Convert.ToInt64(v) != Convert.ToInt64(pristine)) return v;
         }
         if (t.IsArray) return Array.CreateInstance(t.GetElementType()!, 3);
         if (t.IsClass && !t.IsAbstract) return RuntimeHelpers.GetUninitializedObject(t);
@@ -57,6 +57,8 @@ public sealed class ProcessStateTests
     private static bool SameAsPristine(object? now, object? pristine)
     {
         if (pristine is null || now is null) return pristine is null && now is null;
+        // The pristine copy's enums are types of another load context: compare their values.
+        if (pristine.GetType().IsEnum) return now.GetType().IsEnum && Convert.ToInt64(now) == Convert.ToInt64(pristine);
         if (pristine.GetType().IsValueType || pristine is string) return Equals(now, pristine);
         // A table built at start (a list, a set) must be a fresh one of the same contents.
         if (pristine is IEnumerable a && now is IEnumerable b && now.GetType() == pristine.GetType())

@@ -40,7 +40,14 @@ public class SceneTests
             g.WaitForScene(id);
             Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.Scenes.ActiveName);
             Assert.Equal(id, g.Gui.currentLevelID);
-            Assert.Equal("level " + id, g.Object("LevelTitle").GetComponent<Engine.UI.Text>()!.Content);
+            var title = g.Object("LevelTitle").GetComponent<Engine.UI.Text>()!.Content;
+            if (id == LevelCatalog.RandomLevelId) Assert.Equal("level " + id, title);
+            else
+            {
+                // A handcrafted level: its own maze, named on screen as the player knows it.
+                Assert.Equal(string.Join(" - ", LevelCatalog.Get(id).ShownNames).ToUpperInvariant(), title);
+                Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.FindObjectOfType<Levels.LevelMap>()!.Grid.Layout.Scene);
+            }
             Assert.Single(g.World.ActiveScene!.Roots, r => r.GetComponent<GUIController>() is not null);
             Assert.Single(g.World.ActiveScene!.Roots, r => r.GetComponent<returnButton>() is not null);
             g.Driver.Click("Pause_Button");

@@ -87,6 +87,8 @@ public static class ProcessState
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
+        Play.SwipeManager.swipeDirection = Play.Swipe.None;
+        Play.UltimateController.Instance = null;
         Play.timer.Instance = null;
         Play.musicSwitcher.Instance = null;
     }
