@@ -11,8 +11,8 @@ namespace Dervalo.Desktop;
 
 /// <summary>
 /// Draws the active scene through its main camera: opaque meshes first, near-first part by part (so the
-/// depth test rejects hidden pixels before they are shaded, which a software rasteriser feels most)
-/// and in ascending <see cref="MeshRenderer.DrawOrder"/>, so ground goes after what stands on it; then
+/// depth test rejects hidden pixels before they are shaded, which a software rasteriser feels most),
+/// in ascending <see cref="MeshRenderer.DrawOrder"/>, and level ground after what stands on it; then
 /// the sky gradient, only where nothing was drawn; then transparent meshes back to front without
 /// writing depth. The shader variant follows what the scene's lighting needs. The frame path keeps its
 /// lists and sorters between frames and allocates nothing.
@@ -26,12 +26,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4 Model;   // raylib's layout (the transpose of the engine's)
         public float Distance;    // squared, from the camera to the part's centre
         public int Order;         // the renderer's DrawOrder
+        public bool Ground;       // a level, upward-facing part, still level in the world
+        public float Height;      // the world height of its centre
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
     }
 
+    /// <summary>
+    /// The opaque drawing order: by DrawOrder; within one, what stands up before ground, ground from
+    /// the highest layer down (tiles before the floor they lie on), and nearest first among equals.
+    /// Ground can hide nothing above it, so drawn last it is never shaded where something covers it.
+    /// </summary>
+    private static int OpaqueOrder(DrawItem a, DrawItem b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Ground != b.Ground) return a.Ground ? 1 : -1;
+        if (a.Ground && MathF.Abs(a.Height - b.Height) > 0.001f) return b.Height.CompareTo(a.Height);
+        return a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>The opaque order for tests: (draw order, ground, height, distance) in, sorted indices out.</summary>
+    internal static int[] SortForTest((int Order, bool Ground, float Height, float Distance)[] items)
+    {
+        var list = items.Select((x, i) => (Item: new DrawItem { Order = x.Order, Ground = x.Ground, Height = x.Height, Distance = x.Distance }, Index: i)).ToList();
+        list.Sort((p, q) => { int c = OpaqueOrder(p.Item, q.Item); return c != 0 ? c : p.Index.CompareTo(q.Index); });
+        return list.Select(p => p.Index).ToArray();
+    }
+
     // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
-    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> NearFirst = OpaqueOrder;
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly RenderSettings NoScene = new();
 
@@ -286,15 +308,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             bool mirrored = world4.GetDeterminant() < 0;
             var parts = _gpu.Mesh(mesh).Parts;
             var into = material.IsTransparent ? _transparent : _opaque;
+            // Level ground stays level only if the object's up is still the world's up.
+            var up = Vector3.TransformNormal(Vector3.UnitY, world4);
+            bool keepsLevel = up.Y > 0 && up.X * up.X + up.Z * up.Z <= 1e-6f * up.Y * up.Y;
             for (int p = 0; p < parts.Length; p++)
             {
+                var centre = Vector3.Transform(parts[p].Centre, world4);
                 into.Add(new DrawItem
                 {
                     Renderer = r,
                     Part = p,
                     Model = model,
-                    Distance = Vector3.DistanceSquared(Vector3.Transform(parts[p].Centre, world4), eye),
+                    Distance = Vector3.DistanceSquared(centre, eye),
                     Order = r.DrawOrder,
+                    Ground = keepsLevel && parts[p].Flat,
+                    Height = centre.Y,
                     Mirrored = mirrored,
                 });
             }
