@@ -29,6 +29,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public bool Ground;       // a level, upward-facing part, still level in the world
         public float Height;      // the world height of its centre
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
+        public int Points;        // bit i: the frame's point light i reaches the part's bounds
     }
 
     /// <summary>
@@ -64,7 +65,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly ILog _log;
     private readonly LitShader?[] _variants = new LitShader?[4];
     private readonly bool[] _variantFailed = new bool[4];
-    private LitShader? _lit;
+    private LitShader? _lit;        // the variant for the whole frame: with the light loop if the scene has point lights
+    private LitShader? _litPlain;   // the variant for parts no point light reaches
+    private int _pointCount;
+    private readonly Vector4[] _partPositionRange = new Vector4[LitShader.MaxPointLights];
+    private readonly Vector3[] _partColor = new Vector3[LitShader.MaxPointLights];
     private RlMaterial _material;
     private readonly Shader _flat;
     private readonly RlTexture _white;
@@ -288,10 +293,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 points++;
             }
         }
-        _lit = Variant((points > 0 ? LitFeatures.PointLights : LitFeatures.None) | (settings.Fog ? LitFeatures.Fog : LitFeatures.None));
+        var fog = settings.Fog ? LitFeatures.Fog : LitFeatures.None;
+        _pointCount = points;
+        _lit = Variant((points > 0 ? LitFeatures.PointLights : LitFeatures.None) | fog);
+        _litPlain = points > 0 ? Variant(fog) : _lit;
         _material.Shader = _lit?.Shader ?? _flat;
         _lit?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
             settings.FogStart, settings.FogEnd, points, _pointPositionRange, _pointColor);
+        if (!ReferenceEquals(_litPlain, _lit))
+            _litPlain?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
+                settings.FogStart, settings.FogEnd, 0, _pointPositionRange, _pointColor);
     }
 
     private void Collect(World world, Vector3 eye)
@@ -314,6 +325,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (int p = 0; p < parts.Length; p++)
             {
                 var centre = Vector3.Transform(parts[p].Centre, world4);
+                // The part's box in the world, to see which point lights can reach any of it.
+                var half = (parts[p].BoundsMax - parts[p].BoundsMin) * 0.5f;
+                var extent = new Vector3(
+                    MathF.Abs(world4.M11) * half.X + MathF.Abs(world4.M21) * half.Y + MathF.Abs(world4.M31) * half.Z,
+                    MathF.Abs(world4.M12) * half.X + MathF.Abs(world4.M22) * half.Y + MathF.Abs(world4.M32) * half.Z,
+                    MathF.Abs(world4.M13) * half.X + MathF.Abs(world4.M23) * half.Y + MathF.Abs(world4.M33) * half.Z);
+                int reached = 0;
+                for (int l = 0; l < _pointCount; l++)
+                {
+                    var light = _pointPositionRange[l];
+                    var gap = Vector3.Max(Vector3.Abs(new Vector3(light.X, light.Y, light.Z) - centre) - extent, Vector3.Zero);
+                    if (gap.LengthSquared() < light.W * light.W) reached |= 1 << l;
+                }
                 into.Add(new DrawItem
                 {
                     Renderer = r,
@@ -324,6 +348,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Ground = keepsLevel && parts[p].Flat,
                     Height = centre.Y,
                     Mirrored = mirrored,
+                    Points = reached,
                 });
             }
         }
@@ -336,7 +361,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         diffuse.Color = ToRl(m.Color);
         diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
-        _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
+        // A light's reach fades to exactly nothing at its range, so a part no point light reaches is
+        // drawn by the variant without the light loop, and looks the same for it.
+        var shader = item.Points == 0 ? _litPlain : _lit;
+        if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0)
+        {
+            int mask = ReferenceEquals(shader, _lit) ? item.Points : 0;
+            if (shader.PointMask != mask)
+            {
+                int n = 0;
+                for (int l = 0; l < _pointCount; l++)
+                {
+                    if ((mask & (1 << l)) == 0) continue;
+                    _partPositionRange[n] = _pointPositionRange[l];
+                    _partColor[n] = _pointColor[l];
+                    n++;
+                }
+                shader.SetPoints(n, _partPositionRange, _partColor, mask);
+            }
+        }
+        _material.Shader = shader?.Shader ?? _flat;
+        shader?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
         if (item.Mirrored) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(part, _material, item.Model);
         LastTriangleCount += part.TriangleCount;
