@@ -36,7 +36,7 @@ public sealed partial class GUIController
 
     public void Open_Skins()
     {
-        if (!Prefs.HasKey(PrefKeys.LevelPadlockRefreshed)) RunOldPadlockRefresh();
+        if (!Prefs.HasKey(PrefKeys.LevelPadlockRefreshed)) UpdatePadlockLogic_OldRefresh();
         skin_selected = Prefs.HasKey(PrefKeys.SkinTemporary) ? Prefs.GetInt(PrefKeys.SkinTemporary) : Skins_GetToPlay();
         Skins_Move_Controls();
         // The start panel is still up here, so the camera heads for the stand.
@@ -203,10 +203,4 @@ public sealed partial class GUIController
             if (cam.GameObject.Tag == "MainCamera") return cam.GetComponent<Animator>();
         return null;
     }
-
-    /// <summary>
-    /// The one-off padlock refresh of players who come from an older save belongs to the level select;
-    /// it is reached by name so that this page does not depend on when that code arrives.
-    /// </summary>
-    private void RunOldPadlockRefresh() => Messages.Send(this, "UpdatePadlockLogic_OldRefresh");
 }

@@ -100,7 +100,9 @@ public sealed class eruption_new : Component
         yield return Wait.Seconds(2f);
         MoreSmokeFailCam?.SetActive(true);
         MoreSmoke?.SetActive(true);
-        if (SmoothLightScript is not null) Messages.Send(SmoothLightScript, "changeLightColor");
+        // The level's fade starts on its flag; any other component gets the call by name.
+        if (SmoothLightScript is SmoothLightColorChange fade) fade.changeLightColor = true;
+        else if (SmoothLightScript is not null) Messages.Send(SmoothLightScript, "changeLightColor");
         yield return Wait.Seconds(8f);
         EndTimer2Script?.EndPanelFailed?.SetActive(true);
     }

@@ -79,14 +79,12 @@ internal sealed class ClockScene
         var badge = Ui.Group(panel.Transform, "record_time_UI", active: false);
         var parts = LevelClock.Build(scene, gui, scene.Create("StartTrigger"), scene.Create("Finish"), new EndPanelParts(panel, yours, best, badge, hud));
         Clock = parts.Clock; End = parts.End; Sound = parts.Sound;
-        End.EndPanelFailed = Ui.Group(canvas, "EndPanelFailed", active: false);
-        var random = Ui.Group(canvas, "Popup_EndLevel");
-        End.text_timer_random = Ui.Label(random.Transform, "text_timer_random", "", 40, Color.White);
-        End.text_timer_random_whole = Ui.Label(random.Transform, "text_timer_random_whole", "", 40, Color.White);
-        if (scene.BuildIndex == LevelCatalog.VolcanoLevelId) BuildVolcano(scene);
+        LevelClock.BuildFailurePanel(canvas, gui, End);
+        LevelClock.BuildRandomEndPopup(canvas, gui, End);
+        if (scene.BuildIndex == LevelCatalog.VolcanoLevelId) BuildVolcano(scene, canvas);
     }
 
-    private void BuildVolcano(Scene scene)
+    private void BuildVolcano(Scene scene, Transform canvas)
     {
         GameObject Make(string name, bool active = true)
         {
@@ -110,7 +108,7 @@ internal sealed class ClockScene
         v.HappyEndCamera = Cam("HappyEndCamera", false);
         v.TheEndCamera = Cam("TheEndCamera", false);
         v.BoatWithMaze = Make("BoatWithMaze"); v.BoatEmpty = Make("BoatEmpty");
-        v.TheEndText = Make("TheEndText"); v.WaterFar = Make("WaterFar", false);
+        v.TheEndText = LevelClock.BuildClosingCaption(canvas); v.WaterFar = Make("WaterFar", false);
         v.MazeCharacterOff = Make("Character"); v.lawa = Make("lawa");
         v.MoreSmoke = Make("MoreSmoke", false); v.MoreSmokeFailCam = Make("MoreSmokeFailCam", false);
         v.ExitArrow = Make("ExitArrow"); v.FinishLightBoat = Make("FinishLightBoat", false);
