@@ -19,6 +19,7 @@ public class QaScriptTests
     [InlineData("menu-panels.qa")]
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    [InlineData("level-end-best-times.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
