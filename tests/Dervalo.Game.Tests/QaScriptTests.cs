@@ -19,6 +19,8 @@ public class QaScriptTests
     [InlineData("menu-panels.qa")]
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    [InlineData("first-time-controls.qa")]
+    [InlineData("stored-progress.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
@@ -42,6 +44,8 @@ public class QaScriptTests
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
     [InlineData("click Open_Shop_Menu", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
+    [InlineData("expect color Play_Button 0 0 0 1", "colour of 'Play_Button' is 0.16 1 0.79 1, expected 0 0 0 1")]
+    [InlineData("expect color Title 1 1 1 1", "no image named 'Title'")]
     [InlineData("call No_Such_Operation", "has no public operation No_Such_Operation")]
     [InlineData("expect pref Mute", "pref 'Mute' is absent")]
     [InlineData("set pref Mute bool yes", "is not int, float or string")]
