@@ -104,9 +104,10 @@ internal sealed class RaylibHost
             world.Screen.Height = height;
             world.Screen.FullScreen = IsFullscreen();
 
-            // A scripted run should not wait for the clock; a played one paces itself to the game's wish.
+            // A scripted run should not wait for the clock; a played one paces itself to the game's wish,
+            // here rather than inside raylib, so the devices are read all through the wait (below).
             int fps = scripted ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
-            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+            if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }
 
             if (!scripted)
             {
@@ -143,6 +144,7 @@ internal sealed class RaylibHost
                 if (!SaveScreenshot(path)) { Raylib.EndDrawing(); return 1; }
             }
             Raylib.EndDrawing();
+            if (!scripted) WaitForNextFrame(input, frameStart, fps);
             // The screenshot's read-back and PNG encoding would swamp the average of a short run.
             if (!(last && _options.ScreenshotPath is not null)) timing.Add(stepped - frameStart, Stopwatch.GetTimestamp() - stepped, drawAllocated);
             if (last) break;
@@ -152,6 +154,27 @@ internal sealed class RaylibHost
             _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastDrawCount} meshes, {renderer.LastTriangleCount} triangles");
         if (world.FaultCount > 0) _log.Info($"{world.FaultCount} game faults were caught during the run (see the errors above)");
         return 0;
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame while reading the devices about once a millisecond. raylib keeps
+    /// a mouse edge only until its next poll, so a click pressed and released while one long wait ran
+    /// would show neither edge; polling through the wait catches both halves.
+    /// </summary>
+    private static void WaitForNextFrame(RaylibInput input, long frameStart, int fps)
+    {
+        input.Sample();
+        long deadline = frameStart + Stopwatch.Frequency / Math.Max(1, fps);
+        long spinFrom = Stopwatch.Frequency / 500;   // the last 2 ms are spun, as a sleep may overshoot
+        while (true)
+        {
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > spinFrom) Thread.Sleep(1);
+            else Thread.SpinWait(200);
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
     }
 
     private bool OpenWindow(bool multisample)
