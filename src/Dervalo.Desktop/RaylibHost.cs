@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dervalo.Engine;
+using Dervalo.Engine.Input;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Raylib_cs;
@@ -123,8 +124,8 @@ internal sealed class RaylibHost
                     world.SetApplicationPaused(true);
                     pauseSent = true;
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 input.Poll(world, height);
+                if (input.Pressed(Key.F11)) ToggleFullscreen();
             }
 
             float dt = scripted ? ScriptedStep : Raylib.GetFrameTime();
@@ -134,6 +135,8 @@ internal sealed class RaylibHost
 
             Raylib.BeginDrawing();
             renderer.Render(world, width, height);
+            // Drawing the scene is the longest stretch without a device poll; one more here halves it.
+            if (!scripted) { Raylib.PollInputEvents(); input.Sample(); }
             ui.Render(world, width, height);
             long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             frames++;

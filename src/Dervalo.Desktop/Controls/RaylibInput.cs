@@ -57,6 +57,9 @@ internal sealed class RaylibInput
                 if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Key(engine);
     }
 
+    /// <summary>Whether the key went down during the frame last polled.</summary>
+    public bool Pressed(Key key) => _frame.Pressed[(int)key];
+
     /// <summary>Reads the devices and queues what changed into the world's input, for the coming Step.</summary>
     public void Poll(World world, int screenHeight)
     {
