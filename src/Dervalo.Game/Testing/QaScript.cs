@@ -129,6 +129,14 @@ public sealed class QaScript
             case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
+            case "show": case "hide":
+            {
+                Need(s, 1, s.Verb + " NAME");
+                var go = _game.World.FindAny(a[0]) ?? throw new InvalidOperationException($"no object named '{a[0]}'");
+                go.SetActive(s.Verb == "show");
+                d.Frames(1);
+                break;
+            }
             case "expect": Expect(s); break;
             case "autoplay": throw new NotSupportedException("autoplay needs the maze solver, which the levels do not have yet");
             case "ads": case "network": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
