@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Game;
+using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 using Dervalo.Services;
 
@@ -24,6 +25,8 @@ public static class Program
             return 0;
         }
 
+        if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
+
         string dataDir = options.ResolveDataDir();
         // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
         var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
@@ -38,10 +41,15 @@ public static class Program
         log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
         if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
         var prefs = new FilePreferenceStore(dataDir, log);
-        DervaloGame.DebugTools = options.Debug;
-        if (options.AcceptConsent && !prefs.HasKey(Dervalo.Game.State.PrefKeys.GdprAccept))
+        prefs.KeyChanged += key =>
         {
-            prefs.SetString(Dervalo.Game.State.PrefKeys.GdprAccept, Dervalo.Game.State.PrefKeys.GdprAcceptTag);
+            if (Array.IndexOf(SettingsKeys, key) >= 0)
+                log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
+        };
+        DervaloGame.DebugTools = options.Debug;
+        if (options.AcceptConsent && !prefs.HasKey(PrefKeys.GdprAccept))
+        {
+            prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
             log.Info("consent recorded from the command line");
         }
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
@@ -51,7 +59,7 @@ public static class Program
         if (options.Headless) code = RunScript(options, prefs, log, services);
         else
         {
-            Func<WorldOptions, World> create = DervaloGame.Create;
+            Func<WorldOptions, World> create = o => CreateWorld(o, options);
             int scriptFailures = 0;
             bool scriptReadable = true;
             if (options.ScriptPath is not null)
@@ -63,7 +71,7 @@ public static class Program
                     services = WithAnalytics(services, analytics);
                     create = o =>
                     {
-                        var world = DervaloGame.Create(o);
+                        var world = CreateWorld(o, options);
                         var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
                         scriptFailures = qa.Run(steps);
                         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
@@ -89,6 +97,41 @@ public static class Program
         if (!saved && options.Headless && code == 0) code = 1;
         log.Info($"Dervalo exiting with code {code}{(saved ? "" : "; the last changes were not saved (see above)")}");
         return code;
+    }
+
+    /// <summary>The game's world, with what the command line asked for before the first frame.</summary>
+    private static World CreateWorld(WorldOptions worldOptions, LaunchOptions options)
+    {
+        if (options.Controls == "joystick")
+        {
+            worldOptions.Prefs!.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+            worldOptions.Prefs.DeleteKey(PrefKeys.ControlsSwipe);
+        }
+        else if (options.Controls == "swipe")
+        {
+            worldOptions.Prefs!.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+            worldOptions.Prefs.DeleteKey(PrefKeys.ControlsJoystick);
+        }
+        var world = DervaloGame.Create(worldOptions);
+        if (options.Autoplay is { } level) Dervalo.Game.Levels.AutoplayDirector.Arrange(world, level);
+        return world;
+    }
+
+    /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
+    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
+
+    private static int DumpAudio(string directory)
+    {
+        try
+        {
+            foreach (var path in Dervalo.Game.Content.WavFile.DumpAll(directory)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dervalo: cannot write the sounds into {directory}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
@@ -127,9 +170,5 @@ public static class Program
     /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
     private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
 
-    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => new()
-    {
-        App = s.App, Ads = s.Ads, Analytics = analytics, RemoteConfig = s.RemoteConfig,
-        Consent = s.Consent, Games = s.Games, Review = s.Review, Push = s.Push,
-    };
+    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => s with { Analytics = analytics };
 }

@@ -55,7 +55,7 @@ public sealed class ProgramRunTests : IDisposable
     public void The_log_appends_and_opens_with_the_version_and_folder_and_closes_with_the_exit()
     {
         var data = Path.Combine(_root, "data");
-        Assert.Equal(0, Run(data, Script("frames 1\n")));
+        Assert.Equal(0, Run(data, Script("call Mute_Sound\ncall UnMute_Sound\n")));
         Assert.Equal(1, Run(data, Script("expect scene 7\n")));
         var lines = File.ReadAllLines(Path.Combine(data, "dervalo.log"));
 
@@ -63,6 +63,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal(2, starts.Count);
         Assert.Contains(" starting;", lines[0]);
         Assert.Contains(lines, l => l.Contains("scene 0 (menu) loaded", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("INFO setting Mute = Muting", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("INFO setting Mute cleared", StringComparison.Ordinal));
         Assert.EndsWith("INFO Dervalo exiting with code 1", lines[^1]);
         Assert.Contains(lines, l => l.EndsWith("INFO Dervalo exiting with code 0", StringComparison.Ordinal));
     }

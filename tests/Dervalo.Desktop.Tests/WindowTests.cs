@@ -44,7 +44,7 @@ public class WindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1" })
+            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt" })
                 psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var stdout = game.StandardOutput.ReadToEndAsync();
@@ -60,6 +60,13 @@ public class WindowTests
             var shot = Path.Combine(work, "tmp.png");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{output}");
             Assert.True(File.Exists(Path.Combine(data, "dervalo.log")), "the log did not go into --data-dir");
+
+            // One line for each of the 30 presented frames, after the column names.
+            var frameLines = File.ReadAllLines(Path.Combine(work, "frames.txt"));
+            Assert.Equal(FrameLog.Header, frameLines[0]);
+            Assert.Equal(Enumerable.Range(1, 30).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                frameLines.Skip(1).Select(l => l.Split(' ')[0]));
+            Assert.Contains("start-up: ", output);
 
             var png = PngDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (png.Width, png.Height));

@@ -331,9 +331,7 @@ public class MenuControllerTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
         var ads = new SpyAds();
-        var none = ServiceSet.Unavailable();
-        var services = new ServiceSet { App = none.App, Ads = ads, Analytics = none.Analytics, RemoteConfig = none.RemoteConfig,
-            Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push };
+        var services = ServiceSet.Unavailable() with { Ads = ads };
         var g = new GameHarness(prefs, services: services);
         ads.World = g.World;
         Assert.Equal(["ready?"], ads.Calls);   // no first request yet: nothing is loaded

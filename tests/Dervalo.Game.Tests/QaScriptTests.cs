@@ -21,6 +21,7 @@ public class QaScriptTests
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
     [InlineData("first-time-controls.qa")]
     [InlineData("stored-progress.qa")]
+    [InlineData("level-end-best-times.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
@@ -97,6 +98,22 @@ public class QaScriptTests
     }
 
     [Fact]
+    public void Quoted_names_take_spaces_and_events_count_only_once_the_gate_is_open()
+    {
+        var (failures, output) = Run("""
+            expect active "Main Camera"
+            set pref Name string "two words"
+            expect pref Name = "two words"
+            call Controls_Joystick
+            expect noevent steering_joystick
+            set field firebase_init_zyq.isFirebaseInit True
+            call Controls_Swipe
+            expect event steering_swipe
+            """);
+        Assert.True(failures == 0, output);
+    }
+
+    [Fact]
     public void Prefs_fields_and_operations_round_trip_through_a_script()
     {
         var (failures, output) = Run("""
@@ -117,7 +134,7 @@ public class QaScriptTests
             call Load_Level_From_List 4
             wait 1
             expect scene 4
-            expect text LevelTitle "level 4"
+            expect text LevelTitle "LEVEL 4 - CIRCLE"
             """);
         Assert.True(failures == 0, output);
     }

@@ -65,6 +65,7 @@ public class SkinsMenuTests
     public void The_start_panel_goes_at_once_and_the_skins_panel_comes_after_the_camera_has_arrived()
     {
         var g = new GameHarness();
+        g.Prefs.SetInt(PrefKeys.SkinToPlay, 5);
         var cam = g.Object("Main Camera");
         var home = cam.Transform.Position;
         g.Driver.Click("Open_Skins");
@@ -72,7 +73,7 @@ public class SkinsMenuTests
         Assert.False(g.IsActive("Panel_Skins"));
         Assert.Equal(GUIController.CameraMenuStartState, cam.GetComponent<Animator>()!.CurrentState);
         // Filled in before it is shown, so it never flashes stale texts.
-        Assert.Equal("1/10", Text(g, "Skins_Number_TXT"));
+        Assert.Equal(("5/10", "BUSINESSMAZE"), (Text(g, "Skins_Number_TXT"), Text(g, "Skins_Name_TXT")));
 
         Assert.True(g.Driver.Until(() => g.IsActive("Panel_Skins"), 120));
         float shownAfter = g.World.Clock.Time;
@@ -199,6 +200,26 @@ public class SkinsMenuTests
     }
 
     [Theory]
+    [InlineData(false, "none")]
+    [InlineData(true, "closed")]
+    public void An_older_save_has_its_padlocks_brought_up_to_date_before_the_page_shows_them(bool alreadyRefreshed, string padlock)
+    {
+        var g = new GameHarness();
+        // Level 3 finished under an older version: level 4 is open, but no permanent key says so yet.
+        g.Prefs.SetFloat("0HScoreRainy", 31f);
+        g.Prefs.DeleteKey(PrefKeys.PermUnlockLevel(4));
+        if (alreadyRefreshed) g.Prefs.SetString(PrefKeys.LevelPadlockRefreshed, PrefKeys.LevelPadlockRefreshedTag);
+        else g.Prefs.DeleteKey(PrefKeys.LevelPadlockRefreshed);
+        g.Prefs.SetInt(PrefKeys.SkinToPlay, 4);
+        g.Driver.Click("Open_Skins");
+        g.Driver.Seconds(1f);
+        Assert.Equal(padlock, Padlock(g));
+        Assert.Equal(!alreadyRefreshed, g.Prefs.HasKey(PrefKeys.PermUnlockLevel(4)));
+        Assert.True(g.Prefs.HasKey(PrefKeys.LevelPadlockRefreshed));
+        Assert.Equal(Inactive, Tint(g));
+    }
+
+    [Theory]
     [InlineData("TempUnlockLevel6")]
     [InlineData("PermUnlockLevel6")]
     [InlineData(null)]
@@ -254,25 +275,20 @@ public class SkinsMenuTests
     public void Choosing_a_locked_skin_only_plays_the_refusal()
     {
         var g = OpenPanel(p => p.SetInt(PrefKeys.SkinToPlay, 2));
-        var sound = g.World.ActiveScene!.Create("Music").AddComponent<RefusalListener>();
+        var sound = Dervalo.Game.Play.musicSwitcher.Instance!.Own!;
+        int before = sound.OneShotCount;
         firebase_init_zyq.isFirebaseInit = true;
         g.Driver.Frames(1);
         g.Driver.Click("skins_button_right_OBJ");
         Assert.Equal(3, g.Gui.skin_selected);
         g.Driver.Click("Skins_Play_Button");
-        Assert.Equal(1, sound.Calls);
+        Assert.Equal(before + 1, sound.OneShotCount);
+        Assert.Same(Content.GameSounds.SkinsError, sound.LastOneShot);
         Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
         g.Driver.Seconds(1.5f);
         Assert.True(g.IsActive("Panel_Skins"));
         Assert.False(g.IsActive("Panel_ChooseLevel1"));
         Assert.Empty(g.Analytics.Events);
-    }
-
-    /// <summary>Stands in for the music controller: counts the refusals it is asked to play.</summary>
-    private sealed class RefusalListener : Component
-    {
-        public int Calls;
-        public void Skins_Limit_reached() => Calls++;
     }
 
     [Fact]

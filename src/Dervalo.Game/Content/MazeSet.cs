@@ -5,7 +5,7 @@ using Dervalo.Engine.Rendering;
 namespace Dervalo.Game.Content;
 
 /// <summary>
-/// Turns a character grid ('#' wall, anything else open) into merged wall and floor meshes: one
+/// Turns a character grid ('#' wall, ' ' no ground, anything else open) into merged wall and floor meshes: one
 /// mesh per material, however many cells, so a maze costs a couple of draw calls.
 /// </summary>
 public static class MazeSet
@@ -25,7 +25,7 @@ public static class MazeSet
                 var center = origin + new Vector3((c + 0.5f) * cell, 0, (r + 0.5f) * cell);
                 char ch = rows[r][c];
                 if (ch == '#') WallBlock(walls, rows, r, c, center, cell, wallHeight);
-                else path.Plane(center + new Vector3(0, 0.01f, 0), cell, cell, 0.5f);
+                else if (ch != ' ') path.Plane(center + new Vector3(0, 0.01f, 0), cell, cell, 0.5f);
             }
         var floor = new MeshBuilder();
         floor.Plane(new Vector3(0, 0, -h * cell / 2f), w * cell + margin * 2, h * cell + margin * 2, 0.25f);

@@ -36,7 +36,7 @@ public sealed partial class GUIController
 
     public void Open_Skins()
     {
-        if (!Prefs.HasKey(PrefKeys.LevelPadlockRefreshed)) RunOldPadlockRefresh();
+        if (!Prefs.HasKey(PrefKeys.LevelPadlockRefreshed)) UpdatePadlockLogic_OldRefresh();
         skin_selected = Prefs.HasKey(PrefKeys.SkinTemporary) ? Prefs.GetInt(PrefKeys.SkinTemporary) : Skins_GetToPlay();
         Skins_Move_Controls();
         // The start panel is still up here, so the camera heads for the stand.
@@ -175,26 +175,8 @@ public sealed partial class GUIController
         for (int i = 0; i < Skins_Image_lvl.Length; i++) Skins_Image_lvl[i]?.SetActive(i == skin_selected - 1);
     }
 
-    /// <summary>
-    /// The refusal when a locked skin is chosen is the music controller's sound. It is reached by its
-    /// operation's name, so a scene without a music controller simply stays silent.
-    /// </summary>
-    public void Skins_PlayAudio_error()
-    {
-        var all = new List<Component>();
-        World.FindObjectsOfType(all);
-        foreach (var c in all)
-        {
-            if (Messages.Has(c.GetType(), RefusalSoundOperation))
-            {
-                Messages.Send(c, RefusalSoundOperation);
-                return;
-            }
-        }
-    }
-
-    /// <summary>The music controller's operation that plays the skins refusal sound.</summary>
-    public const string RefusalSoundOperation = "Skins_Limit_reached";
+    /// <summary>The refusal when a locked skin is chosen is the sound controller's; a scene without one stays silent.</summary>
+    public void Skins_PlayAudio_error() => Play.musicSwitcher.Instance?.Skins_Limit_reached();
 
     /// <summary>Turns the menu camera towards the stand while the start panel is up, and back otherwise.</summary>
     public void Skins_Camera_Animator()
@@ -221,10 +203,4 @@ public sealed partial class GUIController
             if (cam.GameObject.Tag == "MainCamera") return cam.GetComponent<Animator>();
         return null;
     }
-
-    /// <summary>
-    /// The one-off padlock refresh of players who come from an older save belongs to the level select;
-    /// it is reached by name so that this page does not depend on when that code arrives.
-    /// </summary>
-    private void RunOldPadlockRefresh() => Messages.Send(this, "UpdatePadlockLogic_OldRefresh");
 }

@@ -22,6 +22,7 @@ public static class MenuScene
         var gui = controllerGo.AddComponent<GUIController>();
         gui.Skins_models = skinModels;
         scene.Create("returnButton").AddComponent<returnButton>();
+        LevelClock.AddSound(scene);
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();

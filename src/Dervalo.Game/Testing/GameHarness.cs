@@ -1,4 +1,5 @@
 using Dervalo.Engine;
+using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.Testing;
 using Dervalo.Game.Flow;
@@ -18,12 +19,7 @@ public sealed class GameHarness
         if (freshProcess) ProcessState.Reset();
         Log = log ?? new MemoryLog();
         Analytics = services?.Analytics as RecordingAnalytics ?? new RecordingAnalytics();
-        var none = Engine.Services.ServiceSet.Unavailable();
-        services ??= new Engine.Services.ServiceSet
-        {
-            App = none.App, Ads = none.Ads, Analytics = Analytics, RemoteConfig = none.RemoteConfig,
-            Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push,
-        };
+        services ??= ServiceSet.Unavailable() with { Analytics = Analytics };
         World = DervaloGame.Create(new WorldOptions
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),
@@ -91,5 +87,9 @@ public static class ProcessState
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
+        Play.SwipeManager.swipeDirection = Play.Swipe.None;
+        Play.UltimateController.Instance = null;
+        Play.timer.Instance = null;
+        Play.musicSwitcher.Instance = null;
     }
 }

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text;
 using Dervalo.Engine;
 using Dervalo.Engine.Input;
+using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Flow;
@@ -362,13 +363,4 @@ public sealed class QaScript
 
     private static Key ParseKey(string s) =>
         Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None ? k : throw new FormatException($"unknown key '{s}'");
-}
-
-/// <summary>An analytics service that keeps every event it is given, for scripts and tests.</summary>
-public sealed class RecordingAnalytics : Engine.Services.IAnalytics
-{
-    private readonly List<string> _events = new();
-    public bool IsAvailable => true;
-    public IReadOnlyList<string> Events => _events;
-    public void LogEvent(string name, params Engine.Services.AnalyticsParameter[] parameters) => _events.Add(name);
 }

@@ -29,12 +29,16 @@ public class ClockAndRoutineTests
         var (w, h) = WorldWithHost();
         var other = h.GameObject.AddComponent<Host>();
         w.Clock.TimeScale = 0;
+        float held = w.Clock.Time;
+        int framesBefore = w.Clock.FrameCount;
         h.StartRoutine(h.CountEvery(Wait.Seconds(0.1f), 1));
         other.StartRoutine(other.CountEvery(Wait.Frames(2), 3));
         w.Run(120);
         Assert.Equal(0, h.Counter);
         Assert.Equal(3, other.Counter);
-        Assert.Equal(0f, w.Clock.Time - w.Clock.Time);
+        // Game time stood still for two seconds of frames, which themselves went on.
+        Assert.Equal(held, w.Clock.Time);
+        Assert.Equal(framesBefore + 120, w.Clock.FrameCount);
         w.Clock.TimeScale = 1;
         w.Run(7);
         Assert.Equal(1, h.Counter);
