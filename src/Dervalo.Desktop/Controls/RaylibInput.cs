@@ -22,13 +22,20 @@ internal sealed class RaylibInput
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
     ];
 
-    /// <summary>Gamepad buttons: A jumps like Space, B and Start go back like Escape, the d-pad steers like the arrows.</summary>
+    /// <summary>Gamepad buttons that stand for keys: A presses the ringed menu button like Enter, the d-pad
+    /// moves like the arrows.</summary>
     internal static readonly (GamepadButton Device, Key Engine)[] Buttons =
     [
-        (GamepadButton.RightFaceDown, Key.Space),
-        (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleRight, Key.Escape),
+        (GamepadButton.RightFaceDown, Key.Enter),
         (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+    ];
+
+    /// <summary>Gamepad buttons bound to actions: A jumps, B and Start go back.</summary>
+    internal static readonly (GamepadButton Device, InputAction Action)[] ActionButtons =
+    [
+        (GamepadButton.RightFaceDown, InputAction.Jump),
+        (GamepadButton.RightFaceRight, InputAction.Back), (GamepadButton.MiddleRight, InputAction.Back),
     ];
 
     /// <summary>raylib key code to engine key; codes the game does not read map to Key.None.</summary>
@@ -53,8 +60,12 @@ internal sealed class RaylibInput
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if ((uint)code < (uint)ByKeyCode.Length && ByKeyCode[code] != Key.None) _latch.Key(ByKeyCode[code]);
         if (Raylib.IsGamepadAvailable(Gamepad))
+        {
             foreach (var (device, engine) in Buttons)
                 if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Key(engine);
+            foreach (var (device, action) in ActionButtons)
+                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Action(action);
+        }
     }
 
     /// <summary>Whether the key went down during the frame last polled.</summary>
@@ -91,6 +102,8 @@ internal sealed class RaylibInput
             f.GamepadConnected = true;
             foreach (var (device, engine) in Buttons)
                 if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.Held[(int)engine] = true;
+            foreach (var (device, action) in ActionButtons)
+                if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.ActionHeld[(int)action] = true;
             f.GamepadStick = new(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
         }
     }
@@ -103,6 +116,7 @@ internal sealed class RaylibInput
 internal sealed class EdgeLatch
 {
     private readonly bool[] _pressed = new bool[DeviceFrame.KeyCount];
+    private readonly bool[] _actionPressed = new bool[DeviceFrame.ActionCount];
     private bool _mousePressed, _mouseReleased, _pressedAfterRelease;
 
     public void Mouse(bool pressed, bool released)
@@ -114,6 +128,8 @@ internal sealed class EdgeLatch
 
     public void Key(Key key) => _pressed[(int)key] = true;
 
+    public void Action(InputAction action) => _actionPressed[(int)action] = true;
+
     /// <summary>Adds the collected edges to the frame and starts collecting afresh.</summary>
     public void Drain(DeviceFrame f)
     {
@@ -121,7 +137,9 @@ internal sealed class EdgeLatch
         f.MouseReleased |= _mouseReleased;
         f.MousePressedAfterRelease |= _pressedAfterRelease;
         for (int k = 0; k < _pressed.Length; k++) f.Pressed[k] |= _pressed[k];
+        for (int a = 0; a < _actionPressed.Length; a++) f.ActionPressed[a] |= _actionPressed[a];
         _mousePressed = _mouseReleased = _pressedAfterRelease = false;
         Array.Clear(_pressed);
+        Array.Clear(_actionPressed);
     }
 }
