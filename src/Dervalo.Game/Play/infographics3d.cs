@@ -37,6 +37,8 @@ public sealed class infographics3d : Component
     protected override void OnTriggerExit(Component other)
     {
         if (Name != Stop || !Triggered) return;
+        // The zone goes at the end of the frame; its frame step must not show the slide again first.
+        Triggered = false;
         slide_up?.SetActive(false);
         slide_infographics?.SetActive(false);
         Destroy(GameObject);
