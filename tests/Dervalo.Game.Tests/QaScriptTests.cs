@@ -21,6 +21,7 @@ public class QaScriptTests
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
     [InlineData("autoplay-joystick.qa")]
     [InlineData("autoplay-swipe.qa")]
+    [InlineData("level-end-best-times.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
@@ -100,6 +101,22 @@ public class QaScriptTests
         int before = game.World.Clock.FrameCount;
         new QaScript(game, TextWriter.Null).Run(QaScript.Parse(line));
         Assert.Equal(frames, game.World.Clock.FrameCount - before);
+    }
+
+    [Fact]
+    public void Quoted_names_take_spaces_and_events_count_only_once_the_gate_is_open()
+    {
+        var (failures, output) = Run("""
+            expect active "Main Camera"
+            set pref Name string "two words"
+            expect pref Name = "two words"
+            call Controls_Joystick
+            expect noevent steering_joystick
+            set field firebase_init_zyq.isFirebaseInit True
+            call Controls_Swipe
+            expect event steering_swipe
+            """);
+        Assert.True(failures == 0, output);
     }
 
     [Fact]

@@ -342,7 +342,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             var target = File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path);
             if (!target.Exists) return FileState.Missing;
             long size = target.Length;
-            if (size == 0) throw new FormatException("it holds no data (an empty file, or a pipe or device rather than a file)");
+            if (size == 0) throw new FormatException("it holds no data: an empty file, or a pipe or device rather than a file");
             if (size > MaxFileBytes) throw new FormatException($"it is {size} bytes, more than the {MaxFileBytes} a preferences file may be");
             values = Parse(ReadAtMost(path, (int)size));
             return FileState.Loaded;
