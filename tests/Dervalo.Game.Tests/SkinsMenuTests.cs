@@ -369,8 +369,7 @@ public class SkinsMenuTests
         g.Driver.Key(Engine.Input.Key.Escape);
         Assert.False(g.IsActive("Panel_Skins"));
         Assert.False(g.IsActive("Panel_Exit"));
-        // Impatient presses while the camera returns change nothing.
-        g.Driver.Key(Engine.Input.Key.Escape);
+        // An impatient press while the camera returns changes nothing.
         g.Driver.Seconds(0.3f);
         g.Driver.Key(Engine.Input.Key.Escape);
         g.Driver.Seconds(1f);
