@@ -20,6 +20,8 @@ public class QaScriptTests
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
     [InlineData("level-end-best-times.qa")]
+    [InlineData("volcano-eruption.qa")]
+    [InlineData("volcano-boat.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));

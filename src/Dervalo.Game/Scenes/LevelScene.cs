@@ -52,6 +52,9 @@ public static class LevelScene
         {
             v.normalCamera = cam;
             VolcanoIsland.Wire(level, v, ui, clock, runner);
+            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
+            // The level opens on the start camera; the start control brings the play camera in.
+            v.normalCamera.SetActive(false);
         }
     }
 }
