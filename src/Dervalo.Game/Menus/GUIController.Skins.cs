@@ -151,6 +151,8 @@ public sealed partial class GUIController
     {
         if (skin_selected == 1 || !skins_Show_Image) Skins_Clear_All_Images();
         else Skins_Clear_All_Images_But_One();
+        // The way to a locked skin's level goes with that level's picture.
+        Skins_Unlock_Button?.SetActive(skin_selected != 1 && skins_Show_Image);
         Skins_Set_Padlock_on_Image();
     }
 
