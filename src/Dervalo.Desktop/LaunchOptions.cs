@@ -23,13 +23,27 @@ internal sealed record LaunchOptions
     /// <summary>Runs without a window; needs <see cref="ScriptPath"/>.</summary>
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
+    /// <summary>A demo: the maze solver plays this level (1..12).</summary>
+    public int? Autoplay { get; init; }
+    /// <summary>"joystick" or "swipe": the control scheme stored before the game starts, as the settings would.</summary>
+    public string? Controls { get; init; }
+    /// <summary>Where to write one line per presented frame (see <see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>Writes every sound of the game as a WAV file into this folder and exits.</summary>
+    public string? DumpAudioDir { get; init; }
+    /// <summary>The start screen offers the developer panel.</summary>
+    public bool Debug { get; init; }
+    /// <summary>Records the player's consent before the menu starts, for machines without the consent step.</summary>
+    public bool AcceptConsent { get; init; }
 
     /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
     public bool Scripted => ScreenshotPath is not null || FramesGiven;
 
     public const string Usage =
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
-        "               [--screenshot PATH] [--frames N] [--headless --script FILE]\n" +
+        "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
+        "               [--dump-audio DIR] [--frame-log PATH]\n" +
+        "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
@@ -38,7 +52,13 @@ internal sealed record LaunchOptions
         "  --screenshot PATH  run --frames frames (default 60), save the last one as PNG and exit\n" +
         "  --frames N         run N frames at a fixed 1/60 s step, report the frame time and exit\n" +
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
-        "  --script FILE      the QA script to play (see the README)\n";
+        "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
+        "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
+        "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
+        "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
+        "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
+        "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..12) through the controls\n" +
+        "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -74,11 +94,31 @@ internal sealed record LaunchOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--accept-consent":
+                    o = o with { AcceptConsent = true };
+                    break;
                 case "--script":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
                     o = o with { ScriptPath = v };
+                    break;
+                }
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file path"; return null; }
+                    o = o with { FrameLogPath = v };
+                    break;
+                }
+                case "--dump-audio":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--dump-audio needs a directory"; return null; }
+                    o = o with { DumpAudioDir = v };
                     break;
                 }
                 case "--screenshot":
@@ -92,6 +132,17 @@ internal sealed record LaunchOptions
                     if (!TryInt(Value(), 1, 1_000_000, out int frames)) { error = "--frames needs a whole number from 1"; return null; }
                     o = o with { Frames = frames, FramesGiven = true };
                     break;
+                case "--autoplay":
+                    if (!TryInt(Value(), 1, 12, out int level)) { error = "--autoplay needs a level number from 1 to 12"; return null; }
+                    o = o with { Autoplay = level };
+                    break;
+                case "--controls":
+                {
+                    var v = Value();
+                    if (v is not ("joystick" or "swipe")) { error = "--controls needs joystick or swipe"; return null; }
+                    o = o with { Controls = v };
+                    break;
+                }
                 case "--width":
                     if (!TryInt(Value(), 64, 16384, out int w)) { error = "--width needs a number of pixels (64..16384)"; return null; }
                     o = o with { Width = w };
@@ -110,8 +161,10 @@ internal sealed record LaunchOptions
             }
         }
         if (o.Headless && o.ScriptPath is null) { error = "--headless needs --script FILE"; return null; }
-        if (o.ScriptPath is not null && !o.Headless) { error = "--script runs only with --headless"; return null; }
+        if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script runs with --headless, or before a --screenshot"; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
+        if (o.Headless && o.Autoplay is not null) { error = "--autoplay is a demo in the window; a script plays headless with its autoplay step"; return null; }
+        if (o.Headless && o.FrameLogPath is not null) { error = "--frame-log needs a window; drop --headless"; return null; }
         return o;
     }
 

@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Game;
+using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 using Dervalo.Services;
 
@@ -24,61 +25,150 @@ public static class Program
             return 0;
         }
 
+        if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
+
         string dataDir = options.ResolveDataDir();
+        // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
+        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
+        if (claim == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Dervalo: {claimMessage}");
+            return ExitFolderInUse;
+        }
+        using var heldLock = folderLock;
         using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
-        log.Info($"Dervalo starting; data in {dataDir}");
+        var app = new DesktopAppServices(dataDir, log);
+        log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
+        if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
         var prefs = new FilePreferenceStore(dataDir, log);
+        prefs.KeyChanged += key =>
+        {
+            if (Array.IndexOf(SettingsKeys, key) >= 0)
+                log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
+        };
+        DervaloGame.DebugTools = options.Debug;
+        if (options.AcceptConsent && !prefs.HasKey(PrefKeys.GdprAccept))
+        {
+            prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
+            log.Info("consent recorded from the command line");
+        }
         // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
-        var services = ServiceSet.Unavailable(new DesktopAppServices(dataDir, log));
+        var services = ServiceSet.Unavailable(app);
 
-        if (options.Headless) return RunScript(options, prefs, log, services);
+        int code;
+        if (options.Headless) code = RunScript(options, prefs, log, services);
+        else
+        {
+            Func<WorldOptions, World> create = o => CreateWorld(o, options);
+            int scriptFailures = 0;
+            bool scriptReadable = true;
+            if (options.ScriptPath is not null)
+            {
+                // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
+                if (ReadScript(options.ScriptPath) is { } steps)
+                {
+                    var analytics = new RecordingAnalytics();
+                    services = WithAnalytics(services, analytics);
+                    create = o =>
+                    {
+                        var world = CreateWorld(o, options);
+                        var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
+                        scriptFailures = qa.Run(steps);
+                        Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
+                        return world;
+                    };
+                }
+                else scriptReadable = false;
+            }
+            try
+            {
+                code = !scriptReadable ? 2 : new RaylibHost(options, log, prefs, services, create).Run();
+                if (code == 0 && scriptFailures != 0) code = 1;
+            }
+            catch (Exception e)
+            {
+                log.Error($"Dervalo stopped on an unexpected error: {e}");
+                code = 1;
+            }
+        }
+        // Whatever the last frame changed is on disk before the process goes, or the log says it is not.
+        bool saved = prefs.FinishRun();
+        // A script run is a check: one whose progress never reached the disk did not pass.
+        if (!saved && options.Headless && code == 0) code = 1;
+        log.Info($"Dervalo exiting with code {code}{(saved ? "" : "; the last changes were not saved (see above)")}");
+        return code;
+    }
 
+    /// <summary>The game's world, with what the command line asked for before the first frame.</summary>
+    private static World CreateWorld(WorldOptions worldOptions, LaunchOptions options)
+    {
+        if (options.Controls == "joystick")
+        {
+            worldOptions.Prefs!.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+            worldOptions.Prefs.DeleteKey(PrefKeys.ControlsSwipe);
+        }
+        else if (options.Controls == "swipe")
+        {
+            worldOptions.Prefs!.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+            worldOptions.Prefs.DeleteKey(PrefKeys.ControlsJoystick);
+        }
+        var world = DervaloGame.Create(worldOptions);
+        if (options.Autoplay is { } level) Dervalo.Game.Levels.AutoplayDirector.Arrange(world, level);
+        return world;
+    }
+
+    /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
+    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
+
+    private static int DumpAudio(string directory)
+    {
         try
         {
-            return new RaylibHost(options, log, prefs, services, DervaloGame.Create).Run();
+            foreach (var path in Dervalo.Game.Content.WavFile.DumpAll(directory)) Console.WriteLine(path);
+            return 0;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Dervalo stopped on an unexpected error: {e}");
+            Console.Error.WriteLine($"Dervalo: cannot write the sounds into {directory}: {e.Message}");
             return 1;
         }
-        finally
-        {
-            // Whatever the last frame changed is on disk before the process goes.
-            prefs.Commit();
-        }
     }
+
+    /// <summary>The exit code of a start refused because another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
 
     /// <summary>Plays a QA script without a window; the exit code is 0 only when every step passed.</summary>
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
     {
-        string text;
-        try { text = File.ReadAllText(options.ScriptPath!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Dervalo: cannot read the script {options.ScriptPath}: {e.Message}");
-            return 2;
-        }
-        List<QaStep> steps;
-        try { steps = QaScript.Parse(text); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"{options.ScriptPath}: {e.Message}");
-            return 2;
-        }
+        if (ReadScript(options.ScriptPath!) is not { } steps) return 2;
         var game = new GameHarness(prefs, log, options.Seed ?? 1, options.Width, options.Height, freshProcess: false,
             services: WithRecordedAnalytics(services));
         var qa = new QaScript(game, Console.Out);
         int failures = qa.Run(steps);
-        prefs.Commit();
         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {failures} failed");
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
-    private static ServiceSet WithRecordedAnalytics(ServiceSet s) => new()
+    /// <summary>The script's steps, or null (and the reason on the error stream) when it cannot be read.</summary>
+    private static List<QaStep>? ReadScript(string path)
     {
-        App = s.App, Ads = s.Ads, Analytics = new RecordingAnalytics(), RemoteConfig = s.RemoteConfig,
-        Consent = s.Consent, Games = s.Games, Review = s.Review, Push = s.Push,
-    };
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dervalo: cannot read the script {path}: {e.Message}");
+            return null;
+        }
+        try { return QaScript.Parse(text); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"{path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
+    private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
+
+    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => s with { Analytics = analytics };
 }

@@ -30,7 +30,16 @@ internal sealed class RaylibHost
     /// <summary>Runs until the player closes the window or the game quits; returns the process exit code.</summary>
     public int Run()
     {
+        var startUp = new StartUpTimes();
+        FrameLog? frameLog = null;
+        if (_options.FrameLogPath is { } logPath)
+        {
+            frameLog = FrameLog.Open(logPath, out var logError);
+            if (frameLog is null) { _log.Error(logError!); return 1; }
+        }
+        using var closeFrameLog = frameLog;
         var display = DisplayCheck.Probe(hold: true);
+        startUp.Mark("display");
         if (display.Problem is { } problem)
         {
             _log.Error(problem);
@@ -44,6 +53,7 @@ internal sealed class RaylibHost
         bool opened = OpenWindow(multisample);
         DisplayCheck.Release();
         if (!opened) return 1;
+        startUp.Mark("window");
         if (multisample && RaylibLog.IsSoftwareRenderer)
             _log.Info("OpenGL runs in software here; --no-msaa makes every frame much cheaper");
         _log.Info($"graphics: {RaylibLog.GraphicsDescription}{(multisample ? ", 4x multisampling" : ", no multisampling")}");
@@ -54,7 +64,9 @@ internal sealed class RaylibHost
 
         var fonts = RaylibFontMetrics.Load(_log);
         _log.Info($"text: {fonts.Description}");
+        startUp.Mark("fonts");
         var audio = RaylibAudioBackend.Create(_log);
+        startUp.Mark("audio");
         var gpu = new GpuResources();
         var renderer = new RaylibRenderer(gpu, _log);
         var ui = new RaylibUiRenderer(fonts, gpu);
@@ -75,8 +87,9 @@ internal sealed class RaylibHost
                 // a scripted run builds it in-frame so its pictures and timings repeat exactly.
                 BuildScenesOnWorker = !_options.Scripted,
             });
+            startUp.Mark("world");
             RaylibLog.Quieten();
-            return Loop(world, renderer, ui, input);
+            return Loop(world, renderer, ui, input, fonts, startUp, frameLog);
         }
         finally
         {
@@ -88,8 +101,9 @@ internal sealed class RaylibHost
         }
     }
 
-    private int Loop(World world, RaylibRenderer renderer, RaylibUiRenderer ui, RaylibInput input)
+    private int Loop(World world, RaylibRenderer renderer, RaylibUiRenderer ui, RaylibInput input, RaylibFontMetrics fonts, StartUpTimes startUp, FrameLog? frameLog)
     {
+        long lastPresented = Stopwatch.GetTimestamp();
         bool scripted = _options.Scripted;
         int appliedFps = int.MinValue;
         bool everFocused = false, pauseSent = false;
@@ -135,6 +149,7 @@ internal sealed class RaylibHost
             renderer.Render(world, width, height);
             ui.Render(world, width, height);
             long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            long drawn = Stopwatch.GetTimestamp();
             frames++;
             bool last = scripted && frames >= _options.Frames;
             if (last && _options.ScreenshotPath is { } path)
@@ -143,6 +158,18 @@ internal sealed class RaylibHost
                 if (!SaveScreenshot(path)) { Raylib.EndDrawing(); return 1; }
             }
             Raylib.EndDrawing();
+            if (frameLog is not null)
+            {
+                long presented = Stopwatch.GetTimestamp();
+                frameLog.Add(frames, Stopwatch.GetElapsedTime(lastPresented, presented).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(frameStart, stepped).TotalMilliseconds, Stopwatch.GetElapsedTime(stepped, drawn).TotalMilliseconds);
+                lastPresented = presented;
+            }
+            if (frames == 1)
+            {
+                startUp.Mark("first frame");
+                _log.Info($"start-up: {startUp.Describe()}; text sizes rasterised {fonts.Regular.AtlasCount} regular, {fonts.Bold.AtlasCount} bold of {fonts.Regular.SizeCount}");
+            }
             // The screenshot's read-back and PNG encoding would swamp the average of a short run.
             if (!(last && _options.ScreenshotPath is not null)) timing.Add(stepped - frameStart, Stopwatch.GetTimestamp() - stepped, drawAllocated);
             if (last) break;
@@ -204,6 +231,30 @@ internal sealed class RaylibHost
     /// working and the desktop resolution stays as the player set it.
     /// </summary>
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Where start-up time goes, phase by phase, and how long after launch the first frame showed.</summary>
+    private sealed class StartUpTimes
+    {
+        private readonly List<(string Phase, double Ms)> _phases = new();
+        private long _last = Stopwatch.GetTimestamp();
+
+        public void Mark(string phase)
+        {
+            long now = Stopwatch.GetTimestamp();
+            _phases.Add((phase, Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds));
+            _last = now;
+        }
+
+        public string Describe()
+        {
+            var parts = string.Join(", ", _phases.Select(p => FormattableString.Invariant($"{p.Phase} {p.Ms:F0} ms")));
+            // The process's start time also counts the runtime's own start, before Main.
+            double sinceLaunch;
+            try { sinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return parts; }
+            return parts + FormattableString.Invariant($"; first frame presented {sinceLaunch:F2} s after launch");
+        }
+    }
 
     /// <summary>Running totals of where frame time went, without allocating per frame.</summary>
     private sealed class FrameTiming

@@ -44,7 +44,7 @@ internal static unsafe class RaylibLog
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (level >= (int)TraceLogLevel.Error) _log?.Error("raylib: " + message);
-            else if (level == (int)TraceLogLevel.Warning) { if (!MuteWarnings) _log?.Info("raylib warning: " + message); }
+            else if (level == (int)TraceLogLevel.Warning) { if (!MuteWarnings) _log?.Warning("raylib: " + message); }
             else Remember(message.Trim());
         }
         catch (Exception)

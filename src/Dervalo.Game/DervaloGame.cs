@@ -5,6 +5,9 @@ namespace Dervalo.Game;
 /// <summary>Makes a world that runs this game: every scene registered, the menu loading.</summary>
 public static class DervaloGame
 {
+    /// <summary>The start screen shows the developer panel's button (the --debug start flag).</summary>
+    public static bool DebugTools { get; set; }
+
     public static World Create(WorldOptions options)
     {
         var world = new World(options);

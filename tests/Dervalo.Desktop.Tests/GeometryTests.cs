@@ -51,6 +51,49 @@ public class GeometryTests
         }
     }
 
+    [Theory]
+    // width x depth of a grid of unit quads, chunk size, chunks expected
+    [InlineData(4, 4, 8f, 1)]      // narrower than a chunk: left whole, in its own order
+    [InlineData(16, 4, 8f, 2)]
+    [InlineData(20, 20, 8f, 9)]    // 20 wide in chunks of 8: three columns, the last one part-full
+    [InlineData(20, 20, 5f, 16)]
+    public void Chunking_keeps_every_triangle_once_and_each_in_the_square_holding_its_centre(int width, int depth, float size, int expected)
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+            {
+                int a = vertices.Count;
+                vertices.AddRange([new(x, 0, z), new(x + 1, 0, z), new(x + 1, 0, z + 1), new(x, 0, z + 1)]);
+                indices.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
+            }
+        var v = vertices.ToArray();
+        var (sorted, chunks) = MeshChunker.Chunk(v, indices.ToArray(), size);
+
+        Assert.Equal(expected, chunks.Count);
+        Assert.Equal(indices.Count, sorted.Length);
+        int next = 0;
+        var seen = new HashSet<(int, int, int)>();
+        foreach (var (first, count) in chunks)
+        {
+            Assert.Equal(next, first);
+            Assert.True(count > 0 && count % 3 == 0);
+            next = first + count;
+            float? cellX = null, cellZ = null;
+            for (int t = first; t < first + count; t += 3)
+            {
+                Assert.True(seen.Add((sorted[t], sorted[t + 1], sorted[t + 2])), $"triangle at {t} appears twice");
+                var c = (v[sorted[t]] + v[sorted[t + 1]] + v[sorted[t + 2]]) / 3;
+                float cx = MathF.Floor(c.X / size), cz = MathF.Floor(c.Z / size);
+                cellX ??= cx; cellZ ??= cz;
+                Assert.True(cellX == cx && cellZ == cz, $"triangle at {t} centred at {c} is not in the chunk of the first one");
+            }
+        }
+        Assert.Equal(indices.Count / 3, seen.Count);
+        if (expected == 1) Assert.Equal(indices, sorted);
+    }
+
     [Fact]
     public void Projection_maps_the_near_and_far_planes_to_opengl_depth()
     {

@@ -19,7 +19,7 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(
-            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa"],
+            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds", "--frame-log", "f.txt"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -30,6 +30,8 @@ public class LaunchOptionsTests
         Assert.True(o.NoMultisampling);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
+        Assert.Equal("f.txt", o.FrameLogPath);
+        Assert.Equal("/tmp/sounds", o.DumpAudioDir);
         Assert.True(o.Scripted);
     }
 
@@ -54,12 +56,27 @@ public class LaunchOptionsTests
     [InlineData("--height needs", "--height", "-720")]
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--dump-audio needs", "--dump-audio")]
+    [InlineData("--dump-audio needs", "--dump-audio", " ")]
     [InlineData("--screenshot needs", "--screenshot", "")]
+    [InlineData("--frame-log needs", "--frame-log")]
+    [InlineData("--frame-log needs", "--frame-log", " ")]
+    [InlineData("--frame-log needs a window", "--headless", "--script", "a.qa", "--frame-log", "f.txt")]
+    [InlineData("--script runs with --headless", "--script", "a.qa")]
+    [InlineData("--screenshot needs a window", "--headless", "--script", "a.qa", "--screenshot", "a.png")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.NotNull(error);
         Assert.StartsWith(reason, error);
+    }
+
+    [Fact]
+    public void A_script_may_set_the_scene_for_a_screenshot()
+    {
+        var o = LaunchOptions.Parse(["--script", "a.qa", "--screenshot", "a.png"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("a.qa", "a.png", false), (o.ScriptPath, o.ScreenshotPath, o.Headless));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class WindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1" })
+            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt" })
                 psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var stdout = game.StandardOutput.ReadToEndAsync();
@@ -60,6 +60,13 @@ public class WindowTests
             var shot = Path.Combine(work, "tmp.png");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{output}");
             Assert.True(File.Exists(Path.Combine(data, "dervalo.log")), "the log did not go into --data-dir");
+
+            // One line for each of the 30 presented frames, after the column names.
+            var frameLines = File.ReadAllLines(Path.Combine(work, "frames.txt"));
+            Assert.Equal(FrameLog.Header, frameLines[0]);
+            Assert.Equal(Enumerable.Range(1, 30).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                frameLines.Skip(1).Select(l => l.Split(' ')[0]));
+            Assert.Contains("start-up: ", output);
 
             var png = PngDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -87,6 +94,17 @@ public class WindowTests
             // the lit, textured, fogged scene behind the menu makes most rows varied (about nine in ten
             // now; without the meshes fewer than one in five).
             Assert.True(busyRows > png.Height * 0.4, $"only {busyRows} of {png.Height} rows have more than 50 colours: the 3D scene was probably not drawn");
+
+            // The sky is drawn after the scene, only where the scene left the background: above the
+            // arch it must show its own top colour, not the camera's clear colour beneath it.
+            var skyTop = Dervalo.Game.Scenes.MenuScene.SkyTop;
+            foreach (int x in new[] { 20, 640, 900 })
+            {
+                uint p = png.Pixel(x, 1);
+                int r = (int)(p >> 24), g = (int)(p >> 16) & 0xFF, b = (int)(p >> 8) & 0xFF;
+                Assert.True(Math.Abs(r - skyTop.R8) <= 3 && Math.Abs(g - skyTop.G8) <= 3 && Math.Abs(b - skyTop.B8) <= 3,
+                    $"pixel ({x}, 1) is {r},{g},{b}, not the sky's {skyTop.R8},{skyTop.G8},{skyTop.B8}");
+            }
         }
         finally
         {

@@ -85,6 +85,8 @@ public class MenuControllerTests
     public void Closing_the_credits_returns_to_the_settings_panel()
     {
         var g = new GameHarness();
+        Assert.False(g.IsActive("Open_Credits"), "the credits are reached from the settings page, not the start screen");
+        g.Driver.Click("Open_Settings_Menu");
         g.Driver.Click("Open_Credits");
         Assert.True(g.IsActive("Panel_Credits"));
         Assert.True(g.IsActive("Panel_CreditsImage"));
@@ -102,6 +104,7 @@ public class MenuControllerTests
     public void The_credits_roll_scrolls_inside_its_panel()
     {
         var g = new GameHarness();
+        g.Driver.Click("Open_Settings_Menu");
         g.Driver.Click("Open_Credits");
         var text = g.Object("CreditsText").GetComponent<Engine.UI.Text>()!;
         float before = text.Position.Y;
@@ -293,15 +296,28 @@ public class MenuControllerTests
     }
 
     [Fact]
-    public void Back_key_does_nothing_in_a_level()
+    public void Back_key_in_a_level_walks_no_menu_page_and_toggles_the_pause()
     {
         var g = new GameHarness();
-        g.Gui.Load_Level_From_List(5);
+        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        g.Gui.Load_ID_Level(5);
         g.WaitForScene(5);
-        g.Driver.Key(Key.Escape);
+        var back = returnButton.Instance!;
+        Assert.True(back.inMainMenu);
+        back.WhereIam();
+        Assert.True(back.inMainMenu);
         Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
         Assert.Equal(1f, g.World.Clock.TimeScale);
+
+        g.Driver.Key(Key.Escape);
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.False(g.IsActive("OnScreen_GUI"));
+        g.Driver.Key(Key.Escape);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.False(g.IsActive("Panel_Pause"));
         Assert.True(g.IsActive("OnScreen_GUI"));
+        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
     }
 
     /// <summary>
@@ -315,9 +331,7 @@ public class MenuControllerTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
         var ads = new SpyAds();
-        var none = ServiceSet.Unavailable();
-        var services = new ServiceSet { App = none.App, Ads = ads, Analytics = none.Analytics, RemoteConfig = none.RemoteConfig,
-            Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push };
+        var services = ServiceSet.Unavailable() with { Ads = ads };
         var g = new GameHarness(prefs, services: services);
         ads.World = g.World;
         Assert.Equal(["ready?"], ads.Calls);   // no first request yet: nothing is loaded
@@ -353,22 +367,41 @@ public class MenuKeyboardTests
         var g = new GameHarness();
         g.Driver.Key(Key.Down);
         Assert.Equal("Play_Button", g.World.UI.Focused!.Name);
-        // Play, then Skins and Shop (greyed, skipped), Settings, Credits.
+        // Play, then Skins (Shop beside it is greyed and skipped), Settings, Exit.
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Down);
         Assert.Equal("Open_Settings_Menu", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Down);
-        g.Driver.Key(Key.Right);
         Assert.Equal("Open_ExitPanel", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Enter);
         Assert.True(g.IsActive("Panel_Exit"));
-        // The pressed button is gone with its page; the next arrow starts on the question's first answer.
-        g.Driver.Key(Key.Right);
-        Assert.Equal("Exit_Game", g.World.UI.Focused!.Name);
+        // The pressed button is gone with its page; the next arrow starts on staying.
         g.Driver.Key(Key.Right);
         Assert.Equal("Exit_ExitPanel", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Right);
+        Assert.Equal("Exit_Game", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Left);
         g.Driver.Key(Key.Space);
         Assert.True(g.IsActive("Panel_Start"));
         Assert.False(g.World.QuitRequested);
+    }
+
+    /// <summary>Escape, any arrow, then Enter: the hasty way through the exit question keeps the game open.</summary>
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Right)]
+    public void Escape_an_arrow_and_enter_never_quit(Key arrow)
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+        g.Driver.Key(arrow);
+        g.Driver.Key(Key.Enter);
+        Assert.False(g.World.QuitRequested);
+        Assert.True(g.IsActive("Panel_Start"));
     }
 
     [Fact]

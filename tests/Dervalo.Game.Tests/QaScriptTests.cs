@@ -15,10 +15,13 @@ public class QaScriptTests
         return (failures, output.ToString());
     }
 
-    [Fact]
-    public void The_menu_panel_script_passes()
+    [Theory]
+    [InlineData("menu-panels.qa")]
+    [InlineData("skins-fresh-install.qa")]
+    [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    public void The_shipped_scripts_pass(string file)
     {
-        var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", "menu-panels.qa")));
+        var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
         Assert.True(failures == 0, output);
     }
 
@@ -37,12 +40,22 @@ public class QaScriptTests
     [InlineData("expect text GUIController \"x\"", "no text named")]
     [InlineData("click Nowhere", "no object named 'Nowhere'")]
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
-    [InlineData("click Open_Skins", "not interactable")]
+    [InlineData("click Open_Shop_Menu", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
     [InlineData("call No_Such_Operation", "has no public operation No_Such_Operation")]
     [InlineData("expect pref Mute", "pref 'Mute' is absent")]
     [InlineData("set pref Mute bool yes", "is not int, float or string")]
     [InlineData("wait soon", "'soon' is not a number")]
+    [InlineData("wait Infinity", "wait takes seconds from 0 to 600, not 'Infinity'")]
+    [InlineData("wait -Infinity", "wait takes seconds from 0 to 600, not '-Infinity'")]
+    [InlineData("wait NaN", "wait takes seconds from 0 to 600, not 'NaN'")]
+    [InlineData("wait 1e30", "wait takes seconds from 0 to 600, not '1e30'")]
+    [InlineData("wait 600.5", "wait takes seconds from 0 to 600, not '600.5'")]
+    [InlineData("wait -5", "wait takes seconds from 0 to 600, not '-5'")]
+    [InlineData("frames 2147483647", "frames takes a whole number from 0 to 36000, not '2147483647'")]
+    [InlineData("frames 99999999999", "frames takes a whole number from 0 to 36000, not '99999999999'")]
+    [InlineData("frames -1", "frames takes a whole number from 0 to 36000, not '-1'")]
+    [InlineData("frames 1.5", "frames takes a whole number from 0 to 36000, not '1.5'")]
     [InlineData("expect scene 3", "active scene is 0 (menu), expected 3")]
     [InlineData("autoplay", "maze solver")]
     public void Bad_steps_fail_with_a_clear_reason(string line, string reason)
@@ -51,6 +64,38 @@ public class QaScriptTests
         Assert.Equal(1, failures);
         Assert.Contains("line 2: FAILED: " + line, output);
         Assert.Contains(reason, output);
+    }
+
+    [Theory]
+    [InlineData("wait 600", 36_000)]
+    [InlineData("wait 0", 0)]
+    [InlineData("frames 36000", 36_000)]
+    [InlineData("frames 0", 0)]
+    [InlineData("wait NaN", 0)]
+    [InlineData("wait 1e30", 0)]
+    [InlineData("frames 2147483647", 0)]
+    public void A_wait_runs_exactly_its_frames_and_a_refused_one_runs_none(string line, int frames)
+    {
+        var game = new GameHarness();
+        int before = game.World.Clock.FrameCount;
+        new QaScript(game, TextWriter.Null).Run(QaScript.Parse(line));
+        Assert.Equal(frames, game.World.Clock.FrameCount - before);
+    }
+
+    [Fact]
+    public void Quoted_names_take_spaces_and_events_count_only_once_the_gate_is_open()
+    {
+        var (failures, output) = Run("""
+            expect active "Main Camera"
+            set pref Name string "two words"
+            expect pref Name = "two words"
+            call Controls_Joystick
+            expect noevent steering_joystick
+            set field firebase_init_zyq.isFirebaseInit True
+            call Controls_Swipe
+            expect event steering_swipe
+            """);
+        Assert.True(failures == 0, output);
     }
 
     [Fact]
@@ -74,7 +119,7 @@ public class QaScriptTests
             call Load_Level_From_List 4
             wait 1
             expect scene 4
-            expect text LevelTitle "level 4"
+            expect text LevelTitle "LEVEL 4 - CIRCLE"
             """);
         Assert.True(failures == 0, output);
     }

@@ -6,9 +6,11 @@ using Dervalo.StoreCrashChild;
 // Writes one frame after another into the store in the given directory, as fast as it can, and
 // reports each frame on stdout only after its Commit has returned. The crash test kills this
 // process at random and checks that the store never went backwards past a reported frame.
+if (args.Length == 2 && args[0] == "no-fds") return Scenarios.StartWithoutFileHandles(args[1]);
+if (args.Length == 2 && args[0] == "full-disk") return Scenarios.FillTheDisk(args[1]);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Dervalo.StoreCrashChild <directory>");
+    Console.Error.WriteLine("usage: Dervalo.StoreCrashChild <directory> | no-fds <directory> | full-disk <directory>");
     return 64;
 }
 

@@ -3,23 +3,31 @@ using Raylib_cs;
 namespace Dervalo.Desktop;
 
 /// <summary>
-/// One raylib font texture at one pixel size, with a direct codepoint-to-glyph table so measuring and
-/// drawing never search raylib's glyph list.
+/// One raylib font at one pixel size, with a direct codepoint-to-glyph table so measuring and drawing
+/// never search raylib's glyph list. A rasterised atlas measures at once but reaches the GPU only
+/// when first drawn, on the thread that draws.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
     /// <summary>The first codepoints are looked up in an array; the few beyond in a dictionary.</summary>
     private const int DirectRange = 384;
+    /// <summary>Pixels of empty border around each glyph in the atlas, as raylib pads its own.</summary>
+    private const int GlyphPadding = 4;
 
     private readonly int[] _direct = new int[DirectRange];
     private readonly Dictionary<int, int> _beyond = new();
     private readonly float[] _advance;
     private readonly int _fallback;
     private readonly bool _owned;
+    private Font _font;
+    private Image _pending;   // the atlas picture until its texture is made
 
-    public FontAtlas(Font font, bool owned, float spacing)
+    public FontAtlas(Font font, bool owned, float spacing) : this(font, default, owned, spacing) { }
+
+    private FontAtlas(Font font, Image pending, bool owned, float spacing)
     {
-        Font = font;
+        _font = font;
+        _pending = pending;
         _owned = owned;
         BaseSize = Math.Max(1, font.BaseSize);
         Spacing = spacing;
@@ -38,7 +46,55 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (_fallback < 0) _fallback = 0;
     }
 
-    public Font Font { get; }
+    /// <summary>
+    /// Rasterises a TrueType face at one size into an atlas picture, packed as raylib packs its own
+    /// fonts; null when the face has no glyphs at that size. Touches no GPU state, so any thread may call it.
+    /// </summary>
+    public static FontAtlas? Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* p = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(p, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // Each glyph's own picture is in the atlas now; nothing draws from the copies.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (image.Data is null || recs is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs is not null) Raylib.MemFree(recs);
+            return null;
+        }
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return new FontAtlas(font, image, owned: true, spacing: 0f);
+    }
+
+    /// <summary>The font, its texture made on first use.</summary>
+    public Font Font
+    {
+        get
+        {
+            if (_pending.Data is not null)
+            {
+                var texture = Raylib.LoadTextureFromImage(_pending);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                Raylib.UnloadImage(_pending);
+                _pending = default;
+                _font.Texture = texture;
+            }
+            return _font;
+        }
+    }
+
+    /// <summary>True once the atlas is on the GPU.</summary>
+    public bool Uploaded => _font.Texture.Id != 0;
+
     public int BaseSize { get; }
     /// <summary>Extra space after every glyph, in pixels at the base size.</summary>
     public float Spacing { get; }
@@ -69,40 +125,86 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public void Dispose()
     {
-        if (_owned && Font.Texture.Id != 0) Raylib.UnloadFont(Font);
+        if (!_owned) return;
+        if (_pending.Data is not null) Raylib.UnloadImage(_pending);
+        _pending = default;
+        if (_font.Texture.Id != 0) Raylib.UnloadTexture(_font.Texture);
+        if (_font.Glyphs is not null) Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+        if (_font.Recs is not null) Raylib.MemFree(_font.Recs);
+        _font = default;
     }
 }
 
 /// <summary>
-/// A typeface loaded at a ladder of sizes. Text is drawn from the smallest atlas at least as large as
-/// the requested size, so glyphs are only ever shrunk, and only a little: plain bilinear filtering then
-/// stays sharp without mipmaps bleeding neighbouring glyphs into each other.
+/// A typeface at a ladder of sizes. Text is drawn from the smallest atlas at least as large as the
+/// requested size, so glyphs are only ever shrunk, and only a little: plain bilinear filtering then
+/// stays sharp without mipmaps bleeding neighbouring glyphs into each other. Each size is rasterised
+/// the first time text asks for it: a menu uses a few of the sizes, and the large ones are the
+/// costly ones to build and to keep.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
-    private readonly FontAtlas[] _atlases;
+    private readonly int[] _sizes;
+    private readonly FontAtlas?[] _atlases;
+    private readonly Func<int, FontAtlas?>? _rasterise;
+    private readonly Action<int>? _failed;
+    private readonly object _gate = new();
 
-    public FontFace(FontAtlas[] ascending, float baselineRatio, float lineHeightRatio)
+    /// <summary>A face whose atlases are made on demand; the atlas for the first size must be given, made.</summary>
+    public FontFace(int[] ascendingSizes, FontAtlas first, Func<int, FontAtlas?> rasterise, Action<int> failed, float baselineRatio, float lineHeightRatio)
     {
-        if (ascending.Length == 0) throw new ArgumentException("a face needs at least one atlas");
-        _atlases = ascending;
+        if (ascendingSizes.Length == 0 || first.BaseSize != ascendingSizes[0]) throw new ArgumentException("the first atlas must be the smallest size");
+        _sizes = ascendingSizes;
+        _atlases = new FontAtlas?[ascendingSizes.Length];
+        _atlases[0] = first;
+        _rasterise = rasterise;
+        _failed = failed;
+        BaselineRatio = baselineRatio;
+        LineHeightRatio = lineHeightRatio;
+    }
+
+    /// <summary>A face with a single ready atlas.</summary>
+    public FontFace(FontAtlas only, float baselineRatio, float lineHeightRatio)
+    {
+        _sizes = [only.BaseSize];
+        _atlases = [only];
         BaselineRatio = baselineRatio;
         LineHeightRatio = lineHeightRatio;
     }
 
     public float BaselineRatio { get; }
     public float LineHeightRatio { get; }
-    public int AtlasCount => _atlases.Length;
+    public int SizeCount => _sizes.Length;
+
+    /// <summary>Atlases rasterised so far.</summary>
+    public int AtlasCount { get { lock (_gate) return _atlases.Count(a => a is not null); } }
 
     public FontAtlas Pick(float sizePx)
     {
-        for (int i = 0; i < _atlases.Length; i++)
-            if (_atlases[i].BaseSize >= sizePx) return _atlases[i];
-        return _atlases[^1];
+        int k = _sizes.Length - 1;
+        for (int i = 0; i < _sizes.Length; i++)
+            if (_sizes[i] >= sizePx) { k = i; break; }
+        // Layout may measure from a scene-building thread; the atlas list is shared.
+        lock (_gate)
+        {
+            if (_atlases[k] is { } ready) return ready;
+            var made = _rasterise?.Invoke(_sizes[k]);
+            if (made is not null) return _atlases[k] = made;
+            _failed?.Invoke(_sizes[k]);
+            // Never asked again: the largest smaller atlas that exists stands in for good.
+            for (int i = k - 1; i >= 0; i--)
+                if (_atlases[i] is { } smaller) return _atlases[k] = smaller;
+            return _atlases[0]!;
+        }
     }
 
     public void Dispose()
     {
-        foreach (var a in _atlases) a.Dispose();
+        lock (_gate)
+        {
+            var seen = new HashSet<FontAtlas>(ReferenceEqualityComparer.Instance);
+            foreach (var a in _atlases)
+                if (a is not null && seen.Add(a)) a.Dispose();
+        }
     }
 }

@@ -54,7 +54,7 @@ internal sealed unsafe class RaylibFontMetrics : IFontMetrics, IDisposable
         }
         log.Info("no TrueType font could be loaded; using raylib's built-in font");
         // raylib's bitmap font is 10 px with a pixel between glyphs; its baseline sits near the 8th row.
-        var builtin = new FontFace([new FontAtlas(Raylib.GetFontDefault(), owned: false, spacing: 1f)], 0.8f, 1.25f);
+        var builtin = new FontFace(new FontAtlas(Raylib.GetFontDefault(), owned: false, spacing: 1f), 0.8f, 1.25f);
         return new RaylibFontMetrics(builtin, builtin, true, "raylib built-in font");
     }
 
@@ -70,27 +70,17 @@ internal sealed unsafe class RaylibFontMetrics : IFontMetrics, IDisposable
         // Without its vertical metrics the face would still draw, but mixed sizes would not share a baseline.
         var metrics = TrueTypeMetrics.TryRead(data, out var m) ? m : new TrueTypeMetrics(800, -200, 0);
         var codepoints = Codepoints();
-        var atlases = new List<FontAtlas>();
-        uint defaultTexture = Raylib.GetFontDefault().Texture.Id;
-        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-        foreach (int size in AtlasSizes)
+        // The smallest size is made now, which proves the file is a face raylib can draw; the others
+        // when text first asks for them.
+        var first = FontAtlas.Rasterise(data, AtlasSizes[0], codepoints);
+        if (first is null)
         {
-            Font font;
-            fixed (byte* p = data)
-            fixed (int* cps = codepoints)
-            {
-                font = Raylib.LoadFontFromMemory(type, p, data.Length, size, cps, codepoints.Length);
-            }
-            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == defaultTexture)
-            {
-                log.Error($"font {path} did not load at {size} px");
-                foreach (var a in atlases) a.Dispose();
-                return null;
-            }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            atlases.Add(new FontAtlas(font, owned: true, spacing: 0f));
+            log.Error($"font {path} did not load at {AtlasSizes[0]} px");
+            return null;
         }
-        return new FontFace(atlases.ToArray(), metrics.BaselineRatio, metrics.LineHeightRatio);
+        return new FontFace(AtlasSizes, first, size => FontAtlas.Rasterise(data, size, codepoints),
+            size => log.Error($"font {path} did not load at {size} px; a smaller size stands in"),
+            metrics.BaselineRatio, metrics.LineHeightRatio);
     }
 
     /// <summary>

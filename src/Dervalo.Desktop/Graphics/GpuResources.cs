@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Dervalo.Engine.Rendering.Mesh;
 using EngineTexture = Dervalo.Engine.Rendering.Texture2D;
@@ -6,11 +7,21 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Dervalo.Desktop;
 
-/// <summary>An engine mesh as uploaded: raylib indexes with 16 bits, so a large mesh becomes several parts.</summary>
+/// <summary>One uploaded piece of a mesh and the box around its vertices, in the mesh's own space.</summary>
+internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax)
+{
+    public Vector3 Centre => (BoundsMin + BoundsMax) * 0.5f;
+}
+
+/// <summary>
+/// An engine mesh as uploaded, in parts: a mesh that spreads wider than a chunk is cut into square
+/// chunks across the ground, so the renderer can draw a merged maze near-first from wherever the
+/// camera is; and raylib indexes with 16 bits, so a chunk too large for that becomes several parts.
+/// </summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(RlMesh[] parts, int version) { Parts = parts; Version = version; }
-    public RlMesh[] Parts { get; set; }
+    public GpuMesh(GpuPart[] parts, int version) { Parts = parts; Version = version; }
+    public GpuPart[] Parts { get; set; }
     public int Version { get; set; }
 }
 
@@ -41,7 +52,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (ready.Version == mesh.Version) return ready;
             // Edited in place since the upload: replace the GPU copy, keep the handle.
-            foreach (var part in ready.Parts) Raylib.UnloadMesh(part);
+            foreach (var part in ready.Parts) Raylib.UnloadMesh(part.Mesh);
             ready.Parts = Upload(mesh);
             ready.Version = mesh.Version;
             return ready;
@@ -75,7 +86,7 @@ internal sealed unsafe class GpuResources : IDisposable
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
             if (_meshes[i].Owner.TryGetTarget(out _)) continue;
-            foreach (var part in _meshes[i].Gpu.Parts) Raylib.UnloadMesh(part);
+            foreach (var part in _meshes[i].Gpu.Parts) Raylib.UnloadMesh(part.Mesh);
             _meshes.RemoveAt(i);
             freed++;
         }
@@ -93,7 +104,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         foreach (var (owner, gpu) in _meshes)
         {
-            foreach (var part in gpu.Parts) Raylib.UnloadMesh(part);
+            foreach (var part in gpu.Parts) Raylib.UnloadMesh(part.Mesh);
             if (owner.TryGetTarget(out var m) && ReferenceEquals(m.BackendHandle, gpu)) m.BackendHandle = null;
         }
         foreach (var (owner, gpu) in _textures)
@@ -105,18 +116,25 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
     }
 
-    private static RlMesh[] Upload(EngineMesh mesh)
+    /// <summary>The side of a chunk in world units: a few maze cells, so a chunk hides little behind itself.</summary>
+    public const float ChunkSize = 8f;
+
+    private static GpuPart[] Upload(EngineMesh mesh)
     {
-        var parts = new List<RlMesh>();
-        foreach (var (first, count) in MeshSplitter.Split(mesh.Indices, mesh.Vertices.Length, ushort.MaxValue))
-            parts.Add(UploadPart(mesh, first, count));
+        var parts = new List<GpuPart>();
+        var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
+        foreach (var (chunkFirst, chunkCount) in chunks)
+        {
+            var slice = indices.AsSpan(chunkFirst, chunkCount).ToArray();
+            foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
+                parts.Add(UploadPart(mesh, slice, first, count));
+        }
         return parts.ToArray();
     }
 
     /// <summary>Uploads the triangles in indices[first .. first+count), renumbering their vertices from 0.</summary>
-    private static RlMesh UploadPart(EngineMesh mesh, int first, int count)
+    private static GpuPart UploadPart(EngineMesh mesh, int[] indices, int first, int count)
     {
-        var indices = mesh.Indices;
         var remap = new Dictionary<int, ushort>();
         var order = new List<int>();
         for (int k = first; k < first + count; k++)
@@ -154,7 +172,9 @@ internal sealed unsafe class GpuResources : IDisposable
         var idx = rl.IndicesAs<ushort>();
         for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
         Raylib.UploadMesh(ref rl, false);
-        return rl;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (int src in order) { min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]); }
+        return new GpuPart(rl, min, max);
     }
 
     private static RlTexture Upload(EngineTexture texture)
@@ -175,6 +195,53 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+}
+
+/// <summary>
+/// Sorts a mesh's triangles into square chunks across the ground (x and z), each triangle going to the
+/// chunk that holds its centre. A mesh no wider than one chunk stays as it is.
+/// </summary>
+internal static class MeshChunker
+{
+    /// <summary>The triangles regrouped chunk by chunk (their order within a chunk kept) and each chunk's run of indices.</summary>
+    public static (int[] Indices, List<(int First, int Count)> Chunks) Chunk(Vector3[] vertices, int[] indices, float size)
+    {
+        var chunks = new List<(int, int)>();
+        if (indices.Length == 0) return (indices, chunks);
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (int i in indices) { min = Vector3.Min(min, vertices[i]); max = Vector3.Max(max, vertices[i]); }
+        int columns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / size));
+        int rows = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / size));
+        if (columns * rows == 1)
+        {
+            chunks.Add((0, indices.Length));
+            return (indices, chunks);
+        }
+        int triangles = indices.Length / 3;
+        var cellOf = new int[triangles];
+        var counts = new int[columns * rows];
+        for (int t = 0; t < triangles; t++)
+        {
+            var c = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
+            int cx = Math.Clamp((int)((c.X - min.X) / size), 0, columns - 1);
+            int cz = Math.Clamp((int)((c.Z - min.Z) / size), 0, rows - 1);
+            cellOf[t] = cz * columns + cx;
+            counts[cellOf[t]]++;
+        }
+        var start = new int[counts.Length];
+        for (int k = 1; k < counts.Length; k++) start[k] = start[k - 1] + counts[k - 1] * 3;
+        var sorted = new int[indices.Length];
+        var fill = (int[])start.Clone();
+        for (int t = 0; t < triangles; t++)
+        {
+            int at = fill[cellOf[t]];
+            sorted[at] = indices[t * 3]; sorted[at + 1] = indices[t * 3 + 1]; sorted[at + 2] = indices[t * 3 + 2];
+            fill[cellOf[t]] = at + 3;
+        }
+        for (int k = 0; k < counts.Length; k++)
+            if (counts[k] > 0) chunks.Add((start[k], counts[k] * 3));
+        return (sorted, chunks);
     }
 }
 

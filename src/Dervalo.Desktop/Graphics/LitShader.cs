@@ -3,12 +3,25 @@ using Raylib_cs;
 
 namespace Dervalo.Desktop;
 
+/// <summary>What a scene's lighting needs from the shader; each combination is its own compiled variant.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    /// <summary>At least one point light: the per-pixel light loop is compiled in.</summary>
+    PointLights = 1,
+    /// <summary>Distance fog.</summary>
+    Fog = 2,
+}
+
 /// <summary>
-/// The one shader every mesh is drawn with: per-pixel sun (Lambert with a little wrap so the shadow
-/// side is not flat black), a sky-to-ground hemisphere ambient, up to four point lights, vertex colour,
+/// The shader meshes are drawn with: per-pixel sun (Lambert with a little wrap so the shadow side is
+/// not flat black), a sky-to-ground hemisphere ambient, up to four point lights, vertex colour,
 /// texture times material colour, emission and linear distance fog. Unlit materials take only their
-/// colour and emission. raylib feeds the standard attributes and matrices (mvp, matModel, matNormal,
-/// colDiffuse, texture0) by their conventional names; the rest are looked up once here.
+/// colour and emission. The point-light loop and the fog are compiled in only for scenes that have
+/// them: a software rasteriser pays for every instruction of every pixel, branch or no branch.
+/// raylib feeds the standard attributes and matrices (mvp, matModel, matNormal, colDiffuse,
+/// texture0) by their conventional names; the rest are looked up once here.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -56,12 +69,16 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambient;
         uniform vec3 sunDirection;  // the way the light travels
         uniform vec3 sunColor;      // colour times intensity; black without a sun
+        #ifdef POINT_LIGHTS
         uniform int pointCount;
         uniform vec4 pointPositionRange[4];
         uniform vec3 pointColor[4];
+        #endif
+        #ifdef FOG
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
-        uniform vec3 fogRange;      // start, end, 1 when fog is on
+        uniform vec2 fogRange;      // start, end
+        #endif
 
         out vec4 finalColor;
 
@@ -82,6 +99,7 @@ internal sealed unsafe class LitShader : IDisposable
             // Faces turned to the sky get the full ambient, faces turned to the ground about half.
             vec3 light = ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + sunColor * sun;
 
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
@@ -90,13 +108,13 @@ internal sealed unsafe class LitShader : IDisposable
                 float fade = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
                 light += pointColor[i] * (fade * fade) * max(dot(n, toLight / max(dist, 0.0001)), 0.0);
             }
+        #endif
 
             vec3 color = base.rgb * light + emission;
-            if (fogRange.z > 0.5)
-            {
-                float f = clamp((length(worldPos - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
+        #ifdef FOG
+            float f = clamp((length(worldPos - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            color = mix(color, fogColor, f);
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
@@ -104,9 +122,10 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _uvTransform, _emission, _unlit, _ambient, _sunDirection, _sunColor, _pointCount,
         _pointPositionRange, _pointColor, _viewPosition, _fogColor, _fogRange;
 
-    private LitShader(Shader shader)
+    private LitShader(Shader shader, LitFeatures features)
     {
         Shader = shader;
+        Features = features;
         _uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
         _emission = Raylib.GetShaderLocation(shader, "emission");
         _unlit = Raylib.GetShaderLocation(shader, "unlit");
@@ -122,29 +141,44 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+    public LitFeatures Features { get; }
 
-    /// <summary>Compiles the shader; null when the driver refuses it (the caller then draws with raylib's flat shader).</summary>
-    public static LitShader? TryCreate(out string? error)
+    /// <summary>The fragment source of a variant: the feature switches go right after the version line.</summary>
+    internal static string FragmentFor(LitFeatures features)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        string defines = ((features & LitFeatures.PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")
+            + ((features & LitFeatures.Fog) != 0 ? "#define FOG\n" : "");
+        int eol = FragmentSource.IndexOf('\n', StringComparison.Ordinal);
+        return FragmentSource[..(eol + 1)] + defines + FragmentSource[(eol + 1)..];
+    }
+
+    /// <summary>Compiles a variant; null when the driver refuses it (the caller then draws with raylib's flat shader).</summary>
+    public static LitShader? TryCreate(LitFeatures features, out string? error)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentFor(features));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             error = "the lighting shader did not compile (see raylib's warnings above)";
             return null;
         }
         error = null;
-        return new LitShader(shader);
+        return new LitShader(shader, features);
     }
 
     public void SetFrame(Vector3 viewPosition, Vector3 ambient, Vector3 sunDirection, Vector3 sunColor,
         bool fog, Vector3 fogColor, float fogStart, float fogEnd, int pointCount, ReadOnlySpan<Vector4> pointPositionRange, ReadOnlySpan<Vector3> pointColor)
     {
-        Set(_viewPosition, viewPosition);
         Set(_ambient, ambient);
         Set(_sunDirection, sunDirection);
         Set(_sunColor, sunColor);
-        Set(_fogColor, fogColor);
-        Set(_fogRange, new Vector3(fogStart, fogEnd, fog ? 1f : 0f));
+        if (fog && (Features & LitFeatures.Fog) != 0)
+        {
+            Set(_viewPosition, viewPosition);
+            Set(_fogColor, fogColor);
+            var range = new Vector2(fogStart, fogEnd);
+            Raylib.SetShaderValue(Shader, _fogRange, &range, ShaderUniformDataType.Vec2);
+        }
+        if ((Features & LitFeatures.PointLights) == 0) return;
         int count = Math.Min(pointCount, MaxPointLights);
         Raylib.SetShaderValue(Shader, _pointCount, &count, ShaderUniformDataType.Int);
         if (count > 0)

@@ -10,9 +10,11 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Dervalo.Desktop;
 
 /// <summary>
-/// Draws the active scene: the sky gradient, then every mesh renderer through the scene's main camera,
-/// opaque ones front to back (so the depth test rejects hidden pixels before they are shaded, which a
-/// software rasteriser feels most), then transparent ones back to front without writing depth. The frame path keeps its
+/// Draws the active scene through its main camera: opaque meshes first, near-first part by part (so the
+/// depth test rejects hidden pixels before they are shaded, which a software rasteriser feels most)
+/// and in ascending <see cref="MeshRenderer.DrawOrder"/>, so ground goes after what stands on it; then
+/// the sky gradient, only where nothing was drawn; then transparent meshes back to front without
+/// writing depth. The shader variant follows what the scene's lighting needs. The frame path keeps its
 /// lists and sorters between frames and allocates nothing.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
@@ -20,19 +22,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private struct DrawItem
     {
         public MeshRenderer Renderer;
+        public int Part;          // which uploaded part of the renderer's mesh
         public Matrix4x4 Model;   // raylib's layout (the transpose of the engine's)
-        public float Distance;    // squared, from the camera to the bounds' centre
+        public float Distance;    // squared, from the camera to the part's centre
+        public int Order;         // the renderer's DrawOrder
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
     }
 
     // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
-    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly RenderSettings NoScene = new();
 
+    /// <summary>The sky's depth in normalised device coordinates: behind anything inside the far plane.</summary>
+    internal const float SkyDepth = 0.99999f;
+
     private readonly GpuResources _gpu;
-    private readonly LitShader? _lit;
+    private readonly ILog _log;
+    private readonly LitShader?[] _variants = new LitShader?[4];
+    private readonly bool[] _variantFailed = new bool[4];
+    private LitShader? _lit;
     private RlMaterial _material;
+    private readonly Shader _flat;
     private readonly RlTexture _white;
     private readonly List<MeshRenderer> _renderers = new(256);
     private readonly List<Camera> _cameras = new(4);
@@ -46,14 +58,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(GpuResources gpu, ILog log)
     {
         _gpu = gpu;
-        _lit = LitShader.TryCreate(out var error);
-        if (_lit is null) log.Error(error + "; meshes are drawn flat, without light or fog");
+        _log = log;
         _material = Raylib.LoadMaterialDefault();
-        if (_lit is not null) _material.Shader = _lit.Shader;
+        _flat = _material.Shader;
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    /// <summary>Meshes drawn in the last frame, and their triangles.</summary>
+    /// <summary>Shader variants compiled so far (each on the first frame that needed it).</summary>
+    public int VariantCount => _variants.Count(v => v is not null);
+
+    /// <summary>
+    /// The compiled variant for these features, compiled on first use. A variant the driver refuses
+    /// falls back to the one with every feature, and that to raylib's flat shader.
+    /// </summary>
+    private LitShader? Variant(LitFeatures features)
+    {
+        int k = (int)features;
+        if (_variants[k] is { } ready) return ready;
+        if (!_variantFailed[k])
+        {
+            var made = LitShader.TryCreate(features, out var error);
+            if (made is not null) return _variants[k] = made;
+            _variantFailed[k] = true;
+            _log.Error($"{error} ({features})" + (k == 3 ? "; meshes are drawn flat, without light or fog" : "; the full shader stands in"));
+        }
+        return k == 3 ? null : Variant(LitFeatures.PointLights | LitFeatures.Fog);
+    }
+
+    /// <summary>Mesh parts drawn in the last frame, and their triangles.</summary>
     public int LastDrawCount { get; private set; }
     public int LastTriangleCount { get; private set; }
 
@@ -82,16 +114,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var camera = MainCamera(_cameras);
 
         Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
-        if (camera is null || width <= 0 || height <= 0) return;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+            return;
+        }
 
-        // The sky sits in raylib's 2D batch; it has to reach the screen before the meshes do.
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         var eye = camera.Transform.Position;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        var projection = Matrix4x4.Transpose(GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far));
+        var view = Matrix4x4.Transpose(camera.View);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -102,15 +138,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _opaque.Sort(NearFirst);
         for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i]);
 
+        // Drawn after the opaque meshes and just inside the far plane, the sky is shaded only where
+        // they left the background showing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        DrawSky(ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarFirst);
-            Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i]);
-            Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
+        Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -120,6 +166,72 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _renderers.Clear();
         _opaque.Clear();
         _transparent.Clear();
+    }
+
+    /// <summary>
+    /// The vertical sky gradient as one screen-filling quad, its corners in the order and colours
+    /// raylib's own gradient rectangle uses, so it shades the same as the 2D one it replaces.
+    /// </summary>
+    private static void DrawSky(RlColor top, RlColor bottom)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, -1, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, SkyDepth);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// The render benchmark's yardstick: every mesh of the scene as uploaded, in the order the scene
+    /// enabled them, through the same camera, with no sky, no sorting and nothing else. With no shader
+    /// given the game's own lit shader draws, fed as a game frame feeds it; a given shader must have
+    /// its frame uniforms set already, and <paramref name="perMaterial"/> sets the rest per mesh.
+    /// </summary>
+    internal void RenderBaseline(World world, int width, int height, Shader? shader = null, Action<Dervalo.Engine.Rendering.Material>? perMaterial = null)
+    {
+        var settings = world.ActiveScene?.Render ?? NoScene;
+        _cameras.Clear();
+        Copy(world.Rendering.Cameras, _cameras);
+        var camera = MainCamera(_cameras);
+        Raylib.ClearBackground(ToRl(settings.SkyBottom));
+        if (camera is null || width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        var eye = camera.Transform.Position;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        var saved = _material.Shader;
+        if (shader is { } given) _material.Shader = given;
+        else SetLights(world, settings, eye);
+        _renderers.Clear();
+        Copy(world.Rendering.Renderers, _renderers);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.Mesh is not { } mesh || r.Material is not { } m || mesh.Indices.Length == 0) continue;
+            var gpu = _gpu.Mesh(mesh);
+            ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+            diffuse.Color = ToRl(m.Color);
+            diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
+            if (shader is null) _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
+            else perMaterial?.Invoke(m);
+            var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            var parts = gpu.Parts;
+            for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p].Mesh, _material, model);
+        }
+        _material.Shader = saved;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        _renderers.Clear();
     }
 
     // An index loop: copying through IEnumerable would box the list's enumerator every frame.
@@ -154,6 +266,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 points++;
             }
         }
+        _lit = Variant((points > 0 ? LitFeatures.PointLights : LitFeatures.None) | (settings.Fog ? LitFeatures.Fog : LitFeatures.None));
+        _material.Shader = _lit?.Shader ?? _flat;
         _lit?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
             settings.FogStart, settings.FogEnd, points, _pointPositionRange, _pointColor);
     }
@@ -168,34 +282,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (r.Mesh is not { } mesh || r.Material is not { } material || mesh.Indices.Length == 0) continue;
             if (material.Color.A <= 0.001f && material.Emission == EngineColor.Black) continue;
             var world4 = r.Transform.LocalToWorld;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world4);
-            var item = new DrawItem
+            var model = Matrix4x4.Transpose(world4);
+            bool mirrored = world4.GetDeterminant() < 0;
+            var parts = _gpu.Mesh(mesh).Parts;
+            var into = material.IsTransparent ? _transparent : _opaque;
+            for (int p = 0; p < parts.Length; p++)
             {
-                Renderer = r,
-                Model = Matrix4x4.Transpose(world4),
-                Distance = Vector3.DistanceSquared(centre, eye),
-                Mirrored = world4.GetDeterminant() < 0,
-            };
-            if (material.IsTransparent) _transparent.Add(item); else _opaque.Add(item);
+                into.Add(new DrawItem
+                {
+                    Renderer = r,
+                    Part = p,
+                    Model = model,
+                    Distance = Vector3.DistanceSquared(Vector3.Transform(parts[p].Centre, world4), eye),
+                    Order = r.DrawOrder,
+                    Mirrored = mirrored,
+                });
+            }
         }
     }
 
     private void Draw(in DrawItem item)
     {
-        var mesh = item.Renderer.Mesh!;
         var m = item.Renderer.Material!;
-        var gpu = _gpu.Mesh(mesh);
+        var part = _gpu.Mesh(item.Renderer.Mesh!).Parts[item.Part].Mesh;
         ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         diffuse.Color = ToRl(m.Color);
         diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
         _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
         if (item.Mirrored) Rlgl.SetCullFace(0);
-        var parts = gpu.Parts;
-        for (int p = 0; p < parts.Length; p++)
-        {
-            Raylib.DrawMesh(parts[p], _material, item.Model);
-            LastTriangleCount += parts[p].TriangleCount;
-        }
+        Raylib.DrawMesh(part, _material, item.Model);
+        LastTriangleCount += part.TriangleCount;
         if (item.Mirrored) Rlgl.SetCullFace(1);
         LastDrawCount++;
     }
@@ -219,7 +335,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        _lit?.Dispose();
+        foreach (var v in _variants) v?.Dispose();
         // The material's map array is raylib's; its shader is ours and already unloaded, so only the maps go.
         Raylib.MemFree(_material.Maps);
     }

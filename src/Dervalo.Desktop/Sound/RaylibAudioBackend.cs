@@ -24,6 +24,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public readonly List<RlSound> OneShots = new(OneShotVoices);
         /// <summary>When each voice last started, in one-shots played by the backend.</summary>
         public readonly long[] StartedAt = new long[OneShotVoices];
+        /// <summary>The source that started each voice, so stopping a source silences its one-shots.</summary>
+        public readonly AudioSource?[] StartedBy = new AudioSource?[OneShotVoices];
     }
 
     private sealed class Voice
@@ -99,7 +101,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, v.Volume);
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         var up = Upload(clip);
         if (up.Empty) return;
@@ -121,9 +123,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         var voice = up.OneShots[pick];
         up.StartedAt[pick] = ++_oneShotsPlayed;
+        up.StartedBy[pick] = source;
         Raylib.StopSound(voice);
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(voice);
+    }
+
+    public void StopOneShots(AudioSource source)
+    {
+        foreach (var up in _clips)
+            for (int i = 0; i < up.OneShots.Count; i++)
+                if (ReferenceEquals(up.StartedBy[i], source))
+                {
+                    Raylib.StopSound(up.OneShots[i]);
+                    up.StartedBy[i] = null;
+                }
     }
 
     public void SetListenerVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));

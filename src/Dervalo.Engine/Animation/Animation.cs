@@ -33,11 +33,15 @@ public sealed class Animation : Component
     public AnimationState? this[string name] => _states.TryGetValue(name, out var s) ? s : null;
     public IEnumerable<AnimationState> States => _states.Values;
 
+    /// <summary>Plays one clip alone at full weight, stopping the others. A clip already playing
+    /// keeps its time, so asking for it every frame does not hold it at its first pose.</summary>
     public bool Play(string name)
     {
         if (!_states.TryGetValue(name, out var target)) return false;
+        bool wasPlaying = target.Enabled;
         foreach (var s in _states.Values) { s.Enabled = false; s.Weight = 0; s.TargetWeight = 0; }
-        target.Enabled = true; target.Time = 0; target.Weight = 1; target.TargetWeight = 1;
+        target.Enabled = true; target.Weight = 1; target.TargetWeight = 1;
+        if (!wasPlaying) target.Time = 0;
         return true;
     }
 

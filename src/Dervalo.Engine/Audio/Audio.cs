@@ -29,7 +29,9 @@ public interface IAudioBackend
     void Pause(AudioSource source);
     void Resume(AudioSource source);
     void SetVolume(AudioSource source, float volume);
-    void PlayOneShot(AudioClip clip, float volume);
+    /// <summary>Plays a clip once over whatever the source plays; stopping the source stops it too.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+    void StopOneShots(AudioSource source);
     void SetListenerVolume(float volume);
     /// <summary>Called once a frame; a streaming backend refills here.</summary>
     void Update();
@@ -44,7 +46,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Pause(AudioSource source) { }
     public void Resume(AudioSource source) { }
     public void SetVolume(AudioSource source, float volume) { }
-    public void PlayOneShot(AudioClip clip, float volume) => OneShots++;
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => OneShots++;
+    public void StopOneShots(AudioSource source) { }
     public void SetListenerVolume(float volume) { }
     public void Update() { }
 }
@@ -92,12 +95,22 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f;
     private bool _paused;
+    private double _oneShotsEnd = double.NegativeInfinity;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     public float Time { get; private set; }
     public bool IsPlaying { get; private set; }
+
+    /// <summary>The clip last played once on this source (null when none since the last stop).</summary>
+    public AudioClip? LastOneShot { get; private set; }
+
+    /// <summary>How many one-shots were played on this source since it was made.</summary>
+    public int OneShotCount { get; private set; }
+
+    /// <summary>True while a one-shot of this source still sounds (real time, as all sound).</summary>
+    public bool IsPlayingOneShot => GameObject.World is { } w && w.Clock.UnscaledTimeAsDouble < _oneShotsEnd;
 
     public float Volume
     {
@@ -124,7 +137,10 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (!IsActiveAndEnabled) return;
-        World.Audio.Backend.PlayOneShot(clip, _volume * volumeScale);
+        LastOneShot = clip;
+        OneShotCount++;
+        _oneShotsEnd = Math.Max(_oneShotsEnd, World.Clock.UnscaledTimeAsDouble + clip.Length);
+        World.Audio.Backend.PlayOneShot(this, clip, _volume * volumeScale);
     }
 
     public void Pause()
@@ -143,8 +159,15 @@ public sealed class AudioSource : Component
         World.Audio.Started(this);
     }
 
+    /// <summary>Stops the clip and every one-shot of this source.</summary>
     public void Stop()
     {
+        if (LastOneShot is not null)
+        {
+            LastOneShot = null;
+            _oneShotsEnd = double.NegativeInfinity;
+            GameObject.World?.Audio.Backend.StopOneShots(this);
+        }
         if (!IsPlaying && !_paused) return;
         IsPlaying = false; _paused = false; Time = 0;
         if (GameObject.World is { } w) { w.Audio.Backend.Stop(this); w.Audio.Ended(this); }

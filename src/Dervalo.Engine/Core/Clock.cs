@@ -4,14 +4,31 @@ namespace Dervalo.Engine;
 /// The game clock, one per world. Game time advances by the frame's real time times
 /// <see cref="TimeScale"/>; a scale of 0 stops game time, physics steps and every game-time wait,
 /// while unscaled time (UI animation, real-time waits) keeps running.
+///
+/// Physics steps are counted as an integer and fixed time is derived from the count, so a run fed
+/// the same frame times takes the same steps at the same fixed times, however long it lasts.
 /// </summary>
 public sealed class Clock
 {
     private float _timeScale = 1f;
-    private double _time, _unscaledTime, _fixedTime, _sceneStart;
+    private float _fixedDeltaTime = 0.02f;
+    private double _time, _unscaledTime, _sceneStart;
+    // Fixed time = _fixedBase + _stepsSinceBase × step; the base moves only when the step length changes.
+    private double _fixedBase;
+    private long _stepsSinceBase;
 
     /// <summary>The physics step in game seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), "the physics step must be a positive number of seconds");
+            _fixedBase = FixedTimeAsDouble;
+            _stepsSinceBase = 0;
+            _fixedDeltaTime = value;
+        }
+    }
 
     /// <summary>A long frame (a stall, a breakpoint) counts as at most this much real time.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -25,14 +42,17 @@ public sealed class Clock
     /// <summary>Frames per second the game asks for; -1 (not asked yet) leaves the backend's default, 60.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    public float Time => (float)(InFixedStep ? _fixedTime : _time);
-    public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
-    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    public float Time => (float)TimeAsDouble;
+    public double TimeAsDouble => InFixedStep ? FixedTimeAsDouble : _time;
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; private set; }
     public float UnscaledTime => (float)_unscaledTime;
     public double UnscaledTimeAsDouble => _unscaledTime;
     public float UnscaledDeltaTime { get; private set; }
-    public float FixedTime => (float)_fixedTime;
+    public float FixedTime => (float)FixedTimeAsDouble;
+    public double FixedTimeAsDouble => _fixedBase + _stepsSinceBase * (double)_fixedDeltaTime;
+    /// <summary>Physics steps run since the world began.</summary>
+    public long FixedStepCount { get; private set; }
     public float TimeSinceLevelLoad => (float)(_time - _sceneStart);
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
@@ -51,12 +71,14 @@ public sealed class Clock
         _time += FrameDeltaTime;
     }
 
-    /// <summary>True, and advances fixed time, while another physics step fits into elapsed game time.</summary>
+    /// <summary>True, and counts one more step, while another physics step fits into elapsed game time.</summary>
     internal bool NextFixedStep()
     {
+        double next = _fixedBase + (_stepsSinceBase + 1) * (double)_fixedDeltaTime;
         // The small tolerance keeps 0.02 s steps in step with 1/50 s frames despite rounding.
-        if (_fixedTime + FixedDeltaTime > _time + 1e-7) return false;
-        _fixedTime += FixedDeltaTime;
+        if (next > _time + 1e-7) return false;
+        _stepsSinceBase++;
+        FixedStepCount++;
         return true;
     }
 

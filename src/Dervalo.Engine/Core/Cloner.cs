@@ -37,6 +37,7 @@ internal static class Cloner
             var cc = c.CloneRaw();
             cc.GameObject = null!;
             cc.State = default;
+            cc.ResetAfterClone();
             dst.AddComponent(cc);
             map[c] = cc;
         }

@@ -14,8 +14,9 @@ namespace Dervalo.Engine;
 /// <item><see cref="Start"/>: once, at the start of the first frame in which the component is live and
 ///   enabled, before any physics step or frame update of that frame.</item>
 /// <item>Each physics step (fixed 0.02 s of game time, as many as the frame's game time needs):
-///   <see cref="FixedUpdate"/>, then the physics world moves and reports
-///   <see cref="OnTriggerEnter"/> / <see cref="OnTriggerExit"/> and controller hits.</item>
+///   <see cref="FixedUpdate"/>, then the physics world reports <see cref="OnTriggerEnter"/> /
+///   <see cref="OnTriggerExit"/> (to the trigger's object, then the controller's). Controller hits
+///   (<see cref="OnControllerColliderHit"/>) are told during each character move, whichever step makes it.</item>
 /// <item>Each frame: <see cref="Update"/>, then delayed calls and staged routines, then
 ///   <see cref="LateUpdate"/>.</item>
 /// <item><see cref="OnApplicationPause"/> when the application loses or regains focus.</item>
@@ -66,6 +67,8 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnTriggerEnter(Component other) { }
     protected internal virtual void OnTriggerExit(Component other) { }
+    /// <summary>A character controller on this object touched a collider during its move.</summary>
+    protected internal virtual void OnControllerColliderHit(Physics.ControllerColliderHit hit) { }
 
     // Shortcuts that read like the rest of the game code.
     protected Clock Clock => World.Clock;
@@ -96,6 +99,9 @@ public abstract class Component
 
     /// <summary>A field-by-field copy, detached; <see cref="World.Instantiate"/> fixes up references.</summary>
     internal Component CloneRaw() => (Component)MemberwiseClone();
+
+    /// <summary>Drops engine bookkeeping a field-by-field copy must not share with its original.</summary>
+    internal virtual void ResetAfterClone() { }
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 }

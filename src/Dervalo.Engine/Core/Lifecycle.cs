@@ -122,6 +122,31 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>Tells every enabled component of an object that a collider entered or left a trigger.</summary>
+    internal void SendTrigger(GameObject go, Component other, bool enter)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.State.Enabled || c.State.Destroyed) continue;
+            try { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }
+            catch (Exception e) { _world.ReportFault(c, enter ? "OnTriggerEnter" : "OnTriggerExit", e); }
+        }
+    }
+
+    internal void SendControllerHit(GameObject go, Physics.ControllerColliderHit hit)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.State.Enabled || c.State.Destroyed) continue;
+            try { c.OnControllerColliderHit(hit); }
+            catch (Exception e) { _world.ReportFault(c, "OnControllerColliderHit", e); }
+        }
+    }
+
     /// <summary>Disables and destroys one component now.</summary>
     internal void DestroyComponentNow(Component c)
     {

@@ -86,7 +86,7 @@ public sealed class Routines
             var r = _running[i];
             if (!r.IsRunning) { ended = true; continue; }
             if (r.AtEndOfFrame != endOfFrame) continue;
-            if (!Ready(r)) continue;
+            if (!Ready(r)) { ended |= !r.IsRunning; continue; }
             Advance(r);
             if (!r.IsRunning) ended = true;
         }
@@ -102,7 +102,11 @@ public sealed class Routines
         if (r.Awaiting is { IsRunning: true }) return false;
         if (r.Until is not null)
         {
-            if (!r.Until()) return false;
+            bool met;
+            // The condition is game code too; one that throws ends its routine like a failing step.
+            try { met = r.Until(); }
+            catch (Exception e) { r.IsRunning = false; _fault(e, r); return false; }
+            if (!met) return false;
             r.Until = null;
         }
         return true;

@@ -20,9 +20,18 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => _roots;
     public Rendering.RenderSettings Render { get; } = new();
 
+    /// <summary>Set when the load building this scene was replaced; the build is thrown away.</summary>
+    internal CancellationToken BuildCancel { get; init; }
+
+    /// <summary>True while this scene is being built for a load that has since been replaced.
+    /// A builder with a long loop of its own may check it and return early.</summary>
+    public bool BuildCancelled => BuildCancel.IsCancellationRequested;
+
     /// <summary>Adds a root object (with its subtree) to this scene.</summary>
     public GameObject Add(GameObject go)
     {
+        // A replaced load stops building here rather than making a scene nobody will see.
+        if (!IsLive) BuildCancel.ThrowIfCancellationRequested();
         if (go.Scene is not null && go.Scene != this) go.Scene.RemoveRootInternal(go);
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
         go.SetSceneRecursive(this);

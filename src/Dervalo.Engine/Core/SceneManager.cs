@@ -12,8 +12,11 @@ public sealed class SceneLoadOperation
     /// <summary>While false, a built scene waits instead of switching in.</summary>
     public bool AllowSceneActivation { get; set; } = true;
     public Exception? Error { get; internal set; }
+    /// <summary>A later load replaced this one before it switched in; it is done and never will.</summary>
+    public bool IsCancelled { get; internal set; }
     internal Task<Scene>? Build;
     internal Scene? Built;
+    internal readonly CancellationTokenSource Cancel = new();
 }
 
 /// <summary>
@@ -59,23 +62,39 @@ public sealed class SceneManager
 
     /// <summary>
     /// Starts building a scene. A newer request replaces one still pending, as a player tapping a second
-    /// level while the first loads would expect.
+    /// level while the first loads would expect: the old one ends as cancelled, and a worker still
+    /// building it stops at the next object it adds.
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
         if (!_registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
+        if (_pending is { } replaced) CancelLoad(replaced, buildIndex);
         var op = new SceneLoadOperation(buildIndex);
         if (BuildOnWorker)
-            op.Build = Task.Run(() => BuildScene(buildIndex, entry.Name, entry.Build));
+        {
+            var token = op.Cancel.Token;
+            op.Build = Task.Run(() => BuildScene(buildIndex, entry.Name, entry.Build, token), token);
+        }
         _pending = op;
         return op;
     }
 
-    private Scene BuildScene(int index, string name, Action<Scene> build)
+    private void CancelLoad(SceneLoadOperation op, int by)
     {
-        var scene = new Scene(_world, index, name);
+        _pending = null;
+        op.IsCancelled = true;
+        op.IsDone = true;
+        op.Built = null;
+        op.Cancel.Cancel();
+        _world.Log.Info($"scene {op.BuildIndex} load cancelled: scene {by} was asked for before it switched in");
+    }
+
+    private Scene BuildScene(int index, string name, Action<Scene> build, CancellationToken cancel)
+    {
+        var scene = new Scene(_world, index, name) { BuildCancel = cancel };
         build(scene);
+        cancel.ThrowIfCancellationRequested();
         return scene;
     }
 
@@ -91,7 +110,7 @@ public sealed class SceneManager
                 if (op.Build is null)
                 {
                     var entry = _registry[op.BuildIndex];
-                    op.Built = BuildScene(op.BuildIndex, entry.Name, entry.Build);
+                    op.Built = BuildScene(op.BuildIndex, entry.Name, entry.Build, op.Cancel.Token);
                 }
                 else if (op.Build.IsCompleted) op.Built = op.Build.GetAwaiter().GetResult();
                 else return;
@@ -109,6 +128,7 @@ public sealed class SceneManager
         }
         if (!op.AllowSceneActivation) return;
         _pending = null;
+        _world.Log.Info($"scene {op.BuildIndex} ({op.Built.Name}) loaded");
         SwitchTo(op.Built);
         op.Progress = 1f;
         op.IsDone = true;
@@ -128,6 +148,6 @@ public sealed class SceneManager
         next.IsLive = true;
         var newRoots = new List<GameObject>(next.Roots);
         foreach (var root in newRoots) if (!root.IsDestroyed) root.RefreshActive();
-        SceneLoaded?.Invoke(next);
+        _world.Raise(SceneLoaded, next, "scene-loaded handler");
     }
 }

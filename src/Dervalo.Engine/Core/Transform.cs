@@ -3,20 +3,47 @@ using System.Numerics;
 namespace Dervalo.Engine;
 
 /// <summary>
-/// Position, rotation and scale of an object relative to its parent. World values are derived on
-/// read, so moving a parent moves its children without any bookkeeping on their side.
+/// Position, rotation and scale of an object relative to its parent. The world matrix and world
+/// rotation are cached: a change marks this transform and everything below it stale, and the next
+/// read rebuilds only what it needs. A stale transform's descendants are always stale too, so a
+/// change that finds its transform already stale stops there.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+    private bool _stale = true;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Told when this transform's world placement may have changed (the physics world's
+    /// colliders listen, to refresh their place in the grid).</summary>
+    internal Action<Transform>? Moved;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Invalidate(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Invalidate(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Invalidate(); }
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -24,13 +51,16 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get { if (_stale) Refresh(); return _localToWorld; }
+    }
 
     public Vector3 Position
     {
-        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorld);
+        get => _parent is null ? _localPosition : LocalToWorld.Translation;
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
@@ -42,9 +72,58 @@ public sealed class Transform
     public Quaternion Rotation
     {
         // q1 * q2 turns by q2 first, then q1: the local turn happens inside the parent's frame.
-        get => _parent is null ? LocalRotation : Quaternion.Normalize(_parent.Rotation * LocalRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_stale) Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
+
+    private void Refresh()
+    {
+        var local = LocalMatrix;
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _stale = false;
+    }
+
+    private void Invalidate()
+    {
+        if (_stale && Moved is null && !_listenerBelow) return;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        bool wasStale = _stale;
+        _stale = true;
+        Moved?.Invoke(this);
+        // A stale transform's subtree is already stale, unless a listener below needs telling again.
+        if (wasStale && !_listenerBelow) return;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+    }
+
+    // Whether some descendant listens for moves; kept so that a stale subtree is walked only when
+    // someone below must hear about it.
+    private bool _listenerBelow;
+
+    internal void AddMovedListener(Action<Transform> listener)
+    {
+        Moved += listener;
+        for (var p = _parent; p is not null; p = p._parent) p._listenerBelow = true;
+    }
+
+    internal void RemoveMovedListener(Action<Transform> listener) => Moved -= listener;
 
     /// <summary>Euler angles in degrees (pitch about x, yaw about y, roll about z), applied roll, pitch, yaw.</summary>
     public Vector3 EulerAngles
@@ -71,6 +150,10 @@ public sealed class Transform
     public void Translate(Vector3 delta) => Position += delta;
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(LocalRotation * MathUtil.FromEulerDegrees(eulerDegrees));
 
+    /// <summary>Turns the object about an axis given in world space.</summary>
+    public void RotateAround(Vector3 worldAxis, float degrees) =>
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * MathUtil.Deg2Rad) * Rotation);
+
     public void LookAt(Vector3 target)
     {
         var dir = target - Position;
@@ -88,6 +171,9 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        if (parent is not null && (_listenerBelow || Moved is not null))
+            for (var p = parent; p is not null; p = p._parent) p._listenerBelow = true;
+        MarkStale();
         if (keepWorld) { Position = pos; Rotation = rot; }
         GameObject.OnParentChanged();
     }
@@ -108,5 +194,5 @@ public sealed class Transform
     }
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
-    internal void ClearParentInternal() => _parent = null;
+    internal void ClearParentInternal() { _parent = null; MarkStale(); }
 }

@@ -26,7 +26,9 @@ public sealed class WorldOptions
 /// services. Nothing here is static, so several worlds (tests) can live side by side.
 ///
 /// One frame, in order: clock advance; a finished scene load switches in; queued input is applied;
-/// pending Start calls; as many physics steps as game time needs; UI pointer events; Update; delayed
+/// pending Start calls; as many physics steps as game time needs (each: pending Start calls,
+/// FixedUpdate, the physics world's step with trigger enter and exit, then the PhysicsStep hooks);
+/// UI pointer events; Update; delayed
 /// calls and staged routines; animation and audio advance; LateUpdate; end-of-frame routines;
 /// deferred destruction; UI layout for drawing; the preference store commits the frame's writes.
 /// </summary>
@@ -45,14 +47,15 @@ public sealed class World
         Random = new GameRandom(options.RandomSeed ?? Environment.TickCount);
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Lifecycle = new Lifecycle(this);
-        Scheduler = new Scheduler(Clock, (e, call) => ReportFault(call.Owner, "delayed call", e));
-        Routines = new Routines(Clock, (e, r) => ReportFault(r.Owner, "routine", e));
+        Scheduler = new Scheduler(Clock, (e, call) => ReportFault(call.Owner, $"delayed call {call.Action.Method.Name}", e));
+        Routines = new Routines(Clock, (e, r) => ReportFault(r.Owner, $"routine {r.Steps.GetType().Name}", e));
         Scenes = new SceneManager(this) { BuildOnWorker = options.BuildScenesOnWorker };
         Input = new InputSystem(Screen);
         UI = new UISystem(this, options.Fonts ?? new FixedWidthFontMetrics());
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Animation = new AnimationSystem();
         Rendering = new Rendering.RenderRegistry();
+        Physics = new Physics.PhysicsWorld(this);
         Services = options.Services ?? ServiceSet.Unavailable();
         Persistent = new Scene(this, -1, "DontDestroyOnLoad") { IsLive = true };
     }
@@ -69,6 +72,7 @@ public sealed class World
     public AudioSystem Audio { get; }
     public AnimationSystem Animation { get; }
     public Rendering.RenderRegistry Rendering { get; }
+    public Physics.PhysicsWorld Physics { get; }
     public IPreferenceStore Prefs { get; }
     public ILog Log { get; }
     public ServiceSet Services { get; }
@@ -77,7 +81,7 @@ public sealed class World
     public Scene Persistent { get; }
     public Scene? ActiveScene => Scenes.ActiveScene;
 
-    /// <summary>Steps run during each physics step after FixedUpdate (the physics world hooks in here).</summary>
+    /// <summary>Steps run during each physics step, after FixedUpdate and the physics world's step.</summary>
     public event Action<float>? PhysicsStep;
 
     /// <summary>Raised after the end of each frame, when the host may render.</summary>
@@ -103,7 +107,8 @@ public sealed class World
             Clock.InFixedStep = true;
             Lifecycle.RunStarts();
             Lifecycle.RunFixedUpdate();
-            PhysicsStep?.Invoke(Clock.FixedDeltaTime);
+            Physics.Step();
+            Raise(PhysicsStep, Clock.FixedDeltaTime, "physics step");
             Clock.InFixedStep = false;
         }
 
@@ -121,7 +126,7 @@ public sealed class World
         UI.Layout();
         Prefs.Commit();
         Clock.EndFrame();
-        FrameEnded?.Invoke();
+        Raise(FrameEnded, "frame end");
     }
 
     public void Destroy(GameObject go)
@@ -215,10 +220,44 @@ public sealed class World
 
     public void SetApplicationPaused(bool paused) => Lifecycle.SendApplicationPause(paused);
 
-    internal void ReportFault(Component? where, string phase, Exception e)
+    /// <summary>
+    /// Logs a fault in game code with the object it happened on and the operation that was running,
+    /// and counts it; the caller carries on with the rest of the frame.
+    /// </summary>
+    internal void ReportFault(object? where, string operation, Exception e)
     {
-        Log.Error($"{phase} of {where?.ToString() ?? "a call"} failed: {e}");
+        Log.Error($"{operation} of {Describe(where)} failed: {e}");
         CountFault(e);
+    }
+
+    private static string Describe(object? where) => where switch
+    {
+        null => "a call",
+        Component c => c.ToString(),
+        Delegate d => d.Target is Component c ? $"{c} ({d.Method.Name})" : $"{d.Method.DeclaringType?.Name}.{d.Method.Name}",
+        _ => where.ToString() ?? where.GetType().Name,
+    };
+
+    // Each handler of an event is game code on its own: one that throws is reported and the others
+    // still run. Enumerating the invocation list does not allocate.
+    internal void Raise<T>(Action<T>? handlers, T argument, string operation)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(argument); }
+            catch (Exception e) { ReportFault(h, operation, e); }
+        }
+    }
+
+    internal void Raise(Action? handlers, string operation)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(); }
+            catch (Exception e) { ReportFault(h, operation, e); }
+        }
     }
 
     internal void CountFault(Exception e)

@@ -22,11 +22,17 @@ public enum Key
     W, A, S, D, P, M, F1, F11, F12, LeftShift, RightShift,
 }
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer }
+/// <summary>What the game asks of the player by name; keys and buttons are bound to these.</summary>
+public enum InputAction { Jump, Back }
+
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer, ActionDown, ActionUp }
 
 /// <summary>One raw input event, as the backend or a test produces it.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector2 Position = default, Key Key = Key.None, string? Name = null)
+public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector2 Position = default, Key Key = Key.None, string? Name = null, InputAction Action = default)
 {
+    /// <summary>A device button bound to an action went down or up (a gamepad's jump button).</summary>
+    public static InputEvent PressAction(InputAction action) => new(InputEventKind.ActionDown, Action: action);
+    public static InputEvent ReleaseAction(InputAction action) => new(InputEventKind.ActionUp, Action: action);
     public static InputEvent Down(int id, Vector2 pos) => new(InputEventKind.TouchDown, id, pos);
     public static InputEvent Move(int id, Vector2 pos) => new(InputEventKind.TouchMove, id, pos);
     public static InputEvent Up(int id, Vector2 pos) => new(InputEventKind.TouchUp, id, pos);
@@ -41,6 +47,11 @@ public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector
 /// Touches, keys, the back key and named sticks for the current frame. The backend and tests feed
 /// the same queue; at the start of each frame the queue is applied, one phase change per finger and
 /// per key, so a press and a release queued together land in consecutive frames.
+///
+/// Actions (<see cref="InputAction"/>) are held while any key bound to them is held or an action
+/// event holds them: Space jumps and Escape goes back, and a backend may press an action directly.
+/// A stick may also be held by an on-screen control (<see cref="HoldStick"/>), which then wins over
+/// the value the devices last sent.
 /// </summary>
 public sealed class InputSystem
 {
@@ -52,6 +63,20 @@ public sealed class InputSystem
     private readonly bool[] _down = new bool[(int)Key.F12 + 16];
     private readonly bool[] _up = new bool[(int)Key.F12 + 16];
     private readonly Dictionary<string, Vector2> _sticks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> _heldSticks = new(StringComparer.Ordinal);
+    private static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
+    private readonly bool[] _actionByEvent = new bool[ActionCount];
+    private readonly bool[] _actionHeld = new bool[ActionCount];
+    private readonly bool[] _actionDown = new bool[ActionCount];
+    private readonly bool[] _actionUp = new bool[ActionCount];
+    private readonly HashSet<int> _actionChanged = new();
+
+    /// <summary>The keys bound to each action.</summary>
+    public static readonly IReadOnlyList<(Key Key, InputAction Action)> KeyBindings =
+    [
+        (Key.Space, InputAction.Jump),
+        (Key.Escape, InputAction.Back),
+    ];
     private readonly HashSet<int> _changedThisFrame = new();
     private readonly object _gate = new();
     private float _time;
@@ -69,11 +94,28 @@ public sealed class InputSystem
     public bool GetKeyDown(Key key) => _down[(int)key];
     public bool GetKeyUp(Key key) => _up[(int)key];
 
-    /// <summary>The back key (Escape) was released in this frame.</summary>
-    public bool BackReleased => _up[(int)Key.Escape];
+    /// <summary>The back action (Escape, a gamepad's back button) was released in this frame.</summary>
+    public bool BackReleased => _actionUp[(int)InputAction.Back];
+
+    public bool GetAction(InputAction a) => _actionHeld[(int)a];
+    public bool GetActionDown(InputAction a) => _actionDown[(int)a];
+    public bool GetActionUp(InputAction a) => _actionUp[(int)a];
 
     /// <summary>A named stick's axes, each -1..1, exactly zero at rest.</summary>
-    public Vector2 GetStick(string name) => _sticks.TryGetValue(name, out var v) ? v : Vector2.Zero;
+    public Vector2 GetStick(string name) =>
+        _heldSticks.TryGetValue(name, out var held) ? held : _sticks.TryGetValue(name, out var v) ? v : Vector2.Zero;
+
+    /// <summary>An on-screen control holds the stick at <paramref name="value"/> (clamped to -1..1);
+    /// null lets go, and the devices' value shows again.</summary>
+    public void HoldStick(string name, Vector2? value)
+    {
+        if (value is { } v)
+        {
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) v = Vector2.Zero;
+            _heldSticks[name] = Vector2.Clamp(v, new Vector2(-1), new Vector2(1));
+        }
+        else _heldSticks.Remove(name);
+    }
 
     public void Enqueue(InputEvent e)
     {
@@ -84,6 +126,8 @@ public sealed class InputSystem
     {
         _time = now;
         Array.Clear(_down); Array.Clear(_up);
+        Array.Clear(_actionDown); Array.Clear(_actionUp);
+        _actionChanged.Clear();
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -112,6 +156,15 @@ public sealed class InputSystem
                 _blocked.Add(channel);
             }
         }
+        for (int a = 0; a < ActionCount; a++)
+        {
+            bool held = _actionByEvent[a];
+            foreach (var (key, action) in KeyBindings)
+                if ((int)action == a && _held[(int)key]) held = true;
+            if (held == _actionHeld[a]) continue;
+            _actionHeld[a] = held;
+            if (held) _actionDown[a] = true; else _actionUp[a] = true;
+        }
     }
 
     private const int NoChannel = int.MinValue;
@@ -121,6 +174,7 @@ public sealed class InputSystem
     {
         InputEventKind.TouchDown or InputEventKind.TouchMove or InputEventKind.TouchUp => e.Id,
         InputEventKind.KeyDown or InputEventKind.KeyUp => 1_000_000 + (int)e.Key,
+        InputEventKind.ActionDown or InputEventKind.ActionUp => 2_000_000 + (int)e.Action,
         _ => NoChannel,
     };
 
@@ -143,6 +197,18 @@ public sealed class InputSystem
                 _changedThisFrame.Add(tag);
                 _held[k] = press;
                 if (press) _down[k] = true; else _up[k] = true;
+                return true;
+            }
+            case InputEventKind.ActionDown:
+            case InputEventKind.ActionUp:
+            {
+                int a = (int)e.Action;
+                if ((uint)a >= (uint)ActionCount) return true;
+                if (_actionChanged.Contains(a)) return false;
+                bool press = e.Kind == InputEventKind.ActionDown;
+                if (_actionByEvent[a] == press) return true;
+                _actionChanged.Add(a);
+                _actionByEvent[a] = press;
                 return true;
             }
             case InputEventKind.Stick:

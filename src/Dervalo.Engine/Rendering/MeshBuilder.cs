@@ -35,11 +35,15 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A quad from four corners in counter-clockwise order seen from the front.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvScale)
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvScale) =>
+        Quad(a, b, c, d, new Vector2(0, uvScale.Y), new Vector2(uvScale.X, uvScale.Y), new Vector2(uvScale.X, 0), Vector2.Zero);
+
+    /// <summary>A quad from four corners in counter-clockwise order seen from the front, each with its texture coordinate.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
     {
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        int i0 = Vert(a, n, new Vector2(0, uvScale.Y)), i1 = Vert(b, n, new Vector2(uvScale.X, uvScale.Y));
-        int i2 = Vert(c, n, new Vector2(uvScale.X, 0)), i3 = Vert(d, n, Vector2.Zero);
+        int i0 = Vert(a, n, uvA), i1 = Vert(b, n, uvB);
+        int i2 = Vert(c, n, uvC), i3 = Vert(d, n, uvD);
         _i.Add(i0); _i.Add(i1); _i.Add(i2); _i.Add(i0); _i.Add(i2); _i.Add(i3);
     }
 

@@ -131,6 +131,12 @@ public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
+    /// <summary>
+    /// Opaque meshes are drawn in ascending order, nearest first within one. Ground that others stand
+    /// on goes later, as it can hide nothing above it: tiles laid on a floor 1, the floor 2. Drawn
+    /// last, it is not shaded where what stands on it covers it.
+    /// </summary>
+    public int DrawOrder { get; set; }
     protected internal override void OnEnable() => World.Rendering.Add(this);
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 }

@@ -21,6 +21,10 @@ public interface IAdNetwork
     bool IsRewardedVideoAvailable { get; }
     void DisplayBanner();
     void HideBanner();
+    /// <summary>Shows the loaded interstitial; a network without one ready ignores the call.</summary>
+    void ShowInterstitial() { }
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    void OnApplicationPause(bool paused) { }
 }
 
 public readonly record struct AnalyticsParameter(string Name, string? Text, double? Number);
@@ -37,8 +41,12 @@ public interface IGamesService { bool IsAvailable { get; } bool IsSignedIn { get
 public interface IReview { bool IsAvailable { get; } }
 public interface IPush { bool IsAvailable { get; } }
 
-/// <summary>The services a world runs with. Each starts as an implementation that offers nothing.</summary>
-public sealed class ServiceSet
+/// <summary>
+/// The services a world runs with. Each starts as one that offers nothing; a run or a test swaps
+/// just the ones it cares about: <c>ServiceSet.Unavailable() with { Analytics = recorder }</c>.
+/// The stand-ins themselves live together in ServiceDoubles.cs.
+/// </summary>
+public sealed record ServiceSet
 {
     public required IAppServices App { get; init; }
     public required IAdNetwork Ads { get; init; }
@@ -52,34 +60,7 @@ public sealed class ServiceSet
     public static ServiceSet Unavailable(IAppServices? app = null) => new()
     {
         App = app ?? new HeadlessAppServices(),
-        Ads = Nothing.Instance, Analytics = Nothing.Instance, RemoteConfig = Nothing.Instance, Consent = Nothing.Instance,
-        Games = Nothing.Instance, Review = Nothing.Instance, Push = Nothing.Instance,
+        Ads = NoService.Instance, Analytics = NoService.Instance, RemoteConfig = NoService.Instance, Consent = NoService.Instance,
+        Games = NoService.Instance, Review = NoService.Instance, Push = NoService.Instance,
     };
-
-    /// <summary>The service that is not there: it says so and does nothing.</summary>
-    private sealed class Nothing : IAdNetwork, IAnalytics, IRemoteConfig, IConsent, IGamesService, IReview, IPush
-    {
-        public static readonly Nothing Instance = new();
-        public bool IsAvailable => false;
-        public bool IsInterstitialReady => false;
-        public bool IsSignedIn => false;
-        public bool IsRewardedVideoAvailable => false;
-        public void LoadInterstitial() { }
-        public void DisplayBanner() { }
-        public void HideBanner() { }
-        public void LogEvent(string name, params AnalyticsParameter[] parameters) { }
-    }
-}
-
-/// <summary>App services for runs without a desktop: no network, no browser, links are recorded.</summary>
-public sealed class HeadlessAppServices : IAppServices
-{
-    private readonly List<string> _opened = new();
-    public string Version { get; init; } = "0.0.0";
-    public IReadOnlyList<string> OpenedUrls => _opened;
-    public bool OpenUrl(string url) { _opened.Add(url); return false; }
-    public bool IsInternetReachable { get; set; }
-    public string SystemDescription { get; init; } = "headless";
-    public string DeviceModel { get; init; } = "headless";
-    public string DataFolder { get; init; } = "";
 }

@@ -33,7 +33,15 @@ namespace Dervalo.Engine.Storage;
 /// and is deleted unread). A rejected file is renamed to <c>&lt;name&gt;.corrupt-YYYYMMDD-HHMMSS</c>
 /// (UTC, with <c>-1</c>, <c>-2</c>… appended if that name is taken) so it can be inspected later;
 /// one that cannot be moved stays in place and is overwritten by the next save, never rotated into
-/// the backup.</para>
+/// the backup. A file larger than <see cref="MaxFileBytes"/>, or one that holds no bytes (an empty
+/// file, and also a pipe or a device, which report no size) is rejected unread, so a name pointing
+/// at something that never ends cannot hang or exhaust the game. At start, anything else standing on
+/// one of the three names (a directory, a dead link) is moved aside the same way, so it cannot make
+/// every later save fail.</para>
+/// <para>A file that exists but cannot be read (no permission, too many open files, an I/O error)
+/// is not damage: it stays where it is, and the store runs in memory on what it could read (the
+/// backup, or nothing) without saving, so the newer file is never overwritten or rolled back.
+/// <see cref="ReadOnlyReason"/> says why.</para>
 /// </remarks>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
@@ -47,6 +55,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// Past that something keeps breaking the file in a loop, and the file is left where it is.
     /// </summary>
     public const int AsideNamesPerSecond = 100;
+
+    /// <summary>The largest file the store reads or writes: far beyond any real save, small enough to read at once.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private const string Header = "dervalo-prefs\t1";
     private const string HeaderPrefix = "dervalo-prefs\t";
@@ -63,6 +74,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     // Saving retries every frame while it fails; counting the failures lets us log only the first
     // one and the recovery instead of sixty errors a second.
     private int _failedCommits;
+    private string? _lastFailure;
 
     public FilePreferenceStore(string directory, ILog log)
     {
@@ -81,6 +93,26 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public string BackupPath { get; }
     public string TempPath { get; }
 
+    /// <summary>Why this run saves nothing (a save it could not read is kept safe), or null when it saves.</summary>
+    public string? ReadOnlyReason { get; private set; }
+
+    /// <summary>Commits that failed since the last one that worked.</summary>
+    public int FailedCommits => _failedCommits;
+
+    /// <summary>
+    /// The last word of a run: saves what is left and, when changes could not be saved, logs an error
+    /// saying so and returns false.
+    /// </summary>
+    public bool FinishRun()
+    {
+        Commit();
+        if (!IsDirty) return true;
+        _log.Error(ReadOnlyReason is { } why
+            ? $"preferences: this run's changes were not saved: {why}"
+            : $"preferences: this run's last changes were not saved to {FilePath}: {_lastFailure ?? "the disk refused them"}");
+        return false;
+    }
+
     /// <summary>
     /// Saves the whole map if anything changed since the last successful save. Never throws: when
     /// the disk refuses, the values stay in memory, the store stays dirty and the next frame retries.
@@ -88,7 +120,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public override void Commit()
     {
         // The frame loop calls this every frame; the common case must cost nothing.
-        if (!IsDirty) return;
+        if (!IsDirty || ReadOnlyReason is not null) return;
         try
         {
             Save(Serialize());
@@ -101,8 +133,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (IsIoFailure(e))
         {
+            _lastFailure = $"{e.GetType().Name}: {e.Message}";
             if (_failedCommits == 0)
-                _log.Error($"preferences: could not save to {FilePath} ({e.GetType().Name}: {e.Message}); keeping the values in memory and retrying every frame");
+                _log.Error($"preferences: could not save to {FilePath} ({_lastFailure}); keeping the values in memory and retrying every frame");
             _failedCommits++;
             TryDelete(TempPath);
         }
@@ -112,31 +145,32 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Save(byte[] bytes)
     {
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the preferences take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold");
         System.IO.Directory.CreateDirectory(DirectoryPath);
 
         // bufferSize 0: the bytes go straight to the OS, and Flush(true) is fsync / FlushFileBuffers,
         // so the new file's contents are on the disk before any rename can make it the current one.
-        using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        // CreateNew: whatever stands on the name (a link planted there) is never written through.
+        TryDelete(TempPath);
+        using (var tmp = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             tmp.Write(bytes);
             tmp.Flush(flushToDisk: true);
         }
 
-        // Two renames rather than File.Replace. File.Move(overwrite: true) is rename(2) on Linux and
-        // macOS, which replaces the target name atomically, and MoveFileEx(MOVEFILE_REPLACE_EXISTING)
-        // on Windows, which within one directory is a single metadata rename, never a copy; either
-        // way a reader finds the old file or the new one under the name, never a mix. File.Replace
-        // is Win32 ReplaceFile on Windows, which also merges attributes and ACLs and documents
-        // failure modes that leave the target renamed away, so it buys nothing here. Renames need
-        // no free space, so a full disk fails the .tmp write above, before anything is renamed.
-        //
-        // Between the two renames there is no prefs.dat, only prefs.dat.bak holding the previous
-        // complete save; the loader falls back to it, so a crash at any instant loses at most the
-        // frame that was being saved.
+        // The store name must name a complete file at every instant, for a second start or a backup
+        // tool reading it. File.Replace on Linux and macOS is unlink(.bak), link(prefs.dat, .bak),
+        // rename(.tmp, prefs.dat): the backup becomes a second name of the current file (no copy),
+        // and rename(2) swaps the new file in over the old name atomically. On Windows it is
+        // ReplaceFile, which keeps the name too. Renames and links need no free space, so a full disk
+        // fails the .tmp write above, before anything is touched.
         if (_mainIsOurs && File.Exists(FilePath))
-            File.Move(FilePath, BackupPath, overwrite: true);
-        _mainIsOurs = false;
-        File.Move(TempPath, FilePath, overwrite: true);
+            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+        else
+            // Nothing of ours to keep (first save, or a damaged file that could not be moved aside):
+            // the rename replaces it without rotating it over a good backup.
+            File.Move(TempPath, FilePath, overwrite: true);
         _mainIsOurs = true;
     }
 
@@ -210,7 +244,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     // ---- loading -----------------------------------------------------------------------------
 
-    private enum FileState { Missing, Loaded, Rejected }
+    private enum FileState { Missing, Loaded, Rejected, Unreadable }
 
     private void Load()
     {
@@ -231,8 +265,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             _log.Info($"preferences: removing {TempPath} left by an interrupted save");
             TryDelete(TempPath);
         }
+        foreach (var path in new[] { TempPath, FilePath, BackupPath }) ClearBlocker(path);
 
-        var main = TryLoadFrom(FilePath, out var loaded);
+        var main = TryLoadFrom(FilePath, out var loaded, out var mainProblem);
         if (main == FileState.Loaded)
         {
             Fill(loaded);
@@ -240,7 +275,19 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return;
         }
 
-        var backup = TryLoadFrom(BackupPath, out loaded);
+        var backup = TryLoadFrom(BackupPath, out loaded, out var backupProblem);
+        if (main == FileState.Unreadable || (backup == FileState.Unreadable && main != FileState.Loaded))
+        {
+            // The file we could not read may be the newest save. Saving now would replace it with
+            // older values (or, rotating, drop the backup), so this run keeps its changes in memory.
+            if (backup == FileState.Loaded) Fill(loaded);
+            ReadOnlyReason = main == FileState.Unreadable
+                ? $"{FilePath} could not be read ({mainProblem}) and is kept as it is"
+                : $"the backup {BackupPath} could not be read ({backupProblem}) and is kept as it is";
+            _log.Error($"preferences: {ReadOnlyReason}; this run starts from {(backup == FileState.Loaded ? $"the backup's {loaded.Count} value(s)" : "empty preferences")} and saves nothing, so nothing on disk is rolled back");
+            return;
+        }
+
         if (backup == FileState.Loaded)
         {
             Fill(loaded);
@@ -257,23 +304,62 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             _log.Info($"preferences: no preferences file in {DirectoryPath} yet; starting with empty preferences");
     }
 
-    private FileState TryLoadFrom(string path, out Dictionary<string, PrefValue> values)
+    /// <summary>
+    /// Moves aside what is not a file but stands on one of the store's names (a directory, a link
+    /// to nowhere), which would otherwise make every save fail.
+    /// </summary>
+    private void ClearBlocker(string path)
+    {
+        string? what = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (System.IO.Directory.Exists(path)) what = "a directory";
+            else if (info.LinkTarget is not null && File.ResolveLinkTarget(path, returnFinalTarget: true) is not { Exists: true })
+                what = "a link to nothing";
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            what = $"something unusable ({e.Message})";
+        }
+        if (what is null) return;
+        var aside = MoveAside(path);
+        _log.Error(aside is null
+            ? $"preferences: {what} stands where {path} belongs and could not be moved aside; saving will fail until it is removed"
+            : $"preferences: {what} stood where {path} belongs; moved it aside as {aside}");
+    }
+
+    private FileState TryLoadFrom(string path, out Dictionary<string, PrefValue> values, out string? problem)
     {
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        problem = null;
         string reason;
         try
         {
             if (!File.Exists(path)) return FileState.Missing;
-            values = Parse(File.ReadAllBytes(path));
+            // The size first: a pipe or a device reports none and must not be opened at all (a pipe
+            // blocks the open forever, a device may never end), and a huge file is not ours.
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path);
+            if (!target.Exists) return FileState.Missing;
+            long size = target.Length;
+            if (size == 0) throw new FormatException("it holds no data: an empty file, or a pipe or device rather than a file");
+            if (size > MaxFileBytes) throw new FormatException($"it is {size} bytes, more than the {MaxFileBytes} a preferences file may be");
+            values = Parse(ReadAtMost(path, (int)size));
             return FileState.Loaded;
         }
         catch (FormatException e)
         {
             reason = e.Message;
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return FileState.Missing;
+        }
         catch (Exception e) when (IsIoFailure(e))
         {
-            reason = $"unreadable: {e.Message}";
+            // Not damage: the file may be perfectly good, and moving it aside would roll progress back.
+            problem = $"{e.GetType().Name}: {e.Message}";
+            return FileState.Unreadable;
         }
 
         var aside = MoveAside(path);
@@ -281,6 +367,17 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             ? $"preferences: {path} is damaged ({reason}) and could not be moved aside"
             : $"preferences: {path} is damaged ({reason}); kept it as {aside}");
         return FileState.Rejected;
+    }
+
+    /// <summary>Reads the file, refusing one that turns out longer than its size said (not a regular file).</summary>
+    private static byte[] ReadAtMost(string path, int size)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        var buffer = new byte[size + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > size) throw new FormatException("it holds more than its size says, so it is not a regular file");
+        return total == buffer.Length ? buffer : buffer[..total];
     }
 
     private void Fill(Dictionary<string, PrefValue> loaded)
@@ -300,10 +397,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             try
             {
                 // No overwrite: if another process claimed the name since the check, try the next one.
-                File.Move(path, target, overwrite: false);
+                if (System.IO.Directory.Exists(path) && new FileInfo(path).LinkTarget is null) System.IO.Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 return target;
             }
-            catch (IOException) when (File.Exists(path) && File.Exists(target))
+            catch (IOException) when ((File.Exists(path) || System.IO.Directory.Exists(path)) && (File.Exists(target) || System.IO.Directory.Exists(target)))
             {
             }
             catch (Exception e) when (IsIoFailure(e))

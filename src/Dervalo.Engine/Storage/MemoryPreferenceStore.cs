@@ -10,6 +10,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool IsDirty { get; protected set; }
 
+    /// <summary>Raised with the key after a value really changed or a key was deleted (the host logs settings).</summary>
+    public event Action<string>? KeyChanged;
+
     public bool HasKey(string key) => Values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -27,7 +30,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) IsDirty = true;
+        if (!Values.Remove(key)) return;
+        IsDirty = true;
+        KeyChanged?.Invoke(key);
     }
 
     public void DeleteAll()
@@ -59,6 +64,7 @@ public class MemoryPreferenceStore : IPreferenceStore
         if (Values.TryGetValue(key, out var old) && SameBits(old, value)) return;
         Values[key] = value;
         IsDirty = true;
+        KeyChanged?.Invoke(key);
     }
 
     // Float equality calls 0 and -0 equal and every NaN equal to every other, so a value-equality

@@ -46,8 +46,18 @@ public sealed class HeadlessDriver(World world)
     public string? WhyNotClickable(string name, out Vector2 center)
     {
         center = default;
-        var go = World.FindAny(name);
+        // A player clicks what they see: of several objects of one name, the one on screen.
+        var go = World.Find(name) ?? World.FindAny(name);
         if (go is null) return $"no object named '{name}'";
+        return WhyNotClickable(go, out center);
+    }
+
+    /// <summary>Why a click on this object would not reach it, or null when it would.</summary>
+    public string? WhyNotClickable(GameObject go, out Vector2 center)
+    {
+        center = default;
+        string name = go.Name;
+        if (go.IsDestroyed) return $"'{name}' is destroyed";
         if (!go.ActiveInHierarchy) return $"'{name}' is not active";
         var el = go.GetComponent<UIElement>();
         if (el is null) return $"'{name}' is not a UI element";
@@ -61,9 +71,12 @@ public sealed class HeadlessDriver(World world)
     }
 
     /// <summary>Clicks a UI object at its centre: touch down in one frame, up in the next.</summary>
-    public void Click(string name)
+    public void Click(string name) =>
+        Click(World.Find(name) ?? World.FindAny(name) ?? throw new InvalidOperationException($"cannot click: no object named '{name}'"));
+
+    public void Click(GameObject go)
     {
-        var why = WhyNotClickable(name, out var center);
+        var why = WhyNotClickable(go, out var center);
         if (why is not null) throw new InvalidOperationException("cannot click: " + why);
         var touch = World.UI.ToTouch(center);
         World.Input.Enqueue(InputEvent.Down(0, touch));

@@ -33,7 +33,7 @@ public sealed class Canvas : Component
     protected internal override void OnEnable() => World.UI.Register(this);
     protected internal override void OnDisable() => World.UI.Unregister(this);
 
-    internal float ComputeScale(int width, int height)
+    public float ComputeScale(int width, int height)
     {
         if (width <= 0 || height <= 0) return 1f;
         float lw = MathF.Log2(width / ReferenceWidth), lh = MathF.Log2(height / ReferenceHeight);
@@ -150,8 +150,13 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!Interactable || !GameObject.ActiveInHierarchy || !Enabled) return false;
-        // A binding may load a scene or hide this button; the remaining ones still run, as they were bound.
-        foreach (var b in _bindings.ToArray()) b.Call();
+        // A binding may load a scene or hide this button; the remaining ones still run, as they were
+        // bound. One that throws is reported as a fault of its operation and does not stop the others.
+        foreach (var b in _bindings.ToArray())
+        {
+            try { b.Call(); }
+            catch (Exception e) { World.ReportFault(b.Target ?? (object)this, $"click on '{Name}' running {b.Operation}", e); }
+        }
         return true;
     }
 

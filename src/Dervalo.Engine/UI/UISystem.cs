@@ -157,7 +157,12 @@ public sealed class UISystem
             var delta = b.Element!.Rect.Center - c;
             float along = Vector2.Dot(delta, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? delta.Y : delta.X);
+            // Sideways, what counts is the gap between the two buttons' spans: a button that lies
+            // partly under a wide one is straight below it, wherever its centre is.
+            var a = from.Element!.Rect; var r = b.Element!.Rect;
+            float across = dir.X != 0
+                ? MathF.Max(0, MathF.Max(a.Y - r.Bottom, r.Y - a.Bottom))
+                : MathF.Max(0, MathF.Max(a.X - r.Right, r.X - a.Right));
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = b; }
         }

@@ -90,5 +90,48 @@ public static class Ui
         return b;
     }
 
+    /// <summary>
+    /// A menu page: a dimming layer over the start screen and a centred box that keeps within the
+    /// window (up to <paramref name="maxW"/> by <paramref name="maxH"/> reference pixels).
+    /// </summary>
+    public static (Image Page, Image Box) Page(Transform parent, string name, float maxW, float maxH, bool active = false)
+    {
+        var page = Overlay(parent, name, Dim, active);
+        var box = Box(page.Transform, name + "_Box", PanelFill, 0.5f, 0.5f, 0, 0, maxW, maxH);
+        var fit = box.GameObject.AddComponent<FitToScreen>();
+        fit.maxSize = new Vector2(maxW, maxH);
+        return (page, box);
+    }
+
+    /// <summary>An element stretched across a fraction of its parent's width, at a fixed height from an anchor line.</summary>
+    public static T Column<T>(T el, float x0, float x1, float ay, float y, float h, float pad = 10) where T : UIElement
+    {
+        el.AnchorMin = new Vector2(x0, ay);
+        el.AnchorMax = new Vector2(x1, ay);
+        el.Pivot = new Vector2(0.5f, 0.5f);
+        el.Position = new Vector2(0, y);
+        el.Size = new Vector2(-2 * pad, h);
+        return el;
+    }
+
+    /// <summary>
+    /// Greys a button that cannot be used yet and says why on it, so nothing looks pressable and does nothing.
+    /// </summary>
+    public static Button Unavailable(Button b, string why)
+    {
+        b.Interactable = false;
+        var caption = b.GameObject.FindDescendant("Text")?.GetComponent<Text>();
+        if (caption is not null)
+        {
+            caption.Place(0.5f, 0.38f, 0, 0, 0, 0);
+            caption.AnchorMin = new Vector2(0, 0.38f); caption.AnchorMax = new Vector2(1, 0.38f);
+            caption.Size = new Vector2(0, caption.FontSize * 1.3f);
+        }
+        var note = Label(b.Transform, "Why", why, 20, new Color(1, 1, 1, 0.75f), 0.5f, 0.8f, 0, 0, 0, 26, bold: true);
+        note.AnchorMin = new Vector2(0, 0.8f); note.AnchorMax = new Vector2(1, 0.8f);
+        note.RaycastTarget = false;
+        return b;
+    }
+
     public static Vector2 V(float x, float y) => new(x, y);
 }

@@ -4,6 +4,11 @@ using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
 
+/// <summary>
+/// Every scene change goes through <see cref="LoadALevel"/>: menu to level, level to the next, replay
+/// and back to the menu. In front of it: the first-time controls choice, the interstitial rule, the
+/// play button, the in-level pause and the ad hooks.
+/// </summary>
 public sealed partial class GUIController
 {
     /// <summary>The staged load: half a second of game time, then the scene builds in the background
@@ -15,12 +20,171 @@ public sealed partial class GUIController
         LoadingScreen?.SetActive(true);
     }
 
+    /// <summary>A control scheme is chosen once either scheme key exists.</summary>
+    public bool ControlSchemeChosen => Prefs.HasKey(PrefKeys.ControlsJoystick) || Prefs.HasKey(PrefKeys.ControlsSwipe);
+
+    public void Load_ID_Level(int levelID)
+    {
+        if (ControlSchemeChosen)
+        {
+            ShowInterstitial();
+            StartRoutine(LoadALevel(levelID));
+            return;
+        }
+        Open_Controls();
+        Panel_Random?.SetActive(false);
+        Panel_ChooseLevel1?.SetActive(false);
+        Panel_ChooseLevel2?.SetActive(false);
+    }
+
+    public void Load_ID_NextLevel()
+    {
+        ShowInterstitial();
+        StartRoutine(LoadALevel(currentLevelID + 1));
+        LogEvent("load_level_next");
+    }
+
+    public void Load_ID_SameLevel()
+    {
+        ShowInterstitial();
+        StartRoutine(LoadALevel(currentLevelID));
+        LogEvent("load_level_same");
+    }
+
+    /// <summary>The load after a watched video: no interstitial.</summary>
+    public void Load_Level_After_VideoAd(int levelID)
+    {
+        if (ControlSchemeChosen) { StartRoutine(LoadALevel(levelID)); return; }
+        ControlsFirstForBlockwend();
+    }
+
+    public void Load_Level_Fail_VideoAd(int levelID)
+    {
+        if (ControlSchemeChosen)
+        {
+            ShowInterstitial();
+            StartRoutine(LoadALevel(levelID));
+            return;
+        }
+        ControlsFirstForBlockwend();
+    }
+
+    private void ControlsFirstForBlockwend()
+    {
+        levelblockwend = true;
+        Open_Controls();
+        Panel_Random?.SetActive(false);
+        Panel_ChooseLevel1?.SetActive(false);
+        Panel_ChooseLevel2?.SetActive(false);
+        Panel_Blockwend?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Resumes the level request that the first-time controls panel interrupted: the first raised
+    /// level flag in a fixed order wins. Logs the skin the level will be played with, even when no flag
+    /// was raised and nothing loads.
+    /// </summary>
+    public void Choose_Level()
+    {
+        if (level1) Load_ID_Level(1);
+        else if (level2) Load_ID_Level(2);
+        else if (level3) Load_ID_Level(3);
+        else if (level4) Load_ID_Level(4);
+        else if (level5) Load_ID_Level(5);
+        else if (levelblockwend) Load_Level_After_VideoAd(LevelCatalog.BlockwendLevelId);
+        else if (levelbirthday) Load_ID_Level(LevelCatalog.BirthdayLevelId);
+        else if (level1_2) Load_ID_Level(8);
+        else if (level2_2) Load_ID_Level(9);
+        else if (level3_2) Load_ID_Level(10);
+        else if (level4_2) Load_ID_Level(11);
+        else if (level5_2) Load_ID_Level(12);
+        else if (levelrandom) Load_ID_Level(LevelCatalog.RandomLevelId);
+        LogEvent("load_level_with_skin_" + SkinWornInLevel().ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void DontShowAdOnLoadLevel() => dontShowAd = true;
+
+    /// <summary>Loads a level straight through the staged load, skipping the choices in front of it.</summary>
+    public void Load_Level_From_List(int levelId) => StartRoutine(LoadALevel(levelId));
+
+    // Start panel.
+
+    public void Play_Button()
+    {
+        if (Check_for_All_Unlocked()) Open_ChooseLevel1();
+        else Check_Test_Offer();
+        Firebase_Check_Region();
+    }
+
+    /// <summary>Whether every skin is already unlocked. Skin offers are not built yet, so no offer is ever due.</summary>
+    public bool Check_for_All_Unlocked() => true;
+
+    /// <summary>Presents a skin offer or opens the level select; with no offers yet it opens the level select.</summary>
+    public void Check_Test_Offer() => Open_ChooseLevel1();
+
+    /// <summary>The one-time consent-status report; it belongs to the consent flow, which is not built yet.</summary>
+    public void Firebase_Check_Region() { }
+
+    // In-level pause and return.
+
+    /// <summary>The level is being played: not paused, not finished, not on its way out.</summary>
+    public bool IsPlaying =>
+        currentLevelID != LevelCatalog.MenuId
+        && !(Panel_Pause?.ActiveInHierarchy ?? false)
+        && !(EndLevel_Panel?.ActiveInHierarchy ?? false)
+        && !(LoadingScreen?.ActiveInHierarchy ?? false);
+
+    public void Pause_Button()
+    {
+        Panel_Pause!.SetActive(true);
+        OnScreen_GUI!.SetActive(false);
+        Hide_Banner();
+        Clock.TimeScale = 0f;
+        LogEvent("panel_pause");
+    }
+
+    public void UnPause_Button()
+    {
+        Clock.TimeScale = 1f;
+        OnScreen_GUI!.SetActive(true);
+        Panel_Pause!.SetActive(false);
+        Show_Banner();
+    }
+
     /// <summary>Back to the menu: normal speed, no banner, no interstitial.</summary>
     public void Menu_Button()
     {
         Clock.TimeScale = 1f;
         Hide_Banner();
         StartRoutine(LoadALevel(LevelCatalog.MenuId));
+    }
+
+    /// <summary>Escape in a level: pauses a running level and resumes a paused one.</summary>
+    public void Pause_Toggle()
+    {
+        if (currentLevelID == LevelCatalog.MenuId || Panel_Pause is null) return;
+        if (Panel_Pause.ActiveInHierarchy) UnPause_Button();
+        else if (IsPlaying) Pause_Button();
+    }
+
+    // Ad and service hooks.
+
+    /// <summary>Shows a ready interstitial unless this scene or the remote switch says no.</summary>
+    public void ShowInterstitial()
+    {
+        if (dontShowAd || Prefs.HasKey(PrefKeys.RconfNoInterstitialAds)) return;
+        var ads = World.Services.Ads;
+        if (ads.IsInterstitialReady) ads.ShowInterstitial();
+    }
+
+    /// <summary>
+    /// The app went to the background or came back. The ad network hears both; a level that was being
+    /// played pauses itself, so the player comes back to the pause panel and not to a run that went on.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        World.Services.Ads.OnApplicationPause(paused);
+        if (paused && Panel_Pause is not null && IsPlaying) Pause_Button();
     }
 
     /// <summary>Hides the games-service buttons of the menu while the remote switch says so.</summary>
@@ -32,27 +196,4 @@ public sealed partial class GUIController
         button_achv.SetActive(false);
         button_lead.SetActive(false);
     }
-
-    /// <summary>The start panel's play button. Until skin offers exist it goes straight to the level list.</summary>
-    public void Play_Button() => Open_ChooseLevel1();
-
-    /// <summary>Shows the first level page. Padlocks and page memory arrive with the full level select.</summary>
-    public void Open_ChooseLevel1()
-    {
-        Panel_Start!.SetActive(false);
-        Panel_ChooseLevel1!.SetActive(true);
-        returnButton.Instance?.ImInChooseLevel();
-    }
-
-    public void Exit_ChooseLevels()
-    {
-        Panel_ChooseLevel1!.SetActive(false);
-        Panel_ChooseLevel2?.SetActive(false);
-        Panel_ChooseLevel3?.SetActive(false);
-        Panel_Start!.SetActive(true);
-        returnButton.Instance?.ImInMainMenu();
-    }
-
-    /// <summary>Loads a level from the level list through the staged load.</summary>
-    public void Load_Level_From_List(int levelId) => StartRoutine(LoadALevel(levelId));
 }

@@ -45,8 +45,8 @@ public sealed partial class GUIController : Component
     // Rewarded extras.
     public GameObject? Panel_Blockwend, volcano_panel, extraminutes_button, rembads_panel, nointernet_panel, nointernet_panel_shop, nointernet_panel_helppath;
 
-    // Pause (levels).
-    public GameObject? Panel_Pause, OnScreen_GUI;
+    // Pause and the end of a level (levels).
+    public GameObject? Panel_Pause, OnScreen_GUI, EndLevel_Panel;
 
     // Controls (levels): the on-screen joystick, the jump buttons, the two controllers and cameras.
     public GameObject? Joystick, ButtonJostick_180, Jump_Joy, Jump_Swipe;

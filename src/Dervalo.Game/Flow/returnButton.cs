@@ -29,7 +29,10 @@ public sealed class returnButton : Component
 
     protected override void Update()
     {
-        if (World.Input.BackReleased) WhereIam();
+        if (!World.Input.BackReleased) return;
+        // In a level the back key belongs to the pause panel; the menu's page walk does nothing there.
+        if (currentLevelID != LevelCatalog.MenuId) GUIController.Instance?.Pause_Toggle();
+        else WhereIam();
     }
 
     public void SetAllMenusFalse() =>
@@ -45,15 +48,27 @@ public sealed class returnButton : Component
     public void ImInExit() { SetAllMenusFalse(); inExit = true; }
     public void ImInShop() { SetAllMenusFalse(); inShop = true; }
 
-    /// <summary>The back-key action for the page the player is on. Pages that do not exist yet set no marker.</summary>
+    /// <summary>The back-key action for the page the player is on.</summary>
     public void WhereIam()
     {
         if (currentLevelID != LevelCatalog.MenuId) return;
         var gui = GUIController.Instance;
         if (gui is null) return;
+        // Pages that set no marker of their own sit over the marked page; back closes them first, so
+        // the page beneath is never switched while they stay open over it.
+        if (gui.Panel_Controls?.ActiveInHierarchy ?? false) { gui.Exit_Controls_To_Levels(); return; }
+        if (gui.Panel_Credits?.ActiveInHierarchy ?? false) { gui.Exit_Credits(); return; }
+        if (gui.Panel_UnlockLevel?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
+        if (gui.Panel_UnlockLevelCapExceeded?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
+        if (gui.Panel_Debug_onio?.ActiveInHierarchy ?? false) { gui.ExitDebugPanel(); return; }
+
         if (inMainMenu) gui.Open_ExitPanel();
         else if (inChooseLevel) { if (!gui.watchedOfferAd) gui.Exit_ChooseLevels(); }
         else if (inControls) gui.Exit_Controls_Menu();
+        else if (inHS) gui.Exit_HS();
+        else if (inBlockwend) gui.Exit_Blockwend();
+        else if (inRandom) gui.Exit_Random();
         else if (inExit) gui.Exit_ExitPanel();
+        // The rating and shop pages are not built yet; nothing sets their markers.
     }
 }

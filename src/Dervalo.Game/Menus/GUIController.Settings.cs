@@ -35,6 +35,39 @@ public sealed partial class GUIController
         returnButton.Instance?.ImInMainMenu();
     }
 
+    /// <summary>The scheme question a new player answers before the first level.</summary>
+    public void Open_Controls() => Panel_Controls!.SetActive(true);
+
+    public void Exit_Controls() => Panel_Controls!.SetActive(false);
+
+    /// <summary>The controls panel's back button: no scheme yet, back to the level pages.</summary>
+    public void Exit_Controls_To_Levels()
+    {
+        Exit_Controls();
+        Open_ChooseLevel1();
+    }
+
+    /// <summary>
+    /// Fills what the settings page shows from the store, without logging: it runs whenever the page
+    /// becomes visible, however it was reached (the start screen, the credits, the back key).
+    /// </summary>
+    public void Refresh_Settings_Labels()
+    {
+        if (Audio_Mute_Text is not null && Button_Audio_Mute is not null) CheckAudioSettings();
+        if (AppVersion_text is not null) AppVersion_text.Content = "VER. " + World.Services.App.Version;
+        bool joy = Prefs.HasKey(PrefKeys.ControlsJoystick), swipe = !joy && Prefs.HasKey(PrefKeys.ControlsSwipe);
+        Controls_Chosen_Joystick?.SetActive(joy);
+        Controls_Chosen_Swipe?.SetActive(swipe);
+        if (joy || swipe)
+        {
+            ControlsJoystick_settingsPanel!.Color = joy ? activeButtonColor : inactiveButtonColor;
+            ControlsSwipe_settingsPanel!.Color = swipe ? activeButtonColor : inactiveButtonColor;
+        }
+    }
+
+    /// <summary>The "chosen" marks beside the tint of the settings page's two scheme buttons.</summary>
+    public GameObject? Controls_Chosen_Joystick, Controls_Chosen_Swipe;
+
     public void Check_Controls_Setup_settingsPanel()
     {
         if (Prefs.HasKey(PrefKeys.ControlsJoystick))

@@ -12,7 +12,11 @@ public static class SceneCatalog
         for (int id = LevelCatalog.FirstLevelId; id <= LevelCatalog.LastLevelId; id++)
         {
             int level = id;
-            world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, scene => LevelPlaceholderScene.Build(scene, level));
+            // The handcrafted mazes have layouts; the random maze keeps its own builder.
+            Action<Scene> build = level < LevelCatalog.RandomLevelId
+                ? scene => LevelScene.Build(scene, level)
+                : scene => LevelPlaceholderScene.Build(scene, level);
+            world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, build);
         }
     }
 }

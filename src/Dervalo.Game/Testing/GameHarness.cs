@@ -1,4 +1,5 @@
 using Dervalo.Engine;
+using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.Testing;
 using Dervalo.Game.Flow;
@@ -18,12 +19,7 @@ public sealed class GameHarness
         if (freshProcess) ProcessState.Reset();
         Log = log ?? new MemoryLog();
         Analytics = services?.Analytics as RecordingAnalytics ?? new RecordingAnalytics();
-        var none = Engine.Services.ServiceSet.Unavailable();
-        services ??= new Engine.Services.ServiceSet
-        {
-            App = none.App, Ads = none.Ads, Analytics = Analytics, RemoteConfig = none.RemoteConfig,
-            Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push,
-        };
+        services ??= ServiceSet.Unavailable() with { Analytics = Analytics };
         World = DervaloGame.Create(new WorldOptions
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),
@@ -35,6 +31,16 @@ public sealed class GameHarness
         });
         Driver = new HeadlessDriver(World);
         // The first frame switches the menu in, the second runs its Start.
+        Driver.Frames(2);
+    }
+
+    /// <summary>Wraps a world made elsewhere (the desktop window's), so a script can play in it before it is drawn.</summary>
+    public GameHarness(World world, RecordingAnalytics analytics)
+    {
+        World = world;
+        Log = world.Log;
+        Analytics = analytics;
+        Driver = new HeadlessDriver(World);
         Driver.Frames(2);
     }
 
@@ -71,11 +77,19 @@ public static class ProcessState
         GUIController.helpPathVideoEnabled = false;
         GUIController.dismissed_popup_rembads = false;
         GUIController.moveSkinsControlOnce = false;
+        GUIController.randomDifficulty = 0;
         returnButton.Instance = null;
+        splash_screen.Instance = null;
+        splash_screen.splashscreenShown = false;
+        splash_screen.normalSplashDone = false;
         GDPRboot.Instance = null;
         GDPRboot.isIronsourceEnabled = false;
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
+        Play.SwipeManager.swipeDirection = Play.Swipe.None;
+        Play.UltimateController.Instance = null;
+        Play.timer.Instance = null;
+        Play.musicSwitcher.Instance = null;
     }
 }

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text;
 using Dervalo.Engine;
 using Dervalo.Engine.Input;
+using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Flow;
@@ -125,8 +126,8 @@ public sealed class QaScript
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
             case "tap": d.Tap(); break;
             case "stick": Need(s, 2, "stick X Y"); d.Stick(Float(a[0]), Float(a[1])); break;
-            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(Float(a[0])); break;
-            case "frames": Need(s, 1, "frames N"); d.Frames(Int(a[0])); break;
+            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(WaitSeconds(a[0])); break;
+            case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
             case "expect": Expect(s); break;
@@ -313,6 +314,28 @@ public sealed class QaScript
         throw new NotSupportedException($"cannot set a value of type {type.Name} from a script");
     }
 
+    /// <summary>The longest wait a step may ask for: ten minutes of game time, longer than any level.</summary>
+    public const float MaxWaitSeconds = 600f;
+    /// <summary>The most frames a step may ask for: the same ten minutes at 60 frames a second.</summary>
+    public const int MaxFrames = 36_000;
+
+    // A typo such as "wait 1e30" or "frames 2147483647" would otherwise run for hours, and a negative
+    // or NaN wait would silently do nothing; both are bad lines.
+    private static float WaitSeconds(string s)
+    {
+        float v = Float(s);
+        if (!float.IsFinite(v) || v < 0 || v > MaxWaitSeconds)
+            throw new FormatException($"wait takes seconds from 0 to {MaxWaitSeconds.ToString(CultureInfo.InvariantCulture)}, not '{s}'");
+        return v;
+    }
+
+    private static int FrameCount(string s)
+    {
+        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < 0 || v > MaxFrames)
+            throw new FormatException($"frames takes a whole number from 0 to {MaxFrames.ToString(CultureInfo.InvariantCulture)}, not '{s}'");
+        return (int)v;
+    }
+
     private static int Int(string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a whole number");
 
@@ -321,13 +344,4 @@ public sealed class QaScript
 
     private static Key ParseKey(string s) =>
         Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None ? k : throw new FormatException($"unknown key '{s}'");
-}
-
-/// <summary>An analytics service that keeps every event it is given, for scripts and tests.</summary>
-public sealed class RecordingAnalytics : Engine.Services.IAnalytics
-{
-    private readonly List<string> _events = new();
-    public bool IsAvailable => true;
-    public IReadOnlyList<string> Events => _events;
-    public void LogEvent(string name, params Engine.Services.AnalyticsParameter[] parameters) => _events.Add(name);
 }

@@ -29,12 +29,16 @@ public class ClockAndRoutineTests
         var (w, h) = WorldWithHost();
         var other = h.GameObject.AddComponent<Host>();
         w.Clock.TimeScale = 0;
+        float held = w.Clock.Time;
+        int framesBefore = w.Clock.FrameCount;
         h.StartRoutine(h.CountEvery(Wait.Seconds(0.1f), 1));
         other.StartRoutine(other.CountEvery(Wait.Frames(2), 3));
         w.Run(120);
         Assert.Equal(0, h.Counter);
         Assert.Equal(3, other.Counter);
-        Assert.Equal(0f, w.Clock.Time - w.Clock.Time);
+        // Game time stood still for two seconds of frames, which themselves went on.
+        Assert.Equal(held, w.Clock.Time);
+        Assert.Equal(framesBefore + 120, w.Clock.FrameCount);
         w.Clock.TimeScale = 1;
         w.Run(7);
         Assert.Equal(1, h.Counter);
@@ -164,5 +168,32 @@ public class ClockAndRoutineTests
         w.Step(-1);
         Assert.Equal(1f / 3f, w.Clock.Time, 4);
         Assert.Equal(3, w.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 360_000)]
+    [InlineData(1f / 144f, 100_000)]
+    [InlineData(0.0173f, 100_000)]
+    public void Fixed_time_is_the_step_count_times_the_step_however_long_the_run(float frame, int frames)
+    {
+        var w = TestWorld.With(_ => { });
+        for (int i = 0; i < frames; i++) w.Step(frame);
+        long steps = w.Clock.FixedStepCount;
+        Assert.Equal(steps * (double)w.Clock.FixedDeltaTime, w.Clock.FixedTimeAsDouble);
+        // Never more steps than game time, never a whole step behind it.
+        Assert.InRange(w.Clock.TimeAsDouble - w.Clock.FixedTimeAsDouble, -1e-6, 0.02);
+    }
+
+    [Fact]
+    public void Changing_the_step_length_keeps_fixed_time_continuous()
+    {
+        var w = TestWorld.With(_ => { });
+        for (int i = 0; i < 50; i++) w.Step(0.02f);
+        double before = w.Clock.FixedTimeAsDouble;
+        w.Clock.FixedDeltaTime = 0.01f;
+        Assert.Equal(before, w.Clock.FixedTimeAsDouble);
+        for (int i = 0; i < 10; i++) w.Step(0.02f);
+        Assert.Equal(before + 20 * (double)0.01f, w.Clock.FixedTimeAsDouble, 9);
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Clock.FixedDeltaTime = 0f);
     }
 }

@@ -123,6 +123,70 @@ public class SceneTests
         Assert.Throws<ArgumentOutOfRangeException>(() => w.Scenes.LoadScene(7));
     }
 
+    [Theory]
+    [InlineData("requested", false)]
+    [InlineData("built and held", false)]
+    [InlineData("building", true)]
+    [InlineData("built and held", true)]
+    public void A_replaced_load_ends_as_cancelled_and_its_worker_stops(string stage, bool onWorker)
+    {
+        var gate = new ManualResetEventSlim(false);
+        var builderDone = new ManualResetEventSlim(false);
+        var started = new ManualResetEventSlim(false);
+        int madeAfterGate = 0, woke = 0;
+        var w = new World(new WorldOptions { BuildScenesOnWorker = onWorker });
+        w.Scenes.Register(0, "menu", s => s.Create("menu"));
+        w.Scenes.Register(1, "replaced", s =>
+        {
+            try
+            {
+                s.Create("first").AddComponent<Recorder>().Journal = new List<string>();
+                started.Set();
+                if (stage == "building") gate.Wait(TimeSpan.FromSeconds(10));
+                for (int i = 0; i < 1000; i++) { s.Create("more"); madeAfterGate++; }
+            }
+            finally { builderDone.Set(); }
+        });
+        w.Scenes.Register(2, "wanted", s => s.Create("wanted"));
+        w.Scenes.SceneLoaded += sc => { if (sc.BuildIndex == 1) woke++; };
+        w.Scenes.LoadScene(0);
+        Until(w, () => w.Scenes.ActiveBuildIndex == 0);
+
+        var first = w.Scenes.LoadSceneAsync(1);
+        if (stage == "built and held")
+        {
+            first.AllowSceneActivation = false;
+            Until(w, () => first.Progress == 0.9f);
+        }
+        else if (stage == "building") Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        var second = w.Scenes.LoadSceneAsync(2);
+
+        Assert.True(first.IsCancelled);
+        Assert.True(first.IsDone);
+        Assert.False(second.IsCancelled);
+        gate.Set();
+        // Replaced before the frame that would have built it, an in-frame load never builds at all.
+        if (stage == "requested") Assert.False(started.IsSet);
+        else Assert.True(builderDone.Wait(TimeSpan.FromSeconds(10)));
+        Until(w, () => second.IsDone);
+        w.Run(2);
+
+        Assert.Equal(2, w.Scenes.ActiveBuildIndex);
+        Assert.Equal(0, woke);
+        Assert.Null(w.FindAny("first"));
+        Assert.Null(w.Scenes.PendingLoad);
+        // A worker stops at the first object it adds after the load was replaced.
+        if (stage == "building") Assert.Equal(0, madeAfterGate);
+        Assert.Contains(((MemoryLog)w.Log).Lines, l => l.Contains("scene 1 load cancelled: scene 2 was asked for"));
+        Assert.Equal(0, w.FaultCount);
+    }
+
+    private static void Until(World w, Func<bool> condition)
+    {
+        for (int i = 0; i < 1000 && !condition(); i++) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        Assert.True(condition());
+    }
+
     [Fact]
     public void Find_sees_active_objects_and_find_any_sees_all()
     {

@@ -77,4 +77,28 @@ public class TransformTests
         Assert.Same(title.Transform, root.Transform.Find("Panel_Start/Title"));
         Assert.Null(root.Transform.Find("Panel_Start/Nothing"));
     }
+
+    [Fact]
+    public void Cached_world_placement_follows_every_change_above_it()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.Transform);
+        var c = new GameObject("c", b.Transform);
+        b.Transform.LocalPosition = new Vector3(1, 0, 0);
+        c.Transform.LocalPosition = new Vector3(0, 0, -2);
+        Near(new Vector3(1, 0, -2), c.Transform.Position);
+        // Each change reaches the grandchild, whether or not the levels between were read since.
+        a.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, -2), c.Transform.Position);
+        a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        b.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(-4, 5, -1), c.Transform.Position);
+        Near(new Vector3(-1, 0, 0), c.Transform.Forward);
+        var d = new GameObject("d");
+        d.Transform.LocalPosition = new Vector3(10, 0, 0);
+        c.Transform.SetParent(d.Transform, keepWorld: false);
+        Near(new Vector3(10, 0, -2), c.Transform.Position);
+        d.Transform.LocalPosition = Vector3.Zero;
+        Near(new Vector3(0, 0, -2), c.Transform.Position);
+    }
 }

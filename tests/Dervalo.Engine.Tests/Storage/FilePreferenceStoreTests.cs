@@ -246,8 +246,11 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("n"));
         Assert.Equal("unsaved", store.GetString("s"));
         Assert.Single(_log.Errors());
-        // The last good save is untouched while saving fails.
-        var meanwhile = new FilePreferenceStore(_dir.Path, new MemoryLog());
+        // The last good save is untouched while saving fails. Read from a copy: a store opened on the
+        // folder itself would own it and clear the squatter off its names.
+        using var copy = new TempDir();
+        foreach (var f in Directory.GetFiles(_dir.Path)) File.Copy(f, copy.File(Path.GetFileName(f)));
+        var meanwhile = new FilePreferenceStore(copy.Path, new MemoryLog());
         Assert.Equal(1, meanwhile.GetInt("n"));
         Assert.False(meanwhile.HasKey("s"));
 

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Dervalo.Desktop;
+using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
+using Dervalo.Engine.Storage;
+using Dervalo.Game;
+using Raylib_cs;
+
+namespace Dervalo.RenderBench;
+
+/// <summary>
+/// Draws one scene of the game in a 1280x720 window, uncapped and without multisampling, three ways in
+/// turn: as the game draws it (step, scene, UI), bare (the same meshes with the same shader, nothing
+/// else), and minimal (the same meshes with a one-light textured fogged shader). The three take turns
+/// in short rounds so a machine that speeds up or slows down during the run moves all three alike.
+/// Prints each one's median and p99 frame time; the last line is the summary.
+///
+///   dotnet run -c Release --project bench/Dervalo.RenderBench -- --scene N [--frames F]
+///       [--mode game|bare|minimal] [--cap FPS]
+///
+/// --mode draws only that one (for measuring a whole process's CPU, e.g. at --cap 60).
+/// </summary>
+public static class Program
+{
+    private const int Width = 1280, Height = 720;
+    private const int Round = 20;
+    private enum Mode { Game, Bare, Minimal }
+
+    public static int Main(string[] args)
+    {
+        int scene = -1, frames = 300, cap = 0;
+        Mode? only = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--scene" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0: scene = s; break;
+                case "--frames" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f >= Round: frames = f; break;
+                case "--cap" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) && c >= 0: cap = c; break;
+                case "--mode" when Enum.TryParse<Mode>(Next(), ignoreCase: true, out var m): only = m; break;
+                default:
+                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal] [--cap FPS]");
+                    return 2;
+            }
+        }
+        if (scene < 0) { Console.Error.WriteLine("render bench: --scene N is required"); return 2; }
+
+        var log = new ConsoleFileLog(null, console: false);
+        RaylibLog.Attach(log);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(Width, Height, "Dervalo render bench");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render bench: no window (run it under a display or xvfb-run)"); return 1; }
+        Raylib.SetTargetFPS(cap);
+        try { return Run(scene, frames, only, log); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static int Run(int sceneIndex, int frames, Mode? only, ILog log)
+    {
+        var fonts = RaylibFontMetrics.Load(log);
+        var gpu = new GpuResources();
+        var renderer = new RaylibRenderer(gpu, log);
+        var ui = new RaylibUiRenderer(fonts, gpu);
+        using var minimal = new MinimalShader();
+        try
+        {
+            var world = DervaloGame.Create(new WorldOptions
+            {
+                Prefs = new MemoryPreferenceStore(), Log = log, Fonts = fonts, RandomSeed = 1,
+                ScreenWidth = Width, ScreenHeight = Height,
+            });
+            if (!world.Scenes.IsRegistered(sceneIndex))
+            {
+                var known = Enumerable.Range(0, 64).Where(world.Scenes.IsRegistered);
+                Console.Error.WriteLine($"render bench: no scene {sceneIndex}; the catalogue has {string.Join(", ", known)}");
+                return 2;
+            }
+            world.Step(1f / 60);
+            if (sceneIndex != world.Scenes.ActiveBuildIndex) world.Scenes.LoadScene(sceneIndex);
+            for (int i = 0; i < 600 && (world.Scenes.IsLoading || world.Scenes.ActiveBuildIndex != sceneIndex); i++) world.Step(1f / 60);
+            if (world.Scenes.ActiveBuildIndex != sceneIndex) { Console.Error.WriteLine($"render bench: scene {sceneIndex} did not load"); return 1; }
+            Console.WriteLine($"scene {sceneIndex} ({world.Scenes.ActiveName}), {Width}x{Height}, no multisampling, {frames} frames each, {RaylibLog.GraphicsDescription}");
+
+            var modes = only is { } o ? new[] { o } : new[] { Mode.Game, Mode.Bare, Mode.Minimal };
+            var times = modes.ToDictionary(m => m, _ => new List<double>(frames));
+            // One unmeasured round each: uploads, shader warm-up, first glyph rasterising.
+            foreach (var m in modes) RunRound(m, Round, world, renderer, ui, minimal, null);
+            while (times.Values.Any(t => t.Count < frames))
+                foreach (var m in modes)
+                    RunRound(m, Math.Min(Round, frames - times[m].Count), world, renderer, ui, minimal, times[m]);
+
+            var median = new Dictionary<Mode, double>();
+            foreach (var m in modes)
+            {
+                var sorted = times[m].OrderBy(x => x).ToArray();
+                median[m] = Percentile(sorted, 0.5);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{m.ToString().ToLowerInvariant(),-8} median {median[m]:F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, min {sorted[0]:F2}, max {sorted[^1]:F2} ({sorted.Length} frames)"));
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"game frame: {renderer.LastDrawCount} draws, {renderer.LastTriangleCount} triangles"));
+            if (only is null)
+            {
+                double g = median[Mode.Game], b = median[Mode.Bare], mi = median[Mode.Minimal];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"scene {sceneIndex}: game {g:F2} ms, bare {b:F2} ms, minimal {mi:F2} ms, ratio G/B {g / b:F2}, ratio G/M {g / mi:F2}"));
+            }
+            return 0;
+        }
+        finally
+        {
+            renderer.Dispose();
+            gpu.Dispose();
+            fonts.Dispose();
+        }
+    }
+
+    private static void RunRound(Mode mode, int count, World world, RaylibRenderer renderer, RaylibUiRenderer ui, MinimalShader minimal, List<double>? into)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (mode == Mode.Game) world.Step(1f / 60);
+            Raylib.BeginDrawing();
+            switch (mode)
+            {
+                case Mode.Game:
+                    renderer.Render(world, Width, Height);
+                    ui.Render(world, Width, Height);
+                    break;
+                case Mode.Bare:
+                    renderer.RenderBaseline(world, Width, Height);
+                    break;
+                case Mode.Minimal:
+                    SetMinimalFrame(world, minimal);
+                    renderer.RenderBaseline(world, Width, Height, minimal.Shader,
+                        m => minimal.SetUv(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y)));
+                    break;
+            }
+            Raylib.EndDrawing();
+            into?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static void SetMinimalFrame(World world, MinimalShader minimal)
+    {
+        var settings = world.ActiveScene?.Render ?? new RenderSettings();
+        Vector3 eye = Vector3.Zero, sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
+        var cams = world.Rendering.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (i == 0 || cams[i].GameObject.Tag == "MainCamera") eye = cams[i].Transform.Position;
+        var lights = world.Rendering.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional)
+            {
+                sunDir = Vector3.Normalize(lights[i].Transform.Forward);
+                sunColor = new Vector3(lights[i].Color.R, lights[i].Color.G, lights[i].Color.B) * lights[i].Intensity;
+                break;
+            }
+        var a = settings.Ambient; var f = settings.FogColor;
+        minimal.SetFrame(eye, new Vector3(a.R, a.G, a.B), sunDir, sunColor, new Vector3(f.R, f.G, f.B), settings.FogStart, settings.FogEnd);
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
+using Dervalo.Game.Content;
+using Dervalo.Game.Play;
+
+namespace Dervalo.Game.Levels;
+
+/// <summary>
+/// What a level build made, for the parts that hang their own components on it (the clock on
+/// <see cref="StartLine"/>, the level end on <see cref="Finish"/>, the volcano's sequences on
+/// <see cref="Volcano"/>).
+/// </summary>
+public sealed class LevelBuild
+{
+    public required Scene Scene { get; init; }
+    public required LevelLayout Layout { get; init; }
+    public required LevelTheme Theme { get; init; }
+    public required LevelGrid Grid { get; init; }
+    public required IReadOnlyList<GridPos> Route { get; init; }
+    public required GameObject Maze { get; init; }
+    public required GameObject Spawn { get; init; }
+    public required GameObject StartLine { get; init; }
+    public required GameObject Finish { get; init; }
+    public required GameObject FallCatcher { get; init; }
+    public required GameObject HelpPath { get; init; }
+    public required GameObject ExitArrow { get; init; }
+    public required Light Sun { get; init; }
+    public List<GameObject> Arrows { get; } = new();
+    public List<GameObject> Pickups { get; } = new();
+    public List<GameObject> Zones { get; } = new();
+    public List<Material> WallMaterials { get; } = new();
+    public VolcanoSet? Volcano { get; set; }
+}
+
+/// <summary>
+/// Turns a layout into a level scene's ground, walls, markers, props and scenery. The map is turned
+/// so the way out of the spawn runs along +x and shifted so the spawn stands at (-50, 0, 0): a
+/// runner reset by the fall catcher, turned towards the world origin (or towards (50, 0, 0) in
+/// joystick mode), then faces down its first corridor.
+/// </summary>
+public static class LevelBuilder
+{
+    public static readonly Vector3 SpawnPoint = new(-50, 0, 0);
+
+    /// <summary>Height of the fall catcher's top below the floor.</summary>
+    public const float FallDepth = 6f;
+
+    /// <summary>Builds any layout with its theme (the handcrafted levels, or a generated grid).</summary>
+    public static LevelBuild Build(Scene scene, LevelLayout drawn, LevelTheme theme)
+    {
+        var route0 = MazeSolver.Route(drawn);
+        var first = route0.Count > 1 ? MazeSolver.DirectionOf(route0[0], route0[1]) : GridDir.Right;
+        var layout = drawn.Turned(MazeSolver.QuarterTurns(first, GridDir.Right));
+        var route = MazeSolver.Route(layout);
+        var probe = new LevelGrid(layout, Vector3.Zero);
+        var grid = new LevelGrid(layout, SpawnPoint - probe.Center(layout.Spawn));
+        float cell = layout.CellSize;
+
+        ApplyLook(scene, theme);
+        var sun = scene.Create("Directional Light").AddComponent<Light>();
+        sun.Color = theme.Sun;
+        sun.Intensity = theme.SunIntensity;
+        sun.Transform.LookAt(Vector3.Normalize(theme.SunDirection));
+
+        var maze = scene.Create("Maze");
+        maze.Transform.Position = grid.Offset;
+        var map = maze.AddComponent<LevelMap>();
+        map.Grid = grid;
+        map.Route = route;
+
+        var build = new LevelBuild
+        {
+            Scene = scene, Layout = layout, Theme = theme, Grid = grid, Route = route, Maze = maze,
+            Spawn = Marker(scene, "PlayerSpawn", grid.Center(layout.Spawn), GridDir.Right),
+            StartLine = scene.Create("StartLine"),
+            Finish = scene.Create("Finish"),
+            FallCatcher = scene.Create("FallCatcher"),
+            HelpPath = new GameObject("HelpPath", maze.Transform),
+            ExitArrow = scene.Create("ExitArrow"),
+            Sun = sun,
+        };
+
+        AddGround(build);
+        AddStartAndFinish(build);
+        AddMarkers(build);
+        AddHelpPath(build);
+        AddFallCatcher(build);
+        LevelScenery.Add(build);
+        if ((theme.Extras & ThemeExtras.Volcano) != 0) build.Volcano = VolcanoIsland.Add(build);
+        scene.Create("CheckResolution").AddComponent<CheckResolution>();
+        return build;
+    }
+
+    private static void ApplyLook(Scene scene, LevelTheme theme)
+    {
+        var r = scene.Render;
+        r.SkyTop = theme.SkyTop; r.SkyBottom = theme.SkyBottom;
+        r.Fog = true; r.FogColor = theme.Fog; r.FogStart = theme.FogStart; r.FogEnd = theme.FogEnd;
+        r.Ambient = theme.Ambient;
+    }
+
+    private static GameObject Marker(Scene scene, string name, Vector3 at, GridDir facing)
+    {
+        var go = scene.Create(name);
+        go.Transform.Position = at;
+        go.Transform.LookAt(at + LevelGrid.Direction(facing));
+        return go;
+    }
+
+    /// <summary>The rows MazeSet draws: walls stay walls, the void has no ground, everything else is floor.</summary>
+    internal static string[] GroundRows(LevelLayout layout)
+    {
+        var rows = new string[layout.Height];
+        var line = new char[layout.Width];
+        for (int r = 0; r < layout.Height; r++)
+        {
+            for (int c = 0; c < layout.Width; c++)
+                line[c] = layout[r, c] switch { CellKind.Wall => '#', CellKind.Void => ' ', _ => '.' };
+            rows[r] = new string(line);
+        }
+        return rows;
+    }
+
+    private static void AddGround(LevelBuild b)
+    {
+        var layout = b.Layout;
+        var theme = b.Theme;
+        float cell = layout.CellSize;
+        bool shaped = Enumerable.Range(0, layout.Height).Any(r => Enumerable.Range(0, layout.Width).Any(c => layout[r, c] == CellKind.Void));
+        var built = MazeSet.Build(GroundRows(layout), cell, layout.WallHeight, margin: 30);
+
+        var wall = new Material(theme.Name + "_wall", theme.WallTint) { Texture = theme.Wall() };
+        if (theme.WallEmission is { } glow) wall.Emission = glow;
+        if (theme.Style == WallStyle.Cubes)
+        {
+            // One pixel-art tile per block face: MazeSet lays half a tile per unit.
+            wall.TextureScale = new Vector2(2f / cell, 2f / layout.WallHeight);
+        }
+        if (theme.Style == WallStyle.Glass) wall.Color = theme.WallTint.WithAlpha(0.25f);
+        b.WallMaterials.Add(wall);
+        var path = new Material(theme.Name + "_path", theme.FloorTint) { Texture = theme.Floor() };
+        if (theme.Style == WallStyle.Cubes) path.TextureScale = new Vector2(2f / cell, 2f / cell);
+
+        if (!shaped)
+        {
+            // Rectangular mazes stand on open ground that runs to the fog.
+            var ground = new Material(theme.Name + "_ground", Color.Lerp(theme.FloorTint, Color.Black, 0.12f)) { Texture = theme.Floor() };
+            MazeSet.Add(b.Scene, "MazeFloor", built.Floor, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
+        }
+        MazeSet.Add(b.Scene, "MazePath", built.Path, path, b.Maze.Transform);
+        var walls = MazeSet.Add(b.Scene, "MazeWalls", built.Walls, wall, b.Maze.Transform);
+        if (theme.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
+
+        // Solid props drawn as their theme has them, merged into one mesh.
+        var blocks = new MeshBuilder();
+        int n = 0;
+        for (int r = 0; r < layout.Height; r++)
+            for (int c = 0; c < layout.Width; c++)
+                if (layout[r, c] == CellKind.Block)
+                    LevelProps.Block(blocks, theme, b.Grid.Center(new GridPos(r, c)) - b.Grid.Offset, cell, layout.WallHeight, n++);
+        if (n > 0)
+        {
+            var m = new Material(theme.Name + "_block", theme.BlockTint) { Texture = theme.Block() };
+            MazeSet.Add(b.Scene, "MazeBlocks", blocks.Build("maze_blocks"), m, b.Maze.Transform);
+        }
+        LevelPhysics.AddWalls(b);
+    }
+
+    private static void AddStartAndFinish(LevelBuild b)
+    {
+        float cell = b.Layout.CellSize;
+        var chequer = new Material("chequer", Color.White)
+        {
+            Texture = LevelTextures.Tiles("chequer", Color.White, new Color(0.1f, 0.1f, 0.12f), new Color(0.5f, 0.5f, 0.5f), 4),
+        };
+        // The start line lies across the corridor it is drawn in; the finish is a chequered pad.
+        var startAt = b.Grid.Center(b.Layout.Start);
+        b.StartLine.Transform.Position = startAt;
+        var line = new MeshBuilder();
+        bool alongX = IsCorridorAlongX(b.Layout, b.Layout.Start);
+        line.Box(new Vector3(0, 0.03f, 0), alongX ? new Vector3(0.5f, 0.02f, cell) : new Vector3(cell, 0.02f, 0.5f), null, 4f / cell);
+        MazeSet.Add(b.Scene, "StartLineMark", line.Build("start_line"), chequer, b.StartLine.Transform);
+        LevelPhysics.AddTrigger(b.StartLine, new Vector3(cell, 3f, cell));
+
+        var finishAt = b.Grid.Center(b.Layout.Finish);
+        b.Finish.Transform.Position = finishAt;
+        var pad = new MeshBuilder();
+        pad.Plane(new Vector3(0, 0.03f, 0), cell * 0.96f, cell * 0.96f, 1.6f / cell);
+        MazeSet.Add(b.Scene, "FinishMark", pad.Build("finish_pad"), chequer, b.Finish.Transform);
+        LevelPhysics.AddTrigger(b.Finish, new Vector3(cell * 0.9f, 3f, cell * 0.9f));
+
+        // The tall arrow over the goal, seen over the walls from anywhere in the maze.
+        var goal = b.Grid.Center(b.Layout.Goal);
+        b.ExitArrow.Transform.Position = goal + new Vector3(0, arrow.BaseHeight, 0);
+        b.ExitArrow.AddComponent<arrow>();
+        var glow = new Material("exit_arrow", new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.5f, 0.35f, 0f) };
+        MazeSet.Add(b.Scene, "ExitArrowMesh", LevelProps.ExitArrow, glow, b.ExitArrow.Transform);
+    }
+
+    private static bool IsCorridorAlongX(LevelLayout l, GridPos p) =>
+        l.IsWalkable(p.Step(GridDir.Left)) || l.IsWalkable(p.Step(GridDir.Right));
+
+    private static void AddMarkers(LevelBuild b)
+    {
+        var l = b.Layout;
+        float cell = l.CellSize;
+        var arrowMat = new Material("floor_arrow", new Color(1f, 0.9f, 0.25f)) { Emission = new Color(0.35f, 0.25f, 0f) };
+        var pickupMat = new Material("pickup", b.Theme.PickupColor ?? new Color(0.3f, 0.9f, 1f)) { Emission = new Color(0.15f, 0.15f, 0.1f) };
+        foreach (var m in l.Markers)
+        {
+            var at = b.Grid.Center(m.At);
+            switch (m.Kind)
+            {
+                case MarkerKind.ArrowUp or MarkerKind.ArrowDown or MarkerKind.ArrowLeft or MarkerKind.ArrowRight:
+                {
+                    var dir = m.Kind switch
+                    {
+                        MarkerKind.ArrowUp => GridDir.Up, MarkerKind.ArrowDown => GridDir.Down,
+                        MarkerKind.ArrowLeft => GridDir.Left, _ => GridDir.Right,
+                    };
+                    var go = b.Scene.Create("Arrow");
+                    go.Transform.Position = at + new Vector3(0, arrow_0.BaseHeight, 0);
+                    go.Transform.LookAt(go.Transform.Position + LevelGrid.Direction(dir));
+                    var picture = MazeSet.Add(b.Scene, "ArrowPicture", LevelProps.Arrow, arrowMat, go.Transform);
+                    go.AddComponent<arrow_0>().arrow = picture;
+                    // The trigger reaches down to the runner walking underneath.
+                    LevelPhysics.AddTrigger(go, new Vector3(cell * 0.8f, 4f, cell * 0.8f), new Vector3(0, -1.2f, 0));
+                    b.Arrows.Add(go);
+                    break;
+                }
+                case MarkerKind.Pickup:
+                {
+                    var go = b.Scene.Create("Pickup");
+                    go.Transform.Position = at;
+                    MazeSet.Add(b.Scene, "PickupMesh", LevelProps.Pickup(b.Theme), pickupMat, go.Transform);
+                    go.AddComponent<userMine>();
+                    LevelPhysics.AddTrigger(go, new Vector3(cell * 0.6f, 2.5f, cell * 0.6f));
+                    b.Pickups.Add(go);
+                    break;
+                }
+                case MarkerKind.ZoneStop or MarkerKind.ZoneLeft or MarkerKind.ZoneRight or MarkerKind.ZoneUp:
+                {
+                    var go = b.Scene.Create(m.Kind switch
+                    {
+                        MarkerKind.ZoneStop => "infographics_STOP",
+                        MarkerKind.ZoneLeft => "infographics_LEFT",
+                        MarkerKind.ZoneRight => "infographics_RIGHT",
+                        _ => "infographics_UP",
+                    });
+                    // A zone beside the spawn also covers it, so its hint is up before the first step.
+                    var size = new Vector3(cell * 0.9f, 3f, cell * 0.9f);
+                    var center = new Vector3(0, size.Y / 2, 0);
+                    var spawn = l.Spawn;
+                    if (Math.Abs(spawn.Row - m.At.Row) + Math.Abs(spawn.Col - m.At.Col) == 1)
+                    {
+                        var toSpawn = b.Grid.Center(spawn) - at;
+                        center += toSpawn / 2;
+                        size += new Vector3(MathF.Abs(toSpawn.X), 0, MathF.Abs(toSpawn.Z));
+                    }
+                    go.Transform.Position = at;
+                    LevelPhysics.AddTrigger(go, size, center);
+                    b.Zones.Add(go);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void AddHelpPath(LevelBuild b)
+    {
+        // A glowing ribbon from the spawn to the goal, drawn over the floor; hidden until a credit shows it.
+        var mb = new MeshBuilder();
+        float w = b.Layout.CellSize * 0.3f;
+        var route = b.Route;
+        for (int i = 0; i + 1 < route.Count; i++)
+        {
+            var a = b.Grid.Center(route[i]) - b.Grid.Offset;
+            var c = b.Grid.Center(route[i + 1]) - b.Grid.Offset;
+            var mid = (a + c) / 2 + new Vector3(0, 0.05f, 0);
+            var d = c - a;
+            var size = MathF.Abs(d.X) > 0 ? new Vector3(MathF.Abs(d.X) + w, 0.02f, w) : new Vector3(w, 0.02f, MathF.Abs(d.Z) + w);
+            mb.Box(mid, size);
+        }
+        var mat = new Material("help_path", new Color(0.3f, 1f, 0.6f)) { Unlit = true };
+        var r = b.HelpPath.AddComponent<MeshRenderer>();
+        r.Mesh = mb.Build("help_path");
+        r.Material = mat;
+        b.HelpPath.SetActive(false);
+    }
+
+    private static void AddFallCatcher(LevelBuild b)
+    {
+        var l = b.Layout;
+        float w = l.Width * l.CellSize, h = l.Height * l.CellSize;
+        var center = b.Grid.Corner + new Vector3(w / 2, -FallDepth - 1f, h / 2);
+        b.FallCatcher.Transform.Position = center;
+        // Wide enough that no jump off the edge lands beyond it.
+        LevelPhysics.AddTrigger(b.FallCatcher, new Vector3(w + 120, 2f, h + 120));
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Dervalo.Engine.Physics;
+
+namespace Dervalo.Engine.Tests.Physics;
+
+public class TriggerAndRayTests
+{
+    /// <summary>Moves the runner through the world's physics steps, as a controller component would.</summary>
+    private sealed class Walker : Component
+    {
+        public Vector3 Step;
+        protected override void FixedUpdate() => GetComponent<CharacterController>()!.Move(Step);
+    }
+
+    [Theory]
+    [InlineData(0.12f)]   // 6 units per second
+    [InlineData(0.05f)]   // creeping
+    [InlineData(0.9f)]    // faster than the trigger is deep
+    public void Walking_through_a_trigger_enters_and_exits_once_each_on_both_objects(float perStep)
+    {
+        var f = new PhysicsFixture();
+        var finish = f.Box("Finish", new Vector3(5, 1, 0), new Vector3(1, 2, 4), trigger: true);
+        var triggerLog = finish.GameObject.AddComponent<ContactLog>();
+        var cc = f.Runner(Vector3.Zero);
+        var runnerLog = cc.GameObject.AddComponent<ContactLog>();
+        cc.GameObject.AddComponent<Walker>().Step = new Vector3(perStep, -0.05f, 0);
+        for (int i = 0; i < 600 && cc.Transform.Position.X < 12; i++) f.World.Step(0.02f);
+
+        Assert.Equal(["enter Player", "exit Player"], triggerLog.Journal);
+        Assert.Equal(["enter Finish", "exit Finish"], runnerLog.Journal.Where(j => !j.StartsWith("hit")).ToArray());
+        // A trigger stops nothing.
+        Assert.True(cc.Transform.Position.X >= 12);
+    }
+
+    [Fact]
+    public void Standing_in_a_trigger_does_not_repeat_enter_and_leaving_by_disable_sends_no_exit()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        f.Runner(Vector3.Zero);
+        for (int i = 0; i < 20; i++) f.World.Step(0.02f);
+        Assert.Equal(["enter Player"], log.Journal);
+        zone.Enabled = false;
+        zone.Enabled = true;
+        for (int i = 0; i < 5; i++) f.World.Step(0.02f);
+        Assert.Equal(["enter Player", "enter Player"], log.Journal);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, string?, float> Rays() => new()
+    {
+        // name, origin, direction, max distance, expected collider (null: none), expected distance
+        { "straight at a wall", new Vector3(0, 1, 0), Vector3.UnitX, 10f, "Wall", 4.5f },
+        { "short of the wall", new Vector3(0, 1, 0), Vector3.UnitX, 4f, null, 0f },
+        { "over the wall", new Vector3(0, 2.5f, 0), Vector3.UnitX, 10f, null, 0f },
+        { "down onto the floor", new Vector3(2, 3, 0), -Vector3.UnitY, 10f, "Floor", 3f },
+        { "through the trigger, which is not hit", new Vector3(0, 1, 0), -Vector3.UnitX, 100f, "Far", 79.5f },
+        { "from inside a box, which is not hit", new Vector3(5, 1, 0), Vector3.UnitX, 3f, null, 0f },
+        { "at the turned box's corner", new Vector3(0, 1, 20), Vector3.UnitZ, 20f, "Turned", 10f - MathF.Sqrt(2f) },
+        { "at the runner", new Vector3(0, 1, -10), Vector3.UnitZ, 20f, "Player", 9.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Ray_casts_find_the_nearest_solid_collider(string name, Vector3 origin, Vector3 dir, float max, string? expected, float distance)
+    {
+        var f = new PhysicsFixture();
+        f.Box("Wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
+        f.Box("Zone", new Vector3(-5, 1, 0), new Vector3(1, 2, 4), trigger: true);
+        f.Box("Far", new Vector3(-80, 1, 0), new Vector3(1, 2, 4));
+        f.Box("Turned", new Vector3(0, 1, 30), new Vector3(2, 2, 2), yawDegrees: 45);
+        f.Runner(Vector3.Zero);
+        f.World.Step(0.02f);
+        bool hit = f.World.Physics.Raycast(origin, dir, out var h, max);
+        Assert.True(hit == (expected is not null), $"{name}: hit {(hit ? h.Collider.Name : "nothing")}");
+        if (expected is null) return;
+        Assert.Equal(expected, h.Collider.Name);
+        Assert.Equal(distance, h.Distance, 0.01f);
+        Assert.Equal(origin + Vector3.Normalize(dir) * distance, h.Point);
+    }
+
+    [Fact]
+    public void A_ray_may_ask_for_triggers()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Zone", new Vector3(-5, 1, 0), new Vector3(1, 2, 4), trigger: true);
+        Assert.True(f.World.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitX, out var h, 10f, hitTriggers: true));
+        Assert.Equal("Zone", h.Collider.Name);
+    }
+
+    [Fact]
+    public void A_large_maze_of_walls_answers_a_long_ray_at_the_far_end()
+    {
+        var f = new PhysicsFixture(floor: false);
+        // A row of 500 wall cells with one gap column at x = 250 that the ray runs down.
+        for (int x = 0; x < 500; x++)
+            for (int z = 0; z < 500; z += 50)
+                if (x != 250) f.Box("w", new Vector3(x, 1, z), Vector3.One * 0.98f);
+        f.Box("End", new Vector3(250, 1, 520), new Vector3(1, 2, 1));
+        Assert.Equal(499 * 10 + 1, f.World.Physics.BoxCount);
+        Assert.True(f.World.Physics.Raycast(new Vector3(250, 1, -5), Vector3.UnitZ, out var h, 1000f));
+        Assert.Equal("End", h.Collider.Name);
+        Assert.Equal(524.5f, h.Distance, 0.01f);
+    }
+}

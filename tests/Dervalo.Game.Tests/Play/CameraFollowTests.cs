@@ -1,0 +1,100 @@
+using System.Numerics;
+using Dervalo.Engine.Physics;
+using Dervalo.Game.Play;
+
+namespace Dervalo.Game.Tests.Play;
+
+public class CameraFollowTests
+{
+    [Fact]
+    public void The_smoothing_spring_is_critically_damped_with_the_given_time()
+    {
+        // A unit step followed for t seconds: a critically damped spring with ω = 2 / 0.15 ends at
+        // 1 - (1 + ωt)·e^(-ωt), and never overshoots.
+        var pos = Vector3.Zero;
+        var velocity = Vector3.Zero;
+        float omega = 2f / 0.15f;
+        for (int step = 1; step <= 50; step++)
+        {
+            pos = SmoothFollowM3.SmoothDamp(pos, Vector3.UnitX, ref velocity, 0.15f, 0.02f);
+            float t = step * 0.02f;
+            float exact = 1 - (1 + omega * t) * MathF.Exp(-omega * t);
+            Assert.InRange(pos.X, exact - 0.02f, exact + 0.02f);
+            Assert.True(pos.X <= 1f);
+        }
+        Assert.Equal(1f, pos.X, 0.001f);
+    }
+
+    [Fact]
+    public void In_joystick_mode_the_camera_glides_after_the_anchor_as_it_steps_back()
+    {
+        var f = new PlayFixture(joystick: true);
+        f.Run(1f);
+        var cam = f.Rig.Camera.Transform;
+        var anchor = f.Rig.CameraDummy.Transform;
+        Assert.True(Vector3.Distance(cam.Position, anchor.Position) < 0.01f);
+        var rotation = cam.Rotation;
+        f.Stick(0, -0.3f);
+        f.Run(0.3f);
+        // The anchor has moved further than the camera, which follows at 0.15 s smoothing.
+        float lag = Vector3.Distance(cam.Position, anchor.Position);
+        Assert.InRange(lag, 0.1f, 1.5f);
+        f.Stick(0, 0);
+        f.Run(1.5f);
+        Assert.True(Vector3.Distance(cam.Position, anchor.Position) < 0.01f);
+        Assert.Equal(rotation, cam.Rotation);
+    }
+
+    private static PlayFixture WithWallBehind(float gap, Vector3? rayOffset = null)
+    {
+        // The runner faces world -z; a wall across x stands gap units behind its back (at +z).
+        var f = new PlayFixture(joystick: false, extra: s =>
+        {
+            var wall = s.Create("WallBehind");
+            wall.Transform.Position = new Vector3(0, 1.5f, gap + 0.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 1);
+        });
+        if (rayOffset is { } o) f.Rig.Bumper.bumperRayOffset = o;
+        return f;
+    }
+
+    [Fact]
+    public void A_wall_close_behind_the_runner_brings_the_camera_in_front_of_it_and_up()
+    {
+        var f = WithWallBehind(1.5f);
+        f.Run(2f);
+        var cam = f.Rig.Camera.Transform.Position;
+        // At the hit point's x and z: the wall's face, straight behind the ray's origin.
+        Assert.Equal(0f, cam.X, 0.01f);
+        Assert.Equal(1.5f, cam.Z, 0.01f);
+        // Height: the hit point (1 up) plus the bumper height, drawn toward the wanted 4 each step.
+        Assert.InRange(cam.Y, 2f, 4f);
+        var free = new PlayFixture(joystick: false);
+        free.Run(2f);
+        Assert.Equal(4.5f, free.Rig.Camera.Transform.Position.Z, 0.05f);
+        Assert.Equal(4f, free.Rig.Camera.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void A_ray_that_hits_only_the_runner_itself_is_no_obstruction()
+    {
+        // Cast from in front of the runner, the ray meets its own capsule first.
+        var f = WithWallBehind(1.5f, rayOffset: new Vector3(0, 1f, 1.5f));
+        f.Run(2f);
+        Assert.True(f.World.Physics.Raycast(f.Rig.Player.Transform.TransformPoint(GameAxes.Local(0, 1, 1.5f)), -f.Rig.Player.Transform.Forward, out var hit, 2.5f));
+        Assert.Same(f.Rig.Controller, hit.Collider);
+        Assert.Equal(4.5f, f.Rig.Camera.Transform.Position.Z, 0.05f);
+    }
+
+    [Fact]
+    public void The_swipe_camera_turns_with_the_runner_to_look_past_it()
+    {
+        var f = new PlayFixture(joystick: false);
+        f.Swipe(300, 0);
+        f.Run(2f);
+        var cam = f.Rig.Camera.Transform;
+        // Behind a runner heading +x the camera sits at lower x and looks along +x.
+        Assert.True(cam.Position.X < f.Position.X - 3f);
+        Assert.True(cam.Forward.X > 0.6f);
+    }
+}
