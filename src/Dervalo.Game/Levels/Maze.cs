@@ -116,7 +116,7 @@ public sealed class Maze
     }
 
     /// <summary>
-    /// The maze as text, two characters per cell plus the outer wall: '#' wall, '.' floor, 'S' a start
+    /// The maze as text, two characters per cell plus the outer wall: '#' wall, '.' floor, 'P' a start
     /// cell, 'F' a finish cell. Row 0 is the far side (highest y), so the text reads like a map seen
     /// from above with the origin at the bottom left. A w x h maze gives 2h+1 rows of 2w+1 characters.
     /// </summary>
@@ -136,7 +136,7 @@ public sealed class Maze
                 if (IsOpen(c, Side.North)) grid[Row(y) - 1][2 * x + 1] = '.';
             }
         foreach (var f in FinishCells) grid[Row(f.Y)][2 * f.X + 1] = 'F';
-        foreach (var s in StartCells) grid[Row(s.Y)][2 * s.X + 1] = 'S';
+        foreach (var s in StartCells) grid[Row(s.Y)][2 * s.X + 1] = 'P';
         return grid.Select(r => new string(r)).ToArray();
     }
 }

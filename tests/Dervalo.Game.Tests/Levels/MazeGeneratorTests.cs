@@ -1,7 +1,7 @@
 using Dervalo.Engine;
 using Dervalo.Game.Levels;
 
-namespace Dervalo.Game.Tests.Levels;
+namespace Dervalo.Game.Tests;
 
 public class MazeGeneratorTests
 {
@@ -126,7 +126,7 @@ public class MazeGeneratorTests
         var maze = MazeGenerator.Generate(1, 1, new GameRandom(3));
         Assert.Equal([new Cell(0, 0)], maze.StartCells);
         Assert.Equal([new Cell(0, 0)], maze.FinishCells);
-        Assert.Equal(["###", "#S#", "###"], maze.ToRows());
+        Assert.Equal(["###", "#P#", "###"], maze.ToRows());
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public class MazeGeneratorTests
             "#######",
             "#F....#",
             "#####.#",
-            "#S....#",
+            "#P....#",
             "#######",
         ], maze.ToRows());
         Assert.Equal([0, 1, 2, 5, 4, 3], maze.Distances(new Cell(0, 0)));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Game.Levels;
 
-namespace Dervalo.Game.Tests.Levels;
+namespace Dervalo.Game.Tests;
 
 public class MazeGeometryTests
 {
