@@ -74,10 +74,14 @@ public sealed class MazeEngine : Component
             }
         }
 
-        var map = GetComponent<LevelMap>() ?? GameObject.AddComponent<LevelMap>();
-        var layout = RandomMazeMap.Layout(maze, pieces);
-        map.Grid = new LevelGrid(layout, Transform.Position + RandomMazeMap.GridOffset(maze, pieces));
-        map.Route = MazeSolver.Route(layout);
+        // The level map has square cells; a maze of oblong cells is simply not one the autopilot can play.
+        if (RandomMazeMap.Fits(pieces))
+        {
+            var map = GetComponent<LevelMap>() ?? GameObject.AddComponent<LevelMap>();
+            var layout = RandomMazeMap.Layout(maze, pieces);
+            map.Grid = new LevelGrid(layout, Transform.Position + RandomMazeMap.GridOffset(maze, pieces));
+            map.Route = MazeSolver.Route(layout);
+        }
     }
 
     private static readonly Material DefaultWall = new("maze_wall", new Color(0.8f, 0.8f, 0.8f));
@@ -90,9 +94,11 @@ public sealed class MazeEngine : Component
 /// </summary>
 public static class RandomMazeMap
 {
+    public static bool Fits(MazePieceSizes pieces) => MathF.Abs(pieces.CellWidth - pieces.CellDepth) <= 1e-4f;
+
     public static LevelLayout Layout(Maze maze, MazePieceSizes pieces)
     {
-        if (MathF.Abs(pieces.CellWidth - pieces.CellDepth) > 1e-4f)
+        if (!Fits(pieces))
             throw new ArgumentException($"the level map needs square cells, not {pieces.CellWidth} x {pieces.CellDepth}", nameof(pieces));
         var rows = maze.ToRows();
         int w = rows[0].Length, h = rows.Length;
