@@ -94,6 +94,26 @@ public class GeometryTests
         if (expected == 1) Assert.Equal(indices, sorted);
     }
 
+    public static TheoryData<(int Order, bool Ground, float Height, float Distance)[], int[]> Orders => new()
+    {
+        // Nearest first among things that stand up.
+        { [(0, false, 1, 9), (0, false, 1, 1), (0, false, 1, 4)], [1, 2, 0] },
+        // Ground after what stands on it, however near it is.
+        { [(0, true, 0, 0.5f), (0, false, 1, 50), (0, false, 1, 2)], [2, 1, 0] },
+        // Tiles before the floor they lie on, nearest first within a layer.
+        { [(0, true, 0, 1), (0, true, 0.01f, 30), (0, true, 0.01f, 3), (0, false, 2, 80)], [3, 2, 1, 0] },
+        // An explicit draw order comes before all of that.
+        { [(2, false, 1, 1), (0, true, 0, 1), (1, false, 1, 1)], [1, 2, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Opaque_parts_are_drawn_upright_first_nearest_first_and_ground_last_from_the_top_layer_down(
+        (int Order, bool Ground, float Height, float Distance)[] items, int[] expected)
+    {
+        Assert.Equal(expected, RaylibRenderer.SortForTest(items));
+    }
+
     [Fact]
     public void Projection_maps_the_near_and_far_planes_to_opengl_depth()
     {

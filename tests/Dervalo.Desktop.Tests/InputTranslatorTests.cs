@@ -11,7 +11,8 @@ public class InputTranslatorTests
     /// <summary>One frame of device state, written compactly for the tables below.</summary>
     public sealed record Frame(
         float X = 0, float Y = 0, bool Inside = true, bool Held = false, bool Pressed = false, bool Released = false,
-        Key[]? Keys = null, Key[]? Tapped = null, bool Pad = false, float PadX = 0, float PadY = 0)
+        Key[]? Keys = null, Key[]? Tapped = null, bool Pad = false, float PadX = 0, float PadY = 0,
+        InputAction[]? Actions = null, InputAction[]? ActionTapped = null)
     {
         internal DeviceFrame ToDevice()
         {
@@ -20,6 +21,8 @@ public class InputTranslatorTests
             f.MouseHeld = Held; f.MousePressed = Pressed; f.MouseReleased = Released;
             foreach (var k in Keys ?? []) { f.Held[(int)k] = true; }
             foreach (var k in Tapped ?? []) { f.Pressed[(int)k] = true; }
+            foreach (var a in Actions ?? []) { f.ActionHeld[(int)a] = true; }
+            foreach (var a in ActionTapped ?? []) { f.ActionPressed[(int)a] = true; }
             f.GamepadConnected = Pad; f.GamepadStick = new Vector2(PadX, PadY);
             return f;
         }
@@ -34,6 +37,8 @@ public class InputTranslatorTests
         InputEventKind.KeyDown => $"press {e.Key}",
         InputEventKind.KeyUp => $"release {e.Key}",
         InputEventKind.Stick => $"{e.Name} {P(e.Position)}",
+        InputEventKind.ActionDown => $"{e.Action} down",
+        InputEventKind.ActionUp => $"{e.Action} up",
         _ => e.Kind.ToString(),
     };
 
@@ -77,6 +82,12 @@ public class InputTranslatorTests
              new(Pad: true, PadY: -1, Keys: [Key.S]), new(Pad: true)],
             ["hover 0,720", "Movement 1,0", "Movement 0,1", "press S | Movement 0,-1", "release S | Movement 0,0"]
         },
+        {
+            "gamepad buttons press actions: held once, released once, a tap inside one frame gives both",
+            [new(Pad: true, Actions: [InputAction.Jump]), new(Pad: true, Actions: [InputAction.Jump]), new(Pad: true),
+             new(Pad: true, ActionTapped: [InputAction.Back]), new(Pad: true)],
+            ["hover 0,720 | Jump down", "", "Jump up", "Back down | Back up", ""]
+        },
     };
 
     [Theory]
@@ -117,6 +128,18 @@ public class InputTranslatorTests
         Assert.Equal(v.X, v.Y, 5);
         float expectedLength = (new Vector2(0.6f, 0.6f).Length() - InputTranslator.DeadZone) / (1 - InputTranslator.DeadZone);
         Assert.Equal(expectedLength, v.Length(), 4);
+    }
+
+    [Fact]
+    public void Jump_and_back_reach_the_game_as_actions_from_keyboard_and_gamepad()
+    {
+        var bound = Dervalo.Engine.Input.InputSystem.KeyBindings;
+        Assert.Contains((Key.Space, InputAction.Jump), bound);
+        Assert.Contains((Key.Escape, InputAction.Back), bound);
+        foreach (var action in Enum.GetValues<InputAction>())
+            Assert.Contains(RaylibInput.ActionButtons, b => b.Action == action);
+        // A gamepad button is either a key or an action per meaning: A presses menus (Enter) and jumps.
+        Assert.DoesNotContain(RaylibInput.Buttons, b => b.Engine is Key.Space or Key.Escape);
     }
 
     [Fact]

@@ -19,10 +19,29 @@ public class QaScriptTests
     [InlineData("menu-panels.qa")]
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    [InlineData("autoplay-joystick.qa")]
+    [InlineData("autoplay-swipe.qa")]
+    [InlineData("level-end-best-times.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
         Assert.True(failures == 0, output);
+    }
+
+    [Fact]
+    public void Autoplay_fails_by_line_when_the_finish_is_out_of_reach_in_time_or_there_is_no_maze()
+    {
+        var (failures, output) = Run("""
+            autoplay 30
+            set pref Controls_Swipe string cosw
+            call Load_Level_From_List 3
+            wait 1.5
+            autoplay 5
+            expect nopref 0HScoreRainy
+            """);
+        Assert.Equal(2, failures);
+        Assert.Contains("line 1: FAILED: autoplay 30\n  autoplay needs a handcrafted level; the active scene is 0 (menu)", output.Replace("\r", ""));
+        Assert.Contains("line 5: FAILED: autoplay 5\n  the finish was not reached within 5 s of game time: runner at row", output.Replace("\r", ""));
     }
 
     [Fact]
@@ -57,7 +76,9 @@ public class QaScriptTests
     [InlineData("frames -1", "frames takes a whole number from 0 to 36000, not '-1'")]
     [InlineData("frames 1.5", "frames takes a whole number from 0 to 36000, not '1.5'")]
     [InlineData("expect scene 3", "active scene is 0 (menu), expected 3")]
-    [InlineData("autoplay", "maze solver")]
+    [InlineData("autoplay", "autoplay needs a handcrafted level; the active scene is 0 (menu)")]
+    [InlineData("autoplay -3", "autoplay needs a positive number of seconds")]
+    [InlineData("autoplay soon", "'soon' is not a number")]
     public void Bad_steps_fail_with_a_clear_reason(string line, string reason)
     {
         var (failures, output) = Run("frames 1\n" + line);

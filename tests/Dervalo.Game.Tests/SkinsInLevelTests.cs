@@ -67,4 +67,23 @@ public class SkinsInLevelTests
         g.Driver.Frames(1);
         Assert.Equal(shown, Shown(entriesOnBoat));
     }
+
+    [Theory]
+    [InlineData(3, null, 3)]
+    [InlineData(null, 8, 8)]
+    [InlineData(null, null, 1)]
+    public void The_volcano_boat_carries_the_runner_in_the_skin_being_played(int? lent, int? chosen, int shown)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (chosen is int c) prefs.SetInt(PrefKeys.SkinToPlay, c);
+        var g = new GameHarness(prefs);
+        if (lent is int l) g.Prefs.SetInt(PrefKeys.SkinTemporary, l);
+        g.Gui.Load_Level_From_List(LevelCatalog.VolcanoLevelId);
+        g.WaitForScene(LevelCatalog.VolcanoLevelId);
+        // The boat with its rider appears when the player reaches it.
+        g.Object("BoatWithMaze").SetActive(true);
+        g.Driver.Frames(1);
+        Assert.Equal([shown], Enumerable.Range(1, 10).Where(i => g.IsActive("BoatSkin" + i)).ToArray());
+        Assert.Equal([shown], Shown(g.Gui.Skins_models));
+    }
 }

@@ -213,4 +213,26 @@ public sealed class SmokeTests(ITestOutputHelper output)
         Assert.Equal(Enumerable.Range(0, sceneCount), scenesReached.Order());
         Assert.True(unopened.Count == 0, "pages no press opens:\n" + string.Join("\n", unopened));
     }
+
+    [Fact]
+    public void A_scene_missing_an_object_its_controller_uses_logs_the_fault_and_plays_on()
+    {
+        var g = new GameHarness();
+        g.Driver.ThrowOnFault = false;
+        // As if the scene had been built without the exit page its button opens.
+        g.World.Destroy(g.Object("Panel_Exit"));
+        g.Gui.Panel_Exit = null;
+        Settle(g);
+
+        g.Driver.Click("Open_ExitPanel");
+
+        Assert.Equal(1, g.World.FaultCount);
+        Assert.IsType<NullReferenceException>(g.World.LastFault);
+        Assert.Contains(((MemoryLog)g.Log).Lines, l => l.StartsWith("ERROR click on 'Open_ExitPanel' running Open_ExitPanel of GUIController", StringComparison.Ordinal));
+        // The rest of the menu still answers.
+        g.Driver.Click("Open_Settings_Menu");
+        Settle(g);
+        Assert.True(g.IsActive("Panel_Settings"));
+        Assert.Equal(1, g.World.FaultCount);
+    }
 }

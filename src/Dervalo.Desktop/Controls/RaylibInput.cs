@@ -22,13 +22,20 @@ internal sealed class RaylibInput
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
     ];
 
-    /// <summary>Gamepad buttons: A jumps like Space, B and Start go back like Escape, the d-pad steers like the arrows.</summary>
+    /// <summary>Gamepad buttons that stand for keys: A presses the ringed menu button like Enter, the d-pad
+    /// moves like the arrows.</summary>
     internal static readonly (GamepadButton Device, Key Engine)[] Buttons =
     [
-        (GamepadButton.RightFaceDown, Key.Space),
-        (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleRight, Key.Escape),
+        (GamepadButton.RightFaceDown, Key.Enter),
         (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+    ];
+
+    /// <summary>Gamepad buttons bound to actions: A jumps, B and Start go back.</summary>
+    internal static readonly (GamepadButton Device, InputAction Action)[] ActionButtons =
+    [
+        (GamepadButton.RightFaceDown, InputAction.Jump),
+        (GamepadButton.RightFaceRight, InputAction.Back), (GamepadButton.MiddleRight, InputAction.Back),
     ];
 
     /// <summary>raylib key code to engine key; codes the game does not read map to Key.None.</summary>
@@ -77,6 +84,11 @@ internal sealed class RaylibInput
             {
                 if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.Held[(int)engine] = true;
                 if (Raylib.IsGamepadButtonPressed(Gamepad, device)) f.Pressed[(int)engine] = true;
+            }
+            foreach (var (device, action) in ActionButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.ActionHeld[(int)action] = true;
+                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) f.ActionPressed[(int)action] = true;
             }
             f.GamepadStick = new(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
         }

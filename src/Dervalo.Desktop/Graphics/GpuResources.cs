@@ -7,9 +7,15 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Dervalo.Desktop;
 
-/// <summary>One uploaded piece of a mesh and the box around its vertices, in the mesh's own space.</summary>
-internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax)
+/// <summary>
+/// One uploaded piece of a mesh and the box around its vertices, in the mesh's own space. Flat is a
+/// piece that lies level and faces up (a floor, tiles laid on one): it can hide nothing standing on it.
+/// </summary>
+internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat)
 {
+    /// <summary>How far a level piece may rise and its normals lean and still count as flat.</summary>
+    public const float FlatHeight = 0.05f, FlatNormalY = 0.999f;
+
     public Vector3 Centre => (BoundsMin + BoundsMax) * 0.5f;
 }
 
@@ -173,8 +179,13 @@ internal sealed unsafe class GpuResources : IDisposable
         for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
         Raylib.UploadMesh(ref rl, false);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (int src in order) { min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]); }
-        return new GpuPart(rl, min, max);
+        bool up = true;
+        foreach (int src in order)
+        {
+            min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
+            up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
+        }
+        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight);
     }
 
     private static RlTexture Upload(EngineTexture texture)

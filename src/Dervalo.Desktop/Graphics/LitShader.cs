@@ -178,6 +178,19 @@ internal sealed unsafe class LitShader : IDisposable
             var range = new Vector2(fogStart, fogEnd);
             Raylib.SetShaderValue(Shader, _fogRange, &range, ShaderUniformDataType.Vec2);
         }
+        SetPoints(pointCount, pointPositionRange, pointColor, -1);
+    }
+
+    /// <summary>The point lights of the variant that has them, and which of the frame's lights they are.</summary>
+    public int PointMask { get; private set; } = -1;
+
+    /// <summary>
+    /// Sets the point lights alone; <paramref name="mask"/> says which of the frame's lights these are,
+    /// so a caller can skip setting the same ones again. A variant without the light loop ignores them.
+    /// </summary>
+    public void SetPoints(int pointCount, ReadOnlySpan<Vector4> pointPositionRange, ReadOnlySpan<Vector3> pointColor, int mask)
+    {
+        PointMask = mask;
         if ((Features & LitFeatures.PointLights) == 0) return;
         int count = Math.Min(pointCount, MaxPointLights);
         Raylib.SetShaderValue(Shader, _pointCount, &count, ShaderUniformDataType.Int);

@@ -11,8 +11,8 @@ namespace Dervalo.Desktop;
 
 /// <summary>
 /// Draws the active scene through its main camera: opaque meshes first, near-first part by part (so the
-/// depth test rejects hidden pixels before they are shaded, which a software rasteriser feels most)
-/// and in ascending <see cref="MeshRenderer.DrawOrder"/>, so ground goes after what stands on it; then
+/// depth test rejects hidden pixels before they are shaded, which a software rasteriser feels most),
+/// in ascending <see cref="MeshRenderer.DrawOrder"/>, and level ground after what stands on it; then
 /// the sky gradient, only where nothing was drawn; then transparent meshes back to front without
 /// writing depth. The shader variant follows what the scene's lighting needs. The frame path keeps its
 /// lists and sorters between frames and allocates nothing.
@@ -26,12 +26,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4 Model;   // raylib's layout (the transpose of the engine's)
         public float Distance;    // squared, from the camera to the part's centre
         public int Order;         // the renderer's DrawOrder
+        public bool Ground;       // a level, upward-facing part, still level in the world
+        public float Height;      // the world height of its centre
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
+        public int Points;        // bit i: the frame's point light i reaches the part's bounds
+    }
+
+    /// <summary>
+    /// The opaque drawing order: by DrawOrder; within one, what stands up before ground, ground from
+    /// the highest layer down (tiles before the floor they lie on), and nearest first among equals.
+    /// Ground can hide nothing above it, so drawn last it is never shaded where something covers it.
+    /// </summary>
+    private static int OpaqueOrder(DrawItem a, DrawItem b)
+    {
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Ground != b.Ground) return a.Ground ? 1 : -1;
+        if (a.Ground && MathF.Abs(a.Height - b.Height) > 0.001f) return b.Height.CompareTo(a.Height);
+        return a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>The opaque order for tests: (draw order, ground, height, distance) in, sorted indices out.</summary>
+    internal static int[] SortForTest((int Order, bool Ground, float Height, float Distance)[] items)
+    {
+        var list = items.Select((x, i) => (Item: new DrawItem { Order = x.Order, Ground = x.Ground, Height = x.Height, Distance = x.Distance }, Index: i)).ToList();
+        list.Sort((p, q) => { int c = OpaqueOrder(p.Item, q.Item); return c != 0 ? c : p.Index.CompareTo(q.Index); });
+        return list.Select(p => p.Index).ToArray();
     }
 
     // Cached delegates: List.Sort with an IComparer wraps it in a new delegate on every call.
-    private static readonly Comparison<DrawItem> NearFirst = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> NearFirst = OpaqueOrder;
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly RenderSettings NoScene = new();
 
@@ -42,7 +65,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly ILog _log;
     private readonly LitShader?[] _variants = new LitShader?[4];
     private readonly bool[] _variantFailed = new bool[4];
-    private LitShader? _lit;
+    private LitShader? _lit;        // the variant for the whole frame: with the light loop if the scene has point lights
+    private LitShader? _litPlain;   // the variant for parts no point light reaches
+    private int _pointCount;
+    private readonly Vector4[] _partPositionRange = new Vector4[LitShader.MaxPointLights];
+    private readonly Vector3[] _partColor = new Vector3[LitShader.MaxPointLights];
     private RlMaterial _material;
     private readonly Shader _flat;
     private readonly RlTexture _white;
@@ -266,10 +293,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 points++;
             }
         }
-        _lit = Variant((points > 0 ? LitFeatures.PointLights : LitFeatures.None) | (settings.Fog ? LitFeatures.Fog : LitFeatures.None));
+        var fog = settings.Fog ? LitFeatures.Fog : LitFeatures.None;
+        _pointCount = points;
+        _lit = Variant((points > 0 ? LitFeatures.PointLights : LitFeatures.None) | fog);
+        _litPlain = points > 0 ? Variant(fog) : _lit;
         _material.Shader = _lit?.Shader ?? _flat;
         _lit?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
             settings.FogStart, settings.FogEnd, points, _pointPositionRange, _pointColor);
+        if (!ReferenceEquals(_litPlain, _lit))
+            _litPlain?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
+                settings.FogStart, settings.FogEnd, 0, _pointPositionRange, _pointColor);
     }
 
     private void Collect(World world, Vector3 eye)
@@ -286,16 +319,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             bool mirrored = world4.GetDeterminant() < 0;
             var parts = _gpu.Mesh(mesh).Parts;
             var into = material.IsTransparent ? _transparent : _opaque;
+            // Level ground stays level only if the object's up is still the world's up.
+            var up = Vector3.TransformNormal(Vector3.UnitY, world4);
+            bool keepsLevel = up.Y > 0 && up.X * up.X + up.Z * up.Z <= 1e-6f * up.Y * up.Y;
             for (int p = 0; p < parts.Length; p++)
             {
+                var centre = Vector3.Transform(parts[p].Centre, world4);
+                // The part's box in the world, to see which point lights can reach any of it.
+                var half = (parts[p].BoundsMax - parts[p].BoundsMin) * 0.5f;
+                var extent = new Vector3(
+                    MathF.Abs(world4.M11) * half.X + MathF.Abs(world4.M21) * half.Y + MathF.Abs(world4.M31) * half.Z,
+                    MathF.Abs(world4.M12) * half.X + MathF.Abs(world4.M22) * half.Y + MathF.Abs(world4.M32) * half.Z,
+                    MathF.Abs(world4.M13) * half.X + MathF.Abs(world4.M23) * half.Y + MathF.Abs(world4.M33) * half.Z);
+                int reached = 0;
+                for (int l = 0; l < _pointCount; l++)
+                {
+                    var light = _pointPositionRange[l];
+                    var gap = Vector3.Max(Vector3.Abs(new Vector3(light.X, light.Y, light.Z) - centre) - extent, Vector3.Zero);
+                    if (gap.LengthSquared() < light.W * light.W) reached |= 1 << l;
+                }
                 into.Add(new DrawItem
                 {
                     Renderer = r,
                     Part = p,
                     Model = model,
-                    Distance = Vector3.DistanceSquared(Vector3.Transform(parts[p].Centre, world4), eye),
+                    Distance = Vector3.DistanceSquared(centre, eye),
                     Order = r.DrawOrder,
+                    Ground = keepsLevel && parts[p].Flat,
+                    Height = centre.Y,
                     Mirrored = mirrored,
+                    Points = reached,
                 });
             }
         }
@@ -308,7 +361,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         diffuse.Color = ToRl(m.Color);
         diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
-        _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
+        // A light's reach fades to exactly nothing at its range, so a part no point light reaches is
+        // drawn by the variant without the light loop, and looks the same for it.
+        var shader = item.Points == 0 ? _litPlain : _lit;
+        if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0)
+        {
+            int mask = ReferenceEquals(shader, _lit) ? item.Points : 0;
+            if (shader.PointMask != mask)
+            {
+                int n = 0;
+                for (int l = 0; l < _pointCount; l++)
+                {
+                    if ((mask & (1 << l)) == 0) continue;
+                    _partPositionRange[n] = _pointPositionRange[l];
+                    _partColor[n] = _pointColor[l];
+                    n++;
+                }
+                shader.SetPoints(n, _partPositionRange, _partColor, mask);
+            }
+        }
+        _material.Shader = shader?.Shader ?? _flat;
+        shader?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
         if (item.Mirrored) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(part, _material, item.Model);
         LastTriangleCount += part.TriangleCount;

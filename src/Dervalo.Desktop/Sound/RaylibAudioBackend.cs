@@ -1,6 +1,7 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Audio;
 using Raylib_cs;
+using System.Runtime.InteropServices;
 using RlSound = Raylib_cs.Sound;
 
 namespace Dervalo.Desktop;
@@ -9,11 +10,15 @@ namespace Dervalo.Desktop;
 /// Plays the engine's sounds through raylib. Each clip is uploaded once, the first time it plays; each
 /// source gets its own voice (an alias sharing the clip's samples) so two sources can play one clip at
 /// once, and one-shots rotate through a few voices per clip so quick repeats overlap instead of cutting
-/// each other off. The engine keeps the truth about what plays; this only mirrors it.
+/// each other off. A source that loops when it starts plays through a music stream instead, which
+/// raylib wraps round without a gap (a sound alias can only be restarted once a frame notices it
+/// ended, which leaves a hole in a seamless loop). The engine keeps the truth about what plays; this
+/// only mirrors it.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private const int OneShotVoices = 4;
+    private const int StreamBufferFrames = 16384;
 
     private sealed class UploadedClip
     {
@@ -36,6 +41,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool Playing;
         public bool Paused;
         public float Volume = 1f;
+        /// <summary>A looping voice streams the clip from its encoded bytes, held in native memory.</summary>
+        public bool IsMusic;
+        public Music Music;
+        public byte* MusicBytes;
     }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new();
@@ -62,9 +71,19 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float fromSeconds)
     {
-        var up = Upload(clip);
         var v = VoiceOf(source);
-        if (!ReferenceEquals(v.Clip, clip)) Retarget(v, clip, up);
+        if (source.Loop && clip.Samples.Length > 0)
+        {
+            if (!v.IsMusic || !ReferenceEquals(v.Clip, clip)) ToMusic(v, clip);
+            if (!v.IsMusic) return;
+            Raylib.StopMusicStream(v.Music);
+            Raylib.SetMusicVolume(v.Music, v.Volume);
+            Raylib.PlayMusicStream(v.Music);
+            v.Playing = true; v.Paused = false;
+            return;
+        }
+        var up = Upload(clip);
+        if (v.IsMusic || !ReferenceEquals(v.Clip, clip)) Retarget(v, clip, up);
         if (!v.HasAlias) return;
         // A raylib sound always starts from its beginning; the engine only ever starts sources at 0.
         Raylib.StopSound(v.Alias);
@@ -76,21 +95,24 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v)) return;
-        if (v.HasAlias) Raylib.StopSound(v.Alias);
+        if (v.IsMusic) Raylib.StopMusicStream(v.Music);
+        else if (v.HasAlias) Raylib.StopSound(v.Alias);
         v.Playing = false; v.Paused = false;
     }
 
     public void Pause(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v) || !v.Playing) return;
-        if (v.HasAlias) Raylib.PauseSound(v.Alias);
+        if (v.IsMusic) Raylib.PauseMusicStream(v.Music);
+        else if (v.HasAlias) Raylib.PauseSound(v.Alias);
         v.Paused = true;
     }
 
     public void Resume(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v) || !v.Paused) return;
-        if (v.HasAlias) Raylib.ResumeSound(v.Alias);
+        if (v.IsMusic) Raylib.ResumeMusicStream(v.Music);
+        else if (v.HasAlias) Raylib.ResumeSound(v.Alias);
         v.Paused = false;
     }
 
@@ -98,7 +120,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var v = VoiceOf(source);
         v.Volume = Math.Clamp(volume, 0f, 1f);
-        if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, v.Volume);
+        if (v.IsMusic) Raylib.SetMusicVolume(v.Music, v.Volume);
+        else if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, v.Volume);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
@@ -148,6 +171,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var (source, v) in _voices)
         {
             if (source.IsDestroyed) { _gone.Add(source); continue; }
+            if (v.IsMusic)
+            {
+                if (v.Playing && !v.Paused) Raylib.UpdateMusicStream(v.Music);
+                continue;
+            }
             if (!v.Playing || v.Paused || !v.HasAlias || Raylib.IsSoundPlaying(v.Alias)) continue;
             // raylib sounds do not loop by themselves; a looping source restarts when its voice ends.
             if (source.Loop) Raylib.PlaySound(v.Alias);
@@ -155,8 +183,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         for (int i = 0; i < _gone.Count; i++)
         {
-            var v = _voices[_gone[i]];
-            if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+            Release(_voices[_gone[i]]);
             _voices.Remove(_gone[i]);
         }
     }
@@ -167,9 +194,41 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return v;
     }
 
+    private static void Release(Voice v)
+    {
+        if (v.IsMusic)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+            NativeMemory.Free(v.MusicBytes);
+            v.IsMusic = false; v.MusicBytes = null;
+        }
+        if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); v.HasAlias = false; }
+        v.Clip = null;
+    }
+
+    /// <summary>
+    /// Gives a voice its own music stream of the clip. raylib reads the encoded file from memory as it
+    /// plays, so the bytes live in native memory until the voice lets the stream go.
+    /// </summary>
+    private static void ToMusic(Voice v, AudioClip clip)
+    {
+        Release(v);
+        int n = Wav.EncodedLength(clip);
+        var bytes = (byte*)NativeMemory.Alloc((nuint)n);
+        Wav.Encode(clip, new Span<byte>(bytes, n));
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        // A deep buffer (about 0.37 s) rides out slow frames, which would otherwise starve the stream.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        var music = Raylib.LoadMusicStreamFromMemory(type, bytes, n);
+        if (!Raylib.IsMusicValid(music)) { NativeMemory.Free(bytes); return; }
+        music.Looping = true;
+        v.Clip = clip; v.IsMusic = true; v.Music = music; v.MusicBytes = bytes;
+    }
+
     private static void Retarget(Voice v, AudioClip clip, UploadedClip up)
     {
-        if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        Release(v);
         v.Clip = clip;
         v.HasAlias = !up.Empty;
         if (v.HasAlias) v.Alias = Raylib.LoadSoundAlias(up.Sound);
@@ -196,8 +255,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _voices.Values)
-            if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
         foreach (var up in _clips)
         {

@@ -61,6 +61,7 @@ public sealed class returnButton : Component
         if (gui.Panel_UnlockLevel?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
         if (gui.Panel_UnlockLevelCapExceeded?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
         if (gui.Panel_Debug_onio?.ActiveInHierarchy ?? false) { gui.ExitDebugPanel(); return; }
+        if (gui.Panel_Skins?.ActiveInHierarchy ?? false) { gui.Exit_Skins(); return; }
 
         if (inMainMenu) gui.Open_ExitPanel();
         else if (inChooseLevel) { if (!gui.watchedOfferAd) gui.Exit_ChooseLevels(); }

@@ -77,7 +77,7 @@ public sealed class EndTimer2 : Component
     /// The finish sequence. It has no once-guard: entering again repeats it, but with the clock frozen a
     /// repeat cannot store a better time.
     /// </summary>
-    internal void FinishReached()
+    public void FinishReached()
     {
         script2!.Enabled = false;
         scoreHMS = script2.textTime;

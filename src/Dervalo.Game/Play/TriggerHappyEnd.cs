@@ -11,7 +11,7 @@ public sealed class TriggerHappyEnd : Component
 
     protected override void OnTriggerEnter(Component other) => BoatReached();
 
-    internal void BoatReached()
+    public void BoatReached()
     {
         if (doOnce) return;
         doOnce = true;

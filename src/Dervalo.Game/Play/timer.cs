@@ -60,7 +60,7 @@ public sealed class timer : Component
     protected override void OnTriggerEnter(Component other) => StartLineCrossed();
 
     /// <summary>The start trigger: the clock runs; in the volcano level the extra-time offer is made once.</summary>
-    internal void StartLineCrossed()
+    public void StartLineCrossed()
     {
         timerStart = true;
         if (World.Scenes.ActiveBuildIndex == LevelCatalog.VolcanoLevelId && !doOnce)

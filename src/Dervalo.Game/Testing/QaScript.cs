@@ -131,10 +131,24 @@ public sealed class QaScript
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
             case "expect": Expect(s); break;
-            case "autoplay": throw new NotSupportedException("autoplay needs the maze solver, which the levels do not have yet");
+            case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "ads": case "network": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
+    }
+
+    /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
+    public const float DefaultAutoplaySeconds = 600f;
+
+    /// <summary>The maze solver plays the active level through the controls until the runner is through the finish.</summary>
+    private void Autoplay(QaStep s, float seconds)
+    {
+        if (seconds <= 0) throw new FormatException("autoplay needs a positive number of seconds");
+        var world = _game.World;
+        if (world.FindObjectOfType<Levels.LevelMap>() is null)
+            throw new InvalidOperationException($"autoplay needs a handcrafted level; the active scene is {world.Scenes.ActiveBuildIndex} ({world.Scenes.ActiveName})");
+        var result = Levels.AutoplayRun.Play(world, _game.Driver, seconds);
+        Check(s, result.Reached, result.Report);
     }
 
     private void Set(QaStep s)

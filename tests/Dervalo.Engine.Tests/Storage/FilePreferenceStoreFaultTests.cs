@@ -175,7 +175,7 @@ public sealed class FilePreferenceStoreFaultTests(ITestOutputHelper output) : ID
     {
         SaveTwoFrames();
         var before = Snapshot();
-        var result = RunChild($"ulimit -n 64; exec \"$0\" \"$1\" no-fds \"$2\"", _dir.Path);
+        var result = RunChild($"ulimit -n 128; exec \"$0\" \"$1\" no-fds \"$2\"", _dir.Path);
         output.WriteLine(result.Log);
 
         Assert.Equal("True", result["readonly"]);

@@ -74,15 +74,15 @@ public class SoundTests
     [InlineData(float.NaN, 0)]
     public void Wav_files_hold_16_bit_samples_rounded_and_clamped(float sample, short stored)
     {
-        var wav = WavFile.Encode(new AudioClip("t", [0.25f, sample], 22050));
-        Assert.Equal(stored, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(WavFile.HeaderBytes + 2)));
-        Assert.Equal(8192, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(WavFile.HeaderBytes)));
+        var wav = Wav.Encode(new AudioClip("t", [0.25f, sample], 22050));
+        Assert.Equal(stored, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(Wav.HeaderBytes + 2)));
+        Assert.Equal(8192, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(Wav.HeaderBytes)));
     }
 
     [Fact]
     public void A_wav_header_describes_mono_16_bit_pcm_at_the_clip_rate()
     {
-        var wav = WavFile.Encode(new AudioClip("t", new float[1000], 44100));
+        var wav = Wav.Encode(new AudioClip("t", new float[1000], 44100));
         var s = wav.AsSpan();
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal((uint)wav.Length - 8, BinaryPrimitives.ReadUInt32LittleEndian(s[4..]));
@@ -108,7 +108,7 @@ public class SoundTests
             foreach (var p in paths)
             {
                 var clip = GameSounds.Get(Path.GetFileNameWithoutExtension(p));
-                Assert.Equal(WavFile.HeaderBytes + clip.Samples.Length * 2, new FileInfo(p).Length);
+                Assert.Equal(Wav.HeaderBytes + clip.Samples.Length * 2, new FileInfo(p).Length);
             }
         }
         finally { Directory.Delete(dir, recursive: true); }
