@@ -24,6 +24,8 @@ public class QaScriptTests
     [InlineData("autoplay-joystick.qa")]
     [InlineData("autoplay-swipe.qa")]
     [InlineData("level-end-best-times.qa")]
+    [InlineData("volcano-eruption.qa")]
+    [InlineData("volcano-boat.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
