@@ -51,6 +51,17 @@ public class SplashTests
     }
 
     [Fact]
+    public void The_back_key_waits_for_the_splash()
+    {
+        var g = new GameHarness(Consented());
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Exit"));
+        g.Driver.Seconds(4.6f);
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
     public void A_second_call_during_the_showing_hides_it_at_once_and_the_first_still_ends_it()
     {
         var g = new GameHarness(Consented());
