@@ -26,6 +26,7 @@ public class QaScriptTests
     [InlineData("level-end-best-times.qa")]
     [InlineData("volcano-eruption.qa")]
     [InlineData("volcano-boat.qa")]
+    [InlineData("volcano-autoplay.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
