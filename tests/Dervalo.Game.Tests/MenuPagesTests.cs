@@ -51,6 +51,17 @@ public class SplashTests
     }
 
     [Fact]
+    public void The_back_key_waits_for_the_splash()
+    {
+        var g = new GameHarness(Consented());
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Exit"));
+        g.Driver.Seconds(4.6f);
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
     public void A_second_call_during_the_showing_hides_it_at_once_and_the_first_still_ends_it()
     {
         var g = new GameHarness(Consented());
@@ -277,5 +288,66 @@ public class DebugPanelTests
         fresh.Driver.Click("Play_Button");
         fresh.Driver.Click("button_level_2s01");
         Assert.True(fresh.IsActive("Panel_UnlockLevelCapExceeded"));
+    }
+}
+
+public class ArrowKeyReachTests
+{
+    /// <summary>
+    /// On every page the arrows reach every button from the one the first arrow focuses: a button no
+    /// chain of arrows leads to would be out of a keyboard player's reach.
+    /// </summary>
+    [Theory]
+    [InlineData("Panel_Start", 1280, 720)]
+    [InlineData("Panel_ChooseLevel1", 1280, 720)]
+    [InlineData("Panel_ChooseLevel2", 1280, 720)]
+    [InlineData("Panel_ChooseLevel3", 1280, 720)]
+    [InlineData("Panel_Random", 1280, 720)]
+    [InlineData("Panel_Controls", 1280, 720)]
+    [InlineData("Panel_Settings", 1280, 720)]
+    [InlineData("Panel_HS", 1280, 720)]
+    [InlineData("Panel_Exit", 1280, 720)]
+    [InlineData("Panel_Debug_onio", 1280, 720)]
+    [InlineData("Panel_ChooseLevel1", 540, 960)]
+    [InlineData("Panel_ChooseLevel2", 2560, 1080)]
+    public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        Open(g, page);
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive(page), page);
+        var all = g.World.UI.FocusableButtons();
+        Assert.NotEmpty(all);
+        g.Driver.Key(Engine.Input.Key.Down);
+        var start = g.World.UI.Focused!;
+        var seen = new HashSet<Engine.UI.Button> { start };
+        var todo = new Queue<Engine.UI.Button>([start]);
+        System.Numerics.Vector2[] dirs = [new(0, -1), new(0, 1), new(-1, 0), new(1, 0)];
+        while (todo.Count > 0)
+        {
+            var b = todo.Dequeue();
+            foreach (var d in dirs)
+                if (g.World.UI.FocusNeighbour(b, d) is { } n && seen.Add(n)) todo.Enqueue(n);
+        }
+        var missed = all.Where(b => !seen.Contains(b)).Select(b => b.GameObject.Name).ToList();
+        Assert.True(missed.Count == 0, $"{page} at {width}x{height}: no arrow reaches {string.Join(", ", missed)}");
+    }
+
+    private static void Open(GameHarness g, string page)
+    {
+        var gui = g.Gui;
+        switch (page)
+        {
+            case "Panel_Start": break;
+            case "Panel_ChooseLevel1": gui.Open_ChooseLevel1(); break;
+            case "Panel_ChooseLevel2": gui.Open_ChooseLevel1(); gui.Arrow_Right(); break;
+            case "Panel_ChooseLevel3": gui.Open_ChooseLevel1(); gui.Arrow_Right(); gui.Arrow_Right(); break;
+            case "Panel_Random": gui.Open_ChooseLevel1(); gui.Arrow_Right(); gui.Open_Random(); break;
+            case "Panel_Controls": gui.Open_ChooseLevel1(); gui.Load_ID_Level(1); break;
+            case "Panel_Settings": gui.Open_Settings_Menu(); break;
+            case "Panel_HS": gui.Open_HS(); break;
+            case "Panel_Exit": gui.Open_ExitPanel(); break;
+            case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
+        }
     }
 }

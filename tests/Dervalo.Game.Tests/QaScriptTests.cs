@@ -26,6 +26,7 @@ public class QaScriptTests
     [InlineData("level-end-best-times.qa")]
     [InlineData("volcano-eruption.qa")]
     [InlineData("volcano-boat.qa")]
+    [InlineData("volcano-autoplay.qa")]
     [InlineData("random-easy.qa")]
     [InlineData("random-medium.qa")]
     [InlineData("random-hard.qa")]
