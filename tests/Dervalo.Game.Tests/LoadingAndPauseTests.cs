@@ -59,6 +59,12 @@ public class LoadingAndPauseTests
         Assert.False(g.IsActive("Panel_Controls"));
         Assert.True(g.IsActive("Panel_ChooseLevel1"));
         Assert.False(g.Prefs.HasKey(PrefKeys.ControlsSwipe) || g.Prefs.HasKey(PrefKeys.ControlsJoystick));
+
+        // The request was taken back: the next level asked for is the one that loads.
+        g.Driver.Click("Arrow_Right");
+        g.Driver.Click("Level1_2_button");
+        g.Driver.Click("Panel_Controls_Controls_Swipe");
+        g.WaitForScene(8);
     }
 
     /// <summary>With several flags raised in one visit, the first in the fixed order wins.</summary>

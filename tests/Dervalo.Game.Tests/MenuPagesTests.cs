@@ -51,6 +51,30 @@ public class SplashTests
     }
 
     [Fact]
+    public void The_debug_panel_can_record_consent_and_start_the_splash()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.F12);
+        g.Driver.Click("debug_AcceptConsent");
+        Assert.Equal(PrefKeys.GdprAcceptTag, g.Prefs.GetString(PrefKeys.GdprAccept));
+        Assert.True(g.IsActive("fakeSplash"));
+        g.Driver.Seconds(4.6f);
+        Assert.True(splash_screen.normalSplashDone);
+        Assert.False(g.IsActive("fakeSplash"));
+    }
+
+    [Fact]
+    public void The_back_key_waits_for_the_splash()
+    {
+        var g = new GameHarness(Consented());
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Exit"));
+        g.Driver.Seconds(4.6f);
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
     public void A_second_call_during_the_showing_hides_it_at_once_and_the_first_still_ends_it()
     {
         var g = new GameHarness(Consented());

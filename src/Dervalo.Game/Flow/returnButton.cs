@@ -54,6 +54,8 @@ public sealed class returnButton : Component
         if (currentLevelID != LevelCatalog.MenuId) return;
         var gui = GUIController.Instance;
         if (gui is null) return;
+        // Under the boot splash nothing of the menu is seen yet; the back key waits for it.
+        if (splash_screen.Instance?.fakeSplash?.ActiveInHierarchy ?? false) return;
         // Pages that set no marker of their own sit over the marked page; back closes them first, so
         // the page beneath is never switched while they stay open over it.
         if (gui.Panel_Controls?.ActiveInHierarchy ?? false) { gui.Exit_Controls_To_Levels(); return; }
