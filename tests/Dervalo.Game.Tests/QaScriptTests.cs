@@ -19,11 +19,38 @@ public class QaScriptTests
     [InlineData("menu-panels.qa")]
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    [InlineData("runner-both-schemes.qa")]
+    [InlineData("first-time-controls.qa")]
+    [InlineData("stored-progress.qa")]
+    [InlineData("autoplay-joystick.qa")]
+    [InlineData("autoplay-swipe.qa")]
     [InlineData("level-end-best-times.qa")]
+    [InlineData("volcano-eruption.qa")]
+    [InlineData("volcano-boat.qa")]
+    [InlineData("volcano-autoplay.qa")]
+    [InlineData("random-easy.qa")]
+    [InlineData("random-medium.qa")]
+    [InlineData("random-hard.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
         Assert.True(failures == 0, output);
+    }
+
+    [Fact]
+    public void Autoplay_fails_by_line_when_the_finish_is_out_of_reach_in_time_or_there_is_no_maze()
+    {
+        var (failures, output) = Run("""
+            autoplay 30
+            set pref Controls_Swipe string cosw
+            call Load_Level_From_List 3
+            wait 1.5
+            autoplay 5
+            expect nopref 0HScoreRainy
+            """);
+        Assert.Equal(2, failures);
+        Assert.Contains("line 1: FAILED: autoplay 30\n  autoplay needs a handcrafted level; the active scene is 0 (menu)", output.Replace("\r", ""));
+        Assert.Contains("line 5: FAILED: autoplay 5\n  the finish was not reached within 5 s of game time: runner at row", output.Replace("\r", ""));
     }
 
     [Fact]
@@ -37,12 +64,24 @@ public class QaScriptTests
         Assert.StartsWith($"line {wrongLine}: FAILED: expect active Panel_Credits", output);
     }
 
+    [Fact]
+    public void Show_and_hide_switch_an_object_directly()
+    {
+        var (failures, output) = Run("expect inactive Panel_Exit\nshow Panel_Exit\nexpect active Panel_Exit\nhide Panel_Exit\nexpect inactive Panel_Exit\nexpect active Panel_Start");
+        Assert.True(failures == 0, output);
+        var (wrong, _) = Run("show Panel_Exit\nexpect inactive Panel_Exit");
+        Assert.Equal(1, wrong);
+    }
+
     [Theory]
     [InlineData("expect text GUIController \"x\"", "no text named")]
     [InlineData("click Nowhere", "no object named 'Nowhere'")]
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
     [InlineData("click Open_Shop_Menu", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
+    [InlineData("expect color Play_Button 0 0 0 1", "colour of 'Play_Button' is 0.16 1 0.79 1, expected 0 0 0 1")]
+    [InlineData("expect color Title 1 1 1 1", "no image named 'Title'")]
+    [InlineData("show Nowhere", "no object named 'Nowhere'")]
     [InlineData("call No_Such_Operation", "has no public operation No_Such_Operation")]
     [InlineData("expect pref Mute", "pref 'Mute' is absent")]
     [InlineData("set pref Mute bool yes", "is not int, float or string")]
@@ -58,7 +97,9 @@ public class QaScriptTests
     [InlineData("frames -1", "frames takes a whole number from 0 to 36000, not '-1'")]
     [InlineData("frames 1.5", "frames takes a whole number from 0 to 36000, not '1.5'")]
     [InlineData("expect scene 3", "active scene is 0 (menu), expected 3")]
-    [InlineData("autoplay", "maze solver")]
+    [InlineData("autoplay", "autoplay needs a handcrafted level; the active scene is 0 (menu)")]
+    [InlineData("autoplay -3", "autoplay needs a positive number of seconds")]
+    [InlineData("autoplay soon", "'soon' is not a number")]
     public void Bad_steps_fail_with_a_clear_reason(string line, string reason)
     {
         var (failures, output) = Run("frames 1\n" + line);

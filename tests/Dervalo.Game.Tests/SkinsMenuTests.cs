@@ -317,6 +317,39 @@ public class SkinsMenuTests
         Assert.Equal(["Skins_Selected_4", "panel_chooseLevel_after_skin_selected"], g.Analytics.Events);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    [InlineData(6, true)]
+    public void The_way_to_a_locked_skins_level_shows_with_its_picture(int skin, bool shown)
+    {
+        var g = OpenPanel(p => p.SetInt(PrefKeys.SkinToPlay, skin));
+        Assert.Equal(shown, g.IsActive("Skins_Unlock_Button"));
+        g.Prefs.SetFloat(SkinsTable.Get(skin)!.UnlockKey ?? "0HScoreHedge", 12f);
+        g.Gui.Skins_RefreshPanel();
+        Assert.False(g.IsActive("Skins_Unlock_Button"));
+    }
+
+    [Fact]
+    public void From_a_locked_skin_the_player_is_taken_to_the_level_list_without_a_video_offer()
+    {
+        var g = OpenPanel(p => p.SetInt(PrefKeys.SkinToPlay, 2));
+        firebase_init_zyq.isFirebaseInit = true;
+        g.Driver.Click("skins_button_right_OBJ");
+        g.Driver.Click("Skins_Unlock_Button");
+        Assert.False(g.IsActive("Panel_Skins"));
+        Assert.False(g.IsActive("Panel_UnlockLevel"));
+        Assert.False(g.IsActive("Panel_UnlockLevelCapExceeded"));
+        Assert.Equal(GUIController.CameraMenuBackState, g.Object("Main Camera").GetComponent<Animator>()!.CurrentState);
+        // The menu's runner is back in the chosen skin, not the one looked at.
+        Assert.Equal([2], ShownModels(g));
+        Assert.Equal(["panel_skins_level_locked_3"], g.Analytics.Events);
+        Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
+        g.Driver.Seconds(1f);
+        Assert.True(g.IsActive("Panel_ChooseLevel1"));
+        Assert.Equal(["panel_skins_level_locked_3", "panel_chooseLevel_after_skin_selected"], g.Analytics.Events);
+    }
+
     [Fact]
     public void Leaving_shows_the_chosen_skin_on_the_menu_character_not_the_one_looked_at()
     {
@@ -336,9 +369,45 @@ public class SkinsMenuTests
         g.Driver.Key(Engine.Input.Key.Escape);
         Assert.False(g.IsActive("Panel_Skins"));
         Assert.False(g.IsActive("Panel_Exit"));
+        // An impatient press while the camera returns changes nothing.
+        g.Driver.Seconds(0.3f);
+        g.Driver.Key(Engine.Input.Key.Escape);
         g.Driver.Seconds(1f);
         Assert.True(g.IsActive("Panel_Start"));
         Assert.False(g.IsActive("Panel_Exit"));
+        // Back on the start screen, the back key asks to leave as ever.
+        g.Driver.Key(Engine.Input.Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
+    public void Escape_while_opening_does_nothing()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_Skins");
+        g.Driver.Key(Engine.Input.Key.Escape);
+        g.Driver.Seconds(1f);
+        Assert.True(g.IsActive("Panel_Skins"));
+        Assert.False(g.IsActive("Panel_Exit") || g.IsActive("Panel_Start"));
+    }
+
+    [Fact]
+    public void Escape_over_the_video_offer_closes_only_the_offer()
+    {
+        var g = OpenPanel(p =>
+        {
+            p.SetInt(PrefKeys.SkinToPlay, 3);
+            p.SetString(PrefKeys.RconfDontBlockRvInSkins, PrefKeys.RconfDontBlockRvInSkinsTag);
+        });
+        g.Driver.Click("Skins_Unlock_Button");
+        // No video is ready here, so the offer's other panel says why.
+        Assert.True(g.IsActive("Panel_UnlockLevelCapExceeded"));
+        Assert.True(g.IsActive("Panel_Skins"));
+        g.Driver.Key(Engine.Input.Key.Escape);
+        Assert.False(g.IsActive("Panel_UnlockLevelCapExceeded"));
+        Assert.True(g.IsActive("Panel_Skins"));
+        g.Driver.Key(Engine.Input.Key.Escape);
+        Assert.False(g.IsActive("Panel_Skins"));
     }
 
     [Fact]

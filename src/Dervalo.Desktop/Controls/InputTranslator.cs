@@ -7,6 +7,7 @@ namespace Dervalo.Desktop;
 internal sealed class DeviceFrame
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    public static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
 
     /// <summary>Mouse position in window pixels, y down, as raylib reports it.</summary>
     public Vector2 Mouse;
@@ -15,26 +16,33 @@ internal sealed class DeviceFrame
     /// <summary>The button went down during the frame (it may already be up again).</summary>
     public bool MousePressed;
     public bool MouseReleased;
+    /// <summary>The button was let go and pressed again within the frame (a quick second click).</summary>
+    public bool MousePressedAfterRelease;
     /// <summary>Per engine key: held now, from the keyboard or a gamepad button mapped to it.</summary>
     public readonly bool[] Held = new bool[KeyCount];
     /// <summary>Per engine key: went down during the frame, even if it was let go again before the frame ended.</summary>
     public readonly bool[] Pressed = new bool[KeyCount];
+    /// <summary>Per action: held now by a gamepad button bound to it, and went down during the frame.</summary>
+    public readonly bool[] ActionHeld = new bool[ActionCount];
+    public readonly bool[] ActionPressed = new bool[ActionCount];
     public bool GamepadConnected;
     /// <summary>The gamepad's left stick as raylib reports it: x right, y down, each -1..1.</summary>
     public Vector2 GamepadStick;
 
     public void Clear()
     {
-        Mouse = default; MouseInWindow = false; MouseHeld = MousePressed = MouseReleased = false;
+        Mouse = default; MouseInWindow = false; MouseHeld = MousePressed = MouseReleased = MousePressedAfterRelease = false;
         Array.Clear(Held); Array.Clear(Pressed);
+        Array.Clear(ActionHeld); Array.Clear(ActionPressed);
         GamepadConnected = false; GamepadStick = default;
     }
 }
 
 /// <summary>
 /// Turns each frame's device state into the engine's input events: the left mouse button is finger 0,
-/// a free mouse is a hover pointer, keys press and release, and the "Movement" stick comes from WASD,
-/// the arrows or the gamepad's left stick. Positions go out in pixels with y up, as the engine's touch
+/// a free mouse is a hover pointer, keys press and release, gamepad buttons bound to actions (jump,
+/// back) press those actions, and the "Movement" stick comes from WASD, the arrows or the gamepad's
+/// left stick. Positions go out in pixels with y up, as the engine's touch
 /// space is. Only changes produce events, so a resting game sees an empty queue.
 /// </summary>
 internal sealed class InputTranslator
@@ -43,6 +51,7 @@ internal sealed class InputTranslator
     public const float DeadZone = 0.15f;
 
     private readonly bool[] _sentHeld = new bool[DeviceFrame.KeyCount];
+    private readonly bool[] _sentAction = new bool[DeviceFrame.ActionCount];
     private bool _touching;
     private bool _pointerKnown;
     private Vector2 _lastPosition;
@@ -64,6 +73,13 @@ internal sealed class InputTranslator
                 // A tap shorter than a frame: the engine still gets both halves, in consecutive frames.
                 into.Add(InputEvent.Press(key)); into.Add(InputEvent.Release(key));
             }
+        }
+        for (int a = 0; a < DeviceFrame.ActionCount; a++)
+        {
+            var action = (InputAction)a;
+            if (f.ActionHeld[a] && !_sentAction[a]) { into.Add(InputEvent.PressAction(action)); _sentAction[a] = true; }
+            else if (!f.ActionHeld[a] && _sentAction[a]) { into.Add(InputEvent.ReleaseAction(action)); _sentAction[a] = false; }
+            else if (!f.ActionHeld[a] && f.ActionPressed[a]) { into.Add(InputEvent.PressAction(action)); into.Add(InputEvent.ReleaseAction(action)); }
         }
         var stick = MovementFrom(f);
         if (stick != _stick)
@@ -88,6 +104,13 @@ internal sealed class InputTranslator
         {
             if (pos != _lastPosition) { into.Add(InputEvent.Move(0, pos)); _lastPosition = pos; }
             if (!f.MouseHeld || f.MouseReleased) { into.Add(InputEvent.Up(0, pos)); _touching = false; }
+            // Let go and pressed again inside the frame: the second click starts here.
+            if (!_touching && f.MousePressedAfterRelease)
+            {
+                into.Add(InputEvent.Down(0, pos));
+                _touching = true;
+                if (!f.MouseHeld) { into.Add(InputEvent.Up(0, pos)); _touching = false; }
+            }
             return;
         }
         if (f.MouseInWindow)

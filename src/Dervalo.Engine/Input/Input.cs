@@ -71,12 +71,14 @@ public sealed class InputSystem
     private readonly bool[] _actionUp = new bool[ActionCount];
     private readonly HashSet<int> _actionChanged = new();
 
-    /// <summary>The keys bound to each action.</summary>
-    public static readonly IReadOnlyList<(Key Key, InputAction Action)> KeyBindings =
+    private static readonly (Key Key, InputAction Action)[] Bindings =
     [
         (Key.Space, InputAction.Jump),
         (Key.Escape, InputAction.Back),
     ];
+
+    /// <summary>The keys bound to each action.</summary>
+    public static IReadOnlyList<(Key Key, InputAction Action)> KeyBindings => Bindings;
     private readonly HashSet<int> _changedThisFrame = new();
     private readonly object _gate = new();
     private float _time;
@@ -159,7 +161,7 @@ public sealed class InputSystem
         for (int a = 0; a < ActionCount; a++)
         {
             bool held = _actionByEvent[a];
-            foreach (var (key, action) in KeyBindings)
+            foreach (var (key, action) in Bindings)
                 if ((int)action == a && _held[(int)key]) held = true;
             if (held == _actionHeld[a]) continue;
             _actionHeld[a] = held;

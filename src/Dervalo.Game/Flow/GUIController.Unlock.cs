@@ -21,6 +21,15 @@ public sealed partial class GUIController
             }
             LogEvent("panel_openLevelUnlockVideoAd");
         }
+        else if (Panel_Skins?.ActiveInHierarchy ?? false)
+        {
+            // From the skins page no video is offered: the player goes to the level list to play the level.
+            StartRoutine(DelayChooseLevelShow());
+            Panel_Skins.SetActive(false);
+            Skins_Camera_Animator();
+            Skins_Enable_Only_This_One(Skins_GetToPlay());
+            LogEvent("panel_skins_level_locked_" + skin_selected.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     public void ExitUnlockLevelPanel()

@@ -20,6 +20,7 @@ public sealed class MazeAutopilot : Component
     public float arriveShare = 0.14f;
 
     private LevelMap? _map;
+    private LevelGoal? _goal;
     private Transform? _player;
     private List<GridPos> _path = new();
     private int _index;
@@ -46,6 +47,7 @@ public sealed class MazeAutopilot : Component
     protected override void Start()
     {
         _map = World.FindObjectOfType<LevelMap>();
+        _goal = World.FindObjectOfType<LevelGoal>();
         _player = FindPlayer();
         _joystick = Prefs.HasKey(PrefKeys.ControlsJoystick);
         if (_map is not null) _path = _map.Route.ToList();
@@ -75,7 +77,9 @@ public sealed class MazeAutopilot : Component
         var pos = _player.Position;
         var cell = grid.CellAt(pos);
         Follow(cell);
-        if (Reached || _index >= _path.Count - 1 && Near(pos, _path[^1]))
+        // The finish stops a runner as it enters; where a boat waits beyond it, the way goes on.
+        bool throughFinish = _goal is { Reached: true } && _map.Grid.Layout.Boat is null;
+        if (Reached || throughFinish || _index >= _path.Count - 1 && Near(pos, _path[^1]))
         {
             Reached = true;
             Finish();
@@ -140,8 +144,10 @@ public sealed class MazeAutopilot : Component
 
     private void SetStick(Vector2 p) => World.Input.Enqueue(InputEvent.SetStick("Movement", p.X, p.Y));
 
+    /// <summary>The camera the joystick runner steers by: the one it found at its start, else the main one drawn.</summary>
     private Transform? MainCamera()
     {
+        if (Play.UltimateController.Instance is { mainCamera: { } steering }) return steering;
         var cams = World.Rendering.Cameras;
         for (int i = 0; i < cams.Count; i++)
             if (cams[i].GameObject.Tag == "MainCamera") return cams[i].Transform;

@@ -138,7 +138,9 @@ public static class VolcanoIsland
         LevelPhysics.AddTrigger(trigger, new Vector3(l.CellSize * 0.9f, 3f, l.CellSize * 0.9f));
 
         // Cut-scene cameras, all tagged as the main camera: each sequence shows one and hides the one before.
-        var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.55f, 26, h * 0.75f), center);
+        // The start camera looks along +x as the play camera does: the joystick steers by the camera
+        // that was the main one when the level started, and that is this one.
+        var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.62f, 30, 0), center + new Vector3(w * 0.1f, 0, 0));
         var eruptionCam = CutCamera(scene, "eruptionCamera", center + (center - peak) * 0.4f + new Vector3(0, 12, 0), peak + new Vector3(0, 30, 0));
         var happyCam = CutCamera(scene, "HappyEndCamera", boatAt + outward * 14 + new Vector3(0, 5, 6), boatAt);
         var endCam = CutCamera(scene, "TheEndCamera", boatAt + outward * 30 + new Vector3(0, 10, 0), peak + new Vector3(0, 20, 0));
@@ -163,10 +165,12 @@ public static class VolcanoIsland
     /// scene references, the boat's trigger, the closing caption, and the start control that ends the
     /// start camera and lets the runner go.
     /// </summary>
-    public static eruption_new Wire(LevelBuild b, VolcanoSet v, Scenes.LevelUiParts ui, Scenes.LevelClockParts clock, GameObject runner)
+    public static eruption_new Wire(LevelBuild b, VolcanoSet v, Scenes.LevelUiParts ui, Scenes.LevelClockParts clock, GameObject walkingModel, Transform player)
     {
         var happy = v.BoatTrigger.AddComponent<TriggerHappyEnd>();
-        var caption = Ui.Label(ui.Canvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
+        // On a canvas of its own beneath the level's, so the end panel that follows covers it.
+        var captionCanvas = Ui.Canvas(b.Scene, "CaptionCanvas", sortOrder: -1).Transform;
+        var caption = Ui.Label(captionCanvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
         caption.ShadowColor = new Color(0, 0, 0, 0.6f);
         caption.RaycastTarget = false;
         var e = b.Scene.Create("eruption_new").AddComponent<eruption_new>();
@@ -180,12 +184,12 @@ public static class VolcanoIsland
         e.BoatWithMaze = v.BoatWithMaze; e.BoatEmpty = v.BoatEmpty;
         e.TheEndText = caption.GameObject;
         e.WaterFar = v.WaterFar;
-        e.MazeCharacterOff = runner;
+        e.MazeCharacterOff = walkingModel;
         e.DirLight = b.Sun;
         e.lawa = v.lawa; e.MoreSmoke = v.MoreSmoke; e.MoreSmokeFailCam = v.MoreSmokeFailCam;
         e.ExitArrow = b.ExitArrow;
         e.audioSourceSteps = clock.Sound.FootstepsAudioSource?.GameObject;
-        e.PlayerTeleport = runner.Transform;
+        e.PlayerTeleport = player;
         e.FinishLightBoat = v.FinishLightBoat;
         e.Terrain = v.Terrain;
         clock.End.eruptionScript = e;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Dervalo.Engine;
-using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Levels;
@@ -10,48 +8,53 @@ using Dervalo.Game.State;
 namespace Dervalo.Game.Scenes;
 
 /// <summary>
-/// A handcrafted level scene: its layout built into a maze, the runner at the spawn, the play
-/// camera, the clock on the start line and the level end on the finish, the shared level interface,
-/// and the controller and back-key handler every scene has.
+/// A handcrafted level scene: its layout built into a maze, the player rig on the spawn, the clock
+/// on the start line and the level end on the finish, the fall catcher, the swipe hints, the shared
+/// level interface, and the controller and back-key handler every scene has.
 /// </summary>
 public static class LevelScene
 {
+    /// <summary>The rig's yaw that faces +x, the way every built maze leaves its spawn.</summary>
+    public const float SpawnYaw = 90f;
+
     public static void Build(Scene scene, int levelId)
     {
         var layout = LevelLibrary.ForLevel(levelId) ?? throw new InvalidOperationException($"level {levelId} has no layout");
         var level = LevelBuilder.Build(scene, layout, LevelThemes.Get(layout.Theme));
 
-        var cam = scene.Create("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().FieldOfView = 60;
-        var spawn = level.Spawn.Transform.Position;
-        var ahead = level.Spawn.Transform.Forward;
-        cam.Transform.Position = spawn - ahead * 4f + new Vector3(0, 3.2f, 0);
-        cam.Transform.LookAt(spawn + ahead * 3f + new Vector3(0, 0.8f, 0));
-
-        var runner = scene.Create("Character");
-        runner.Transform.Position = spawn;
-        runner.Transform.Rotation = level.Spawn.Transform.Rotation;
-        var skins = SkinModels.AddTo(scene, runner.Transform);
-
         var gui = scene.Create("GUIController").AddComponent<GUIController>();
-        gui.Skins_models = skins;
         gui.HelpPath = level.HelpPath;
         scene.Create("returnButton").AddComponent<returnButton>();
 
         var ui = LevelUi.Build(scene, gui);
+        var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
+        var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish, ui);
+        rig.Connect(clock);
+        level.Finish.AddComponent<LevelGoal>();
+
         var info = LevelCatalog.Get(levelId);
-        var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White, 1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
+        var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White,
+            1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
         title.ShadowColor = new Color(0, 0, 0, 0.55f);
         title.RaycastTarget = false;
-        var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish,
-            new EndPanelParts(ui.EndPanel, ui.YourTime, ui.BestTime, ui.RecordBadge, ui.OnScreen));
-        level.Finish.AddComponent<LevelGoal>();
+
+        var catcher = level.FallCatcher.AddComponent<fall>();
+        catcher.spawnPoint = level.Spawn.Transform;
+        catcher.PlayerObjectCameraRelative = rig.Swipe;
+        catcher.PlayerObjectToRotate = rig.Player.Transform;
+        catcher.CameraRelativeControlsToRotate = rig.Player.Transform;
+
+        LevelHints.Add(level, ui.OnScreen.Transform, rig.Swipes);
 
         if (level.Volcano is { } v)
         {
-            v.normalCamera = cam;
-            VolcanoIsland.Wire(level, v, ui, clock, runner);
+            v.normalCamera = rig.Camera;
+            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
+            VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
+            // The start control also lets the joystick runner go.
+            v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));
+            // The level opens on the start camera; the start control brings the play camera in.
+            v.normalCamera.SetActive(false);
         }
     }
 }

@@ -122,4 +122,26 @@ public class AudioAndAnimationTests
         Assert.Equal("cameraMenuBack", animator.CurrentState);
         Assert.Contains(((MemoryLog)w.Log).Lines, l => l.Contains("no state 'nope'"));
     }
+
+    [Fact]
+    public void Playing_the_clip_already_playing_keeps_its_time_and_stops_the_others()
+    {
+        var (w, anim) = Live<Animation.Animation>(a =>
+        {
+            a.AddClip(new AnimationClip("idle", 1f));
+            a.AddClip(new AnimationClip("run", 0.6f));
+        });
+        anim.Play("run");
+        w.Run(12);
+        float t = anim["run"]!.Time;
+        Assert.True(t > 0.15f);
+        anim.CrossFade("idle", 0.2f);
+        w.Run(3);
+        anim.Play("run");
+        Assert.True(anim["run"]!.Time >= t);
+        Assert.Equal(1f, anim["run"]!.Weight);
+        Assert.False(anim.IsPlaying("idle"));
+        anim.Play("idle");
+        Assert.Equal(0f, anim["idle"]!.Time);
+    }
 }

@@ -24,10 +24,12 @@ public sealed class PlayFixture
     public MemoryLog Log { get; } = new();
     public static readonly AudioClip JumpClip = new("jump", new float[100], 1000);
 
-    public PlayFixture(bool joystick, string sceneName = "level1", int buildIndex = 1, Action<Scene>? extra = null, Vector3? spawn = null)
+    public PlayFixture(bool joystick, string sceneName = "level1", int buildIndex = 1, Action<Scene>? extra = null, Vector3? spawn = null,
+        Action<Engine.Storage.IPreferenceStore>? prefsBeforeStart = null)
     {
         ProcessState.Reset();
         World = new World(new WorldOptions { Log = Log, RandomSeed = 1 });
+        prefsBeforeStart?.Invoke(World.Prefs);
         if (joystick) World.Prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
         else World.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
         World.Scenes.Register(buildIndex, sceneName, scene =>

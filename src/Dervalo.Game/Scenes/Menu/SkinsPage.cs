@@ -50,7 +50,6 @@ public static class SkinsPage
     private static void BuildPanel(Transform canvas, GUIController gui)
     {
         var panel = Ui.Group(canvas, "Panel_Skins", active: false);
-        panel.AddComponent<SkinsBackKey>();
         gui.Panel_Skins = panel;
         var p = panel.Transform;
 
@@ -71,22 +70,26 @@ public static class SkinsPage
         for (int i = 0; i < pictures.Length; i++)
         {
             int level = SkinsTable.Skins[i].UnlockLevelId ?? LevelCatalog.FirstLevelId;
-            var pic = Ui.Box(c, "Skins_Image_lvl" + (i + 1), Color.White, 0.5f, 0, 0, 400, 460, 290, radius: 0);
+            var pic = Ui.Box(c, "Skins_Image_lvl" + (i + 1), Color.White, 0.5f, 0, 0, 388, 420, 264, radius: 0);
             pic.Texture = LevelPicture(level);
             pic.RaycastTarget = false;
             var info = LevelCatalog.Get(level);
             string caption = info.ShownNames.Length > 1 ? info.ShownNames[0].ToUpperInvariant() + ": " + info.ShownNames[^1] : info.ShownNames[0].ToUpperInvariant();
-            var band = Ui.Box(pic.Transform, "Caption", new Color(0, 0, 0, 0.55f), 0.5f, 1, 0, 0, 460, 56, radius: 0, outline: false);
+            var band = Ui.Box(pic.Transform, "Caption", new Color(0, 0, 0, 0.55f), 0.5f, 1, 0, 0, 420, 52, radius: 0, outline: false);
             band.RaycastTarget = false;
             Ui.Caption(band.Transform, caption, 30, Color.White);
             pic.GameObject.SetActive(false);
             pictures[i] = pic.GameObject;
         }
         gui.Skins_Image_lvl = pictures;
+        var toLevel = Ui.Button(c, "Skins_Unlock_Button", "PLAY THIS LEVEL", Ui.Sun, 0.5f, 0, 0, 664, 360, 60, 28, Ui.Ink, radius: 22);
+        toLevel.Bind(gui, nameof(GUIController.OpenUnlockLevelPanel));
+        toLevel.GameObject.SetActive(false);
+        gui.Skins_Unlock_Button = toLevel.GameObject;
         gui.Skins_isLocked = Padlock(c, "Skins_isLocked", open: false);
         gui.Skins_isUnlocked = Padlock(c, "Skins_isUnlocked", open: true);
 
-        var choose = Ui.Button(c, "Skins_Play_Button", "CHOOSE", gui.skins_activeButtonColor, 0.5f, 1, 0, -150, 460, 120, 52, Ui.Ink);
+        var choose = Ui.Button(c, "Skins_Play_Button", "CHOOSE", gui.skins_activeButtonColor, 0.5f, 1, 0, -140, 460, 110, 50, Ui.Ink);
         // The tint is the button's state, so no fixed gradient may mix into it.
         choose.GetComponent<Image>()!.BottomColor = null;
         choose.Bind(gui, nameof(GUIController.Skins_Select_and_Play));
@@ -110,7 +113,7 @@ public static class SkinsPage
     private static GameObject Padlock(Transform card, string name, bool open)
     {
         var holder = new GameObject(name, card);
-        holder.AddComponent<UIElement>().Place(0.5f, 0, 200, 370, 150, 170);
+        holder.AddComponent<UIElement>().Place(0.5f, 0, 190, 356, 150, 170);
         LockIcon(holder.Transform, "Icon", open, 0.5f, 0, 0, 0, 1f);
         var word = Ui.Label(holder.Transform, "Word", open ? "OPEN" : "LOCKED", 26, open ? Ui.Teal : Ui.Coral, 0.5f, 1, 0, 0, 150, 36, bold: true);
         word.ShadowColor = new Color(0, 0, 0, 0.6f);

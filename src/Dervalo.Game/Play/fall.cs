@@ -1,0 +1,45 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Game.State;
+
+namespace Dervalo.Game.Play;
+
+// The scenes know this component by its lower-case name.
+#pragma warning disable CS8981
+
+/// <summary>
+/// The catcher under a level: whatever falls into it turns the runner back towards the maze, and a
+/// fallen player is put back on the spawn point, standing still.
+/// </summary>
+public sealed class fall : Component
+{
+    /// <summary>What a swipe-mode runner is turned to face, and what the joystick rig faces.</summary>
+    public static readonly Vector3 SwipeLookAt = Vector3.Zero, JoystickLookAt = new(50, 0, 0);
+
+    public Transform? spawnPoint;
+    public CameraRelativeControl? PlayerObjectCameraRelative;
+    public Transform? PlayerObjectToRotate;
+    public Transform? CameraRelativeControlsToRotate;
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        if (Prefs.HasKey(PrefKeys.ControlsSwipe)) LookAtLevel(PlayerObjectToRotate, SwipeLookAt);
+        else LookAtLevel(CameraRelativeControlsToRotate, JoystickLookAt);
+        if (other.GameObject.Name != "Player") return;
+        if (spawnPoint is not null) other.GameObject.Transform.Position = spawnPoint.Position;
+        if (PlayerObjectCameraRelative is not null) PlayerObjectCameraRelative.moveForward = false;
+    }
+
+    /// <summary>
+    /// Turns about up only: the runner is still far below the point it looks at when it falls in, and
+    /// a tilted runner would run into the sky after the reset.
+    /// </summary>
+    internal static void LookAtLevel(Transform? t, Vector3 target)
+    {
+        if (t is null) return;
+        var d = target - t.Position;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-8f) return;
+        t.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
+}
