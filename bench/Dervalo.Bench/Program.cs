@@ -3,11 +3,14 @@ using Dervalo.Engine;
 using Dervalo.Game.Testing;
 
 // Headless cost of one frame of the real game, steady state: the figures a frame budget is checked
-// against. Run in Release: dotnet run -c Release --project bench/Dervalo.Bench [-- --frames N]
+// against, then the maze generator's cost by size.
+// Run in Release: dotnet run -c Release --project bench/Dervalo.Bench [-- --frames N | --maze]
 int frames = 20_000;
+bool mazeOnly = args.Contains("--maze");
 for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n) && n > 0) frames = n;
 
+if (mazeOnly) return Dervalo.Bench.MazeBench.Run() ? 0 : 1;
 Console.WriteLine($"Dervalo headless frame benchmark, {frames} frames per scene, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 var results = new List<(string Scene, double Micros, double Bytes)>();
 
@@ -58,7 +61,8 @@ Console.WriteLine($"{"scene",-38} {"us/frame",10} {"bytes/frame",12}");
 foreach (var (scene, micros, bytes) in results) Console.WriteLine($"{scene,-38} {micros,10:F2} {bytes,12:F1}");
 bool ok = results.All(r => r.Micros < 50 && r.Bytes == 0);
 Console.WriteLine(ok ? "target met: under 50 us per frame, no allocation per frame" : "TARGET MISSED: under 50 us per frame and no allocation per frame");
-return ok ? 0 : 1;
+bool mazeOk = Dervalo.Bench.MazeBench.Run();
+return ok && mazeOk ? 0 : 1;
 
 static (string, double, double) Measure(string name, World world, int frames, Action<World, int>? perFrame = null)
 {

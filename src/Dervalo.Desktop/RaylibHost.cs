@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dervalo.Engine;
+using Dervalo.Engine.Input;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Raylib_cs;
@@ -118,9 +119,10 @@ internal sealed class RaylibHost
             world.Screen.Height = height;
             world.Screen.FullScreen = IsFullscreen();
 
-            // A scripted run should not wait for the clock; a played one paces itself to the game's wish.
+            // A scripted run should not wait for the clock; a played one paces itself to the game's wish,
+            // here rather than inside raylib, so the devices are read all through the wait (below).
             int fps = scripted ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
-            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+            if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }
 
             if (!scripted)
             {
@@ -136,8 +138,8 @@ internal sealed class RaylibHost
                     world.SetApplicationPaused(true);
                     pauseSent = true;
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 input.Poll(world, height);
+                if (input.Pressed(Key.F11)) ToggleFullscreen();
             }
 
             float dt = scripted ? ScriptedStep : Raylib.GetFrameTime();
@@ -147,6 +149,8 @@ internal sealed class RaylibHost
 
             Raylib.BeginDrawing();
             renderer.Render(world, width, height);
+            // Drawing the scene is the longest stretch without a device poll; one more here halves it.
+            if (!scripted) { Raylib.PollInputEvents(); input.Sample(); }
             ui.Render(world, width, height);
             long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             long drawn = Stopwatch.GetTimestamp();
@@ -170,6 +174,7 @@ internal sealed class RaylibHost
                 startUp.Mark("first frame");
                 _log.Info($"start-up: {startUp.Describe()}; text sizes rasterised {fonts.Regular.AtlasCount} regular, {fonts.Bold.AtlasCount} bold of {fonts.Regular.SizeCount}");
             }
+            if (!scripted) WaitForNextFrame(input, frameStart, fps);
             // The screenshot's read-back and PNG encoding would swamp the average of a short run.
             if (!(last && _options.ScreenshotPath is not null)) timing.Add(stepped - frameStart, Stopwatch.GetTimestamp() - stepped, drawAllocated);
             if (last) break;
@@ -179,6 +184,27 @@ internal sealed class RaylibHost
             _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastDrawCount} meshes, {renderer.LastTriangleCount} triangles");
         if (world.FaultCount > 0) _log.Info($"{world.FaultCount} game faults were caught during the run (see the errors above)");
         return 0;
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame while reading the devices about once a millisecond. raylib keeps
+    /// a mouse edge only until its next poll, so a click pressed and released while one long wait ran
+    /// would show neither edge; polling through the wait catches both halves.
+    /// </summary>
+    private static void WaitForNextFrame(RaylibInput input, long frameStart, int fps)
+    {
+        input.Sample();
+        long deadline = frameStart + Stopwatch.Frequency / Math.Max(1, fps);
+        long spinFrom = Stopwatch.Frequency / 500;   // the last 2 ms are spun, as a sleep may overshoot
+        while (true)
+        {
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > spinFrom) Thread.Sleep(1);
+            else Thread.SpinWait(200);
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
     }
 
     private bool OpenWindow(bool multisample)

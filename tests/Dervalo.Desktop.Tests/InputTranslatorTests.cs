@@ -12,13 +12,13 @@ public class InputTranslatorTests
     public sealed record Frame(
         float X = 0, float Y = 0, bool Inside = true, bool Held = false, bool Pressed = false, bool Released = false,
         Key[]? Keys = null, Key[]? Tapped = null, bool Pad = false, float PadX = 0, float PadY = 0,
-        InputAction[]? Actions = null, InputAction[]? ActionTapped = null)
+        InputAction[]? Actions = null, InputAction[]? ActionTapped = null, bool PressedAgain = false)
     {
         internal DeviceFrame ToDevice()
         {
             var f = new DeviceFrame();
             f.Mouse = new Vector2(X, Y); f.MouseInWindow = Inside;
-            f.MouseHeld = Held; f.MousePressed = Pressed; f.MouseReleased = Released;
+            f.MouseHeld = Held; f.MousePressed = Pressed; f.MouseReleased = Released; f.MousePressedAfterRelease = PressedAgain;
             foreach (var k in Keys ?? []) { f.Held[(int)k] = true; }
             foreach (var k in Tapped ?? []) { f.Pressed[(int)k] = true; }
             foreach (var a in Actions ?? []) { f.ActionHeld[(int)a] = true; }
@@ -55,6 +55,11 @@ public class InputTranslatorTests
             "a click shorter than a frame still goes down and up",
             [new(100, 700, Pressed: true, Released: true), new(100, 700)],
             ["down0 100,20 | up0 100,20", ""]
+        },
+        {
+            "let go and pressed again inside one frame is a second click",
+            [new(50, 50, Held: true, Pressed: true), new(50, 50, Held: true, Pressed: true, Released: true, PressedAgain: true), new(50, 50, Released: true)],
+            ["down0 50,670", "up0 50,670 | down0 50,670", "up0 50,670"]
         },
         {
             "the free mouse hovers, only when it moves, and leaving the window clears it",
@@ -148,5 +153,47 @@ public class InputTranslatorTests
         var mapped = RaylibInput.Keys.Select(k => k.Engine).ToHashSet();
         var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !mapped.Contains(k)).ToList();
         Assert.True(missing.Count == 0, "no keyboard key for " + string.Join(", ", missing));
+    }
+
+    /// <summary>
+    /// The polls of one frame, each as raylib reports it: the button's state and that poll's edges. A
+    /// quick click falls between two frames' polls; only the latch of every poll keeps both halves.
+    /// </summary>
+    public static TheoryData<string, (bool Held, bool Pressed, bool Released)[], string> Polls() => new()
+    {
+        { "a click between two frames", [(true, true, false), (false, false, true)], "down0 10,710 | up0 10,710" },
+        { "a click in the middle of the wait", [(false, false, false), (true, true, false), (false, false, true), (false, false, false)], "down0 10,710 | up0 10,710" },
+        { "a press that is still held", [(false, false, false), (true, true, false)], "down0 10,710" },
+        { "no click at all", [(false, false, false), (false, false, false)], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polls))]
+    public void Every_poll_of_a_frame_counts(string what, (bool Held, bool Pressed, bool Released)[] polls, string expected)
+    {
+        var latch = new EdgeLatch();
+        foreach (var p in polls) latch.Mouse(p.Pressed, p.Released);
+        var f = new DeviceFrame { Mouse = new Vector2(10, 10), MouseInWindow = false, MouseHeld = polls[^1].Held };
+        latch.Drain(f);
+        var events = new List<InputEvent>();
+        new InputTranslator().Translate(f, ScreenHeight, events);
+        Assert.True(expected == string.Join(" | ", events.Select(Describe)), $"{what}: {string.Join(" | ", events.Select(Describe))}");
+
+        // Drained once, the latch starts the next frame empty.
+        var next = new DeviceFrame();
+        latch.Drain(next);
+        Assert.False(next.MousePressed || next.MouseReleased || next.MousePressedAfterRelease);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_polls_reaches_the_frame()
+    {
+        var latch = new EdgeLatch();
+        latch.Key(Key.Escape);
+        var f = new DeviceFrame();
+        latch.Drain(f);
+        var events = new List<InputEvent>();
+        new InputTranslator().Translate(f, ScreenHeight, events);
+        Assert.Contains("press Escape | release Escape", string.Join(" | ", events.Select(Describe)));
     }
 }

@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Play;
 using Dervalo.Game.Scenes.Menu;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
@@ -186,7 +187,7 @@ public class LevelSelectTests
         Assert.False(g.IsActive("Panel_ChooseLevel2"));
         Assert.True(returnButton.Instance!.inRandom);
         g.Driver.Click(button);
-        Assert.Equal(difficulty, GUIController.randomDifficulty);
+        Assert.Equal((difficulty == 1, difficulty == 2, difficulty == 3), (setRandomMazeButton.easyMaze, setRandomMazeButton.mediumMaze, setRandomMazeButton.hardMaze));
         Assert.True(g.Gui.levelrandom);
         Assert.Equal(["panel_random_level", "load_level_random_" + (difficulty == 1 ? "easy" : difficulty == 2 ? "medium" : "hard")], g.Analytics.Events);
         g.WaitForScene(LevelCatalog.RandomLevelId);

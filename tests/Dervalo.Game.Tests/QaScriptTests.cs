@@ -19,9 +19,14 @@ public class QaScriptTests
     [InlineData("menu-panels.qa")]
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    [InlineData("first-time-controls.qa")]
+    [InlineData("stored-progress.qa")]
     [InlineData("autoplay-joystick.qa")]
     [InlineData("autoplay-swipe.qa")]
     [InlineData("level-end-best-times.qa")]
+    [InlineData("volcano-eruption.qa")]
+    [InlineData("volcano-boat.qa")]
+    [InlineData("volcano-autoplay.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));
@@ -55,12 +60,24 @@ public class QaScriptTests
         Assert.StartsWith($"line {wrongLine}: FAILED: expect active Panel_Credits", output);
     }
 
+    [Fact]
+    public void Show_and_hide_switch_an_object_directly()
+    {
+        var (failures, output) = Run("expect inactive Panel_Exit\nshow Panel_Exit\nexpect active Panel_Exit\nhide Panel_Exit\nexpect inactive Panel_Exit\nexpect active Panel_Start");
+        Assert.True(failures == 0, output);
+        var (wrong, _) = Run("show Panel_Exit\nexpect inactive Panel_Exit");
+        Assert.Equal(1, wrong);
+    }
+
     [Theory]
     [InlineData("expect text GUIController \"x\"", "no text named")]
     [InlineData("click Nowhere", "no object named 'Nowhere'")]
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
     [InlineData("click Open_Shop_Menu", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
+    [InlineData("expect color Play_Button 0 0 0 1", "colour of 'Play_Button' is 0.16 1 0.79 1, expected 0 0 0 1")]
+    [InlineData("expect color Title 1 1 1 1", "no image named 'Title'")]
+    [InlineData("show Nowhere", "no object named 'Nowhere'")]
     [InlineData("call No_Such_Operation", "has no public operation No_Such_Operation")]
     [InlineData("expect pref Mute", "pref 'Mute' is absent")]
     [InlineData("set pref Mute bool yes", "is not int, float or string")]

@@ -41,7 +41,7 @@ public class SceneTests
             Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.Scenes.ActiveName);
             Assert.Equal(id, g.Gui.currentLevelID);
             var title = g.Object("LevelTitle").GetComponent<Engine.UI.Text>()!.Content;
-            if (id == LevelCatalog.RandomLevelId) Assert.Equal("level " + id, title);
+            if (id == LevelCatalog.RandomLevelId) Assert.Equal("RANDOM MAZE 7 x 7", title);
             else
             {
                 // A handcrafted level: its own maze, named on screen as the player knows it.

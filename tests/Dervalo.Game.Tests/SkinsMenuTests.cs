@@ -369,9 +369,45 @@ public class SkinsMenuTests
         g.Driver.Key(Engine.Input.Key.Escape);
         Assert.False(g.IsActive("Panel_Skins"));
         Assert.False(g.IsActive("Panel_Exit"));
+        // An impatient press while the camera returns changes nothing.
+        g.Driver.Seconds(0.3f);
+        g.Driver.Key(Engine.Input.Key.Escape);
         g.Driver.Seconds(1f);
         Assert.True(g.IsActive("Panel_Start"));
         Assert.False(g.IsActive("Panel_Exit"));
+        // Back on the start screen, the back key asks to leave as ever.
+        g.Driver.Key(Engine.Input.Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
+    public void Escape_while_opening_does_nothing()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_Skins");
+        g.Driver.Key(Engine.Input.Key.Escape);
+        g.Driver.Seconds(1f);
+        Assert.True(g.IsActive("Panel_Skins"));
+        Assert.False(g.IsActive("Panel_Exit") || g.IsActive("Panel_Start"));
+    }
+
+    [Fact]
+    public void Escape_over_the_video_offer_closes_only_the_offer()
+    {
+        var g = OpenPanel(p =>
+        {
+            p.SetInt(PrefKeys.SkinToPlay, 3);
+            p.SetString(PrefKeys.RconfDontBlockRvInSkins, PrefKeys.RconfDontBlockRvInSkinsTag);
+        });
+        g.Driver.Click("Skins_Unlock_Button");
+        // No video is ready here, so the offer's other panel says why.
+        Assert.True(g.IsActive("Panel_UnlockLevelCapExceeded"));
+        Assert.True(g.IsActive("Panel_Skins"));
+        g.Driver.Key(Engine.Input.Key.Escape);
+        Assert.False(g.IsActive("Panel_UnlockLevelCapExceeded"));
+        Assert.True(g.IsActive("Panel_Skins"));
+        g.Driver.Key(Engine.Input.Key.Escape);
+        Assert.False(g.IsActive("Panel_Skins"));
     }
 
     [Fact]

@@ -16,6 +16,8 @@ internal sealed class DeviceFrame
     /// <summary>The button went down during the frame (it may already be up again).</summary>
     public bool MousePressed;
     public bool MouseReleased;
+    /// <summary>The button was let go and pressed again within the frame (a quick second click).</summary>
+    public bool MousePressedAfterRelease;
     /// <summary>Per engine key: held now, from the keyboard or a gamepad button mapped to it.</summary>
     public readonly bool[] Held = new bool[KeyCount];
     /// <summary>Per engine key: went down during the frame, even if it was let go again before the frame ended.</summary>
@@ -29,7 +31,7 @@ internal sealed class DeviceFrame
 
     public void Clear()
     {
-        Mouse = default; MouseInWindow = false; MouseHeld = MousePressed = MouseReleased = false;
+        Mouse = default; MouseInWindow = false; MouseHeld = MousePressed = MouseReleased = MousePressedAfterRelease = false;
         Array.Clear(Held); Array.Clear(Pressed);
         Array.Clear(ActionHeld); Array.Clear(ActionPressed);
         GamepadConnected = false; GamepadStick = default;
@@ -102,6 +104,13 @@ internal sealed class InputTranslator
         {
             if (pos != _lastPosition) { into.Add(InputEvent.Move(0, pos)); _lastPosition = pos; }
             if (!f.MouseHeld || f.MouseReleased) { into.Add(InputEvent.Up(0, pos)); _touching = false; }
+            // Let go and pressed again inside the frame: the second click starts here.
+            if (!_touching && f.MousePressedAfterRelease)
+            {
+                into.Add(InputEvent.Down(0, pos));
+                _touching = true;
+                if (!f.MouseHeld) { into.Add(InputEvent.Up(0, pos)); _touching = false; }
+            }
             return;
         }
         if (f.MouseInWindow)

@@ -42,15 +42,41 @@ internal sealed class RaylibInput
     private static readonly Key[] ByKeyCode = BuildKeyCodes();
 
     private readonly DeviceFrame _frame = new();
+    private readonly EdgeLatch _latch = new();
     private readonly InputTranslator _translator = new();
     private readonly List<InputEvent> _events = new(32);
 
     public InputTranslator Translator => _translator;
 
+    /// <summary>
+    /// Keeps the press and release edges of the poll raylib just made. raylib reports an edge only until
+    /// its next poll, so the host calls this after every poll, including the ones it makes between frames.
+    /// </summary>
+    public void Sample()
+    {
+        _latch.Mouse(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        // raylib's press edge compares this poll's state with the last one, so a key that went down and
+        // up between two polls shows no edge at all; its queue of pressed keys still has it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)ByKeyCode.Length && ByKeyCode[code] != Key.None) _latch.Key(ByKeyCode[code]);
+        if (Raylib.IsGamepadAvailable(Gamepad))
+        {
+            foreach (var (device, engine) in Buttons)
+                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Key(engine);
+            foreach (var (device, action) in ActionButtons)
+                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Action(action);
+        }
+    }
+
+    /// <summary>Whether the key went down during the frame last polled.</summary>
+    public bool Pressed(Key key) => _frame.Pressed[(int)key];
+
     /// <summary>Reads the devices and queues what changed into the world's input, for the coming Step.</summary>
     public void Poll(World world, int screenHeight)
     {
+        Sample();
         Read(_frame);
+        _latch.Drain(_frame);
         _events.Clear();
         _translator.Translate(_frame, screenHeight, _events);
         for (int i = 0; i < _events.Count; i++) world.Input.Enqueue(_events[i]);
@@ -69,28 +95,51 @@ internal sealed class RaylibInput
         f.Mouse = Raylib.GetMousePosition();
         f.MouseInWindow = Raylib.IsCursorOnScreen();
         f.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        f.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        f.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         foreach (var (device, engine) in Keys)
             if (Raylib.IsKeyDown(device)) f.Held[(int)engine] = true;
-        // raylib's press edge compares this frame's state with the last one, so a key that went down and
-        // up between two frames shows no edge at all; its queue of pressed keys still has it.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if ((uint)code < (uint)ByKeyCode.Length && ByKeyCode[code] != Key.None) f.Pressed[(int)ByKeyCode[code]] = true;
         if (Raylib.IsGamepadAvailable(Gamepad))
         {
             f.GamepadConnected = true;
             foreach (var (device, engine) in Buttons)
-            {
                 if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.Held[(int)engine] = true;
-                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) f.Pressed[(int)engine] = true;
-            }
             foreach (var (device, action) in ActionButtons)
-            {
                 if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.ActionHeld[(int)action] = true;
-                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) f.ActionPressed[(int)action] = true;
-            }
             f.GamepadStick = new(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
         }
+    }
+}
+
+/// <summary>
+/// Collects the edges of every device poll made during one frame, so a click or a key tap that began
+/// and ended between two frames reaches the frame whole: raylib forgets an edge at its next poll.
+/// </summary>
+internal sealed class EdgeLatch
+{
+    private readonly bool[] _pressed = new bool[DeviceFrame.KeyCount];
+    private readonly bool[] _actionPressed = new bool[DeviceFrame.ActionCount];
+    private bool _mousePressed, _mouseReleased, _pressedAfterRelease;
+
+    public void Mouse(bool pressed, bool released)
+    {
+        if (pressed && _mouseReleased) _pressedAfterRelease = true;
+        _mousePressed |= pressed;
+        _mouseReleased |= released;
+    }
+
+    public void Key(Key key) => _pressed[(int)key] = true;
+
+    public void Action(InputAction action) => _actionPressed[(int)action] = true;
+
+    /// <summary>Adds the collected edges to the frame and starts collecting afresh.</summary>
+    public void Drain(DeviceFrame f)
+    {
+        f.MousePressed |= _mousePressed;
+        f.MouseReleased |= _mouseReleased;
+        f.MousePressedAfterRelease |= _pressedAfterRelease;
+        for (int k = 0; k < _pressed.Length; k++) f.Pressed[k] |= _pressed[k];
+        for (int a = 0; a < _actionPressed.Length; a++) f.ActionPressed[a] |= _actionPressed[a];
+        _mousePressed = _mouseReleased = _pressedAfterRelease = false;
+        Array.Clear(_pressed);
+        Array.Clear(_actionPressed);
     }
 }

@@ -8,12 +8,21 @@ namespace Dervalo.Engine.Rendering;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _i = new();
+    private readonly List<Vector3> _v;
+    private readonly List<Vector3> _n;
+    private readonly List<Vector2> _uv;
+    private readonly List<Color> _c;
+    private readonly List<int> _i;
     private bool _hasColors;
+
+    public MeshBuilder() : this(0, 0) { }
+
+    /// <summary>A builder sized up front, for callers that know their counts: no regrowth while adding.</summary>
+    public MeshBuilder(int vertexCapacity, int indexCapacity)
+    {
+        _v = new(vertexCapacity); _n = new(vertexCapacity); _uv = new(vertexCapacity); _c = new(vertexCapacity);
+        _i = new(indexCapacity);
+    }
 
     public int VertexCount => _v.Count;
     public Color VertexColor { get; set; } = Color.White;

@@ -135,6 +135,12 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The buttons the keyboard can focus now: visible, interactable, not covered.</summary>
+    public IReadOnlyList<Button> FocusableButtons() => Reachable().ToList();
+
+    /// <summary>Where an arrow moves the focus from <paramref name="from"/> (up, down, left or right in screen terms), or null.</summary>
+    public Button? FocusNeighbour(Button from, Vector2 direction) => Nearest(from, direction);
+
     /// <summary>The first reachable button in draw order: a page's own first button (its main action).</summary>
     private Button? FirstReachable() => Reachable().FirstOrDefault();
 
@@ -145,28 +151,36 @@ public sealed class UISystem
         return ordered.Count == 0 ? null : ordered[(i + 1) % ordered.Count];
     }
 
-    /// <summary>The closest reachable button in a direction; sideways distance counts double.</summary>
+    /// <summary>
+    /// The reachable button an arrow moves to. Buttons in the arrow's beam (overlapping the current one
+    /// sideways) come first, the nearest of them; only when the beam holds none does the nearest other
+    /// button count, with sideways distance counting double. A button straight to the right is thus
+    /// reached even when a closer one sits diagonally above it.
+    /// </summary>
     private Button? Nearest(Button from, Vector2 dir)
     {
-        var c = from.Element!.Rect.Center;
-        Button? best = null;
-        float bestScore = float.MaxValue;
+        var a = from.Element!.Rect;
+        var c = a.Center;
+        Button? beam = null, other = null;
+        float beamAlong = float.MaxValue, otherScore = float.MaxValue;
         foreach (var b in Reachable())
         {
             if (b == from) continue;
-            var delta = b.Element!.Rect.Center - c;
+            var r = b.Element!.Rect;
+            var delta = r.Center - c;
             float along = Vector2.Dot(delta, dir);
             if (along <= 1f) continue;
-            // Sideways, what counts is the gap between the two buttons' spans: a button that lies
-            // partly under a wide one is straight below it, wherever its centre is.
-            var a = from.Element!.Rect; var r = b.Element!.Rect;
+            // Sideways, what counts is the gap between the two buttons' spans.
             float across = dir.X != 0
                 ? MathF.Max(0, MathF.Max(a.Y - r.Bottom, r.Y - a.Bottom))
                 : MathF.Max(0, MathF.Max(a.X - r.Right, r.X - a.Right));
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (across <= 0)
+            {
+                if (along < beamAlong) { beamAlong = along; beam = b; }
+            }
+            else if (along + 2f * across < otherScore) { otherScore = along + 2f * across; other = b; }
         }
-        return best;
+        return beam ?? other;
     }
 
     /// <summary>The topmost hit-testable element under a point (screen pixels, y down).</summary>

@@ -14,19 +14,19 @@ public static class CharacterModels
 
     private readonly record struct Look(Color Body, Color Accent, Color Skin, bool Cap);
 
-    // In skin order; each look follows its skin's name (7 the golden one, 8 the pink one).
+    // In skin order; each look follows its skin's name (5 the dark business suit, 7 the golden one, 8 the pink one, 10 the orange workwear).
     private static readonly Look[] Looks =
     [
         new(new Color(0.16f, 0.72f, 0.95f), new Color(1f, 0.82f, 0.19f), new Color(1f, 0.8f, 0.65f), true),
         new(new Color(0.95f, 0.75f, 0.35f), new Color(0.7f, 0.35f, 0.15f), new Color(0.85f, 0.62f, 0.45f), true),
         new(new Color(0.25f, 0.35f, 0.8f), new Color(0.9f, 0.9f, 1f), new Color(1f, 0.85f, 0.72f), false),
         new(new Color(0.2f, 0.45f, 1f), new Color(0.1f, 0.1f, 0.3f), new Color(0.6f, 0.42f, 0.3f), true),
-        new(new Color(0.9f, 0.3f, 0.12f), new Color(0.25f, 0.2f, 0.2f), new Color(0.75f, 0.55f, 0.4f), false),
+        new(new Color(0.15f, 0.15f, 0.2f), new Color(0.5f, 0.85f, 1f), new Color(0.9f, 0.75f, 0.62f), false),
         new(new Color(0.6f, 0.16f, 1f), new Color(0.16f, 1f, 0.79f), new Color(1f, 0.82f, 0.7f), true),
         new(new Color(1f, 0.8f, 0.1f), new Color(0.85f, 0.6f, 0.05f), new Color(1f, 0.85f, 0.7f), false),
         new(new Color(0.95f, 0.3f, 0.55f), new Color(1f, 1f, 1f), new Color(0.95f, 0.76f, 0.62f), true),
         new(new Color(0.7f, 0.9f, 0.95f), new Color(0.3f, 0.6f, 0.75f), new Color(0.95f, 0.8f, 0.68f), true),
-        new(new Color(0.15f, 0.15f, 0.2f), new Color(0.5f, 0.85f, 1f), new Color(0.9f, 0.75f, 0.62f), false),
+        new(new Color(0.9f, 0.3f, 0.12f), new Color(0.25f, 0.2f, 0.2f), new Color(0.75f, 0.55f, 0.4f), false),
     ];
 
     private static readonly Lazy<Mesh>[] Meshes = Enumerable.Range(0, SkinCount).Select(i => new Lazy<Mesh>(() => Build(i))).ToArray();

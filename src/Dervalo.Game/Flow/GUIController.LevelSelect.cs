@@ -14,9 +14,6 @@ public sealed partial class GUIController
     public static readonly Color OpenButtonTint = new(1f, 1f, 1f, 1f);
     public static readonly Color LockedButtonTint = new(0.44f, 0.44f, 0.44f, 1f);
 
-    /// <summary>The difficulty the random panel last chose (0 none, 1 easy, 2 medium, 3 hard); the random maze reads it.</summary>
-    public static int randomDifficulty;
-
     // Page navigation.
 
     public void Open_ChooseLevel1()
@@ -170,11 +167,7 @@ public sealed partial class GUIController
         }
     }
 
-    // The random panel's difficulty buttons: each sets its difficulty, then the one random button loads.
-
-    public void SetEasyMaze_Button() { randomDifficulty = 1; zFirebase_Load_Random_Level_Easy(); Level_random_button(); }
-    public void SetMediumMaze_Button() { randomDifficulty = 2; zFirebase_Load_Random_Level_Medium(); Level_random_button(); }
-    public void SetHardMaze_Button() { randomDifficulty = 3; zFirebase_Load_Random_Level_Hard(); Level_random_button(); }
+    // The random panel's difficulty events; the difficulty itself is setRandomMazeButton's.
 
     public void zFirebase_Load_Random_Level_Easy() => LogEvent("load_level_random_easy");
     public void zFirebase_Load_Random_Level_Medium() => LogEvent("load_level_random_medium");

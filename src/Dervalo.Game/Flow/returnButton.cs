@@ -54,6 +54,8 @@ public sealed class returnButton : Component
         if (currentLevelID != LevelCatalog.MenuId) return;
         var gui = GUIController.Instance;
         if (gui is null) return;
+        // Under the boot splash nothing of the menu is seen yet; the back key waits for it.
+        if (splash_screen.Instance?.fakeSplash?.ActiveInHierarchy ?? false) return;
         // Pages that set no marker of their own sit over the marked page; back closes them first, so
         // the page beneath is never switched while they stay open over it.
         if (gui.Panel_Controls?.ActiveInHierarchy ?? false) { gui.Exit_Controls_To_Levels(); return; }
@@ -61,6 +63,7 @@ public sealed class returnButton : Component
         if (gui.Panel_UnlockLevel?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
         if (gui.Panel_UnlockLevelCapExceeded?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
         if (gui.Panel_Debug_onio?.ActiveInHierarchy ?? false) { gui.ExitDebugPanel(); return; }
+        if (gui.Panel_Skins?.ActiveInHierarchy ?? false) { gui.Exit_Skins(); return; }
 
         if (inMainMenu) gui.Open_ExitPanel();
         else if (inChooseLevel) { if (!gui.watchedOfferAd) gui.Exit_ChooseLevels(); }

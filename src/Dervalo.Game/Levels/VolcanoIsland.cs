@@ -168,7 +168,9 @@ public static class VolcanoIsland
     public static eruption_new Wire(LevelBuild b, VolcanoSet v, Scenes.LevelUiParts ui, Scenes.LevelClockParts clock, GameObject walkingModel, Transform player)
     {
         var happy = v.BoatTrigger.AddComponent<TriggerHappyEnd>();
-        var caption = Ui.Label(ui.Canvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
+        // On a canvas of its own beneath the level's, so the end panel that follows covers it.
+        var captionCanvas = Ui.Canvas(b.Scene, "CaptionCanvas", sortOrder: -1).Transform;
+        var caption = Ui.Label(captionCanvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
         caption.ShadowColor = new Color(0, 0, 0, 0.6f);
         caption.RaycastTarget = false;
         var e = b.Scene.Create("eruption_new").AddComponent<eruption_new>();

@@ -40,10 +40,16 @@ public sealed partial class GUIController
 
     public void Exit_Controls() => Panel_Controls!.SetActive(false);
 
-    /// <summary>The controls panel's back button: no scheme yet, back to the level pages.</summary>
+    /// <summary>
+    /// The controls panel's back button: no scheme yet, back to the level pages. The player took the
+    /// request back, so its level flags go down with it; otherwise the next level tapped would load the
+    /// one left behind, whichever came first in the choice order.
+    /// </summary>
     public void Exit_Controls_To_Levels()
     {
         Exit_Controls();
+        level1 = level2 = level3 = level4 = level5 = levelbirthday = levelblockwend = false;
+        level1_2 = level2_2 = level3_2 = level4_2 = level5_2 = levelrandom = false;
         Open_ChooseLevel1();
     }
 

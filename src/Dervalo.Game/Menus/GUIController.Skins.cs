@@ -43,8 +43,8 @@ public sealed partial class GUIController
         Skins_Camera_Animator();
         StartRoutine(DelaySkinsMenuShow());
         Panel_Start!.SetActive(false);
-        // The skins page has no back-key page of its own; its own Escape handler closes it, and the start
-        // screen's marker must not answer meanwhile.
+        // The back key closes the skins page while it is up; while the camera moves, the start screen's
+        // marker must not answer.
         returnButton.Instance?.SetAllMenusFalse();
     }
 
@@ -56,7 +56,8 @@ public sealed partial class GUIController
         // The menu shows the chosen skin again, not one on trial.
         Skins_Enable_Only_This_One(Skins_GetToPlay());
         Skins_Clear_All_Images_But_One();
-        returnButton.Instance?.ImInMainMenu();
+        // The start screen answers the back key again once it is back.
+        Invoke(() => returnButton.Instance?.ImInMainMenu(), 0.9f);
     }
 
     /// <summary>The panel fills in at once, under the moving camera, and appears when the camera has arrived.</summary>

@@ -97,12 +97,3 @@ public sealed class SkinStand : Component
         Transform.LocalRotation = _rest * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathF.PI / 180f);
     }
 }
-
-/// <summary>Escape on the skins page closes it, as the page's back button does.</summary>
-public sealed class SkinsBackKey : Component
-{
-    protected override void Update()
-    {
-        if (World.Input.BackReleased) GUIController.Instance?.Exit_Skins();
-    }
-}

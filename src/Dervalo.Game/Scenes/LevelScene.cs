@@ -72,6 +72,8 @@ public static class LevelScene
             VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
             // The start control also lets the joystick runner go.
             v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));
+            // The level opens on the start camera; the start control brings the play camera in.
+            v.normalCamera.SetActive(false);
         }
     }
 }

@@ -15,7 +15,7 @@ public static class SceneCatalog
             // The handcrafted mazes have layouts; the random maze keeps its own builder.
             Action<Scene> build = level < LevelCatalog.RandomLevelId
                 ? scene => LevelScene.Build(scene, level)
-                : scene => LevelPlaceholderScene.Build(scene, level);
+                : RandomLevelScene.Build;
             world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, build);
         }
     }

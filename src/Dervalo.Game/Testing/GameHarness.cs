@@ -77,7 +77,7 @@ public static class ProcessState
         GUIController.helpPathVideoEnabled = false;
         GUIController.dismissed_popup_rembads = false;
         GUIController.moveSkinsControlOnce = false;
-        GUIController.randomDifficulty = 0;
+        Play.setRandomMazeButton.easyMaze = Play.setRandomMazeButton.mediumMaze = Play.setRandomMazeButton.hardMaze = false;
         returnButton.Instance = null;
         splash_screen.Instance = null;
         splash_screen.splashscreenShown = false;

@@ -130,6 +130,14 @@ public sealed class QaScript
             case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
+            case "show": case "hide":
+            {
+                Need(s, 1, s.Verb + " NAME");
+                var go = _game.World.FindAny(a[0]) ?? throw new InvalidOperationException($"no object named '{a[0]}'");
+                go.SetActive(s.Verb == "show");
+                d.Frames(1);
+                break;
+            }
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "ads": case "network": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
@@ -208,6 +216,17 @@ public sealed class QaScript
                     Check(s, actual == a[3], $"pref '{key}' is {Quote(actual)}, expected {Quote(a[3])}");
                 }
                 else if (a.Count != 2) throw new FormatException("usage: expect pref KEY [= VALUE]");
+                break;
+            }
+            case "color":
+            {
+                Need(s, 6, "expect color NAME R G B A");
+                var go = _game.World.Find(a[1]) ?? _game.World.FindAny(a[1]);
+                var img = go?.GetComponent<Image>() ?? throw new InvalidOperationException($"no image named '{a[1]}'");
+                var want = new Color(Float(a[2]), Float(a[3]), Float(a[4]), Float(a[5]));
+                var c = img.Color;
+                bool same = MathF.Abs(c.R - want.R) < 0.005f && MathF.Abs(c.G - want.G) < 0.005f && MathF.Abs(c.B - want.B) < 0.005f && MathF.Abs(c.A - want.A) < 0.005f;
+                Check(s, same, $"colour of '{a[1]}' is {ValueText(c.R)} {ValueText(c.G)} {ValueText(c.B)} {ValueText(c.A)}, expected {a[2]} {a[3]} {a[4]} {a[5]}");
                 break;
             }
             case "nopref": Check(s, !_game.Prefs.HasKey(a[1]), $"pref '{a[1]}' exists ({Quote(PrefText(_game.Prefs, a[1]))})"); break;

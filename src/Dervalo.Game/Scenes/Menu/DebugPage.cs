@@ -37,7 +37,7 @@ public static class DebugPage
             var (op, caption) = Buttons[i];
             int col = i % cols, row = i / cols;
             var b = Ui.Button(t, op, caption, new Color(0.3f, 0.28f, 0.5f), 0.5f, 0, 0, 0, 0, 0, 26);
-            Ui.Column(b.GetComponent<Image>()!, col / (float)cols, (col + 1) / (float)cols, 0, 170 + row * 105, 85, 20);
+            Ui.Column(b.GetComponent<Image>()!, col / (float)cols, (col + 1) / (float)cols, 0, 195 + row * 105, 85, 20);
             b.Bind(gui, op);
         }
         var unlockMe = Ui.Label(t, "Debug_UnlockMe", "LOCK 2 SHOWS OPEN", 26, Ui.Teal, 0, 1, 40, -60, 420, 40, TextAnchor.MiddleLeft, bold: true);

@@ -4,6 +4,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Play;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Scenes.Menu;
@@ -78,18 +79,20 @@ public static class LevelSelectPages
         gui.Panel_Random = page.GameObject;
         var t = box.Transform;
         Heading(t, "RANDOM MAZE", "A new maze every time you run. Pick its size.");
+        var difficulty = page.GameObject.AddComponent<setRandomMazeButton>();
         (string Op, string Name, string Size, Color Fill)[] levels =
         [
-            (nameof(GUIController.SetEasyMaze_Button), "EASY", "7 x 7", Ui.Teal),
-            (nameof(GUIController.SetMediumMaze_Button), "MEDIUM", "12 x 12", Ui.Sun),
-            (nameof(GUIController.SetHardMaze_Button), "HARD", "20 x 20", Ui.Coral),
+            (nameof(setRandomMazeButton.SetEasyMaze_Button), "EASY", "7 x 7", Ui.Teal),
+            (nameof(setRandomMazeButton.SetMediumMaze_Button), "MEDIUM", "12 x 12", Ui.Sun),
+            (nameof(setRandomMazeButton.SetHardMaze_Button), "HARD", "20 x 20", Ui.Coral),
         ];
         for (int i = 0; i < levels.Length; i++)
         {
             var (op, name, size, fill) = levels[i];
             var b = Ui.Button(t, op, "", fill, 0.5f, 0.5f, 0, 0, 0, 0);
             Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.48f, 0, 260, 24);
-            b.Bind(gui, op);
+            // The difficulty first, then the one button that loads the random maze.
+            b.Bind(difficulty, op).Bind(gui, nameof(GUIController.Level_random_button));
             CardText(b.Transform, name, size, Ui.Ink, new Color(Ui.Ink.R, Ui.Ink.G, Ui.Ink.B, 0.8f));
         }
         Back(t, gui, nameof(GUIController.Exit_Random));

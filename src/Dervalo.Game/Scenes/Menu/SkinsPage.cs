@@ -50,7 +50,6 @@ public static class SkinsPage
     private static void BuildPanel(Transform canvas, GUIController gui)
     {
         var panel = Ui.Group(canvas, "Panel_Skins", active: false);
-        panel.AddComponent<SkinsBackKey>();
         gui.Panel_Skins = panel;
         var p = panel.Transform;
 

@@ -35,7 +35,7 @@ public static class SplashPage
         float w = Glyph[0].Length * tile, h = Glyph.Length * tile;
         var maze = Ui.Group(t, "SplashMaze");
         var mel = maze.GetComponent<UIElement>()!;
-        mel.AnchorMin = mel.AnchorMax = mel.Pivot = new Vector2(0.5f, 0.36f);
+        mel.AnchorMin = mel.AnchorMax = mel.Pivot = new Vector2(0.5f, 0.3f);
         mel.Size = new Vector2(w, h);
         mel.Position = Vector2.Zero;
         for (int r = 0; r < Glyph.Length; r++)
