@@ -27,6 +27,9 @@ public class QaScriptTests
     [InlineData("volcano-eruption.qa")]
     [InlineData("volcano-boat.qa")]
     [InlineData("volcano-autoplay.qa")]
+    [InlineData("random-easy.qa")]
+    [InlineData("random-medium.qa")]
+    [InlineData("random-hard.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));

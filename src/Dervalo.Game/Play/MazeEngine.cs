@@ -103,18 +103,15 @@ public static class RandomMazeMap
         var rows = maze.ToRows();
         int w = rows[0].Length, h = rows.Length;
         var cells = new CellKind[w * h];
-        var markers = new List<Marker>();
         for (int r = 0; r < h; r++)
             for (int c = 0; c < w; c++)
-            {
-                char ch = rows[r][c];
-                cells[r * w + c] = ch == '#' ? CellKind.Wall : CellKind.Floor;
-                if (ch == 'P') markers.Add(new Marker(MarkerKind.Spawn, new GridPos(r, c)));
-                if (ch == 'F') markers.Add(new Marker(MarkerKind.Finish, new GridPos(r, c)));
-            }
-        // No start cell: the player is put at the origin, which is cell (0, 0).
-        if (!markers.Any(m => m.Kind == MarkerKind.Spawn)) markers.Add(new Marker(MarkerKind.Spawn, new GridPos(h - 2, 1)));
-        if (!markers.Any(m => m.Kind == MarkerKind.Finish)) markers.Add(new Marker(MarkerKind.Finish, markers[0].At));
+                cells[r * w + c] = rows[r][c] == '#' ? CellKind.Wall : CellKind.Floor;
+        GridPos At(Cell cell) => new(h - 2 - 2 * cell.Y, 2 * cell.X + 1);
+        // The solver heads for the first finish, the one whose exit is made first. With no start cell
+        // the player is put at the origin, which is cell (0, 0).
+        var markers = new List<Marker> { new(MarkerKind.Spawn, At(maze.StartCells.Count > 0 ? maze.StartCells[0] : new Cell(0, 0))) };
+        foreach (var f in maze.FinishCells) markers.Add(new Marker(MarkerKind.Finish, At(f)));
+        if (maze.FinishCells.Count == 0) markers.Add(new Marker(MarkerKind.Finish, markers[0].At));
         return new LevelLayout("random maze", timer.RandomScene, "random", pieces.CellWidth / 2, pieces.WallHeight, [], w, h, cells, markers);
     }
 
