@@ -51,6 +51,19 @@ public class SplashTests
     }
 
     [Fact]
+    public void The_debug_panel_can_record_consent_and_start_the_splash()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.F12);
+        g.Driver.Click("debug_AcceptConsent");
+        Assert.Equal(PrefKeys.GdprAcceptTag, g.Prefs.GetString(PrefKeys.GdprAccept));
+        Assert.True(g.IsActive("fakeSplash"));
+        g.Driver.Seconds(4.6f);
+        Assert.True(splash_screen.normalSplashDone);
+        Assert.False(g.IsActive("fakeSplash"));
+    }
+
+    [Fact]
     public void The_back_key_waits_for_the_splash()
     {
         var g = new GameHarness(Consented());
