@@ -57,7 +57,7 @@ internal sealed record LaunchOptions
         "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
         "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
         "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
-        "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..12) through the controls\n" +
+        "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -133,7 +133,7 @@ internal sealed record LaunchOptions
                     o = o with { Frames = frames, FramesGiven = true };
                     break;
                 case "--autoplay":
-                    if (!TryInt(Value(), 1, 12, out int level)) { error = "--autoplay needs a level number from 1 to 12"; return null; }
+                    if (!TryInt(Value(), 1, 13, out int level)) { error = "--autoplay needs a level number from 1 to 13"; return null; }
                     o = o with { Autoplay = level };
                     break;
                 case "--controls":

@@ -55,6 +55,8 @@ public class LaunchOptionsTests
     [InlineData("--width needs", "--width", "10")]
     [InlineData("--height needs", "--height", "-720")]
     [InlineData("--seed needs", "--seed", "1.5")]
+    [InlineData("--autoplay needs a level number from 1 to 13", "--autoplay", "14")]
+    [InlineData("--autoplay needs a level number from 1 to 13", "--autoplay", "0")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--dump-audio needs", "--dump-audio")]
     [InlineData("--dump-audio needs", "--dump-audio", " ")]

@@ -20,8 +20,9 @@ public sealed class AutoplayDirector : Component
     /// <summary>Arranges a demo of <paramref name="levelId"/> in a world that starts in the menu.</summary>
     public static AutoplayDirector Arrange(World world, int levelId)
     {
-        if (levelId < LevelCatalog.FirstLevelId || levelId >= LevelCatalog.RandomLevelId)
-            throw new ArgumentOutOfRangeException(nameof(levelId), $"autoplay plays the handcrafted levels 1 to {LevelCatalog.RandomLevelId - 1}");
+        // The random maze is played in the size the menu last chose, or its own when none was.
+        if (levelId < LevelCatalog.FirstLevelId || levelId > LevelCatalog.RandomLevelId)
+            throw new ArgumentOutOfRangeException(nameof(levelId), $"autoplay plays the levels {LevelCatalog.FirstLevelId} to {LevelCatalog.RandomLevelId}");
         var go = new GameObject("AutoplayDirector");
         var d = go.AddComponent<AutoplayDirector>();
         d.levelId = levelId;

@@ -97,6 +97,17 @@ public class RandomLevelTests
     }
 
     [Fact]
+    public void The_window_demo_plays_the_random_maze_from_the_menu_to_an_exit()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+        AutoplayDirector.Arrange(g.World, LevelCatalog.RandomLevelId);
+        Assert.True(g.Driver.Until(() => g.World.FindObjectOfType<EndTimer2>() is { EndOfLevelRandom: true }, 60 * 200), "the demo did not finish the maze");
+        Assert.Equal((10, 10), (Engine(g).Maze!.Width, Engine(g).Maze!.Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AutoplayDirector.Arrange(g.World, LevelCatalog.RandomLevelId + 1));
+    }
+
+    [Fact]
     public void A_new_maze_from_the_popup_keeps_the_difficulty_and_changes_the_layout()
     {
         var g = ChooseInMenu("SetHardMaze_Button", joystick: true);
