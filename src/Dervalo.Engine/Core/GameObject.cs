@@ -33,6 +33,8 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
+    /// <summary>Listed among its scene's roots (kept so adding many roots stays linear).</summary>
+    internal bool IsRootOfScene;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;

@@ -157,7 +157,9 @@ public sealed class Lifecycle
         _world.Scheduler.CancelAll(c);
         if (c.State.Awoken)
         {
-            _all.Remove(c);
+            // A scene unload destroys in about the reverse of waking order: search from the end.
+            int at = _all.LastIndexOf(c);
+            if (at >= 0) _all.RemoveAt(at);
             Guard(c, static x => x.OnDestroy(), "OnDestroy");
         }
     }
@@ -191,7 +193,7 @@ public sealed class Lifecycle
         public void Add(Component c) => Items.Add(c);
         public void Remove(Component c)
         {
-            int i = Items.IndexOf(c);
+            int i = Items.LastIndexOf(c);
             if (i < 0) return;
             Items[i] = null;
             _holes = true;

@@ -35,7 +35,7 @@ public sealed class Scene
         if (go.Scene is not null && go.Scene != this) go.Scene.RemoveRootInternal(go);
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
         go.SetSceneRecursive(this);
-        if (!_roots.Contains(go)) _roots.Add(go);
+        if (!go.IsRootOfScene) { _roots.Add(go); go.IsRootOfScene = true; }
         if (IsLive) go.RefreshActive();
         return go;
     }
@@ -43,7 +43,14 @@ public sealed class Scene
     /// <summary>Creates a root object in this scene.</summary>
     public GameObject Create(string name) => Add(new GameObject(name));
 
-    internal void RemoveRootInternal(GameObject go) => _roots.Remove(go);
+    internal void RemoveRootInternal(GameObject go)
+    {
+        if (!go.IsRootOfScene) return;
+        go.IsRootOfScene = false;
+        // Unloading destroys roots from the last one back: searching from the end keeps that linear.
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     /// <summary>The first object of that name, active or not, depth-first from the roots.</summary>
     public GameObject? FindAny(string name)

@@ -18,6 +18,7 @@ public static class GameSounds
     [
         new("menuMusic", true, MenuMusic),
         new("volcanoMusic", true, VolcanoMusic),
+        new("levelMusic", true, LevelMusic),
         new("start", false, StartJingle),
         new("success", false, SuccessJingle),
         new("winner", false, Winner),
@@ -51,6 +52,7 @@ public static class GameSounds
 
     public static AudioClip Menu => Get("menuMusic");
     public static AudioClip Volcano => Get("volcanoMusic");
+    public static AudioClip Level => Get("levelMusic");
     public static AudioClip Start => Get("start");
     public static AudioClip Success => Get("success");
     public static AudioClip WinnerSound => Get("winner");
@@ -112,6 +114,52 @@ public static class GameSounds
         }
         s.Reverb(0.28f);
         return Synth.Finish(s.FoldLoop(loop), 0.72f, loop: true);
+    }
+
+    // The mazes: an easy-going G major loop, plucked arpeggios and a sparse bell tune over a soft pad,
+    // light enough to think over.
+    private static float[] LevelMusic()
+    {
+        const float bpm = 96;
+        float beat = 60f / bpm, bar = beat * 4, loop = bar * 8;
+        var s = new Synth(loop + 3f, 303);
+        int[][] chords = [[55, 59, 62], [54, 57, 62], [52, 55, 59], [48, 52, 55]];
+        int[] roots = [43, 42, 40, 36];
+        (int note, float at, float beats)[] bells =
+        [
+            (74, 0, 1.5f), (71, 1.5f, 0.5f), (74, 2, 2),
+            (78, 0, 1), (76, 1, 1), (74, 2, 2),
+            (79, 0, 1.5f), (76, 1.5f, 0.5f), (71, 2, 2),
+            (72, 0, 1), (74, 1, 1), (76, 2, 1), (74, 3, 1),
+        ];
+        for (int b = 0; b < 8; b++)
+        {
+            double t0 = b * bar;
+            int c = b % 4;
+            foreach (var n in chords[c]) s.Pad(t0, n, bar - 0.05f, 0.045f, cutoff: 1000, attack: 0.5f, release: 0.8f);
+            s.Bass(t0, roots[c], beat * 1.6f, 0.22f);
+            s.Bass(t0 + beat * 2, roots[c] + 7, beat * 1.2f, 0.16f);
+            s.Bass(t0 + beat * 3.5, roots[c] + 12, beat * 0.4f, 0.1f);
+            int[] arp = [chords[c][0] + 12, chords[c][1] + 12, chords[c][2] + 12, chords[c][1] + 12];
+            for (int e = 0; e < 8; e++) s.Pluck(t0 + e * beat / 2, arp[e % 4], beat * 0.8f, e % 2 == 0 ? 0.2f : 0.14f, brightness: 0.45f);
+            for (int e = 0; e < 8; e++) s.Hat(t0 + e * beat / 2, e % 2 == 1 ? 0.035f : 0.018f, decay: 0.03f, attack: 0.008f);
+            s.Kick(t0, 0.16f);
+            s.Snare(t0 + beat * 3, 0.05f);
+        }
+        // The tune answers every other bar, so the loop breathes: four phrases of the bell line.
+        (int From, int To)[] phrases = [(0, 3), (3, 6), (6, 9), (9, 13)];
+        for (int p = 0; p < phrases.Length; p++)
+        {
+            double t0 = (2 * p + 1) * bar;
+            for (int k = phrases[p].From; k < phrases[p].To; k++)
+            {
+                var (note, at, beats) = bells[k];
+                s.Fm(t0 + at * beat, note, beats * beat * 0.9f, 0.08f, ratio: 3.5f, index: 0.9f, decay: 0.9f, release: 0.4f);
+                s.Fm(t0 + at * beat, note - 12, beats * beat * 0.9f, 0.05f, ratio: 1, index: 1.1f, decay: 0.7f, release: 0.3f);
+            }
+        }
+        s.Reverb(0.3f);
+        return Synth.Finish(s.FoldLoop(loop), 0.5f, loop: true);
     }
 
     // Volcano: a driving D minor loop, plucked ostinato over low drums and a dark drone.

@@ -4,6 +4,7 @@ using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Play;
+using Dervalo.Game.State;
 
 namespace Dervalo.Game.Scenes;
 
@@ -170,6 +171,14 @@ public static class LevelClock
         end.OnScreengui_Panel = panel.OnScreen;
 
         var sound = AddSound(scene);
+        // The mazes play their own music (mixed low, under the jingles of the same source); the volcano
+        // level's comes from the sound controller at start.
+        if (scene.BuildIndex != LevelCatalog.VolcanoLevelId && sound.GameObject.GetComponent<AudioSource>() is { } own)
+        {
+            own.Clip = GameSounds.Level;
+            own.Loop = true;
+            own.PlayOnAwake = true;
+        }
         sound.EndTimer2Script = end;
         sound.timerScript = clock;
         end.StopFootsteps = sound.FootstepsAudioSource!.GameObject;

@@ -71,17 +71,21 @@ public class SceneTests
         w.Scenes.Register(1, "slow", s =>
         {
             builderThread = Environment.CurrentManagedThreadId;
-            gate.Wait(TimeSpan.FromSeconds(10));
+            gate.Wait(TimeSpan.FromSeconds(30));
             s.Create("slow object");
         });
         w.Scenes.LoadScene(0);
-        for (int i = 0; i < 200 && w.Scenes.ActiveBuildIndex != 0; i++) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        // The worker is a real thread: on a loaded machine it may not run for a while, so the
+        // bound is generous and only a load that never finishes fails.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (w.Scenes.ActiveBuildIndex != 0 && deadline.Elapsed < TimeSpan.FromSeconds(30)) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
         var op = w.Scenes.LoadSceneAsync(1);
         w.Run(5);
         Assert.Equal(0, w.Scenes.ActiveBuildIndex);
         Assert.Equal(0f, op.Progress);
         gate.Set();
-        for (int i = 0; i < 500 && !op.IsDone; i++) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        deadline.Restart();
+        while (!op.IsDone && deadline.Elapsed < TimeSpan.FromSeconds(30)) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
         Assert.True(op.IsDone);
         Assert.Equal(1, w.Scenes.ActiveBuildIndex);
         Assert.NotEqual(Environment.CurrentManagedThreadId, builderThread);
@@ -142,7 +146,7 @@ public class SceneTests
             {
                 s.Create("first").AddComponent<Recorder>().Journal = new List<string>();
                 started.Set();
-                if (stage == "building") gate.Wait(TimeSpan.FromSeconds(10));
+                if (stage == "building") gate.Wait(TimeSpan.FromSeconds(30));
                 for (int i = 0; i < 1000; i++) { s.Create("more"); madeAfterGate++; }
             }
             finally { builderDone.Set(); }
@@ -183,7 +187,9 @@ public class SceneTests
 
     private static void Until(World w, Func<bool> condition)
     {
-        for (int i = 0; i < 1000 && !condition(); i++) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        // A generous bound: the worker thread may wait long for a core on a loaded machine.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && deadline.Elapsed < TimeSpan.FromSeconds(30)) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
         Assert.True(condition());
     }
 

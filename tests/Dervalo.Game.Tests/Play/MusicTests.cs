@@ -30,8 +30,10 @@ public class MusicTests
         Assert.Same(GameSounds.Volcano, volcano.Sound.Own!.Clip);
         Assert.True(volcano.Sound.Own.IsPlaying && volcano.Sound.Own.Loop);
 
+        // Any other level keeps the music its scene put on the source: the maze loop.
         var level = new ClockScene(2);
-        Assert.False(level.Sound.Own!.IsPlaying);
+        Assert.Same(GameSounds.Level, level.Sound.Own!.Clip);
+        Assert.True(level.Sound.Own.IsPlaying && level.Sound.Own.Loop);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class SoundTests
     public static TheoryData<string, float, float> Clips => new()
     {
         // name, shortest and longest length in seconds
-        { "menuMusic", 12, 30 }, { "volcanoMusic", 12, 30 }, { "waterSounds", 4, 20 },
+        { "menuMusic", 12, 30 }, { "volcanoMusic", 12, 30 }, { "levelMusic", 12, 30 }, { "waterSounds", 4, 20 },
         { "footstepsGrass", 1, 5 }, { "footstepsSideWalk", 1, 5 },
         { "start", 0.4f, 2 }, { "success", 1, 4 }, { "winner", 1, 5 }, { "finishMusic", 8, 30 },
         { "volcanoBlow", 3, 10 }, { "jump", 0.15f, 1 }, { "Skins_error_audio", 0.2f, 1.5f },
@@ -48,6 +48,7 @@ public class SoundTests
     [Theory]
     [InlineData("menuMusic")]
     [InlineData("volcanoMusic")]
+    [InlineData("levelMusic")]
     [InlineData("waterSounds")]
     [InlineData("footstepsGrass")]
     [InlineData("footstepsSideWalk")]
