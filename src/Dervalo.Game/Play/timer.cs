@@ -97,7 +97,13 @@ public sealed class timer : Component
         guiTimeGP = (int)MathF.Floor(guiTime * 1000f);
 
         // 4. The text of the parts computed in the previous frame.
-        textTime = Format(hours, minutes, seconds);
+        // The text changes once a second at most: format only when a part changed, so a running
+        // clock does not make a new string every frame.
+        if (hours != _shownHours || minutes != _shownMinutes || seconds != _shownSeconds || textTime.Length == 0)
+        {
+            textTime = Format(hours, minutes, seconds);
+            (_shownHours, _shownMinutes, _shownSeconds) = (hours, minutes, seconds);
+        }
 
         // 5. New parts.
         if (LevelName2 != VolcanoScene)
@@ -136,6 +142,8 @@ public sealed class timer : Component
             Analytics.LogEvent(World, "end_time_volcano");
         }
     }
+
+    private int _shownHours = -1, _shownMinutes = -1, _shownSeconds = -1;
 
     /// <summary>The clock's text: hours without a leading zero, minutes and seconds with two digits.</summary>
     public static string Format(int hours, int minutes, int seconds)
