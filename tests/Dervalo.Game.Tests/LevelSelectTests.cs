@@ -267,3 +267,72 @@ public class LevelSelectTests
         return false;
     }
 }
+
+public class LockedLevelOfferTests
+{
+    private sealed class VideoAds(bool video) : Engine.Services.IAdNetwork
+    {
+        public bool IsAvailable => true;
+        public bool IsInterstitialReady => false;
+        public void LoadInterstitial() { }
+        public bool IsRewardedVideoAvailable => video;
+        public void DisplayBanner() { }
+        public void HideBanner() { }
+    }
+
+    private static GameHarness With(bool video)
+    {
+        var none = Engine.Services.ServiceSet.Unavailable();
+        var services = new Engine.Services.ServiceSet { App = none.App, Ads = new VideoAds(video), Analytics = new RecordingAnalytics(),
+            RemoteConfig = none.RemoteConfig, Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push };
+        var g = new GameHarness(services: services);
+        firebase_init_zyq.isFirebaseInit = true;
+        return g;
+    }
+
+    public static TheoryData<string, bool, int, string, string[]> Offers() => new()
+    {
+        // name, video ready, unlocks used, panel shown, events
+        { "video ready, unlocks left", true, 2, "Panel_UnlockLevel", ["panel_openLevelUnlockVideoAd"] },
+        { "video ready, cap reached", true, 3, "Panel_UnlockLevelCapExceeded", ["panel_LevelUnlockVideoAd_Exceeded", "panel_openLevelUnlockVideoAd"] },
+        { "no video, unlocks left", false, 0, "Panel_UnlockLevelCapExceeded",
+            ["panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void A_locked_tap_offers_the_video_only_while_one_is_ready_and_unlocks_are_left(string name, bool video, int used, string panel, string[] events)
+    {
+        var g = With(video);
+        g.Prefs.SetInt(PrefKeys.AdCount, used);
+        g.Driver.Click("Play_Button");
+        g.Driver.Click("button_level_4s01");
+        Assert.True(g.IsActive(panel), name);
+        Assert.Equal(events, g.Analytics.Events);
+        g.Driver.Click("ExitUnlockLevelPanel");
+        Assert.False(g.IsActive("Panel_UnlockLevel") || g.IsActive("Panel_UnlockLevelCapExceeded"), name);
+    }
+
+    [Fact]
+    public void With_a_video_ready_the_blockwend_button_opens_its_gate_page_and_logs_no_load()
+    {
+        var g = With(video: true);
+        g.Driver.Click("Play_Button");
+        g.Driver.Click("Level7_button");
+        Assert.True(g.IsActive("Panel_Blockwend"));
+        Assert.False(g.IsActive("Panel_ChooseLevel1"));
+        Assert.True(returnButton.Instance!.inBlockwend);
+        Assert.Equal(["panel_blockwend_level"], g.Analytics.Events);
+        Assert.False(g.Gui.levelblockwend);
+        g.Driver.Seconds(1);
+        Assert.False(g.World.Scenes.IsLoading);
+
+        // Once the gate is open the same button loads the level.
+        g.Driver.Click("Exit_Blockwend");
+        g.Prefs.SetString(PrefKeys.AdFinished, PrefKeys.AdFinishedTag);
+        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        g.Driver.Click("Level7_button");
+        Assert.Contains("load_level_7", g.Analytics.Events);
+        g.WaitForScene(7);
+    }
+}

@@ -122,8 +122,12 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
     }
 
-    /// <summary>The side of a chunk in world units: a few maze cells, so a chunk hides little behind itself.</summary>
-    public const float ChunkSize = 8f;
+    /// <summary>
+    /// The side of a chunk in world units: a few maze cells, so a chunk hides little behind itself,
+    /// but not so few that a large maze becomes hundreds of draws (16 drew the largest mazes in two
+    /// thirds of the time 8 took, and tied with it on the menu).
+    /// </summary>
+    public const float ChunkSize = 16f;
 
     private static GpuPart[] Upload(EngineMesh mesh)
     {

@@ -212,7 +212,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// The render benchmark's yardstick: every mesh of the scene as uploaded, in the order the scene
-    /// enabled them, through the same camera, with no sky, no sorting and nothing else. With no shader
+    /// enabled them, through the same camera, with no sky, no sorting and nothing else (see-through
+    /// meshes after the rest, blended as they must be to look see-through at all). With no shader
     /// given the game's own lit shader draws, fed as a game frame feeds it; a given shader must have
     /// its frame uniforms set already, and <paramref name="perMaterial"/> sets the rest per mesh.
     /// </summary>
@@ -238,22 +239,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else SetLights(world, settings, eye);
         _renderers.Clear();
         Copy(world.Rendering.Renderers, _renderers);
-        for (int i = 0; i < _renderers.Count; i++)
+        // Opaque meshes, then see-through ones blended without writing depth, both sides showing, as
+        // any program must draw them to look right; but neither pass is sorted.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var r = _renderers[i];
-            if (r.Mesh is not { } mesh || r.Material is not { } m || mesh.Indices.Length == 0) continue;
-            var gpu = _gpu.Mesh(mesh);
-            ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
-            diffuse.Color = ToRl(m.Color);
-            diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
-            if (shader is null) _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
-            else perMaterial?.Invoke(m);
-            var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-            var parts = gpu.Parts;
-            for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p].Mesh, _material, model);
+            if (pass == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+            }
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                if (r.Mesh is not { } mesh || r.Material is not { } m || mesh.Indices.Length == 0) continue;
+                if (m.Color.A <= 0.001f && m.Emission == EngineColor.Black) continue;
+                if (m.IsTransparent != (pass == 1)) continue;
+                var gpu = _gpu.Mesh(mesh);
+                ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+                diffuse.Color = ToRl(m.Color);
+                diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
+                if (shader is null) _lit?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), ToVector3(m.Emission), m.Unlit);
+                else perMaterial?.Invoke(m);
+                var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+                var parts = gpu.Parts;
+                for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p].Mesh, _material, model);
+            }
         }
         _material.Shader = saved;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
