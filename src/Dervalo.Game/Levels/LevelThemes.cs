@@ -79,7 +79,7 @@ public static class LevelThemes
             () => LevelTextures.Bricks("basalt", new(0.3f, 0.26f, 0.25f), new(0.22f, 0.19f, 0.19f), new(0.45f, 0.2f, 0.1f), 51, 3), Color.White,
             () => LevelTextures.Noise("ash", new(0.4f, 0.36f, 0.32f), new(0.3f, 0.26f, 0.24f), 53), Color.White,
             () => LevelTextures.Noise("palm", new(0.3f, 0.55f, 0.2f), new(0.2f, 0.42f, 0.15f), 55), Color.White,
-            new(0.45f, 0.2f, 0.18f), new(0.98f, 0.62f, 0.38f), new(0.82f, 0.52f, 0.4f), 25, 110,
+            new(0.45f, 0.2f, 0.18f), new(0.98f, 0.62f, 0.38f), new(0.82f, 0.52f, 0.4f), 40, 220,
             new(0.42f, 0.34f, 0.32f), new(1f, 0.72f, 0.5f), 1.1f, new(-0.6f, -0.8f, 0.3f),
             Extras: ThemeExtras.Ocean | ThemeExtras.Volcano),
         new("birthday",
