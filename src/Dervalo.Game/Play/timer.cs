@@ -146,6 +146,18 @@ public sealed class timer : Component
     private int _shownHours = -1, _shownMinutes = -1, _shownSeconds = -1;
 
     /// <summary>The clock's text: hours without a leading zero, minutes and seconds with two digits.</summary>
-    public static string Format(int hours, int minutes, int seconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", hours, minutes, seconds);
+    public static string Format(int hours, int minutes, int seconds)
+    {
+        // The clock asks every frame; the first hour's texts are made once, so a running clock
+        // allocates nothing.
+        if (hours == 0 && (uint)minutes < 60 && (uint)seconds < 60) return FirstHour.Value[minutes * 60 + seconds];
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", hours, minutes, seconds);
+    }
+
+    private static readonly Lazy<string[]> FirstHour = new(() =>
+    {
+        var t = new string[3600];
+        for (int i = 0; i < t.Length; i++) t[i] = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", 0, i / 60, i % 60);
+        return t;
+    });
 }
