@@ -55,6 +55,14 @@ foreach (var (scheme, key, tag, steer) in new[] { ("joystick", "Controls_Joystic
     results.Add(Measure($"{largestName}, {scheme} running", game.World, frames, steer));
 }
 
+// The hard random maze as generated, in joystick mode.
+game.Prefs.DeleteKey("Controls_Swipe");
+game.Prefs.SetString("Controls_Joystick", "cojo");
+Dervalo.Game.Play.setRandomMazeButton.hardMaze = true;
+game.World.Scenes.LoadScene(13);
+game.WaitForScene(13);
+results.Add(Measure("random maze 20x20 (scene 13), joystick", game.World, frames, Dervalo.Bench.BenchMaze.Steer));
+
 
 Console.WriteLine();
 Console.WriteLine($"{"scene",-38} {"us/frame",10} {"bytes/frame",12}");
