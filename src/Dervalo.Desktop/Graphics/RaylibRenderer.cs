@@ -115,6 +115,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Mesh parts drawn in the last frame, and their triangles.</summary>
     public int LastDrawCount { get; private set; }
     public int LastTriangleCount { get; private set; }
+    /// <summary>Parts in the last frame drawn with the point-light loop, and their triangles.</summary>
+    public int LastPointLitCount { get; private set; }
+    public int LastPointLitTriangles { get; private set; }
 
     /// <summary>The camera a scene is seen through: the first enabled one tagged MainCamera, else the first one.</summary>
     public static Camera? MainCamera(List<Camera> cameras)
@@ -126,7 +129,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Render(World world, int width, int height)
     {
-        LastDrawCount = 0; LastTriangleCount = 0;
+        LastDrawCount = 0; LastTriangleCount = 0; LastPointLitCount = 0; LastPointLitTriangles = 0;
         var scene = world.ActiveScene;
         if (!ReferenceEquals(scene, _lastScene))
         {
@@ -401,6 +404,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (item.Mirrored) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(part, _material, item.Model);
         LastTriangleCount += part.TriangleCount;
+        if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0) { LastPointLitCount++; LastPointLitTriangles += part.TriangleCount; }
         if (item.Mirrored) Rlgl.SetCullFace(1);
         LastDrawCount++;
     }
