@@ -41,10 +41,32 @@ game.World.Scenes.LoadScene(Dervalo.Bench.BenchMaze.BuildIndex);
 game.WaitForScene(Dervalo.Bench.BenchMaze.BuildIndex);
 results.Add(Measure("maze 20x20, swipe running", game.World, frames, Dervalo.Bench.BenchMaze.SwipeSteer));
 
+// The largest handcrafted level, its runner steered the same way in each scheme.
+int largest = Enumerable.Range(1, 12).MaxBy(id => Dervalo.Game.Levels.LevelLibrary.ForLevel(id)!.Width * Dervalo.Game.Levels.LevelLibrary.ForLevel(id)!.Height);
+var largestLayout = Dervalo.Game.Levels.LevelLibrary.ForLevel(largest)!;
+string largestName = $"level {largest} ({largestLayout.Width}x{largestLayout.Height})";
+foreach (var (scheme, key, tag, steer) in new[] { ("joystick", "Controls_Joystick", "cojo", Dervalo.Bench.BenchMaze.Steer), ("swipe", "Controls_Swipe", "cosw", Dervalo.Bench.BenchMaze.SwipeSteer) })
+{
+    game.Prefs.DeleteKey("Controls_Joystick");
+    game.Prefs.DeleteKey("Controls_Swipe");
+    game.Prefs.SetString(key, tag);
+    game.World.Scenes.LoadScene(largest);
+    game.WaitForScene(largest);
+    results.Add(Measure($"{largestName}, {scheme} running", game.World, frames, steer));
+}
+
+// The hard random maze as generated, in joystick mode.
+game.Prefs.DeleteKey("Controls_Swipe");
+game.Prefs.SetString("Controls_Joystick", "cojo");
+Dervalo.Game.Play.setRandomMazeButton.hardMaze = true;
+game.World.Scenes.LoadScene(13);
+game.WaitForScene(13);
+results.Add(Measure("random maze 20x20 (scene 13), joystick", game.World, frames, Dervalo.Bench.BenchMaze.Steer));
+
 
 Console.WriteLine();
-Console.WriteLine($"{"scene",-30} {"us/frame",10} {"bytes/frame",12}");
-foreach (var (scene, micros, bytes) in results) Console.WriteLine($"{scene,-30} {micros,10:F2} {bytes,12:F1}");
+Console.WriteLine($"{"scene",-38} {"us/frame",10} {"bytes/frame",12}");
+foreach (var (scene, micros, bytes) in results) Console.WriteLine($"{scene,-38} {micros,10:F2} {bytes,12:F1}");
 bool ok = results.All(r => r.Micros < 50 && r.Bytes == 0);
 Console.WriteLine(ok ? "target met: under 50 us per frame, no allocation per frame" : "TARGET MISSED: under 50 us per frame and no allocation per frame");
 bool mazeOk = Dervalo.Bench.MazeBench.Run();

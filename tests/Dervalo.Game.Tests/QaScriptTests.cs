@@ -19,6 +19,7 @@ public class QaScriptTests
     [InlineData("menu-panels.qa")]
     [InlineData("skins-fresh-install.qa")]
     [InlineData("skins-locked-skin3-temp-unlock.qa")]
+    [InlineData("skins-choose-then-play.qa")]
     [InlineData("runner-both-schemes.qa")]
     [InlineData("first-time-controls.qa")]
     [InlineData("stored-progress.qa")]

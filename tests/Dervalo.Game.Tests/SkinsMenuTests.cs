@@ -496,4 +496,43 @@ public class SkinsMenuTests
         Assert.Null(SkinsTable.Get(0));
         Assert.Null(SkinsTable.Get(11));
     }
+
+    [Theory]
+    [InlineData(2, "LEVEL 2: DESERT")]
+    [InlineData(5, "LEVEL 5: VOLCANO")]
+    [InlineData(6, "LEVEL: BIRTHDAY")]
+    [InlineData(7, "LEVEL 2: GOLD")]
+    [InlineData(10, "LEVEL 5: COSMO")]
+    public void A_locked_skins_picture_is_captioned_with_the_level_its_terms_name(int skin, string caption)
+    {
+        var g = OpenPanel(p => p.SetInt(PrefKeys.SkinToPlay, skin));
+        var picture = g.Gui.Skins_Image_lvl[skin - 1]!;
+        Assert.True(picture.ActiveInHierarchy);
+        Assert.Equal(caption, picture.GetComponentInChildren<Text>()!.Content);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1000, 1000)]
+    [InlineData(2560, 1440)]
+    [InlineData(2560, 1080)]
+    public void The_paging_arrows_stay_clear_of_the_card_and_inside_the_window(int width, int height)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SkinToPlay, 5);
+        var g = new GameHarness(prefs, width: width, height: height);
+        g.Driver.Click("Open_Skins");
+        g.Driver.Seconds(1f);
+        var card = g.Object("SkinsCard").GetComponent<UIElement>()!.Rect;
+        var left = g.Object("skins_button_left_OBJ").GetComponent<UIElement>()!.Rect;
+        var right = g.Object("skins_button_right_OBJ").GetComponent<UIElement>()!.Rect;
+        Assert.True(left.Width > 0 && right.Width > 0 && card.Width > 0);
+        Assert.True(left.X >= card.Right, $"left arrow at {left.X} px, card ends at {card.Right} px");
+        Assert.True(right.X >= left.Right, $"right arrow at {right.X} px, left arrow ends at {left.Right} px");
+        Assert.True(right.Right <= width, $"right arrow ends at {right.Right} px in a {width} px window");
+    }
 }

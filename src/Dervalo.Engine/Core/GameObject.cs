@@ -122,8 +122,12 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
+        // A scene knows its objects through its roots: an object moved under another stops being
+        // one, an object detached from its parent becomes one, so finds and the unload still see it.
+        if (Transform.Parent is not null) Scene?.RemoveRootInternal(this);
         var parentScene = Transform.Parent?.GameObject.Scene;
         if (parentScene is not null && parentScene != Scene) SetSceneRecursive(parentScene);
+        if (Transform.Parent is null) Scene?.AddRootInternal(this);
         RefreshActive();
     }
 

@@ -32,16 +32,23 @@ public sealed class Scene
     {
         // A replaced load stops building here rather than making a scene nobody will see.
         if (!IsLive) BuildCancel.ThrowIfCancellationRequested();
-        if (go.Scene is not null && go.Scene != this) go.Scene.RemoveRootInternal(go);
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
+        if (go.Scene is not null && go.Scene != this) go.Scene.RemoveRootInternal(go);
         go.SetSceneRecursive(this);
-        if (!go.IsRootOfScene) { _roots.Add(go); go.IsRootOfScene = true; }
+        AddRootInternal(go);
         if (IsLive) go.RefreshActive();
         return go;
     }
 
     /// <summary>Creates a root object in this scene.</summary>
     public GameObject Create(string name) => Add(new GameObject(name));
+
+    internal void AddRootInternal(GameObject go)
+    {
+        if (go.IsRootOfScene) return;
+        _roots.Add(go);
+        go.IsRootOfScene = true;
+    }
 
     internal void RemoveRootInternal(GameObject go)
     {

@@ -168,7 +168,7 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant");
         var pos = Position; var rot = Rotation;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChildInternal(this);
         _parent = parent;
         parent?._children.Add(this);
         if (parent is not null && (_listenerBelow || Moved is not null))
@@ -193,6 +193,12 @@ public sealed class Transform
         return t;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    /// <summary>Destruction removes children from the last one back: searching from the end keeps a
+    /// parent of many thousand children (a maze's colliders) linear to clear.</summary>
+    internal void RemoveChildInternal(Transform child)
+    {
+        int i = _children.LastIndexOf(child);
+        if (i >= 0) _children.RemoveAt(i);
+    }
     internal void ClearParentInternal() { _parent = null; MarkStale(); }
 }

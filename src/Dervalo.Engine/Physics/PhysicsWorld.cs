@@ -71,7 +71,9 @@ public sealed class PhysicsWorld
                 break;
             case BoxCollider b:
                 BoxCount++;
-                File(b);
+                // Filed at the next query: a box added in code gets its size and centre set after it
+                // is enabled, and filing it at once would crowd every new box into the origin's cell.
+                MarkDirty(b);
                 // Several boxes may share an object; only one listens, and it re-files them all.
                 if (_byTransform.TryAdd(b.Transform, b)) b.Transform.AddMovedListener(_onMoved);
                 break;

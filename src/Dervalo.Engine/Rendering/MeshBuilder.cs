@@ -20,7 +20,7 @@ public sealed class MeshBuilder
     /// <summary>A builder sized up front, for callers that know their counts: no regrowth while adding.</summary>
     public MeshBuilder(int vertexCapacity, int indexCapacity)
     {
-        _v = new(vertexCapacity); _n = new(vertexCapacity); _uv = new(vertexCapacity); _c = new(vertexCapacity);
+        _v = new(vertexCapacity); _n = new(vertexCapacity); _uv = new(vertexCapacity); _c = new();
         _i = new(indexCapacity);
     }
 
@@ -29,8 +29,14 @@ public sealed class MeshBuilder
 
     private int Vert(Vector3 p, Vector3 n, Vector2 uv)
     {
-        _v.Add(p); _n.Add(n); _uv.Add(uv); _c.Add(VertexColor);
-        if (VertexColor != Color.White) _hasColors = true;
+        // Colours are kept only once one differs from white; until then every vertex is white.
+        if (!_hasColors && VertexColor != Color.White)
+        {
+            _hasColors = true;
+            for (int k = _c.Count; k < _v.Count; k++) _c.Add(Color.White);
+        }
+        if (_hasColors) _c.Add(VertexColor);
+        _v.Add(p); _n.Add(n); _uv.Add(uv);
         return _v.Count - 1;
     }
 

@@ -113,7 +113,7 @@ public static class GameSounds
             for (int e = 0; e < 8; e++) s.Hat(t0 + e * beat / 2, e % 2 == 1 ? 0.06f : 0.03f, decay: 0.025f, attack: 0.006f);
         }
         s.Reverb(0.28f);
-        return Synth.Finish(s.FoldLoop(loop), 0.72f, loop: true);
+        return Synth.Finish(s.FoldLoop(loop), 0.5f, loop: true);
     }
 
     // The mazes: an easy-going G major loop, plucked arpeggios and a sparse bell tune over a soft pad,
@@ -159,7 +159,7 @@ public static class GameSounds
             }
         }
         s.Reverb(0.3f);
-        return Synth.Finish(s.FoldLoop(loop), 0.5f, loop: true);
+        return Synth.Finish(s.FoldLoop(loop), 0.4f, loop: true);
     }
 
     // Volcano: a driving D minor loop, plucked ostinato over low drums and a dark drone.
@@ -194,7 +194,7 @@ public static class GameSounds
             }
         }
         s.Reverb(0.22f);
-        return Synth.Finish(s.FoldLoop(loop), 0.72f, loop: true);
+        return Synth.Finish(s.FoldLoop(loop), 0.5f, loop: true);
     }
 
     // The clock starts: a quick rising arpeggio that lands on a bright chord.
@@ -210,7 +210,7 @@ public static class GameSounds
         foreach (var n in new[] { 72, 76, 79, 84 }) s.Fm(0.3, n, 0.45f, 0.09f, ratio: 1, index: 1.8f, decay: 0.6f, release: 0.4f);
         s.Hat(0.3, 0.12f, decay: 0.08f);
         s.Reverb(0.25f);
-        return Synth.Finish(s.Buffer, 0.8f, loop: false);
+        return Synth.Finish(s.Buffer, 0.6f, loop: false);
     }
 
     // The level is done: a pick-up into a warm major chord with a little shimmer on top.
@@ -225,7 +225,7 @@ public static class GameSounds
         for (int i = 0; i < 6; i++) s.Fm(hit + 0.05 + i * 0.06, 84 + new[] { 0, 4, 7, 12, 7, 16 }[i], 0.25f, 0.04f, ratio: 3.5f, index: 0.8f, decay: 0.4f);
         s.Kick(hit, 0.35f);
         s.Reverb(0.3f);
-        return Synth.Finish(s.Buffer, 0.82f, loop: false);
+        return Synth.Finish(s.Buffer, 0.62f, loop: false);
     }
 
     // A bigger win: a triplet fanfare, a full chord and a sparkle that rises out of it.
@@ -244,7 +244,7 @@ public static class GameSounds
         int[] sparkle = [84, 86, 88, 91, 93, 96, 98, 100];
         for (int i = 0; i < sparkle.Length; i++) s.Fm(hit + 0.1 + i * 0.07, sparkle[i], 0.3f, 0.045f, ratio: 3.5f, index: 0.9f, decay: 0.5f);
         s.Reverb(0.32f);
-        return Synth.Finish(s.Buffer, 0.85f, loop: false);
+        return Synth.Finish(s.Buffer, 0.65f, loop: false);
     }
 
     // The boat sails away: a calm F major tune on a bell over pad and plucked arpeggios.
@@ -282,7 +282,7 @@ public static class GameSounds
             at += beats * beat;
         }
         s.Reverb(0.35f);
-        return Synth.Finish(s.Buffer, 0.75f, loop: false);
+        return Synth.Finish(s.Buffer, 0.6f, loop: false);
     }
 
     // The volcano blows: a deep boom, a long rumble, rocks clattering down.
@@ -334,7 +334,7 @@ public static class GameSounds
             float f0 = 500 + 700 * s.Random01();
             s.Sweep(t, 0.05f, x => f0 * (1 + 8 * x), x => MathF.Sin(MathF.PI * x / 0.05f), 0.03f);
         }
-        return Synth.Finish(s.CrossfadeLoop(loop, fade), 0.6f, loop: true);
+        return Synth.Finish(s.CrossfadeLoop(loop, fade), 0.45f, loop: true);
     }
 
     // A running stride: eight steps, a little uneven as real feet are.
@@ -380,7 +380,7 @@ public static class GameSounds
             if ((n++ & 31) == 0) air.Tune(700 + 5000 * t);
             return MathF.Min(1, t / 0.02f) * MathF.Exp(-t / 0.08f);
         }, 0.3f);
-        return Synth.Finish(s.Buffer, 0.7f, loop: false);
+        return Synth.Finish(s.Buffer, 0.55f, loop: false);
     }
 
     // No, not that one: two soft muted notes stepping down, friendly rather than harsh.

@@ -52,10 +52,10 @@ public static class LevelHints
         }
     }
 
-    /// <summary>A hint picture: a card low on the screen with a gesture and a line under it. It never takes a touch.</summary>
+    /// <summary>A hint picture: a card under the clock, clear of the runner, with a gesture and a line under it. It never takes a touch.</summary>
     private static GameObject Slide(Transform hud, string name, string gesture, string line)
     {
-        var card = Ui.Box(hud, name, new Color(0.08f, 0.07f, 0.16f, 0.82f), 0.5f, 1f, 0, -150, 760, 170, 36);
+        var card = Ui.Box(hud, name, new Color(0.08f, 0.07f, 0.16f, 0.82f), 0.5f, 0f, 0, 120, 760, 170, 36);
         card.RaycastTarget = false;
         var g = Ui.Label(card.Transform, "Gesture", gesture, 54, Ui.Sun, 0.5f, 0.35f, 0, 0, 740, 80, bold: true);
         g.RaycastTarget = false;

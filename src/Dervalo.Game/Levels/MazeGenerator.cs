@@ -123,7 +123,8 @@ public static class MazeGenerator
                     var ring = BorderCells(maze).Where(c => c != from || maze.CellCount == 1)
                         .OrderByDescending(c => dist[maze.Index(c)]).ThenBy(c => maze.Index(c))
                         .Take(placement.FinishCount);
-                    maze.FinishCells.AddRange(ring);
+                    // Nearest first: the way to the first finish never runs through another one.
+                    maze.FinishCells.AddRange(ring.OrderBy(c => dist[maze.Index(c)]).ThenBy(c => maze.Index(c)));
                     break;
                 }
         }

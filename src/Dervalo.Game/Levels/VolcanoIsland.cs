@@ -67,10 +67,8 @@ public static class VolcanoIsland
         MazeSet.Add(scene, "PalmTrunks", palms.Build("palm_trunks"), new Material("palm_trunk", new Color(0.55f, 0.4f, 0.25f)));
         MazeSet.Add(scene, "PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Block() });
 
-        // The volcano rises behind the island, on the side away from the jetty.
-        var goal = b.Grid.Center(l.Goal);
-        var away = Vector3.Normalize(new Vector3(center.X - goal.X, 0, center.Z - goal.Z) + new Vector3(0, 0, -0.6f));
-        var peak = center + away * (MathF.Max(w, h) * 0.9f);
+        // The volcano rises north of the island, seen ahead and to the left from the start camera.
+        var peak = center + new Vector3(w * 1.3f, 0, -h * 0.35f);
         var cone = new MeshBuilder();
         cone.Cylinder(Vector3.Zero, 38, 7, 34, 32);
         var volcano = MazeSet.Add(scene, "Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Wall() });
@@ -140,7 +138,7 @@ public static class VolcanoIsland
         // Cut-scene cameras, all tagged as the main camera: each sequence shows one and hides the one before.
         // The start camera looks along +x as the play camera does: the joystick steers by the camera
         // that was the main one when the level started, and that is this one.
-        var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.62f, 30, 0), center + new Vector3(w * 0.1f, 0, 0));
+        var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.62f, 30, 0), center + new Vector3(w * 0.35f, 6, 0));
         var eruptionCam = CutCamera(scene, "eruptionCamera", center + (center - peak) * 0.4f + new Vector3(0, 12, 0), peak + new Vector3(0, 30, 0));
         var happyCam = CutCamera(scene, "HappyEndCamera", boatAt + outward * 14 + new Vector3(0, 5, 6), boatAt);
         var endCam = CutCamera(scene, "TheEndCamera", boatAt + outward * 30 + new Vector3(0, 10, 0), peak + new Vector3(0, 20, 0));

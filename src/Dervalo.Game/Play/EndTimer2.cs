@@ -79,7 +79,10 @@ public sealed class EndTimer2 : Component
     /// </summary>
     public void FinishReached()
     {
-        script2!.Enabled = false;
+        // After the eruption the level is lost: a runner still steered to the finish (keys work with
+        // the on-screen controls gone) must not store the stopped clock's zero as a best time.
+        if (script2!.eruption) return;
+        script2.Enabled = false;
         scoreHMS = script2.textTime;
         score = script2.guiTime;
         scoreGP = script2.guiTimeGP;

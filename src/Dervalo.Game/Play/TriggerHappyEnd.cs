@@ -1,5 +1,5 @@
 using Dervalo.Engine;
-using Dervalo.Game.Services;
+using Dervalo.Game.Flow;
 
 namespace Dervalo.Game.Play;
 
@@ -16,6 +16,6 @@ public sealed class TriggerHappyEnd : Component
         if (doOnce) return;
         doOnce = true;
         HappyEndingStart = true;
-        Analytics.LogEvent(World, "end_level_volcano");
+        GUIController.Instance?.zFirebase_End_Volcano_Level();
     }
 }

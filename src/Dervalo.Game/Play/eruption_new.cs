@@ -88,7 +88,8 @@ public sealed class eruption_new : Component
             eruptionCamera?.SetActive(false);
         }
 
-        if (TriggerHappyEndScript is { HappyEndingStart: true } && !stopHappyEnd) StartRoutine(HappyEnd());
+        // Once the volcano has blown the boat is gone with it: no closing sequence over the failure.
+        if (TriggerHappyEndScript is { HappyEndingStart: true } && !stopHappyEnd && !_blowStarted) StartRoutine(HappyEnd());
     }
 
     public IEnumerator Blow()

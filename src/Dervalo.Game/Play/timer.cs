@@ -97,7 +97,13 @@ public sealed class timer : Component
         guiTimeGP = (int)MathF.Floor(guiTime * 1000f);
 
         // 4. The text of the parts computed in the previous frame.
-        textTime = Format(hours, minutes, seconds);
+        // The text changes once a second at most: format only when a part changed, so a running
+        // clock does not make a new string every frame.
+        if (hours != _shownHours || minutes != _shownMinutes || seconds != _shownSeconds || textTime.Length == 0)
+        {
+            textTime = Format(hours, minutes, seconds);
+            (_shownHours, _shownMinutes, _shownSeconds) = (hours, minutes, seconds);
+        }
 
         // 5. New parts.
         if (LevelName2 != VolcanoScene)
@@ -137,7 +143,21 @@ public sealed class timer : Component
         }
     }
 
+    private int _shownHours = -1, _shownMinutes = -1, _shownSeconds = -1;
+
     /// <summary>The clock's text: hours without a leading zero, minutes and seconds with two digits.</summary>
-    public static string Format(int hours, int minutes, int seconds) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", hours, minutes, seconds);
+    public static string Format(int hours, int minutes, int seconds)
+    {
+        // The clock asks every frame; the first hour's texts are made once, so a running clock
+        // allocates nothing.
+        if (hours == 0 && (uint)minutes < 60 && (uint)seconds < 60) return FirstHour.Value[minutes * 60 + seconds];
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", hours, minutes, seconds);
+    }
+
+    private static readonly Lazy<string[]> FirstHour = new(() =>
+    {
+        var t = new string[3600];
+        for (int i = 0; i < t.Length; i++) t[i] = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", 0, i / 60, i % 60);
+        return t;
+    });
 }

@@ -17,6 +17,24 @@ public static class LevelScene
     /// <summary>The rig's yaw that faces +x, the way every built maze leaves its spawn.</summary>
     public const float SpawnYaw = 90f;
 
+    /// <summary>Joystick camera: its anchor high and close behind the runner, looking steeply down.</summary>
+    public static readonly System.Numerics.Vector3 JoystickAnchor = new(0, 10f, -4.5f);
+    public const float JoystickPitch = 62f;
+    /// <summary>Height of the swipe camera above where its ray meets a wall behind the runner.</summary>
+    public const float BumperHeight = 3.4f;
+
+    /// <summary>
+    /// The maze's walls stand a little above the runner's head: both cameras look over them, so a
+    /// corridor never hides the runner.
+    /// </summary>
+    private static void PlaceCameras(PlayerRig rig)
+    {
+        rig.CameraDummy.Transform.LocalPosition = GameAxes.Local(JoystickAnchor);
+        rig.Camera.Transform.Position = rig.CameraDummy.Transform.Position;
+        rig.Camera.Transform.Rotation = rig.Player.Transform.Rotation * GameAxes.Euler(new System.Numerics.Vector3(JoystickPitch, 0, 0));
+        rig.Bumper.bumperCameraHeight = BumperHeight;
+    }
+
     public static void Build(Scene scene, int levelId)
     {
         var layout = LevelLibrary.ForLevel(levelId) ?? throw new InvalidOperationException($"level {levelId} has no layout");
@@ -28,6 +46,7 @@ public static class LevelScene
 
         var ui = LevelUi.Build(scene, gui);
         var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
+        PlaceCameras(rig);
         var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish, ui);
         rig.Connect(clock);
         level.Finish.AddComponent<LevelGoal>();

@@ -47,6 +47,58 @@ public class AudioAndAnimationTests
         Assert.False(src.IsPlaying);
     }
 
+    /// <summary>Counts what reaches the device, by source.</summary>
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public readonly List<(AudioSource Source, AudioClip Clip)> OneShots = new();
+        public readonly List<AudioSource> OneShotStops = new();
+        public bool IsAvailable => true;
+        public void Play(AudioSource source, AudioClip clip, float fromSeconds) { }
+        public void Stop(AudioSource source) { }
+        public void Pause(AudioSource source) { }
+        public void Resume(AudioSource source) { }
+        public void SetVolume(AudioSource source, float volume) { }
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => OneShots.Add((source, clip));
+        public void StopOneShots(AudioSource source) => OneShotStops.Add(source);
+        public void SetListenerVolume(float volume) { }
+        public void Update() { }
+    }
+
+    [Fact]
+    public void A_one_shot_sounds_for_its_length_over_the_clip_and_stopping_the_source_silences_both()
+    {
+        var backend = new CountingBackend();
+        AudioSource? src = null;
+        var w = new World(new WorldOptions { Audio = backend });
+        w.Scenes.Register(0, "test", s => { src = s.Create("thing").AddComponent<AudioSource>(); src.Clip = Clip(5); src.Loop = true; });
+        w.Scenes.LoadScene(0);
+        w.Run(1);
+        var shot = Clip(0.5f);
+        src!.Play();
+        src.PlayOneShot(shot);
+        Assert.Equal([(src, shot)], backend.OneShots);
+        Assert.Same(shot, src.LastOneShot);
+        Assert.True(src.IsPlayingOneShot);
+        w.Clock.TimeScale = 0;   // sound keeps real time
+        w.Run(25);
+        Assert.True(src.IsPlayingOneShot);
+        w.Run(6);
+        Assert.False(src.IsPlayingOneShot);
+        Assert.True(src.IsPlaying);
+
+        src.PlayOneShot(shot);
+        src.Stop();
+        Assert.False(src.IsPlaying);
+        Assert.False(src.IsPlayingOneShot);
+        Assert.Null(src.LastOneShot);
+        Assert.Equal([src], backend.OneShotStops);
+        Assert.Equal(2, src.OneShotCount);
+
+        src.GameObject.SetActive(false);
+        src.PlayOneShot(shot);
+        Assert.Equal(2, backend.OneShots.Count);   // a hidden source is silent
+    }
+
     [Fact]
     public void Play_on_awake_starts_with_the_object_and_disabling_stops()
     {

@@ -16,6 +16,44 @@ public class SceneTests
     }
 
     [Fact]
+    public void Reparenting_keeps_the_scene_roots_true_so_finds_and_the_unload_see_every_object()
+    {
+        var journal = new List<string>();
+        var w = new World();
+        GameObject holder = null!, child = null!, other = null!;
+        w.Scenes.Register(0, "first", s =>
+        {
+            holder = s.Create("holder");
+            child = new GameObject("child", holder.Transform);
+            var r = child.AddComponent<Recorder>(); r.Journal = journal; r.Tag = "child.";
+            other = s.Create("other");
+        });
+        w.Scenes.Register(1, "second", _ => { });
+        w.Scenes.LoadScene(0);
+        w.Run(2);
+        var scene = w.ActiveScene!;
+        Assert.Equal(["holder", "other"], scene.Roots.Select(r => r.Name));
+
+        // Detached, the child is a root of its own: found, listed once, and unloaded with the scene.
+        child.Transform.SetParent(null);
+        Assert.Equal(["holder", "other", "child"], scene.Roots.Select(r => r.Name));
+        Assert.Same(child, w.Find("child"));
+        // A root moved under another is no longer listed on its own.
+        other.Transform.SetParent(holder.Transform);
+        Assert.Equal(["holder", "child"], scene.Roots.Select(r => r.Name));
+        Assert.Same(other, w.Find("other"));
+        child.Transform.SetParent(holder.Transform);
+        child.Transform.SetParent(null);
+        Assert.Equal(["holder", "child"], scene.Roots.Select(r => r.Name));
+
+        journal.Clear();
+        w.Scenes.LoadScene(1);
+        w.Run(2);
+        Assert.Contains("child.OnDestroy", journal);
+        Assert.True(child.IsDestroyed && other.IsDestroyed);
+    }
+
+    [Fact]
     public void A_load_destroys_the_old_scene_before_the_new_one_wakes()
     {
         var journal = new List<string>();

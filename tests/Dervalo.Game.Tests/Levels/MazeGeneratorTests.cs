@@ -116,6 +116,9 @@ public class MazeGeneratorTests
                 int nearestTaken = maze.FinishCells.Min(c => dist[maze.Index(c)]);
                 var others = MazeGenerator.BorderCells(maze).Where(c => c != from && !maze.FinishCells.Contains(c));
                 Assert.All(others, c => Assert.True(dist[maze.Index(c)] <= nearestTaken, what));
+                // Listed nearest first.
+                var along = maze.FinishCells.Select(c => dist[maze.Index(c)]).ToList();
+                Assert.Equal(along.Order(), along);
             }
         }
     }

@@ -181,6 +181,26 @@ public class JoystickControlTests
     }
 
     [Fact]
+    public void The_instant_half_turn_needs_the_stick_pulled_well_back_and_works_once()
+    {
+        var (f, _) = Fixture();
+        var pivot = f.Rig.Pivot.Transform;
+        f.Stick(0, -0.5f);
+        f.Run(0.1f);
+        f.Rig.Joystick.Turn180degree();
+        Assert.False(f.Rig.Joystick.enable180degree);
+        Assert.Equal(0f, GameAxes.LocalEuler(pivot).Y, 0.01f);
+        f.Stick(0, -0.7f);
+        f.Run(0.1f);
+        f.Rig.Joystick.Turn180degree();
+        Assert.True(f.Rig.Joystick.enable180degree);
+        Assert.Equal(180f, GameAxes.LocalEuler(pivot).Y, 0.01f);
+        Assert.Equal(180f, GameAxes.ToEuler(f.Rig.Camera.Transform.Rotation).Y, 0.01f);
+        f.Rig.Joystick.Turn180degree();
+        Assert.Equal(180f, GameAxes.LocalEuler(pivot).Y, 0.01f);
+    }
+
+    [Fact]
     public void Without_a_main_camera_the_error_is_logged_and_nothing_moves()
     {
         var f = new PlayFixture(joystick: true, extra: s => s.FindAny("Main Camera")!.Tag = "Untagged");
@@ -188,5 +208,33 @@ public class JoystickControlTests
         f.Stick(0, 1);
         f.Run(0.5f);
         Assert.Equal(0f, f.Position.Z, 0.001f);
+    }
+}
+
+public class OnScreenStickTests
+{
+    [Fact]
+    public void Dragging_the_on_screen_stick_with_the_mouse_steers_the_runner()
+    {
+        var f = new PlayFixture(joystick: true);
+        f.World.UI.Layout();
+        var stick = f.World.FindAny(UltimateController.StickName)!.GetComponent<Dervalo.Engine.UI.Image>()!;
+        var center = f.World.UI.ToTouch(stick.Rect.Center);
+        float radius = stick.Rect.Width / 2;
+        f.World.Input.Enqueue(Dervalo.Engine.Input.InputEvent.Down(0, center));
+        f.Driver.Frames(1);
+        // Up on the screen is forward: the runner heads along the camera's flat forward, world -z.
+        f.World.Input.Enqueue(Dervalo.Engine.Input.InputEvent.Move(0, center + new Vector2(0, radius)));
+        var start = f.Position;
+        f.Run(1f);
+        Assert.True(f.Position.Z < start.Z - 5f, $"ended at {f.Position}");
+        var knob = f.World.FindAny("Knob")!.GetComponent<Dervalo.Engine.UI.Image>()!;
+        Assert.True(knob.Position.Y < -50f);   // drawn toward the top of the base
+        f.World.Input.Enqueue(Dervalo.Engine.Input.InputEvent.Up(0, center + new Vector2(0, radius)));
+        f.Run(0.5f);
+        var stopped = f.Position;
+        f.Run(0.5f);
+        Assert.Equal(stopped.Z, f.Position.Z, 0.001f);
+        Assert.Equal(Vector2.Zero, knob.Position);
     }
 }

@@ -108,6 +108,16 @@ public class RandomLevelTests
     }
 
     [Fact]
+    public void The_autoplay_step_finishes_a_maze_with_several_exits()
+    {
+        var g = ChooseInMenu("SetMediumMaze_Button", joystick: false,
+            onLoad: scene => scene.Find("MazeGenerator")!.GetComponent<MazeEngine>()!.placement = new MazePlacement(FinishCount: 3));
+        var result = AutoplayRun.Play(g.World, g.Driver, 200);
+        Assert.True(result.Reached, result.Report);
+        Assert.True(g.World.FindObjectOfType<EndTimer2>()!.EndOfLevelRandom);
+    }
+
+    [Fact]
     public void A_new_maze_from_the_popup_keeps_the_difficulty_and_changes_the_layout()
     {
         var g = ChooseInMenu("SetHardMaze_Button", joystick: true);

@@ -96,6 +96,7 @@ public class RandomMazeSpawnerTests
         var f = new SpawnerFixture(new MazePlacement(StartPlacement.Random, FinishPlacement.FarthestOnBorder), width: 9, height: 6, seed: 5);
         var s = f.Engine.StartCells[0];
         Assert.Null(f.Player.Transform.Parent);
+        Assert.Contains(f.Player, f.World.ActiveScene!.Roots);
         Assert.Equal(new Vector3(s.X * 3f, 0.9f, -s.Y * 2.5f), f.Player.Transform.Position);
         // It looks down a passage out of its cell, not at a wall.
         var facing = f.Player.Transform.Forward;

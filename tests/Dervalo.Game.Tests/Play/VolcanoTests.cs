@@ -139,4 +139,24 @@ public class VolcanoTests
         s.Driver.Seconds(30);
         Assert.Equal(1, s.Events("end_level_5"));
     }
+
+    [Fact]
+    public void After_the_eruption_neither_the_finish_nor_the_boat_turns_the_loss_into_a_win()
+    {
+        var s = Volcano();
+        s.Volcano!.PlayLevel();
+        s.Clock.StartLineCrossed();
+        Assert.True(s.Driver.Until(() => s.Clock.eruption, 601 * 60));
+        s.Driver.Seconds(1);
+        s.End.FinishReached();
+        s.Boat!.BoatReached();
+        s.Driver.Seconds(25);
+        Assert.False(s.Prefs.HasKey("0HScoreVolcano"));
+        Assert.False(s.Prefs.HasKey("PermUnlockLevel5"));
+        Assert.False(s.Volcano.stopHappyEnd);
+        Assert.False(s.Active("HappyEndCamera"));
+        Assert.False(s.Active("EndLevel_Panel"));
+        Assert.True(s.Active("EndPanelFailed"));
+        Assert.Equal(0, s.Events("end_level_5"));
+    }
 }

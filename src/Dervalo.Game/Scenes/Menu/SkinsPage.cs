@@ -56,7 +56,8 @@ public static class SkinsPage
         var group = new GameObject("Skins_OBJs_to_Control", p);
         group.AddComponent<UIElement>().Place(0, 0.5f, 60, 0, 740, 1000);
         gui.Skins_OBJs_to_Control = group;
-        var card = Ui.Box(group.Transform, "SkinsCard", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 740, 1000);
+        // Opaque: the card spans sky, hedge and grass, and their edges would show through as bands.
+        var card = Ui.Box(group.Transform, "SkinsCard", Ui.PanelFill with { A = 1f }, 0.5f, 0.5f, 0, 0, 740, 1000);
         var c = card.Transform;
 
         Ui.Label(c, "SkinsTitle", "SKINS", 34, new Color(1, 1, 1, 0.7f), 0.5f, 0, 0, 30, 600, 50, bold: true);
@@ -73,8 +74,7 @@ public static class SkinsPage
             var pic = Ui.Box(c, "Skins_Image_lvl" + (i + 1), Color.White, 0.5f, 0, 0, 388, 420, 264, radius: 0);
             pic.Texture = LevelPicture(level);
             pic.RaycastTarget = false;
-            var info = LevelCatalog.Get(level);
-            string caption = info.ShownNames.Length > 1 ? info.ShownNames[0].ToUpperInvariant() + ": " + info.ShownNames[^1] : info.ShownNames[0].ToUpperInvariant();
+            string caption = PictureCaption(i + 1);
             var band = Ui.Box(pic.Transform, "Caption", new Color(0, 0, 0, 0.55f), 0.5f, 1, 0, 0, 420, 52, radius: 0, outline: false);
             band.RaycastTarget = false;
             Ui.Caption(band.Transform, caption, 30, Color.White);
@@ -107,6 +107,24 @@ public static class SkinsPage
         right.Bind(gui, nameof(GUIController.Skins_Next));
         gui.skins_button_left_OBJ = left.GameObject;
         gui.skins_button_right_OBJ = right.GameObject;
+        var keepClear = panel.AddComponent<SkinsArrowsClearOfCard>();
+        keepClear.group = group.GetComponent<UIElement>();
+        keepClear.left = left.Element;
+        keepClear.right = right.Element;
+    }
+
+    /// <summary>
+    /// The words under a skin's level picture: the level as its unlock terms name it ("LEVEL 2: GOLD",
+    /// "LEVEL: BIRTHDAY"), so the picture and the terms above it never disagree. Skin 1 has no terms;
+    /// its picture is never shown, and is captioned with the first level.
+    /// </summary>
+    public static string PictureCaption(int skin)
+    {
+        const string Lead = "finish ";
+        var terms = SkinsTable.Get(skin)?.UnlockText;
+        int at = terms?.IndexOf(Lead, StringComparison.Ordinal) ?? -1;
+        if (terms is null || at < 0) return LevelCatalog.Get(LevelCatalog.FirstLevelId).ShownNames[0].ToUpperInvariant();
+        return System.Text.RegularExpressions.Regex.Replace(terms[(at + Lead.Length)..], "<[^>]*>", "").Trim().ToUpperInvariant();
     }
 
     /// <summary>The padlock at the corner of the level picture, with a word under it.</summary>
@@ -115,6 +133,9 @@ public static class SkinsPage
         var holder = new GameObject(name, card);
         holder.AddComponent<UIElement>().Place(0.5f, 0, 190, 356, 150, 170);
         LockIcon(holder.Transform, "Icon", open, 0.5f, 0, 0, 0, 1f);
+        // The word sits over the picture, whose colours can be as light as the word: a dark pill keeps it readable.
+        var pill = Ui.Box(holder.Transform, "WordBack", new Color(0.06f, 0.05f, 0.14f, 0.85f), 0.5f, 1, 0, 0, 132, 36, radius: 18, outline: false);
+        pill.RaycastTarget = false;
         var word = Ui.Label(holder.Transform, "Word", open ? "OPEN" : "LOCKED", 26, open ? Ui.Teal : Ui.Coral, 0.5f, 1, 0, 0, 150, 36, bold: true);
         word.ShadowColor = new Color(0, 0, 0, 0.6f);
         holder.SetActive(false);
@@ -207,5 +228,40 @@ public static class SkinsPage
                 }
             }
         return new Texture2D("level_picture_" + id, W, H, px, TextureFilter.Point);
+    }
+}
+
+/// <summary>
+/// The card hangs from the window's left edge and the paging arrows from its centre, so on a window
+/// nearer square than 16:9 the card reaches the left arrow. The arrows then step right just far enough
+/// to clear it, keeping their distance from each other and staying inside the window.
+/// </summary>
+public sealed class SkinsArrowsClearOfCard : Component
+{
+    /// <summary>Layout units kept free between the card and the left arrow, and between the right arrow and the window's edge.</summary>
+    public const float Gap = 16f;
+
+    public UIElement? group, left, right;
+    private float _leftHome = float.NaN, _rightHome = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        if (group is null || left is null || right is null) return;
+        if (float.IsNaN(_leftHome)) { _leftHome = left.Position.X; _rightHome = right.Position.X; }
+        var canvas = FindCanvas();
+        if (canvas is null) return;
+        float scale = canvas.ComputeScale(World.Screen.Width, World.Screen.Height);
+        float half = World.Screen.Width / scale / 2f;
+        float cardRight = group.Position.X + group.Size.X - half;
+        float step = MathF.Max(0f, cardRight + Gap + left.Size.X / 2f - _leftHome);
+        left.Position = left.Position with { X = _leftHome + step };
+        right.Position = right.Position with { X = MathF.Min(_rightHome + step, half - Gap - right.Size.X / 2f) };
+    }
+
+    private Canvas? FindCanvas()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
     }
 }
