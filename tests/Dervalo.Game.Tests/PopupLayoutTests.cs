@@ -125,3 +125,32 @@ public class PopupLayoutTests
         return false;
     }
 }
+
+public class MenuPagesFitTests
+{
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 3440, 1440 } };
+
+    /// <summary>The menu's other pages and panels, at the same window shapes as the level pages.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_other_menu_pages_fit_the_window_without_cutting_a_label(int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        var pages = new (string Name, Action Open, Action Close)[]
+        {
+            ("Panel_Exit", () => g.Gui.Open_ExitPanel(), () => g.Gui.Exit_ExitPanel()),
+            ("Panel_Settings", () => g.Gui.Open_Settings_Menu(), () => g.Gui.Exit_Settings_Menu()),
+            ("Panel_HS", () => g.Gui.Open_HS(), () => g.Gui.Exit_HS()),
+            ("Panel_Debug_onio", () => g.Gui.OpenDebugPanel(), () => g.Gui.ExitDebugPanel()),
+            ("Panel_UnlockLevelCapExceeded", () => { g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); }, () => { g.Gui.ExitUnlockLevelPanel(); g.Gui.Exit_ChooseLevels(); }),
+        };
+        foreach (var (name, open, close) in pages)
+        {
+            open();
+            g.Driver.Frames(2);
+            Assert.True(g.IsActive(name), name);
+            foreach (var problem in LevelSelectTests.LayoutProblems(g, g.Object(name))) Assert.Fail($"{width}x{height} {name}: {problem}");
+            close();
+        }
+    }
+}

@@ -74,6 +74,9 @@ public static class LevelScene
             VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
             // The start control also lets the joystick runner go.
             v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));
+            // The controller found the start camera at its start; from here on it steers and half-turns
+            // by the play camera, or a half turn would leave the view looking away from the runner.
+            v.StartButton.OnClick(() => rig.Joystick.mainCamera = rig.Camera.Transform, "steer by the play camera");
             // The level opens on the start camera; the start control brings the play camera in.
             v.normalCamera.SetActive(false);
         }
