@@ -19,7 +19,7 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(
-            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds", "--frame-log", "f.txt"],
+            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds", "--frame-log", "f.txt", "--autoplay", "12", "--controls", "swipe"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -32,6 +32,7 @@ public class LaunchOptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal("f.txt", o.FrameLogPath);
         Assert.Equal("/tmp/sounds", o.DumpAudioDir);
+        Assert.Equal((12, "swipe"), (o.Autoplay, o.Controls));
         Assert.True(o.Scripted);
     }
 
@@ -57,6 +58,9 @@ public class LaunchOptionsTests
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--autoplay needs a level number from 1 to 13", "--autoplay", "14")]
     [InlineData("--autoplay needs a level number from 1 to 13", "--autoplay", "0")]
+    [InlineData("--controls needs joystick or swipe", "--controls", "mouse")]
+    [InlineData("--controls needs joystick or swipe", "--controls")]
+    [InlineData("--autoplay is a demo in the window", "--headless", "--script", "a.qa", "--autoplay", "3")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--dump-audio needs", "--dump-audio")]
     [InlineData("--dump-audio needs", "--dump-audio", " ")]

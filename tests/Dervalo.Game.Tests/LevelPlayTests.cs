@@ -42,7 +42,15 @@ public class LevelPlayTests
         Assert.True(g.Prefs.HasKey(info.BestTimeKey!), "no best time was stored");
         // The clock ran from the start line: the stored time is most of the run, not zero.
         Assert.InRange(g.Prefs.GetFloat(info.BestTimeKey!), result.Seconds * 0.6f, result.Seconds);
-        if (id != LevelCatalog.VolcanoLevelId) Assert.True(g.IsActive("EndLevel_Panel"));
+        if (id != LevelCatalog.VolcanoLevelId)
+        {
+            Assert.True(g.IsActive("EndLevel_Panel"));
+            // With the end panel up the runner stays put, whatever the player does.
+            var at = g.Object("Player").Transform.Position;
+            if (joystick) g.Driver.Stick(0, 1); else g.Driver.Swipe(0, 300);
+            g.Driver.Seconds(1f);
+            Assert.True(System.Numerics.Vector3.Distance(at, g.Object("Player").Transform.Position) < 0.05f, "the runner moved after the finish");
+        }
         Assert.Equal(0, g.World.FaultCount);
     }
 

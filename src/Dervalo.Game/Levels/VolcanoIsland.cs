@@ -136,8 +136,8 @@ public static class VolcanoIsland
         LevelPhysics.AddTrigger(trigger, new Vector3(l.CellSize * 0.9f, 3f, l.CellSize * 0.9f));
 
         // Cut-scene cameras, all tagged as the main camera: each sequence shows one and hides the one before.
-        // The start camera looks along +x as the play camera does: the joystick steers by the camera
-        // that was the main one when the level started, and that is this one.
+        // The start camera looks along +x as the play camera does: until START the joystick's frame is
+        // this camera, the main one when the level started.
         var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.62f, 30, 0), center + new Vector3(w * 0.35f, 6, 0));
         var eruptionCam = CutCamera(scene, "eruptionCamera", center + (center - peak) * 0.4f + new Vector3(0, 12, 0), peak + new Vector3(0, 30, 0));
         var happyCam = CutCamera(scene, "HappyEndCamera", boatAt + outward * 14 + new Vector3(0, 5, 6), boatAt);

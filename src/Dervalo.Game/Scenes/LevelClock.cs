@@ -102,6 +102,7 @@ public static class LevelClock
         Ui.Column(menu.GetComponent<Image>()!, 0.3f, 0.7f, 1, -70, 90, 0);
         menu.Bind(gui, nameof(GUIController.Menu_Button));
         end.EndPanelFailed = page.GameObject;
+        page.GameObject.AddComponent<stopMoveEndLevel>();
         return page.GameObject;
     }
 
@@ -147,6 +148,7 @@ public static class LevelClock
         menu.Bind(gui, nameof(GUIController.Menu_Button));
         end.text_timer_random = run;
         end.text_timer_random_whole = total;
+        page.GameObject.AddComponent<stopMoveEndLevel>();
         return page.GameObject;
     }
 
@@ -165,6 +167,8 @@ public static class LevelClock
         var end = finishTrigger.AddComponent<EndTimer2>();
         end.script2 = clock;
         end.EndLevel_Panel = panel.Panel;
+        // Hidden until the finish, so the freeze runs when the panel first shows.
+        panel.Panel.AddComponent<stopMoveEndLevel>();
         end.your_time_UI = panel.YourTime;
         end.best_time_UI = panel.BestTime;
         end.record_time_UI = panel.RecordBadge;

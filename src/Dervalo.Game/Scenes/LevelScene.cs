@@ -50,6 +50,8 @@ public static class LevelScene
         var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish, ui);
         rig.Connect(clock);
         level.Finish.AddComponent<LevelGoal>();
+        // The end popups freeze the joystick runner when they first show.
+        ui.EndPanel.AddComponent<stopMoveEndLevel>();
 
         var info = LevelCatalog.Get(levelId);
         var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White,
@@ -68,10 +70,13 @@ public static class LevelScene
         if (level.Volcano is { } v)
         {
             v.normalCamera = rig.Camera;
-            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
+            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End).AddComponent<stopMoveEndLevel>();
             VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
             // The start control also lets the joystick runner go.
             v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));
+            // The controller found the start camera at its start; from here on it steers and half-turns
+            // by the play camera, or a half turn would leave the view looking away from the runner.
+            v.StartButton.OnClick(() => rig.Joystick.mainCamera = rig.Camera.Transform, "steer by the play camera");
             // The level opens on the start camera; the start control brings the play camera in.
             v.normalCamera.SetActive(false);
         }

@@ -181,6 +181,26 @@ public class JoystickControlTests
     }
 
     [Fact]
+    public void The_instant_half_turn_needs_the_stick_pulled_well_back_and_works_once()
+    {
+        var (f, _) = Fixture();
+        var pivot = f.Rig.Pivot.Transform;
+        f.Stick(0, -0.5f);
+        f.Run(0.1f);
+        f.Rig.Joystick.Turn180degree();
+        Assert.False(f.Rig.Joystick.enable180degree);
+        Assert.Equal(0f, GameAxes.LocalEuler(pivot).Y, 0.01f);
+        f.Stick(0, -0.7f);
+        f.Run(0.1f);
+        f.Rig.Joystick.Turn180degree();
+        Assert.True(f.Rig.Joystick.enable180degree);
+        Assert.Equal(180f, GameAxes.LocalEuler(pivot).Y, 0.01f);
+        Assert.Equal(180f, GameAxes.ToEuler(f.Rig.Camera.Transform.Rotation).Y, 0.01f);
+        f.Rig.Joystick.Turn180degree();
+        Assert.Equal(180f, GameAxes.LocalEuler(pivot).Y, 0.01f);
+    }
+
+    [Fact]
     public void Without_a_main_camera_the_error_is_logged_and_nothing_moves()
     {
         var f = new PlayFixture(joystick: true, extra: s => s.FindAny("Main Camera")!.Tag = "Untagged");

@@ -113,6 +113,7 @@ public static class LevelSelectPages
     {
         var (offer, offerBox) = Ui.Page(canvas, "Panel_UnlockLevel", 1000, 560);
         gui.Panel_UnlockLevel = offer.GameObject;
+        Solid(offerBox);
         Heading(offerBox.Transform, "LOCKED MAZE", "");
         var o = Ui.Label(offerBox.Transform, "UnlockOfferText", "Watch a video to open this maze until you close the game.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 130);
         Ui.Column(o, 0.05f, 0.95f, 0.45f, 0, 130, 0);
@@ -120,6 +121,7 @@ public static class LevelSelectPages
 
         var (cap, capBox) = Ui.Page(canvas, "Panel_UnlockLevelCapExceeded", 1000, 560);
         gui.Panel_UnlockLevelCapExceeded = cap.GameObject;
+        Solid(capBox);
         Heading(capBox.Transform, "LOCKED MAZE", "");
         var c = Ui.Label(capBox.Transform, "UnlockCapText",
             "Finish the maze before this one to open it for good.\nNo video unlock can be offered right now.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 150);
@@ -150,6 +152,16 @@ public static class LevelSelectPages
     }
 
     // Pieces.
+
+    /// <summary>
+    /// A panel that opens over a level page, which stays up beneath it: its box is opaque, or the
+    /// cards' numbers and names would show through the text laid over them.
+    /// </summary>
+    private static void Solid(Image box)
+    {
+        box.Color = new Color(box.Color.R, box.Color.G, box.Color.B, 1f);
+        if (box.BottomColor is Color b) box.BottomColor = new Color(b.R, b.G, b.B, 1f);
+    }
 
     private static void Heading(Transform box, string title, string subtitle)
     {

@@ -16,6 +16,8 @@ public static class SettingsPage
         gui.Panel_Settings = page.GameObject;
         page.GameObject.AddComponent<Menus.SettingsPanelRefresh>().gui = gui;
         var box = Ui.Box(page.Transform, "Settings", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 1100, 860);
+        // A narrow portrait window is narrower than the page's design width; its pieces sit within 760 of it.
+        box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 860);
         var t = box.Transform;
         Ui.Label(t, "Title", "SETTINGS", 64, Ui.Sun, 0.5f, 0, 0, 80, 900, 90, bold: true);
 
