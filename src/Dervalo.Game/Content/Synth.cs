@@ -124,7 +124,7 @@ internal sealed class Synth
             double v = p1.Next() * d1 + p4.Next() * d4 + p10.Next() * d10;
             d1 *= k1; d4 *= k4; d10 *= k10;
             float a = n < attack ? n / (float)attack : 1f;
-            Put(s0 + n, (float)v * a * gain);
+            Put(s0 + n, (float)v * a * gain * EdgeFade(n, total));
         }
     }
 
