@@ -114,6 +114,24 @@ public class GeometryTests
         Assert.Equal(expected, RaylibRenderer.SortForTest(items));
     }
 
+    [Theory]
+    // A camera at the origin looking down -z, 60° high, 16:9, near 0.1, far 100; box centre and half-size.
+    [InlineData(0f, 0f, -10f, 1f, true)]       // straight ahead
+    [InlineData(0f, 0f, 10f, 1f, false)]       // behind
+    [InlineData(0f, 0f, 0.5f, 1f, true)]       // around the eye
+    [InlineData(30f, 0f, -10f, 1f, false)]     // far off to the right
+    [InlineData(-11.5f, 0f, -10f, 2f, true)]   // pokes into the left edge (10·tan30·16/9 ≈ 10.3 wide each side at 10)
+    [InlineData(-13.5f, 0f, -10f, 1f, false)]  // just beyond it (11.3 wide at 11, the box's far side)
+    [InlineData(0f, 12f, -10f, 1f, false)]     // above the top edge (5.8 at 10)
+    [InlineData(0f, 0f, -150f, 10f, false)]    // beyond the far plane
+    [InlineData(0f, 0f, -105f, 10f, true)]     // straddles the far plane
+    public void Parts_wholly_outside_the_view_are_found_and_no_others(float x, float y, float z, float half, bool visible)
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
+        var frustum = new Frustum(view * RaylibRenderer.GlPerspective(60, 16f / 9f, 0.1f, 100f));
+        Assert.Equal(visible, frustum.Intersects(new Vector3(x, y, z), new Vector3(half)));
+    }
+
     [Fact]
     public void Projection_maps_the_near_and_far_planes_to_opengl_depth()
     {

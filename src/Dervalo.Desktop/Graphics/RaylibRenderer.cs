@@ -14,7 +14,8 @@ namespace Dervalo.Desktop;
 /// depth test rejects hidden pixels before they are shaded, which a software rasteriser feels most),
 /// in ascending <see cref="MeshRenderer.DrawOrder"/>, and level ground after what stands on it; then
 /// the sky gradient, only where nothing was drawn; then transparent meshes back to front without
-/// writing depth. The shader variant follows what the scene's lighting needs. The frame path keeps its
+/// writing depth. Parts wholly outside the view are skipped. The shader variant follows what the
+/// scene's lighting needs. The frame path keeps its
 /// lists and sorters between frames and allocates nothing.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
@@ -115,6 +116,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Mesh parts drawn in the last frame, and their triangles.</summary>
     public int LastDrawCount { get; private set; }
     public int LastTriangleCount { get; private set; }
+    /// <summary>Parts left out of the last frame for lying wholly outside the view.</summary>
+    public int LastCulledCount { get; private set; }
+    /// <summary>Parts in the last frame drawn with the point-light loop, and their triangles.</summary>
+    public int LastPointLitCount { get; private set; }
+    public int LastPointLitTriangles { get; private set; }
 
     /// <summary>The camera a scene is seen through: the first enabled one tagged MainCamera, else the first one.</summary>
     public static Camera? MainCamera(List<Camera> cameras)
@@ -126,7 +132,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Render(World world, int width, int height)
     {
-        LastDrawCount = 0; LastTriangleCount = 0;
+        LastDrawCount = 0; LastTriangleCount = 0; LastPointLitCount = 0; LastPointLitTriangles = 0;
         var scene = world.ActiveScene;
         if (!ReferenceEquals(scene, _lastScene))
         {
@@ -160,7 +166,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetLights(world, settings, eye);
-        Collect(world, eye);
+        Collect(world, eye, new Frustum(camera.View * GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far)));
 
         _opaque.Sort(NearFirst);
         for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i]);
@@ -321,8 +327,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 settings.FogStart, settings.FogEnd, 0, _pointPositionRange, _pointColor);
     }
 
-    private void Collect(World world, Vector3 eye)
+    private void Collect(World world, Vector3 eye, Frustum view)
     {
+        LastCulledCount = 0;
         _renderers.Clear();
         Copy(world.Rendering.Renderers, _renderers);
         for (int i = 0; i < _renderers.Count; i++)
@@ -347,6 +354,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     MathF.Abs(world4.M11) * half.X + MathF.Abs(world4.M21) * half.Y + MathF.Abs(world4.M31) * half.Z,
                     MathF.Abs(world4.M12) * half.X + MathF.Abs(world4.M22) * half.Y + MathF.Abs(world4.M32) * half.Z,
                     MathF.Abs(world4.M13) * half.X + MathF.Abs(world4.M23) * half.Y + MathF.Abs(world4.M33) * half.Z);
+                // A part wholly outside the view costs its vertices and a draw for nothing.
+                if (!view.Intersects(centre, extent)) { LastCulledCount++; continue; }
                 int reached = 0;
                 for (int l = 0; l < _pointCount; l++)
                 {
@@ -401,6 +410,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (item.Mirrored) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(part, _material, item.Model);
         LastTriangleCount += part.TriangleCount;
+        if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0) { LastPointLitCount++; LastPointLitTriangles += part.TriangleCount; }
         if (item.Mirrored) Rlgl.SetCullFace(1);
         LastDrawCount++;
     }

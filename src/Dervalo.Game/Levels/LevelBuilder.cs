@@ -55,7 +55,6 @@ public static class LevelBuilder
         var route = MazeSolver.Route(layout);
         var probe = new LevelGrid(layout, Vector3.Zero);
         var grid = new LevelGrid(layout, SpawnPoint - probe.Center(layout.Spawn));
-        float cell = layout.CellSize;
 
         ApplyLook(scene, theme);
         var sun = scene.Create("Directional Light").AddComponent<Light>();
@@ -296,6 +295,6 @@ public static class LevelBuilder
         var center = b.Grid.Corner + new Vector3(w / 2, -FallDepth - 1f, h / 2);
         b.FallCatcher.Transform.Position = center;
         // Wide enough that no jump off the edge lands beyond it.
-        LevelPhysics.AddTrigger(b.FallCatcher, new Vector3(w + 120, 2f, h + 120));
+        LevelPhysics.AddTrigger(b.FallCatcher, new Vector3(w + 120, 2f, h + 120), Vector3.Zero);
     }
 }

@@ -16,6 +16,8 @@ public static class SettingsPage
         gui.Panel_Settings = page.GameObject;
         page.GameObject.AddComponent<Menus.SettingsPanelRefresh>().gui = gui;
         var box = Ui.Box(page.Transform, "Settings", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 1100, 860);
+        // A narrow portrait window is narrower than the page's design width; its pieces sit within 760 of it.
+        box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 860);
         var t = box.Transform;
         Ui.Label(t, "Title", "SETTINGS", 64, Ui.Sun, 0.5f, 0, 0, 80, 900, 90, bold: true);
 
@@ -66,10 +68,14 @@ public static class SettingsPage
         return badge.GameObject;
     }
 
+    /// <summary>
+    /// A privacy choice's state, written as plain words: these marks only report what was chosen, so
+    /// nothing about them may look like a switch to click.
+    /// </summary>
     private static GameObject Mark(Transform parent, string name, bool ticked, float y)
     {
-        var box = Ui.Box(parent, name, ticked ? Ui.Teal : new Color(0.3f, 0.3f, 0.4f), 0.5f, 0, 260, y, 60, 50, 10);
-        Ui.Caption(box.Transform, ticked ? "ON" : "OFF", 22, ticked ? Ui.Ink : Color.White);
-        return box.GameObject;
+        var label = Ui.Label(parent, name, ticked ? "ON" : "OFF", 30, ticked ? Ui.Teal : new Color(1, 1, 1, 0.55f), 0.5f, 0, 260, y, 120, 60, bold: true);
+        label.RaycastTarget = false;
+        return label.GameObject;
     }
 }
