@@ -321,6 +321,33 @@ public class MenuControllerTests
     }
 
     /// <summary>
+    /// Over the end-of-level panel the back key leaves for the menu, as the panel's MENU button does,
+    /// in each kind of level that shows that panel; it never pauses a finished run.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(LevelCatalog.BlockwendLevelId)]
+    [InlineData(8)]
+    public void Back_key_over_the_end_panel_goes_to_the_menu(int level)
+    {
+        var g = new GameHarness();
+        g.Gui.Controls_Joystick();
+        g.Gui.Load_Level_From_List(level);
+        g.WaitForScene(level);
+        g.World.FindObjectOfType<Dervalo.Game.Play.EndTimer2>()!.FinishReached();
+        g.Driver.Frames(1);
+        Assert.True(g.IsActive("EndLevel_Panel"));
+
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Pause"));
+        g.WaitForScene(LevelCatalog.MenuId);
+        Assert.Equal(LevelCatalog.MenuId, g.World.Scenes.ActiveBuildIndex);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.Equal(0, g.World.FaultCount);
+    }
+
+    /// <summary>
     /// The start step's order shows through what the ad network sees: the interstitial request comes
     /// before the banner, mute is already applied when the banner is asked for, and the once-per-run
     /// reset has not happened yet at that point.

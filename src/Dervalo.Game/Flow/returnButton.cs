@@ -5,7 +5,8 @@ namespace Dervalo.Game.Flow;
 
 /// <summary>
 /// The back key (Escape): in the menu it steps back one page, from the start screen to the exit
-/// question; in levels it does nothing. The menu controller's page operations keep its marker current.
+/// question; in a level it pauses and resumes, and over the end-of-level panel it goes to the menu.
+/// The menu controller's page operations keep its marker current.
 /// </summary>
 public sealed class returnButton : Component
 {
@@ -30,9 +31,13 @@ public sealed class returnButton : Component
     protected override void Update()
     {
         if (!World.Input.BackReleased) return;
+        if (currentLevelID == LevelCatalog.MenuId) { WhereIam(); return; }
         // In a level the back key belongs to the pause panel; the menu's page walk does nothing there.
-        if (currentLevelID != LevelCatalog.MenuId) GUIController.Instance?.Pause_Toggle();
-        else WhereIam();
+        // Over the end-of-level panel there is no run left to pause, and a back key that did nothing
+        // there left the player hunting for a button: it leaves for the menu, as the panel's MENU does.
+        var gui = GUIController.Instance;
+        if (gui?.EndLevel_Panel?.ActiveInHierarchy ?? false) gui.Menu_Button();
+        else gui?.Pause_Toggle();
     }
 
     public void SetAllMenusFalse() =>
