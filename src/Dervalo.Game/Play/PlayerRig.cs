@@ -165,13 +165,14 @@ public sealed class PlayerRig
         var group = Ui.Group(hud, "Joystick");
         var stickBase = Ui.Box(group.Transform, UltimateController.StickName, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
         stickBase.Shape = ImageShape.Circle;
-        stickBase.OutlineColor = new Color(1, 1, 1, 0.55f);
+        // A light fill for dark levels, a dark ring for pale ones.
+        stickBase.OutlineColor = new Color(0, 0, 0, 0.45f);
         stickBase.OutlineWidth = 5;
         stickBase.Pivot = new Vector2(0, 1);
         var knob = Ui.Box(stickBase.Transform, "Knob", new Color(1, 1, 1, 0.75f), 0.5f, 0.5f, 0, 0, 120, 120, radius: 0);
         knob.Shape = ImageShape.Circle;
         knob.RaycastTarget = false;
-        knob.OutlineColor = new Color(0, 0, 0, 0.25f);
+        knob.OutlineColor = new Color(0, 0, 0, 0.45f);
         knob.OutlineWidth = 4;
         stickBase.GameObject.AddComponent<Joystick>().Knob = knob;
 
