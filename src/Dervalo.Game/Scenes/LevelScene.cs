@@ -61,7 +61,7 @@ public static class LevelScene
         var info = LevelCatalog.Get(levelId);
         var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White,
             1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.55f);
+        title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
 
         var catcher = level.FallCatcher.AddComponent<fall>();
