@@ -94,7 +94,7 @@ public static class RandomLevelScene
         (desert.ambient, desert.sunColor, desert.fogStart, desert.fogEnd) = (new(0.5f, 0.46f, 0.4f), new(1f, 0.93f, 0.8f), 30f, 100f);
 
         var snow = env.env_snow!.AddComponent<GroundLook>();
-        snow.paving = LevelTextures.Tiles("random_path_snow", new(0.88f, 0.92f, 0.97f), new(0.8f, 0.86f, 0.93f), new(0.62f, 0.7f, 0.8f), 2, 17);
+        snow.paving = LevelTextures.Tiles("random_path_snow", new(0.88f, 0.92f, 0.97f), new(0.8f, 0.86f, 0.93f), new(0.7f, 0.76f, 0.84f), 2, 17);
         (snow.skyTop, snow.skyBottom, snow.fogColor) = (new(0.55f, 0.62f, 0.72f), new(0.86f, 0.89f, 0.93f), new(0.84f, 0.87f, 0.91f));
         (snow.ambient, snow.sunColor, snow.fogStart, snow.fogEnd) = (new(0.5f, 0.53f, 0.6f), new(0.86f, 0.9f, 1f), 16f, 62f);
 
