@@ -111,6 +111,9 @@ public sealed class PlayerRig
         var bumper = camera.AddComponent<SmoothFollowWithCameraBumper>();
         bumper.target = player.Transform;
         bumper.distance = 4.5f;
+        // The wall check reaches past the camera's place, or a wall 2.5 to 4.5 behind would leave the
+        // camera aiming at its far side.
+        bumper.bumperDistanceCheck = 5f;
         bumper.height = 4f;
         bumper.targetLookAtOffset = new Vector3(0, 0.6f, 2.5f);
         bumper.bumperRayOffset = new Vector3(0, 1f, 0);
