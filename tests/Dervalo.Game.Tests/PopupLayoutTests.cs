@@ -154,3 +154,60 @@ public class MenuPagesFitTests
         }
     }
 }
+
+public class LooksPressableTests
+{
+    /// <summary>
+    /// On the menu's pages, an outlined box with a caption filling it reads as a button. Anything drawn
+    /// that way must be one (or sit on one, like a badge); a plain state mark that looks like a switch
+    /// invites clicks that do nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("Panel_Start")]
+    [InlineData("Panel_Settings")]
+    [InlineData("Panel_HS")]
+    [InlineData("Panel_Exit")]
+    [InlineData("Panel_ChooseLevel1")]
+    [InlineData("Panel_ChooseLevel2")]
+    [InlineData("Panel_ChooseLevel3")]
+    public void Nothing_on_a_page_looks_like_a_button_without_being_one(string page)
+    {
+        var g = new GameHarness();
+        switch (page)
+        {
+            case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
+            case "Panel_HS": g.Gui.Open_HS(); break;
+            case "Panel_Exit": g.Gui.Open_ExitPanel(); break;
+            case "Panel_ChooseLevel1": g.Gui.Open_ChooseLevel1(); break;
+            case "Panel_ChooseLevel2": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); break;
+            case "Panel_ChooseLevel3": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Arrow_Right(); break;
+        }
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive(page), page);
+
+        int buttons = 0;
+        foreach (var el in g.World.UI.DrawList)
+        {
+            if (!IsUnder(el.GameObject, g.Object(page))) continue;
+            if (el.GameObject.GetComponent<Button>() is not null) { buttons++; continue; }
+            if (el is not Image img || img.OutlineWidth <= 0 || OnAButton(el.GameObject)) continue;
+            bool captioned = el.GameObject.Transform.Children.Any(c =>
+                c.GameObject.ActiveInHierarchy && c.GameObject.GetComponent<Text>() is { } t
+                && t.AnchorMin == System.Numerics.Vector2.Zero && t.AnchorMax == System.Numerics.Vector2.One && t.PlainText.Length > 0);
+            Assert.False(captioned, $"{page}: '{el.GameObject.Name}' looks like a button and is not one");
+        }
+        Assert.True(buttons > 0, $"{page} has no buttons drawn");
+    }
+
+    private static bool OnAButton(GameObject go)
+    {
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent) if (t.GameObject.GetComponent<Button>() is not null) return true;
+        return false;
+    }
+
+    private static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent) if (t.GameObject == root) return true;
+        return false;
+    }
+}

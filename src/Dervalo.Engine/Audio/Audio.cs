@@ -3,14 +3,31 @@ namespace Dervalo.Engine.Audio;
 /// <summary>Mono PCM samples, -1..1, made in code.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name; SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(samples);
+    }
+
+    /// <summary>
+    /// A clip whose samples are made the first time anything needs them (playing it, its length), on
+    /// whichever thread asks first; others asking meanwhile wait for the same result.
+    /// </summary>
+    public AudioClip(string name, int sampleRate, Func<float[]> make)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentNullException.ThrowIfNull(make);
+        Name = name; SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
+    /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
+    public bool IsMade => _samples.IsValueCreated;
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
     /// <summary>Backend-owned handle (an uploaded sound), set lazily by the backend.</summary>

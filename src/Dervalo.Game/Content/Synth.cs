@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dervalo.Game.Content;
 
 /// <summary>
@@ -35,7 +37,7 @@ internal sealed class Synth
     private static float Envelope(float t, float length, float attack, float decay, float sustain, float release)
     {
         if (t < 0) return 0;
-        float e = t < attack ? t / attack : sustain + (1 - sustain) * MathF.Exp(-(t - attack) / decay);
+        float e = t < attack ? t / attack : sustain >= 1f ? 1f : sustain + (1 - sustain) * MathF.Exp(-(t - attack) / decay);
         if (t > length)
         {
             float r = 1 - (t - length) / release;
@@ -46,6 +48,7 @@ internal sealed class Synth
     }
 
     /// <summary>A plucked string (a delay line fed with a burst of soft noise), warm and short.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pluck(double start, float midi, float length, float gain, float brightness = 0.5f)
     {
         float f = Hz(midi);
@@ -76,50 +79,84 @@ internal sealed class Synth
     }
 
     /// <summary>Two-operator FM: ratio 1 sounds like an electric piano, 3.5 like a bell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fm(double start, float midi, float length, float gain, float ratio = 1f, float index = 2f, float decay = 1.1f,
         float indexDecay = 0.3f, float attack = 0.004f, float release = 0.25f)
     {
         float f = Hz(midi);
         int s0 = At(start);
         int total = At(length + release);
-        double wc = 2 * Math.PI * f / Rate, wm = wc * ratio;
+        double wc = 2 * Math.PI * f / Rate;
+        var mod = new Phasor(wc * ratio);
+        // The two exponential falls as per-sample factors.
+        double fall = Math.Exp(-1.0 / (decay * Rate)), idxFall = Math.Exp(-1.0 / (indexDecay * Rate));
+        double e = 1, ix = 1;
         for (int n = 0; n < total; n++)
         {
             float t = n / (float)Rate;
-            float env = Envelope(t, length, attack, decay, 0f, release);
-            if (env <= 0 && t > length) break;
-            float idx = index * MathF.Exp(-t / indexDecay) + index * 0.12f;
-            float v = (float)Math.Sin(wc * n + idx * Math.Sin(wm * n));
+            float env;
+            if (t < attack) env = t / attack;
+            else { env = (float)e; e *= fall; }
+            if (t > length) env *= MathF.Max(0, 1 - (t - length) / release);
+            double idx = index * ix + index * 0.12;
+            ix *= idxFall;
+            float v = (float)Math.Sin(wc * n + idx * mod.Next());
             Put(s0 + n, v * env * gain);
         }
     }
 
     /// <summary>A wooden bar: a sine and its fourth partial, each dying fast, with a soft mallet tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Marimba(double start, float midi, float gain, float ring = 0.45f)
     {
         float f = Hz(midi);
         int s0 = At(start);
         int total = At(ring * 4);
-        double w1 = 2 * Math.PI * f / Rate, w4 = w1 * 3.93, w10 = w1 * 9.8;
+        // Three partials as rotating phasors and their decays as per-sample factors: no sin or exp per sample.
+        var p1 = new Phasor(2 * Math.PI * f / Rate);
+        var p4 = new Phasor(2 * Math.PI * f * 3.93 / Rate);
+        var p10 = new Phasor(2 * Math.PI * f * 9.8 / Rate);
+        double k1 = Math.Exp(-1.0 / (ring * Rate)), k4 = Math.Exp(-1.0 / (ring * 0.15 * Rate)), k10 = Math.Exp(-1.0 / (0.012 * Rate));
+        double d1 = 1, d4 = 0.3, d10 = 0.08;
+        int attack = Math.Max(1, At(0.0015));
         for (int n = 0; n < total; n++)
         {
-            float t = n / (float)Rate;
-            float a = MathF.Min(1, t / 0.0015f);
-            float v = (float)(Math.Sin(w1 * n) * Math.Exp(-t / ring)
-                + 0.3 * Math.Sin(w4 * n) * Math.Exp(-t / (ring * 0.15))
-                + 0.08 * Math.Sin(w10 * n) * Math.Exp(-t / 0.012));
-            Put(s0 + n, v * a * gain);
+            double v = p1.Next() * d1 + p4.Next() * d4 + p10.Next() * d10;
+            d1 *= k1; d4 *= k4; d10 *= k10;
+            float a = n < attack ? n / (float)attack : 1f;
+            Put(s0 + n, (float)v * a * gain * EdgeFade(n, total));
+        }
+    }
+
+    /// <summary>A sine by rotation: exact enough over a note, far cheaper than a sine per sample.</summary>
+    private struct Phasor(double step)
+    {
+        private double _re = 1, _im = 0;
+        private readonly double _c = Math.Cos(step), _s = Math.Sin(step);
+        private int _count;
+
+        public double Next()
+        {
+            double im = _im;
+            double re = _re * _c - _im * _s;
+            _im = _re * _s + _im * _c;
+            _re = re;
+            // Renormalise now and then so rounding never lets the amplitude drift.
+            if (++_count == 4096) { _count = 0; double m = 1 / Math.Sqrt(_re * _re + _im * _im); _re *= m; _im *= m; }
+            return im;
         }
     }
 
     /// <summary>A soft pad: three detuned saws through a gentle low-pass, slow to rise and to fall.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pad(double start, float midi, float length, float gain, float cutoff = 1400f, float attack = 0.35f, float release = 0.6f)
     {
         int s0 = At(start);
         int total = At(length + release);
         float[] det = [-0.09f, 0f, 0.08f];
         var phase = new double[3];
-        for (int k = 0; k < 3; k++) phase[k] = Random01();
+        var inc = new double[3];
+        for (int k = 0; k < 3; k++) { phase[k] = Random01(); inc[k] = Hz(midi + det[k]) / Rate; }
         var lp = new Biquad(FilterKind.LowPass, cutoff, 0.6f);
         for (int n = 0; n < total; n++)
         {
@@ -128,16 +165,16 @@ internal sealed class Synth
             float v = 0;
             for (int k = 0; k < 3; k++)
             {
-                double inc = Hz(midi + det[k]) / Rate;
-                phase[k] += inc;
+                phase[k] += inc[k];
                 if (phase[k] >= 1) phase[k] -= 1;
-                v += Saw((float)phase[k], (float)inc);
+                v += Saw((float)phase[k], (float)inc[k]);
             }
             Put(s0 + n, lp.Process(v / 3f) * env * gain);
         }
     }
 
     /// <summary>A round bass: sine with a little second harmonic, softly saturated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bass(double start, float midi, float length, float gain)
     {
         float f = Hz(midi);
@@ -153,6 +190,7 @@ internal sealed class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Kick(double start, float gain)
     {
         int s0 = At(start);
@@ -168,6 +206,7 @@ internal sealed class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Snare(double start, float gain, float tone = 185f)
     {
         int s0 = At(start);
@@ -183,6 +222,7 @@ internal sealed class Synth
     }
 
     /// <summary>A low drum with a falling pitch, for the volcano's beat.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tom(double start, float midi, float gain)
     {
         int s0 = At(start);
@@ -202,6 +242,7 @@ internal sealed class Synth
     }
 
     /// <summary>A closed hat or a shaker: bright noise, very short.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hat(double start, float gain, float decay = 0.03f, float attack = 0.0008f)
     {
         int s0 = At(start);
@@ -216,6 +257,7 @@ internal sealed class Synth
     }
 
     /// <summary>Noise shaped by a filter and an envelope given per sample (whooshes, steps, waves, rumble).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShapedNoise(double start, float length, Biquad filter, Func<float, float> envelope, float gain)
     {
         int s0 = At(start);
@@ -228,6 +270,7 @@ internal sealed class Synth
     }
 
     /// <summary>A sine whose pitch follows a curve over the note (a swoop, a boing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sweep(double start, float length, Func<float, float> hertz, Func<float, float> envelope, float gain, float harmonic = 0f)
     {
         int s0 = At(start);
@@ -259,6 +302,7 @@ internal sealed class Synth
     }
 
     /// <summary>A small room: four damped combs into two all-passes, mixed under the dry sound.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reverb(float wet, float roomSize = 0.82f, float damping = 0.3f)
     {
         int[] combs = [1116, 1188, 1277, 1356];
@@ -295,6 +339,7 @@ internal sealed class Synth
     /// Makes a loop of <paramref name="loopSeconds"/> seamless: whatever rings past its end (tails of
     /// the last notes, the reverb) is laid over its start, as it would sound on the second time round.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] FoldLoop(float loopSeconds)
     {
         int n = Math.Min(Buffer.Length, At(loopSeconds));
@@ -308,6 +353,7 @@ internal sealed class Synth
     /// Makes a loop of steady noise seamless (water, wind): the sound rendered past the loop's end is
     /// faded in over its start at equal power, so the last sample leads into the first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] CrossfadeLoop(float loopSeconds, float fadeSeconds)
     {
         int n = At(loopSeconds), x = Math.Min(At(fadeSeconds), Buffer.Length - n);
@@ -322,6 +368,7 @@ internal sealed class Synth
     }
 
     /// <summary>Scales to a peak level and softens the first and last milliseconds so nothing clicks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Finish(float[] s, float peak, bool loop)
     {
         float max = 0;

@@ -55,8 +55,11 @@ public static class LevelScenery
     private static void AddOcean(LevelBuild b)
     {
         var (center, radius) = Extent(b);
+        var l = b.Layout;
+        // A ring, not a disc: under the island it would only be drawn over again.
         var mb = new MeshBuilder();
-        mb.Plane(Vector3.Zero, 600, 600, 1f / 8f);
+        // Its inner edge follows the island's shore, a little inside it.
+        Ring(mb, Vector3.Zero, l.Width * l.CellSize * 0.58f, l.Height * l.CellSize * 0.62f, 300, 64, 1f / 8f);
         var mat = new Material("ocean", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) };
         var sea = MazeSet.Add(b.Scene, "Ocean", mb.Build("ocean"), mat);
         sea.Transform.Position = center + new Vector3(0, -0.6f, 0);
@@ -92,8 +95,9 @@ public static class LevelScenery
     {
         var (center, radius) = Extent(b);
         // A round lawn under the round maze, and a ring of trees outside its wall.
+        // Its inner edge hides under the maze's outer wall, so the lawn is not drawn under the paths too.
         var lawn = new MeshBuilder();
-        lawn.Cylinder(new Vector3(0, -0.2f, 0), radius + 14, radius + 14, 0.2f, 48);
+        Ring(lawn, new Vector3(0, -0.02f, 0), b.Layout.Width * b.Layout.CellSize / 2 - b.Layout.CellSize * 0.5f, radius + 14, 64, 0.25f);
         MazeSet.Add(b.Scene, "Lawn", lawn.Build("lawn"), new Material("lawn", Color.White) { Texture = Textures.Grass }).Transform.Position = center;
         var trees = new MeshBuilder();
         var trunks = new MeshBuilder();
@@ -113,6 +117,24 @@ public static class LevelScenery
         f.Cylinder(goal + new Vector3(0, 0.5f, 0), 0.2f, 0.2f, 0.9f, 8);
         f.Sphere(goal + new Vector3(0, 1.5f, 0), 0.35f, 8, 12);
         MazeSet.Add(b.Scene, "Fountain", f.Build("fountain"), new Material("fountain", new Color(0.85f, 0.85f, 0.9f)) { Texture = Textures.Stone });
+    }
+
+    /// <summary>A flat ring facing up between two radii, textured in world units.</summary>
+    internal static void Ring(MeshBuilder mb, Vector3 c, float inner, float outer, int segments, float uvPerUnit) =>
+        Ring(mb, c, inner, inner, outer, segments, uvPerUnit);
+
+    /// <summary>A flat ring facing up from an inner ellipse (radii along x and z) out to a circle.</summary>
+    internal static void Ring(MeshBuilder mb, Vector3 c, float innerX, float innerZ, float outer, int segments, float uvPerUnit)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            Vector3 P(float a, float rx, float rz) => c + new Vector3(MathF.Cos(a) * rx, 0, MathF.Sin(a) * rz);
+            Vector2 U(Vector3 p) => new Vector2(p.X, p.Z) * uvPerUnit;
+            Vector3 a = P(a0, innerX, innerZ), bb = P(a0, outer, outer), cc = P(a1, outer, outer), d = P(a1, innerX, innerZ);
+            // Counter-clockwise seen from above, so the face points up.
+            mb.Quad(a, d, cc, bb, U(a), U(d), U(cc), U(bb));
+        }
     }
 
     private static void AddBalloons(LevelBuild b)

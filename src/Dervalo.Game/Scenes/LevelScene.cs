@@ -17,9 +17,14 @@ public static class LevelScene
     /// <summary>The rig's yaw that faces +x, the way every built maze leaves its spawn.</summary>
     public const float SpawnYaw = 90f;
 
-    /// <summary>Joystick camera: its anchor high and close behind the runner, looking steeply down.</summary>
-    public static readonly System.Numerics.Vector3 JoystickAnchor = new(0, 10f, -4.5f);
-    public const float JoystickPitch = 62f;
+    /// <summary>
+    /// Joystick camera: its anchor high and close behind the runner, looking steeply down. Pitched so
+    /// the runner sits a little below the centre of view at this anchor and a little above it when
+    /// pulling the stick back steps the anchor out to ten behind; high enough that a wall right
+    /// behind the runner hides at most its legs even then.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 JoystickAnchor = new(0, 14f, -4.5f);
+    public const float JoystickPitch = 61f;
     /// <summary>Height of the swipe camera above where its ray meets a wall behind the runner.</summary>
     public const float BumperHeight = 3.4f;
 
@@ -56,7 +61,7 @@ public static class LevelScene
         var info = LevelCatalog.Get(levelId);
         var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White,
             1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.55f);
+        title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
 
         var catcher = level.FallCatcher.AddComponent<fall>();

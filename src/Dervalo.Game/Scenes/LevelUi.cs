@@ -31,6 +31,7 @@ public static class LevelUi
         pause.Bind(gui, nameof(GUIController.Pause_Button));
         var hint = Ui.Label(hud.Transform, "PauseHint", "ESC", 22, new Color(1, 1, 1, 0.7f), 0, 0, 30, 146, 110, 30, bold: true);
         hint.RaycastTarget = false;
+        hint.ShadowColor = new Color(0, 0, 0, 0.85f);
 
         var pausePanel = BuildPause(canvas, gui);
         var end = BuildEnd(canvas, gui);

@@ -42,7 +42,7 @@ public static class RandomLevelScene
 
         var (w, h) = mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
         var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", Title(w, h), 34, Color.White, 1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.55f);
+        title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();

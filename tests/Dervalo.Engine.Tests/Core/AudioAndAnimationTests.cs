@@ -100,6 +100,20 @@ public class AudioAndAnimationTests
     }
 
     [Fact]
+    public void A_clip_made_on_demand_is_made_once_whichever_thread_asks_first()
+    {
+        int made = 0;
+        var clip = new AudioClip("lazy", 1000, () => { Interlocked.Increment(ref made); return new float[500]; });
+        Assert.False(clip.IsMade);
+        var lengths = new float[8];
+        Parallel.For(0, lengths.Length, i => lengths[i] = clip.Length);
+        Assert.All(lengths, l => Assert.Equal(0.5f, l));
+        Assert.Equal(1, made);
+        Assert.True(clip.IsMade);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", 0, () => []));
+    }
+
+    [Fact]
     public void Play_on_awake_starts_with_the_object_and_disabling_stops()
     {
         var (w, src) = Live<AudioSource>(s => { s.Clip = Clip(5); s.PlayOnAwake = true; });

@@ -68,10 +68,14 @@ public static class SettingsPage
         return badge.GameObject;
     }
 
+    /// <summary>
+    /// A privacy choice's state, written as plain words: these marks only report what was chosen, so
+    /// nothing about them may look like a switch to click.
+    /// </summary>
     private static GameObject Mark(Transform parent, string name, bool ticked, float y)
     {
-        var box = Ui.Box(parent, name, ticked ? Ui.Teal : new Color(0.3f, 0.3f, 0.4f), 0.5f, 0, 260, y, 60, 50, 10);
-        Ui.Caption(box.Transform, ticked ? "ON" : "OFF", 22, ticked ? Ui.Ink : Color.White);
-        return box.GameObject;
+        var label = Ui.Label(parent, name, ticked ? "ON" : "OFF", 30, ticked ? Ui.Teal : new Color(1, 1, 1, 0.55f), 0.5f, 0, 260, y, 120, 60, bold: true);
+        label.RaycastTarget = false;
+        return label.GameObject;
     }
 }
