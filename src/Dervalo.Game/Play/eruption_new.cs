@@ -148,5 +148,7 @@ public sealed class eruption_new : Component
             EndTimer2Script.EndOfLevel = true;
             EndTimer2Script.EndLevelPanel();
         }
+        // The panel is see-through: the caption would show between its lines.
+        TheEndText?.SetActive(false);
     }
 }

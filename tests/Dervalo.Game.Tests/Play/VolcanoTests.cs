@@ -117,6 +117,7 @@ public class VolcanoTests
         Assert.False(s.Active("EndLevel_Panel"));
         Until(s, at, 21.1f);
         Assert.True(s.Active("EndLevel_Panel"));
+        Assert.False(s.Active("TheEndText"));   // the panel is see-through: no caption behind its lines
         Assert.True(s.End.EndOfLevel);
         Assert.Equal("TIME TO VOLCANO ERUPTION: 0:06:39", s.Text("your_time_UI"));
         Assert.Equal(1, s.Events("end_level_5"));
