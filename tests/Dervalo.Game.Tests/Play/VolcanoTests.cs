@@ -31,7 +31,8 @@ public class VolcanoTests
         Assert.True(s.Active("TerrainCoarse"));
         var before = s.Obj("PlayerTeleport").Transform.Position;
         s.Volcano.TeleportMazeToBoat();
-        Assert.Equal(before + new Vector3(-9f, 0.1f, 295f), s.Obj("PlayerTeleport").Transform.Position);
+        // 295 forward in the designer's frame is 295 along the engine's -z.
+        Assert.Equal(before + new Vector3(-9f, 0.1f, -295f), s.Obj("PlayerTeleport").Transform.Position);
     }
 
     [Fact]
