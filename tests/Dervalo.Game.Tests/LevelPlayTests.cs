@@ -71,6 +71,10 @@ public class LevelPlayTests
         Assert.Same(path, gui.HelpPath);
         Assert.True(path.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount >= (g.World.FindObjectOfType<LevelMap>()!.Route.Count - 1) * 12);
         Assert.True(g.World.ActiveScene!.Roots.Count(r => r.Name == "Arrow") >= 2, "fewer than two floor arrows");
+        // The whole maze lies west of the world origin, so a runner turned towards it after a fall faces east,
+        // down the spawn's first corridor.
+        var grid = g.World.FindObjectOfType<LevelMap>()!.Grid;
+        Assert.True(grid.Corner.X + grid.Layout.Width * grid.Cell < 0, "the maze reaches past the origin");
 
         Assert.Equal(joystick, gui.Joystick!.ActiveSelf);
         Assert.Equal(joystick, gui.ButtonJostick_180!.ActiveSelf);
@@ -142,5 +146,7 @@ public class LevelPlayTests
         g.Driver.Swipe(0, 300);
         Assert.True(g.Driver.Until(() => System.Numerics.Vector3.Distance(player.Position, spawn) < 0.5f, 600), $"runner at {player.Position}");
         Assert.False(g.World.FindObjectOfType<CameraRelativeControl>()!.moveForward);
+        // Turned from the jetty towards the origin, the runner faces down its first corridor again.
+        Assert.Equal(1f, player.Forward.X, 3);
     }
 }

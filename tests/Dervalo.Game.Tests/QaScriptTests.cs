@@ -25,6 +25,7 @@ public class QaScriptTests
     [InlineData("stored-progress.qa")]
     [InlineData("autoplay-joystick.qa")]
     [InlineData("autoplay-swipe.qa")]
+    [InlineData("tutorials-first-level.qa")]
     [InlineData("level-end-best-times.qa")]
     [InlineData("volcano-eruption.qa")]
     [InlineData("volcano-boat.qa")]

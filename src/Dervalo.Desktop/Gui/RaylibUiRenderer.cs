@@ -161,6 +161,9 @@ internal sealed unsafe class RaylibUiRenderer
         }
     }
 
+    /// <summary>Texels of a glyph's empty border drawn around it: enough for bilinear filtering at any scale text is drawn at.</summary>
+    private const float DrawnPadding = 1f;
+
     private static void DrawGlyphs(FontAtlas atlas, ReadOnlySpan<char> chars, float x, float cellTop, float size, RlColor colour)
     {
         var font = atlas.Font;
@@ -178,8 +181,13 @@ internal sealed unsafe class RaylibUiRenderer
                 if (rec.Width > 0 && rec.Height > 0)
                 {
                     var info = font.Glyphs[g];
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                    var dst = new Rectangle(MathF.Round(pen + (info.OffsetX - pad) * k), cellTop + (info.OffsetY - pad) * k, src.Width * k, src.Height * k);
+                    // The glyph is placed as if with the atlas's whole padding around it, but only one
+                    // texel of that padding is drawn: farther out, every texel a pixel could blend
+                    // from is empty, so those pixels would be blended with nothing at some cost.
+                    float left = MathF.Round(pen + (info.OffsetX - pad) * k), top = cellTop + (info.OffsetY - pad) * k;
+                    float inset = MathF.Max(0f, pad - DrawnPadding);
+                    var src = new Rectangle(rec.X - pad + inset, rec.Y - pad + inset, rec.Width + 2 * (pad - inset), rec.Height + 2 * (pad - inset));
+                    var dst = new Rectangle(left + inset * k, top + inset * k, src.Width * k, src.Height * k);
                     Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, colour);
                 }
             }

@@ -11,14 +11,16 @@ public static class AutoplayRun
 {
     /// <summary>
     /// Runs until the runner has entered the finish and stands on the end of the way (the boat, where
-    /// there is one), or <paramref name="seconds"/> of game time have passed.
+    /// there is one, which takes the runner aboard and stops it on arrival), or <paramref name="seconds"/>
+    /// of game time have passed.
     /// </summary>
     public static AutoplayResult Play(World world, HeadlessDriver driver, float seconds)
     {
         var pilot = AutoplayDirector.StartPilot(world);
         var goal = world.FindObjectOfType<LevelGoal>();
         double start = world.Clock.TimeAsDouble;
-        bool Done() => pilot.Reached && (goal is null || goal.Reached);
+        var boat = world.FindObjectOfType<Play.TriggerHappyEnd>();
+        bool Done() => (pilot.Reached || boat is { HappyEndingStart: true }) && (goal is null || goal.Reached);
         while (!Done() && world.Clock.TimeAsDouble - start < seconds) driver.Frames(1);
         float took = (float)(world.Clock.TimeAsDouble - start);
         bool reached = Done();

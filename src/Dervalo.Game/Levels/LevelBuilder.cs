@@ -35,13 +35,13 @@ public sealed class LevelBuild
 
 /// <summary>
 /// Turns a layout into a level scene's ground, walls, markers, props and scenery. The map is turned
-/// so the way out of the spawn runs along +x and shifted so the spawn stands at (-50, 0, 0): a
-/// runner reset by the fall catcher, turned towards the world origin (or towards (50, 0, 0) in
-/// joystick mode), then faces down its first corridor.
+/// so the way out of the spawn runs along +x and shifted so the spawn stands at (-100, 0, 0), the
+/// whole maze west of the world origin: a runner reset by the fall catcher, turned from wherever it
+/// fell towards the origin (or towards (50, 0, 0) in joystick mode), then faces down its first corridor.
 /// </summary>
 public static class LevelBuilder
 {
-    public static readonly Vector3 SpawnPoint = new(-50, 0, 0);
+    public static readonly Vector3 SpawnPoint = new(-100, 0, 0);
 
     /// <summary>Height of the fall catcher's top below the floor.</summary>
     public const float FallDepth = 6f;

@@ -58,7 +58,8 @@ public static class LevelScenery
         var l = b.Layout;
         // A ring, not a disc: under the island it would only be drawn over again.
         var mb = new MeshBuilder();
-        Ring(mb, Vector3.Zero, MathF.Min(l.Width, l.Height) * l.CellSize * 0.55f, 300, 64, 1f / 8f);
+        // Its inner edge follows the island's shore, a little inside it.
+        Ring(mb, Vector3.Zero, l.Width * l.CellSize * 0.58f, l.Height * l.CellSize * 0.62f, 300, 64, 1f / 8f);
         var mat = new Material("ocean", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) };
         var sea = MazeSet.Add(b.Scene, "Ocean", mb.Build("ocean"), mat);
         sea.Transform.Position = center + new Vector3(0, -0.6f, 0);
@@ -119,14 +120,18 @@ public static class LevelScenery
     }
 
     /// <summary>A flat ring facing up between two radii, textured in world units.</summary>
-    internal static void Ring(MeshBuilder mb, Vector3 c, float inner, float outer, int segments, float uvPerUnit)
+    internal static void Ring(MeshBuilder mb, Vector3 c, float inner, float outer, int segments, float uvPerUnit) =>
+        Ring(mb, c, inner, inner, outer, segments, uvPerUnit);
+
+    /// <summary>A flat ring facing up from an inner ellipse (radii along x and z) out to a circle.</summary>
+    internal static void Ring(MeshBuilder mb, Vector3 c, float innerX, float innerZ, float outer, int segments, float uvPerUnit)
     {
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            Vector3 P(float a, float r) => c + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            Vector3 P(float a, float rx, float rz) => c + new Vector3(MathF.Cos(a) * rx, 0, MathF.Sin(a) * rz);
             Vector2 U(Vector3 p) => new Vector2(p.X, p.Z) * uvPerUnit;
-            Vector3 a = P(a0, inner), bb = P(a0, outer), cc = P(a1, outer), d = P(a1, inner);
+            Vector3 a = P(a0, innerX, innerZ), bb = P(a0, outer, outer), cc = P(a1, outer, outer), d = P(a1, innerX, innerZ);
             // Counter-clockwise seen from above, so the face points up.
             mb.Quad(a, d, cc, bb, U(a), U(d), U(cc), U(bb));
         }

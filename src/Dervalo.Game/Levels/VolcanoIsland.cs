@@ -101,8 +101,10 @@ public static class VolcanoIsland
         boatEmpty.Transform.Position = boatAt;
         boatEmpty.Transform.LookAt(boatAt + new Vector3(outward.Z, 0, -outward.X));
         MazeSet.Add(scene, "BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatEmpty.Transform);
+        // The boat that sails away with the runner is seen out on the water, clear of the beach.
+        var sailAt = OffShore(boatAt, outward, islandRoot.Transform, 2.5f);
         var boatFull = scene.Create("BoatWithMaze");
-        boatFull.Transform.Position = boatAt;
+        boatFull.Transform.Position = sailAt;
         boatFull.Transform.Rotation = boatEmpty.Transform.Rotation;
         MazeSet.Add(scene, "BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatFull.Transform);
         var skins = boatFull.AddComponent<SelectCharacterForBoat>();
@@ -127,7 +129,7 @@ public static class VolcanoIsland
         var far = new MeshBuilder();
         far.Plane(Vector3.Zero, 1200, 1200, 1f / 8f);
         var waterFar = MazeSet.Add(scene, "WaterFar", far.Build("water_far"), new Material("water_far", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) });
-        waterFar.Transform.Position = boatAt + new Vector3(0, -0.7f, 0);
+        waterFar.Transform.Position = sailAt + new Vector3(0, -0.7f, 0);
         waterFar.SetActive(false);
 
         // The arrival at the boat.
@@ -140,7 +142,10 @@ public static class VolcanoIsland
         // this camera, the main one when the level started.
         var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.62f, 30, 0), center + new Vector3(w * 0.35f, 6, 0));
         var eruptionCam = CutCamera(scene, "eruptionCamera", center + (center - peak) * 0.4f + new Vector3(0, 12, 0), peak + new Vector3(0, 30, 0));
-        var happyCam = CutCamera(scene, "HappyEndCamera", boatAt + outward * 14 + new Vector3(0, 5, 6), boatAt);
+        // Behind the boat as seen from the peak, so the eruption rises beyond the boat in the same shot.
+        var fromPeak = (sailAt - peak) with { Y = 0 };
+        fromPeak = fromPeak.Length() > 1e-3f ? Vector3.Normalize(fromPeak) : -outward;
+        var happyCam = CutCamera(scene, "HappyEndCamera", sailAt + fromPeak * 20 + new Vector3(0, 5, 0), Vector3.Lerp(sailAt, peak + new Vector3(0, 30, 0), 0.2f));
         var endCam = CutCamera(scene, "TheEndCamera", boatAt + outward * 30 + new Vector3(0, 10, 0), peak + new Vector3(0, 20, 0));
         eruptionCam.SetActive(false); happyCam.SetActive(false); endCam.SetActive(false);
 
@@ -199,6 +204,24 @@ public static class VolcanoIsland
         start.OnClick(() => start.GameObject.SetActive(false), "hide the start control");
         v.StartButton = start;
         return e;
+    }
+
+    /// <summary>
+    /// The first point from <paramref name="from"/> along <paramref name="dir"/> whose distance from the
+    /// island's elliptic shore is at least <paramref name="clearance"/> units, out on the water.
+    /// </summary>
+    private static Vector3 OffShore(Vector3 from, Vector3 dir, Transform island, float clearance)
+    {
+        var c = island.Position;
+        float rx = island.LocalScale.X, rz = island.LocalScale.Z;
+        var p = from;
+        for (int i = 0; i < 400; i++)
+        {
+            float dx = (p.X - c.X) / (rx + clearance), dz = (p.Z - c.Z) / (rz + clearance);
+            if (dx * dx + dz * dz >= 1f) break;
+            p += dir * 0.25f;
+        }
+        return p;
     }
 
     private static GameObject CutCamera(Scene scene, string name, Vector3 at, Vector3 lookAt)

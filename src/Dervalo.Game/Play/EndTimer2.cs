@@ -82,6 +82,8 @@ public sealed class EndTimer2 : Component
         // After the eruption the level is lost: a runner still steered to the finish (keys work with
         // the on-screen controls gone) must not store the stopped clock's zero as a best time.
         if (script2!.eruption) return;
+        // Once the boat has sailed the level is won: a late entry must not light the boat again.
+        if (eruptionScript is { stopHappyEnd: true }) return;
         script2.Enabled = false;
         scoreHMS = script2.textTime;
         score = script2.guiTime;
@@ -150,7 +152,21 @@ public sealed class EndTimer2 : Component
         Analytics.LogEvent(World, "end_level_" + World.Scenes.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void OffGUIvolcano() => OnScreengui_Panel!.SetActive(false);
+    /// <summary>
+    /// Both volcano endings take the controls away. Hiding them is not enough on the desktop, where
+    /// keys and the pad still steer: the runner is stopped too, so it cannot walk on unseen (into the
+    /// boat or the finish) or bring its footsteps back over the eruption and the closing music.
+    /// </summary>
+    public void OffGUIvolcano()
+    {
+        OnScreengui_Panel!.SetActive(false);
+        if (UltimateController.Instance is { } joystick)
+        {
+            joystick.StopMoveBecausePopup();
+            joystick.AudioFootstepsStop();
+        }
+        World.FindObjectOfType<CameraRelativeControl>()?.StopCharacterOnFinish();
+    }
 
     /// <summary>A random maze is done: its time joins the total of every random maze finished.</summary>
     public void EndLevelForRandom()

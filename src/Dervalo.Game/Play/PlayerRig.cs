@@ -111,6 +111,9 @@ public sealed class PlayerRig
         var bumper = camera.AddComponent<SmoothFollowWithCameraBumper>();
         bumper.target = player.Transform;
         bumper.distance = 4.5f;
+        // The wall check reaches past the camera's place, or a wall 2.5 to 4.5 behind would leave the
+        // camera aiming at its far side.
+        bumper.bumperDistanceCheck = 5f;
         bumper.height = 4f;
         bumper.targetLookAtOffset = new Vector3(0, 0.6f, 2.5f);
         bumper.bumperRayOffset = new Vector3(0, 1f, 0);
@@ -165,13 +168,14 @@ public sealed class PlayerRig
         var group = Ui.Group(hud, "Joystick");
         var stickBase = Ui.Box(group.Transform, UltimateController.StickName, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
         stickBase.Shape = ImageShape.Circle;
-        stickBase.OutlineColor = new Color(1, 1, 1, 0.55f);
+        // A light fill for dark levels, a dark ring for pale ones.
+        stickBase.OutlineColor = new Color(0, 0, 0, 0.45f);
         stickBase.OutlineWidth = 5;
         stickBase.Pivot = new Vector2(0, 1);
         var knob = Ui.Box(stickBase.Transform, "Knob", new Color(1, 1, 1, 0.75f), 0.5f, 0.5f, 0, 0, 120, 120, radius: 0);
         knob.Shape = ImageShape.Circle;
         knob.RaycastTarget = false;
-        knob.OutlineColor = new Color(0, 0, 0, 0.25f);
+        knob.OutlineColor = new Color(0, 0, 0, 0.45f);
         knob.OutlineWidth = 4;
         stickBase.GameObject.AddComponent<Joystick>().Knob = knob;
 

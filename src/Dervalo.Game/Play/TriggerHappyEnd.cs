@@ -13,7 +13,8 @@ public sealed class TriggerHappyEnd : Component
 
     public void BoatReached()
     {
-        if (doOnce) return;
+        // A lost level has no boat to reach: the eruption has already ended it.
+        if (doOnce || timer.Instance is { eruption: true }) return;
         doOnce = true;
         HappyEndingStart = true;
         GUIController.Instance?.zFirebase_End_Volcano_Level();

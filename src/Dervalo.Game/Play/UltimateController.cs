@@ -130,7 +130,8 @@ public sealed class UltimateController : Component
     public void MoveUp()
     {
         if (character is null || !character.IsGrounded) return;
-        AudioFootsteps();
+        // A frozen runner stands still, so a held key must not bring its steps back.
+        if (!stopMovingPopup) AudioFootsteps();
         if (moveForward && !stopMovingPopup)
         {
             stopStopFunction = false;

@@ -68,7 +68,8 @@ public sealed class eruption_new : Component
 
     public void TeleportMazeToBoat()
     {
-        if (PlayerTeleport is not null) PlayerTeleport.Position += TeleportOffset;
+        // The offset is a design number, forward +z, like every other in the play code.
+        if (PlayerTeleport is not null) PlayerTeleport.Position += GameAxes.Local(TeleportOffset);
     }
 
     protected override void Update()
@@ -148,5 +149,7 @@ public sealed class eruption_new : Component
             EndTimer2Script.EndOfLevel = true;
             EndTimer2Script.EndLevelPanel();
         }
+        // The panel is see-through: the caption would show between its lines.
+        TheEndText?.SetActive(false);
     }
 }

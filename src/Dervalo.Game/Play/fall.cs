@@ -31,15 +31,16 @@ public sealed class fall : Component
     }
 
     /// <summary>
-    /// Turns about up only: the runner is still far below the point it looks at when it falls in, and
-    /// a tilted runner would run into the sky after the reset.
+    /// Turns about up only, onto the nearest of the maze's four axes: the runner is still far below the
+    /// point it looks at when it falls in, so a tilted runner would run into the sky after the reset, and
+    /// one turned off the axes would run every corridor at a slant, as swipes turn it by quarter turns.
     /// </summary>
     internal static void LookAtLevel(Transform? t, Vector3 target)
     {
         if (t is null) return;
         var d = target - t.Position;
-        d.Y = 0;
-        if (d.LengthSquared() < 1e-8f) return;
-        t.Rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        if (d.X * d.X + d.Z * d.Z < 1e-8f) return;
+        var axis = MathF.Abs(d.X) >= MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0, 0) : new Vector3(0, 0, MathF.Sign(d.Z));
+        t.Rotation = MathUtil.LookRotation(axis, Vector3.UnitY);
     }
 }

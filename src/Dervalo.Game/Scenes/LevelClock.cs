@@ -160,7 +160,7 @@ public static class LevelClock
     {
         var clock = startTrigger.AddComponent<timer>();
         var label = Ui.Label(panel.OnScreen.Transform, "TimerTextUI", "", 56, Color.White, 0.5f, 0, 0, 28, 360, 80, bold: true);
-        label.ShadowColor = new Color(0, 0, 0, 0.55f);
+        label.ShadowColor = new Color(0, 0, 0, 0.85f);
         label.RaycastTarget = false;
         clock.TimerTextUI = label;
 

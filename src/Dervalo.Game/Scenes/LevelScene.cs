@@ -55,13 +55,11 @@ public static class LevelScene
         var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish, ui);
         rig.Connect(clock);
         level.Finish.AddComponent<LevelGoal>();
-        // The end popups freeze the joystick runner when they first show.
-        ui.EndPanel.AddComponent<stopMoveEndLevel>();
 
         var info = LevelCatalog.Get(levelId);
         var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White,
             1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.55f);
+        title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
 
         var catcher = level.FallCatcher.AddComponent<fall>();
@@ -75,7 +73,7 @@ public static class LevelScene
         if (level.Volcano is { } v)
         {
             v.normalCamera = rig.Camera;
-            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End).AddComponent<stopMoveEndLevel>();
+            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
             VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
             // The start control also lets the joystick runner go.
             v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));

@@ -33,6 +33,7 @@ public static class LevelUi
         // Pale grounds (sand, snow, glass) swallowed a faint white word; the shadow keeps it legible on all.
         hint.ShadowColor = new Color(0, 0, 0, 0.6f);
         hint.RaycastTarget = false;
+        hint.ShadowColor = new Color(0, 0, 0, 0.85f);
 
         var pausePanel = BuildPause(canvas, gui);
         var end = BuildEnd(canvas, gui);

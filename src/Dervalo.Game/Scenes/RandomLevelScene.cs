@@ -42,17 +42,18 @@ public static class RandomLevelScene
 
         var (w, h) = mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
         var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", Title(w, h), 34, Color.White, 1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.55f);
+        title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();
         engine.width = DefaultCells; engine.height = DefaultCells;
         engine.pieces = Pieces;
         engine.wallMaterial = wall;
-        engine.floorMaterial = new Material("maze_path", Color.White)
+        var floor = new Material("maze_path", Color.White)
         {
             Texture = LevelTextures.Tiles("random_path", new(0.8f, 0.77f, 0.7f), new(0.74f, 0.71f, 0.64f), new(0.62f, 0.6f, 0.55f), 2),
         };
+        engine.floorMaterial = floor;
 
         var spawner = scene.Create("mazeSpawnerGenMazes").AddComponent<mazeSpawnerGenMazes>();
         spawner.mazeEngine = engine;
@@ -68,12 +69,36 @@ public static class RandomLevelScene
         env.env_green = Green(scene, centre, radius);
         env.env_desert = Desert(scene, centre, radius);
         env.env_snow = Snow(scene, centre, radius);
+        DressGrounds(env, floor, sun);
         env.snowParticle = SnowFall(scene);
         env.snowParticle.SetActive(false);
         env.blueTex = LevelTextures.Bricks("wall_blue", new(0.36f, 0.52f, 0.86f), new(0.3f, 0.44f, 0.76f), new(0.78f, 0.82f, 0.9f), 51);
         env.greenTex = LevelTextures.Bricks("wall_green", new(0.38f, 0.68f, 0.4f), new(0.3f, 0.58f, 0.34f), new(0.8f, 0.86f, 0.76f), 53);
         env.redTex = LevelTextures.Bricks("wall_red", new(0.78f, 0.34f, 0.28f), new(0.68f, 0.28f, 0.24f), new(0.86f, 0.8f, 0.74f), 55);
         env.standardColor = wall;
+    }
+
+    // Each ground brings its own paving and weather; the grounds start hidden so that only the one
+    // the scenery draw shows sets the scene's look.
+    private static void DressGrounds(generateRandomEnvironment env, Material floor, Light sun)
+    {
+        foreach (var ground in new[] { env.env_green!, env.env_desert!, env.env_snow! }) ground.SetActive(false);
+        var green = env.env_green!.AddComponent<GroundLook>();
+        green.paving = LevelTextures.Tiles("random_path_green", new(0.66f, 0.68f, 0.6f), new(0.6f, 0.63f, 0.55f), new(0.4f, 0.5f, 0.32f), 2, 11);
+        (green.skyTop, green.skyBottom, green.fogColor) = (new(0.26f, 0.5f, 0.92f), new(0.78f, 0.88f, 0.98f), new(0.72f, 0.84f, 0.93f));
+        (green.ambient, green.sunColor, green.fogStart, green.fogEnd) = (new(0.45f, 0.48f, 0.5f), new(1f, 0.97f, 0.9f), 26f, 90f);
+
+        var desert = env.env_desert!.AddComponent<GroundLook>();
+        desert.paving = LevelTextures.Tiles("random_path_desert", new(0.9f, 0.8f, 0.63f), new(0.85f, 0.74f, 0.57f), new(0.7f, 0.58f, 0.42f), 2, 13);
+        (desert.skyTop, desert.skyBottom, desert.fogColor) = (new(0.36f, 0.58f, 0.86f), new(0.96f, 0.86f, 0.66f), new(0.93f, 0.83f, 0.64f));
+        (desert.ambient, desert.sunColor, desert.fogStart, desert.fogEnd) = (new(0.5f, 0.46f, 0.4f), new(1f, 0.93f, 0.8f), 30f, 100f);
+
+        var snow = env.env_snow!.AddComponent<GroundLook>();
+        snow.paving = LevelTextures.Tiles("random_path_snow", new(0.88f, 0.92f, 0.97f), new(0.8f, 0.86f, 0.93f), new(0.7f, 0.76f, 0.84f), 2, 17);
+        (snow.skyTop, snow.skyBottom, snow.fogColor) = (new(0.55f, 0.62f, 0.72f), new(0.86f, 0.89f, 0.93f), new(0.84f, 0.87f, 0.91f));
+        (snow.ambient, snow.sunColor, snow.fogStart, snow.fogEnd) = (new(0.5f, 0.53f, 0.6f), new(0.86f, 0.9f, 1f), 16f, 62f);
+
+        foreach (var look in new[] { green, desert, snow }) { look.floor = floor; look.sun = sun; }
     }
 
     public static string Title(int w, int h) => $"RANDOM MAZE {w} x {h}";

@@ -67,12 +67,27 @@ public class CameraFollowTests
         // At the hit point's x and z: the wall's face, straight behind the ray's origin.
         Assert.Equal(0f, cam.X, 0.01f);
         Assert.Equal(1.5f, cam.Z, 0.01f);
-        // Height: the hit point (1 up) plus the bumper height, drawn toward the wanted 4 each step.
-        Assert.InRange(cam.Y, 2f, 4f);
+        // Height: from the hit point (1 up) plus the bumper height 1, a tenth of the way toward the
+        // wanted 4 each step (2.2); drawn the other way it would settle near 3.8.
+        Assert.InRange(cam.Y, 2f, 2.5f);
         var free = new PlayFixture(joystick: false);
         free.Run(2f);
         Assert.Equal(4.5f, free.Rig.Camera.Transform.Position.Z, 0.05f);
         Assert.Equal(4f, free.Rig.Camera.Transform.Position.Y, 0.05f);
+    }
+
+    // The wall check reaches past the camera's own distance (4.5), so a wall further behind than
+    // the first couple of units still stops the camera on the runner's side of it.
+    [Theory]
+    [InlineData(3.0f)]
+    [InlineData(4.2f)]
+    public void A_wall_within_the_camera_distance_keeps_the_camera_on_the_runners_side(float gap)
+    {
+        var f = WithWallBehind(gap);
+        f.Run(2f);
+        var cam = f.Rig.Camera.Transform.Position;
+        Assert.Equal(gap, cam.Z, 0.01f);
+        Assert.True(f.Rig.Bumper.bumperDistanceCheck >= f.Rig.Bumper.distance, "the wall check stops short of the camera");
     }
 
     [Fact]

@@ -56,5 +56,27 @@ public class EndPopupFreezeTests
         Assert.Equal(0, g.World.FaultCount);
     }
 
+    public static TheoryData<int, string> EveryPopup() => new()
+    {
+        { 1, "EndLevel_Panel" },
+        { LevelCatalog.VolcanoLevelId, "EndLevel_Panel" },
+        { LevelCatalog.VolcanoLevelId, "EndPanelFailed" },
+        { LevelCatalog.RandomLevelId, "Popup_EndLevel" },
+    };
+
+    // One freeze per popup: the scene and the panel builder must not both add it.
+    [Theory]
+    [MemberData(nameof(EveryPopup))]
+    public void Each_end_popup_carries_one_freeze(int level, string popup)
+    {
+        var g = new GameHarness();
+        g.Gui.Controls_Joystick();
+        g.Gui.Load_Level_From_List(level);
+        g.WaitForScene(level);
+        var found = new List<stopMoveEndLevel>();
+        g.Object(popup).GetComponents(found);
+        Assert.Single(found);
+    }
+
     private static float Flat(System.Numerics.Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 }

@@ -27,7 +27,8 @@ public class FallTests
         });
         catcher.PlayerObjectCameraRelative = f.Rig.Swipe;
         catcher.PlayerObjectToRotate = f.Rig.Player.Transform;
-        catcher.CameraRelativeControlsToRotate = f.Rig.Pivot.Transform;
+        // Wired as the level scenes wire it: both schemes turn the rig's root.
+        catcher.CameraRelativeControlsToRotate = f.Rig.Player.Transform;
         f.Rig.Player.Name = runnerName;
         return (f, spawn);
     }
@@ -66,16 +67,18 @@ public class FallTests
     public void Joystick_mode_turns_the_rig_to_fifty_along_x_and_resets_the_player()
     {
         var (f, _) = Catcher(joystick: true, "Player");
-        var before = f.Rig.Player.Transform.Rotation;
+        var pivot = f.Rig.Pivot.Transform.LocalRotation;
+        Assert.True(f.Rig.Player.Transform.Forward.Z < -0.99f);
         f.Stick(0, 1);
         Assert.True(f.Driver.Until(() => Vector3.Distance(f.Position, SpawnAt) < 0.5f, 120));
         f.Stick(0, 0);
         Assert.Equal(SpawnAt.X, f.Position.X, 1);
         Assert.Equal(SpawnAt.Z, f.Position.Z, 1);
-        // The rig's pivot looks from where it fell in towards (50, 0, 0); the runner's own heading is left alone.
-        Assert.Equal(before, f.Rig.Player.Transform.Rotation);
-        var fwd = f.Rig.Pivot.Transform.Forward;
-        Assert.True(fwd.X > 0.9f, $"pivot faces {fwd}");
+        // The rig looks from where it fell in towards (50, 0, 0), about up only; its pivot, which only
+        // the half turn moves, is left alone.
+        var fwd = f.Rig.Player.Transform.Forward;
+        Assert.True(fwd.X > 0.99f, $"rig faces {fwd}");
         Assert.Equal(0f, fwd.Y, 5);
+        Assert.Equal(pivot, f.Rig.Pivot.Transform.LocalRotation);
     }
 }

@@ -35,12 +35,15 @@ public class LevelEndTests
     {
         var prefs = new MemoryPreferenceStore();
         new ClockScene(1, prefs).Run(83.5f);
+        int firstMillis = prefs.GetInt("0HScoreHedgeGP");
+        Assert.InRange(firstMillis, 83400, 83600);
 
         var slower = new ClockScene(1, prefs);
         Assert.Equal("0:01:23", slower.End.FirstScoreString);
         slower.Run(90.5f);
         Assert.Equal("0:01:23", prefs.GetString("0HScoreStringHedge"));
         Assert.InRange(prefs.GetFloat("0HScoreHedge"), 83.4f, 83.6f);
+        Assert.Equal(firstMillis, prefs.GetInt("0HScoreHedgeGP"));
         Assert.False(slower.Active("record_time_UI"));
         Assert.Equal("YOUR TIME: 0:01:30", slower.Text("your_time_UI"));
         Assert.Equal("BEST TIME: 0:01:23", slower.Text("best_time_UI"));
@@ -126,11 +129,15 @@ public class LevelEndTests
     public void Random_mazes_add_up_their_times_and_keep_no_best_time_or_unlock()
     {
         var prefs = new MemoryPreferenceStore();
+        string totalShown = "";
         foreach (float run in new[] { 100f, 3000f })
         {
             var s = new ClockScene(LevelCatalog.RandomLevelId, prefs);
             s.Driver.Seconds(run + 0.5f);
+            // Exactly the run, so the total label below has one right reading.
+            s.Clock.guiTime = run;
             s.End.EndLevelForRandom();
+            totalShown = s.Text("text_timer_random_whole");
             Assert.True(s.End.EndOfLevelRandom);
             Assert.False(s.Clock.Enabled);
             Assert.False(s.Active("OnScreen_GUI"));
@@ -140,6 +147,7 @@ public class LevelEndTests
         Assert.InRange(prefs.GetFloat("HScoreRandom_Global"), 3099.8f, 3100.2f);
         Assert.Equal(["HScoreRandom_Global"], prefs.Keys.Where(k => k != PrefKeys.ControlsJoystick).ToArray());
         Assert.Equal("0:51:40", EndTimer2.FormatTotal(3100f));
+        Assert.Equal("0:51:40", totalShown);
     }
 
     [Theory]

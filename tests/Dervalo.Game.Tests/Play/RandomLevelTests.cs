@@ -148,4 +148,29 @@ public class RandomLevelTests
         }
         Assert.Equal(3, seen.Count);
     }
+
+    [Fact]
+    public void Each_ground_brings_its_own_paving_and_weather_whichever_is_drawn()
+    {
+        // ground -> (paving, fog colour, sky top) seen in play
+        var looks = new Dictionary<int, (string Paving, Engine.Color Fog, Engine.Color Sky)>();
+        for (int seed = 1; seed <= 12 && looks.Count < 3; seed++)
+        {
+            var g = ChooseInMenu("SetEasyMaze_Button", joystick: true, seed: seed);
+            var env = g.World.FindObjectOfType<generateRandomEnvironment>()!;
+            var shown = new[] { env.env_green!, env.env_desert!, env.env_snow! }[env.environmentNumber].GetComponent<GroundLook>()!;
+            var floor = g.World.FindObjectOfType<MazeEngine>()!.floorMaterial!;
+            var render = g.World.ActiveScene!.Render;
+            // What the scene shows is the drawn ground's look, not the last ground built.
+            Assert.Same(shown.paving, floor.Texture);
+            Assert.Equal(shown.fogColor, render.FogColor);
+            Assert.Equal(shown.skyTop, render.SkyTop);
+            Assert.Equal(shown.sunColor, g.Object("Directional Light").GetComponent<Engine.Rendering.Light>()!.Color);
+            looks[env.environmentNumber] = (floor.Texture!.Name, render.FogColor, render.SkyTop);
+        }
+        Assert.Equal(3, looks.Count);
+        Assert.Equal(3, looks.Values.Select(l => l.Paving).Distinct().Count());
+        Assert.Equal(3, looks.Values.Select(l => l.Fog).Distinct().Count());
+        Assert.Equal(3, looks.Values.Select(l => l.Sky).Distinct().Count());
+    }
 }

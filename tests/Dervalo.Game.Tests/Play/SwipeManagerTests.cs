@@ -105,4 +105,30 @@ public class SwipeManagerTests
         f.Stick(-0.7071f, -0.7071f); Frame(); // still out: no new swipe
         Assert.Equal([Swipe.Left, Swipe.None, Swipe.None, Swipe.None, Swipe.UpLeft, Swipe.None, Swipe.Down, Swipe.None], seen);
     }
+
+    // A touch that begins in the very frame after a swipe lifted does not carry that swipe: the
+    // runner turns once for the swipe, not once more in every frame the next finger is held down.
+    [Fact]
+    public void A_touch_right_after_a_swipe_clears_it_so_a_held_finger_does_not_keep_turning_the_runner()
+    {
+        var (f, _) = Fixture();
+        var runner = f.Rig.Player.Transform;
+        float yaw0 = GameAxes.ToEuler(runner.Rotation).Y;
+        var c = new Vector2(640, 360);
+        f.World.Input.Enqueue(InputEvent.Down(0, c));
+        f.Driver.Frames(1);
+        f.World.Input.Enqueue(InputEvent.Up(0, c + new Vector2(-300, 0)));
+        f.Driver.Frames(1);
+        Assert.Equal(Swipe.Left, SwipeManager.swipeDirection);
+        f.World.Input.Enqueue(InputEvent.Down(0, c));
+        f.Driver.Frames(1);
+        Assert.Equal(Swipe.None, SwipeManager.swipeDirection);
+        f.Driver.Frames(10);
+        Assert.Equal(Swipe.None, SwipeManager.swipeDirection);
+        float turned = ((GameAxes.ToEuler(runner.Rotation).Y - yaw0) % 360 + 360) % 360;
+        Assert.Equal(270f, turned, 0.1f);
+        f.World.Input.Enqueue(InputEvent.Up(0, c));
+        f.Driver.Frames(1);
+        Assert.True(f.Rig.Swipes.itsTap);
+    }
 }

@@ -31,7 +31,8 @@ public class VolcanoTests
         Assert.True(s.Active("TerrainCoarse"));
         var before = s.Obj("PlayerTeleport").Transform.Position;
         s.Volcano.TeleportMazeToBoat();
-        Assert.Equal(before + new Vector3(-9f, 0.1f, 295f), s.Obj("PlayerTeleport").Transform.Position);
+        // 295 forward in the designer's frame is 295 along the engine's -z.
+        Assert.Equal(before + new Vector3(-9f, 0.1f, -295f), s.Obj("PlayerTeleport").Transform.Position);
     }
 
     [Fact]
@@ -117,6 +118,7 @@ public class VolcanoTests
         Assert.False(s.Active("EndLevel_Panel"));
         Until(s, at, 21.1f);
         Assert.True(s.Active("EndLevel_Panel"));
+        Assert.False(s.Active("TheEndText"));   // the panel is see-through: no caption behind its lines
         Assert.True(s.End.EndOfLevel);
         Assert.Equal("TIME TO VOLCANO ERUPTION: 0:06:39", s.Text("your_time_UI"));
         Assert.Equal(1, s.Events("end_level_5"));
@@ -158,5 +160,27 @@ public class VolcanoTests
         Assert.False(s.Active("EndLevel_Panel"));
         Assert.True(s.Active("EndPanelFailed"));
         Assert.Equal(0, s.Events("end_level_5"));
+        Assert.Equal(0, s.Events("end_level_volcano"));
+        Assert.Equal(1, s.Events("end_time_volcano"));
+    }
+
+    [Fact]
+    public void Entering_the_finish_again_during_the_closing_sequence_leaves_the_boat_light_off()
+    {
+        var s = Volcano();
+        s.Volcano!.PlayLevel();
+        s.Run(30.5f);
+        string countdown = s.End.scoreHMS;
+        Assert.True(s.Active("FinishLightBoat"));
+        s.Boat!.BoatReached();
+        s.Driver.Seconds(2);
+        Assert.False(s.Active("FinishLightBoat"));
+        s.End.FinishReached();
+        s.Driver.Frames(1);
+        Assert.False(s.Active("FinishLightBoat"));
+        s.Driver.Seconds(20);
+        Assert.False(s.Active("FinishLightBoat"));
+        Assert.True(s.Active("EndLevel_Panel"));
+        Assert.Equal("TIME TO VOLCANO ERUPTION: " + countdown, s.Text("your_time_UI"));
     }
 }

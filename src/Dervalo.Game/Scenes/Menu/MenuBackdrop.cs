@@ -4,6 +4,7 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Play;
 
 namespace Dervalo.Game.Scenes.Menu;
 
@@ -59,7 +60,16 @@ public static class MenuBackdrop
         var character = scene.Create("Character");
         character.Transform.Position = new Vector3(0, 0, 1.2f);
         character.Transform.LookAt(new Vector3(1.5f, 0, 6.5f));
-        var models = SkinModels.AddTo(scene, character.Transform);
+        // Jointed skins, posed by the runner's own clips, with the clip chooser playing "idle" here.
+        var models = new GameObject?[CharacterModels.SkinCount];
+        for (int i = 0; i < models.Length; i++)
+        {
+            models[i] = CharacterModels.BuildJointed(i + 1, character.Transform);
+            models[i]!.SetActive(i == 0);
+        }
+        CharacterPose.AddClips(character.AddComponent<Engine.Animation.Animation>());
+        character.AddComponent<CharacterPose>();
+        character.AddComponent<animations>();
         character.AddComponent<IdleBob>();
 
         // Two pillars of the entrance arch and its lintel.
