@@ -322,22 +322,25 @@ public class MenuControllerTests
 
     /// <summary>
     /// Over the end-of-level panel the back key leaves for the menu, as the panel's MENU button does,
-    /// in each kind of level that shows that panel; it never pauses a finished run.
+    /// in each kind of level that shows that panel and over the random maze's own end popup; it never
+    /// pauses a finished run.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(LevelCatalog.BlockwendLevelId)]
-    [InlineData(8)]
-    public void Back_key_over_the_end_panel_goes_to_the_menu(int level)
+    [InlineData(1, "EndLevel_Panel")]
+    [InlineData(2, "EndLevel_Panel")]
+    [InlineData(LevelCatalog.BlockwendLevelId, "EndLevel_Panel")]
+    [InlineData(8, "EndLevel_Panel")]
+    [InlineData(LevelCatalog.RandomLevelId, "Popup_EndLevel")]
+    public void Back_key_over_the_end_panel_goes_to_the_menu(int level, string panel)
     {
         var g = new GameHarness();
         g.Gui.Controls_Joystick();
         g.Gui.Load_Level_From_List(level);
         g.WaitForScene(level);
-        g.World.FindObjectOfType<Dervalo.Game.Play.EndTimer2>()!.FinishReached();
+        if (level == LevelCatalog.RandomLevelId) g.World.FindObjectOfType<Dervalo.Game.Play.mazeSpawnerGenMazes>()!.finishHandler();
+        else g.World.FindObjectOfType<Dervalo.Game.Play.EndTimer2>()!.FinishReached();
         g.Driver.Frames(1);
-        Assert.True(g.IsActive("EndLevel_Panel"));
+        Assert.True(g.IsActive(panel));
 
         g.Driver.Key(Key.Escape);
         Assert.False(g.IsActive("Panel_Pause"));

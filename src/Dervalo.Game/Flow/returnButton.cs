@@ -5,7 +5,8 @@ namespace Dervalo.Game.Flow;
 
 /// <summary>
 /// The back key (Escape): in the menu it steps back one page, from the start screen to the exit
-/// question; in a level it pauses and resumes, and over the end-of-level panel it goes to the menu.
+/// question; in a level it pauses and resumes, and over the end-of-level panel (or the random
+/// maze's end popup) it goes to the menu.
 /// The menu controller's page operations keep its marker current.
 /// </summary>
 public sealed class returnButton : Component
@@ -36,9 +37,15 @@ public sealed class returnButton : Component
         // Over the end-of-level panel there is no run left to pause, and a back key that did nothing
         // there left the player hunting for a button: it leaves for the menu, as the panel's MENU does.
         var gui = GUIController.Instance;
-        if (gui?.EndLevel_Panel?.ActiveInHierarchy ?? false) gui.Menu_Button();
-        else gui?.Pause_Toggle();
+        if (gui is null) return;
+        if (FinishedPanelShowing(gui)) gui.Menu_Button();
+        else gui.Pause_Toggle();
     }
+
+    /// <summary>A level's end panel, or the random maze's end popup, is up.</summary>
+    private bool FinishedPanelShowing(GUIController gui) =>
+        (gui.EndLevel_Panel?.ActiveInHierarchy ?? false)
+        || (World.FindObjectOfType<Play.mazeSpawnerGenMazes>()?.Popup_EndLevel?.ActiveInHierarchy ?? false);
 
     public void SetAllMenusFalse() =>
         inMainMenu = inChooseLevel = inRate = inControls = inHS = inBlockwend = inRandom = inExit = inShop = false;

@@ -30,8 +30,7 @@ public static class LevelUi
         var pause = Ui.Button(hud.Transform, "Pause_Button", "II", new Color(0.13f, 0.1f, 0.28f, 0.85f), 0, 0, 30, 30, 110, 110, 48);
         pause.Bind(gui, nameof(GUIController.Pause_Button));
         var hint = Ui.Label(hud.Transform, "PauseHint", "ESC", 22, Color.White, 0, 0, 30, 146, 110, 30, bold: true);
-        // Pale grounds (sand, snow, glass) swallowed a faint white word; the shadow keeps it legible on all.
-        hint.ShadowColor = new Color(0, 0, 0, 0.6f);
+        // Full white over its shadow: a faint word all but vanished on sand and snow.
         hint.RaycastTarget = false;
         hint.ShadowColor = new Color(0, 0, 0, 0.85f);
 
