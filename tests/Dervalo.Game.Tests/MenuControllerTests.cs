@@ -322,7 +322,7 @@ public class MenuControllerTests
 
     /// <summary>
     /// Over the end-of-level panel the back key leaves for the menu, as the panel's MENU button does,
-    /// in each kind of level that shows that panel and over the random maze's own end popup; it never
+    /// in each kind of level that shows that panel over the volcano's failure panel and over the random maze's own end popup; it never
     /// pauses a finished run.
     /// </summary>
     [Theory]
@@ -331,14 +331,23 @@ public class MenuControllerTests
     [InlineData(LevelCatalog.BlockwendLevelId, "EndLevel_Panel")]
     [InlineData(8, "EndLevel_Panel")]
     [InlineData(LevelCatalog.RandomLevelId, "Popup_EndLevel")]
+    [InlineData(LevelCatalog.VolcanoLevelId, "EndPanelFailed")]
     public void Back_key_over_the_end_panel_goes_to_the_menu(int level, string panel)
     {
         var g = new GameHarness();
         g.Gui.Controls_Joystick();
         g.Gui.Load_Level_From_List(level);
         g.WaitForScene(level);
+        var end = g.World.FindObjectOfType<Dervalo.Game.Play.EndTimer2>()!;
         if (level == LevelCatalog.RandomLevelId) g.World.FindObjectOfType<Dervalo.Game.Play.mazeSpawnerGenMazes>()!.finishHandler();
-        else g.World.FindObjectOfType<Dervalo.Game.Play.EndTimer2>()!.FinishReached();
+        else if (level == LevelCatalog.VolcanoLevelId)
+        {
+            // The eruption's ending, shown directly: waiting out the countdown is the clock's own test.
+            g.Driver.Click("PlayLevel");
+            g.Driver.Frames(2);
+            end.EndPanelFailed!.SetActive(true);
+        }
+        else end.FinishReached();
         g.Driver.Frames(1);
         Assert.True(g.IsActive(panel));
 

@@ -5,8 +5,8 @@ namespace Dervalo.Game.Flow;
 
 /// <summary>
 /// The back key (Escape): in the menu it steps back one page, from the start screen to the exit
-/// question; in a level it pauses and resumes, and over the end-of-level panel (or the random
-/// maze's end popup) it goes to the menu.
+/// question; in a level it pauses and resumes, and over the end-of-level panel (or the volcano's
+/// failure panel, or the random maze's end popup) it goes to the menu.
 /// The menu controller's page operations keep its marker current.
 /// </summary>
 public sealed class returnButton : Component
@@ -42,9 +42,10 @@ public sealed class returnButton : Component
         else gui.Pause_Toggle();
     }
 
-    /// <summary>A level's end panel, or the random maze's end popup, is up.</summary>
+    /// <summary>A level's end panel, the volcano's failure panel or the random maze's end popup is up.</summary>
     private bool FinishedPanelShowing(GUIController gui) =>
         (gui.EndLevel_Panel?.ActiveInHierarchy ?? false)
+        || (World.FindObjectOfType<Play.EndTimer2>()?.EndPanelFailed?.ActiveInHierarchy ?? false)
         || (World.FindObjectOfType<Play.mazeSpawnerGenMazes>()?.Popup_EndLevel?.ActiveInHierarchy ?? false);
 
     public void SetAllMenusFalse() =>
