@@ -45,6 +45,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool IsMusic;
         public Music Music;
         public byte* MusicBytes;
+        /// <summary>The voice's loop is still being made; it starts in the first update after.</summary>
+        public bool AwaitingMusic;
     }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new();
@@ -72,6 +74,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Play(AudioSource source, AudioClip clip, float fromSeconds)
     {
         var v = VoiceOf(source);
+        if (source.Loop && !clip.IsMade)
+        {
+            // A loop is made beside the game and starts in the frame it is ready: the music comes a
+            // moment late rather than the frame.
+            Release(v);
+            clip.MakeInBackground();
+            v.Clip = clip; v.AwaitingMusic = true;
+            v.Playing = true; v.Paused = false;
+            return;
+        }
+        v.AwaitingMusic = false;
         if (source.Loop && clip.Samples.Length > 0)
         {
             if (!v.IsMusic || !ReferenceEquals(v.Clip, clip)) ToMusic(v, clip);
@@ -171,6 +184,18 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var (source, v) in _voices)
         {
             if (source.IsDestroyed) { _gone.Add(source); continue; }
+            if (v.AwaitingMusic)
+            {
+                if (v.Clip is not { IsMade: true } ready) continue;
+                v.AwaitingMusic = false;
+                if (ready.Samples.Length == 0) { v.Clip = null; continue; }
+                ToMusic(v, ready);
+                if (!v.IsMusic) continue;
+                Raylib.SetMusicVolume(v.Music, v.Volume);
+                if (!v.Playing) continue;
+                Raylib.PlayMusicStream(v.Music);
+                if (v.Paused) Raylib.PauseMusicStream(v.Music);
+            }
             if (v.IsMusic)
             {
                 if (v.Playing && !v.Paused) Raylib.UpdateMusicStream(v.Music);
@@ -205,6 +230,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); v.HasAlias = false; }
         v.Clip = null;
+        v.AwaitingMusic = false;
     }
 
     /// <summary>

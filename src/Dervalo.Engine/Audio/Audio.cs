@@ -30,6 +30,20 @@ public sealed class AudioClip
     public bool IsMade => _samples.IsValueCreated;
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
+
+    private int _background;
+
+    /// <summary>
+    /// Starts making the samples on a thread of its own below normal priority, so a frame never waits
+    /// for them; once only, and not at all when they exist. Whoever needs them before it is done waits
+    /// for the same result.
+    /// </summary>
+    public void MakeInBackground()
+    {
+        if (IsMade || Interlocked.Exchange(ref _background, 1) == 1) return;
+        var t = new Thread(() => _ = Samples) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "make " + Name };
+        t.Start();
+    }
     /// <summary>Backend-owned handle (an uploaded sound), set lazily by the backend.</summary>
     public object? BackendHandle { get; set; }
 }
@@ -113,6 +127,8 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private bool _paused;
     private double _oneShotsEnd = double.NegativeInfinity;
+    /// <summary>One-shots whose clip was not made when they started: their end is worked out when asked.</summary>
+    private readonly List<(double At, AudioClip Clip)> _unmadeShots = new();
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -127,7 +143,16 @@ public sealed class AudioSource : Component
     public int OneShotCount { get; private set; }
 
     /// <summary>True while a one-shot of this source still sounds (real time, as all sound).</summary>
-    public bool IsPlayingOneShot => GameObject.World is { } w && w.Clock.UnscaledTimeAsDouble < _oneShotsEnd;
+    public bool IsPlayingOneShot
+    {
+        get
+        {
+            if (GameObject.World is not { } w) return false;
+            foreach (var (at, clip) in _unmadeShots) _oneShotsEnd = Math.Max(_oneShotsEnd, at + clip.Length);
+            _unmadeShots.Clear();
+            return w.Clock.UnscaledTimeAsDouble < _oneShotsEnd;
+        }
+    }
 
     public float Volume
     {
@@ -156,7 +181,15 @@ public sealed class AudioSource : Component
         if (!IsActiveAndEnabled) return;
         LastOneShot = clip;
         OneShotCount++;
-        _oneShotsEnd = Math.Max(_oneShotsEnd, World.Clock.UnscaledTimeAsDouble + clip.Length);
+        // Asking a clip its length makes it; the game itself never waits for that, only a backend that plays it.
+        if (clip.IsMade) _oneShotsEnd = Math.Max(_oneShotsEnd, World.Clock.UnscaledTimeAsDouble + clip.Length);
+        else
+        {
+            // Only the latest start of each clip can end last, so the list stays as short as the clips.
+            int i = _unmadeShots.FindIndex(p => ReferenceEquals(p.Clip, clip));
+            if (i >= 0) _unmadeShots[i] = (World.Clock.UnscaledTimeAsDouble, clip);
+            else _unmadeShots.Add((World.Clock.UnscaledTimeAsDouble, clip));
+        }
         World.Audio.Backend.PlayOneShot(this, clip, _volume * volumeScale);
     }
 
@@ -183,6 +216,7 @@ public sealed class AudioSource : Component
         {
             LastOneShot = null;
             _oneShotsEnd = double.NegativeInfinity;
+            _unmadeShots.Clear();
             GameObject.World?.Audio.Backend.StopOneShots(this);
         }
         if (!IsPlaying && !_paused) return;
@@ -194,6 +228,9 @@ public sealed class AudioSource : Component
     {
         if (!IsPlaying || Clip is null) return;
         Time += dt;
+        // A loop not made yet (a backend makes it in the background) only counts its time; it wraps
+        // once its length is known.
+        if (Loop && !Clip.IsMade) return;
         if (Time < Clip.Length) return;
         if (Loop && Clip.Length > 0) { Time %= Clip.Length; return; }
         Stop();

@@ -11,12 +11,9 @@ public static class GameSounds
 {
     private sealed record Recipe(string Name, bool Loops, Func<float[]> Make)
     {
-        /// <summary>The clip exists at once; its samples are made on first use or by <see cref="WarmUp"/>.</summary>
+        /// <summary>The clip exists at once; its samples are made on first use (a loop, in the background by the backend that plays it).</summary>
         public readonly AudioClip Clip = new(Name, Synth.Rate, Make);
     }
-
-    /// <summary>The background making of every clip, started once per process (the clips are content, shared by every run).</summary>
-    private static readonly Lazy<Task> Warming = new(() => Task.Run(LoadAll));
 
     private static readonly Recipe[] Recipes =
     [
@@ -50,12 +47,6 @@ public static class GameSounds
 
     /// <summary>Makes every clip now, side by side on the thread pool; later calls return at once.</summary>
     public static void LoadAll() => Parallel.ForEach(Recipes, r => _ = r.Clip.Samples);
-
-    /// <summary>
-    /// Starts making every clip in the background, once per process, so start-up does not wait for
-    /// them; a clip played before it is ready is finished by the thread that plays it.
-    /// </summary>
-    public static void WarmUp() => _ = Warming.Value;
 
     private static Recipe Find(string name) =>
         Recipes.FirstOrDefault(r => r.Name == name) ?? throw new ArgumentException($"no sound named '{name}'", nameof(name));

@@ -27,7 +27,6 @@ public static class LevelClock
     /// </summary>
     public static musicSwitcher AddSound(Scene scene)
     {
-        GameSounds.WarmUp();
         var go = scene.Create("musicSwitcher");
         go.AddComponent<AudioSource>();
         var ms = go.AddComponent<musicSwitcher>();
