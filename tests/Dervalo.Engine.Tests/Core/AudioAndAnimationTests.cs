@@ -114,6 +114,71 @@ public class AudioAndAnimationTests
     }
 
     [Fact]
+    public void Playing_a_sound_headless_never_makes_its_clip_until_its_length_is_asked()
+    {
+        int made = 0;
+        var music = new AudioClip("music", 1000, () => { Interlocked.Increment(ref made); return new float[200]; });
+        var shot = new AudioClip("shot", 1000, () => { Interlocked.Increment(ref made); return new float[100]; });
+        var (w, src) = Live<AudioSource>(s => { s.Clip = music; s.Loop = true; s.PlayOnAwake = true; });
+        src.PlayOneShot(shot);
+        w.Run(30);
+        src.PlayOneShot(shot);
+        w.Run(30);
+        Assert.Equal(0, made);
+        Assert.True(src.IsPlaying);
+        Assert.True(src.Time > 0.9f);   // half a second of loop per 30 frames, counted while unmade
+
+        // Once made, the loop wraps into its length and the later one-shot sets when one-shots end.
+        Assert.Equal(0.2f, music.Length);
+        w.Run(1);
+        Assert.InRange(src.Time, 0f, 0.2f);
+        Assert.False(src.IsPlayingOneShot);   // the last shot started 0.5 s ago and lasts 0.1 s
+        Assert.Equal(2, made);
+        src.PlayOneShot(shot);
+        Assert.True(src.IsPlayingOneShot);
+        w.Run(7);
+        Assert.False(src.IsPlayingOneShot);
+    }
+
+    [Fact]
+    public void A_one_shot_of_an_unmade_clip_counts_from_its_own_start_and_stop_forgets_it()
+    {
+        var shot = new AudioClip("shot", 1000, () => new float[1000]);
+        var (w, src) = Live<AudioSource>();
+        src.PlayOneShot(shot);
+        w.Run(30);
+        Assert.False(shot.IsMade);
+        Assert.True(src.IsPlayingOneShot);   // 0.5 s into a 1 s clip
+        src.Stop();
+        Assert.False(src.IsPlayingOneShot);
+    }
+
+    [Fact]
+    public void A_clip_made_in_the_background_is_made_once_below_normal_priority_off_the_caller()
+    {
+        int made = 0;
+        ThreadPriority priority = ThreadPriority.Highest;
+        int thread = -1;
+        using var done = new ManualResetEventSlim();
+        var clip = new AudioClip("bg", 1000, () =>
+        {
+            Interlocked.Increment(ref made);
+            priority = Thread.CurrentThread.Priority;
+            thread = Environment.CurrentManagedThreadId;
+            done.Set();
+            return new float[300];
+        });
+        clip.MakeInBackground();
+        clip.MakeInBackground();
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the clip was never made");
+        Assert.Equal(0.3f, clip.Length);
+        clip.MakeInBackground();
+        Assert.Equal(1, made);
+        Assert.Equal(ThreadPriority.BelowNormal, priority);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
     public void Play_on_awake_starts_with_the_object_and_disabling_stops()
     {
         var (w, src) = Live<AudioSource>(s => { s.Clip = Clip(5); s.PlayOnAwake = true; });
