@@ -54,6 +54,7 @@ public class SplashTests
     public void The_debug_panel_can_record_consent_and_start_the_splash()
     {
         var g = new GameHarness();
+        g.World.FindObjectOfType<DebugPanelKey>()!.allowed = true;
         g.Driver.Key(Key.F12);
         g.Driver.Click("debug_AcceptConsent");
         Assert.Equal(PrefKeys.GdprAcceptTag, g.Prefs.GetString(PrefKeys.GdprAccept));
@@ -254,10 +255,24 @@ public class SettingsPageTests
 public class DebugPanelTests
 {
     [Fact]
+    public void F12_opens_nothing_in_a_run_not_started_for_developers()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.F12);
+        g.Driver.Frames(2);
+        Assert.False(g.IsActive("Panel_Debug_onio"));
+        Assert.True(g.IsActive("Panel_Start"));
+        g.World.FindObjectOfType<DebugPanelKey>()!.allowed = true;
+        g.Driver.Key(Key.F12);
+        Assert.True(g.IsActive("Panel_Debug_onio"));
+    }
+
+    [Fact]
     public void The_debug_panel_changes_progress_and_writes_its_lines_to_the_log()
     {
         var log = new MemoryLog();
         var g = new GameHarness(log: log);
+        g.World.FindObjectOfType<DebugPanelKey>()!.allowed = true;
         g.Driver.Key(Key.F12);
         Assert.True(g.IsActive("Panel_Debug_onio"));
         g.Driver.Click("debug_PermUnlock_Half");

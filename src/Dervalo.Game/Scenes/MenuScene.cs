@@ -26,7 +26,9 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();
-        canvas.GameObject.AddComponent<DebugPanelKey>().gui = gui;
+        var debugKey = canvas.GameObject.AddComponent<DebugPanelKey>();
+        debugKey.gui = gui;
+        debugKey.allowed = DervaloGame.DebugTools;
         StartPage.Build(canvas, gui, DervaloGame.DebugTools);
         LevelSelectPages.Build(canvas, gui);
         SettingsPage.Build(canvas, gui);
