@@ -53,6 +53,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<UploadedClip> _clips = new();
     private readonly List<AudioSource> _gone = new();
     private long _oneShotsPlayed;
+    private int _updates;
 
     private RaylibAudioBackend() { }
 
@@ -79,7 +80,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             // A loop is made beside the game and starts in the frame it is ready: the music comes a
             // moment late rather than the frame.
             Release(v);
-            clip.MakeInBackground();
+            if (_updates > 1) clip.MakeInBackground();
             v.Clip = clip; v.AwaitingMusic = true;
             v.Playing = true; v.Paused = false;
             return;
@@ -180,13 +181,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Update()
     {
+        // The first update comes before the first frame is shown: loops start being made from the
+        // second on, so making them never competes with start-up.
+        if (_updates < 2) _updates++;
         _gone.Clear();
         foreach (var (source, v) in _voices)
         {
             if (source.IsDestroyed) { _gone.Add(source); continue; }
             if (v.AwaitingMusic)
             {
-                if (v.Clip is not { IsMade: true } ready) continue;
+                if (v.Clip is not { IsMade: true } ready)
+                {
+                    if (_updates > 1) v.Clip?.MakeInBackground();
+                    continue;
+                }
                 v.AwaitingMusic = false;
                 if (ready.Samples.Length == 0) { v.Clip = null; continue; }
                 ToMusic(v, ready);
