@@ -103,6 +103,33 @@ public static class Ui
         return (page, box);
     }
 
+    /// <summary>
+    /// A popup over play: a <see cref="Page"/> that the keyboard and gamepad can walk while it shows.
+    /// Returns the page and the box its lines and buttons go in.
+    /// </summary>
+    public static (Image Page, Transform Box) Popup(Transform parent, string name, float maxW, float maxH)
+    {
+        var (page, box) = Page(parent, name, maxW, maxH);
+        page.GameObject.AddComponent<Flow.MenuKeyNavigation>();
+        return (page, box.Transform);
+    }
+
+    /// <summary>A line of a popup across <paramref name="x0"/>..<paramref name="x1"/> of its box, <paramref name="y"/> below the top.</summary>
+    public static Text PopupLine(Transform box, string name, string content, float size, Color color, float x0, float x1, float y, float h, bool bold = false) =>
+        Column(Label(box, name, content, size, color, 0.5f, 0, 0, 0, 0, h, bold: bold), x0, x1, 0, y, h, 0);
+
+    /// <summary>
+    /// A popup's button across <paramref name="x0"/>..<paramref name="x1"/> of its box, <paramref name="y"/> from
+    /// the anchor line <paramref name="ay"/>, doing the target's <paramref name="operation"/>.
+    /// </summary>
+    public static Button PopupButton(Transform box, string name, string caption, Color fill, float ax, float ay, float x0, float x1, float y, float h,
+        float fontSize, Component target, string operation, Color? textColor = null)
+    {
+        var b = Button(box, name, caption, fill, ax, ay, 0, 0, 0, 0, fontSize, textColor);
+        Column(b.GetComponent<Image>()!, x0, x1, ay, y, h, 0);
+        return b.Bind(target, operation);
+    }
+
     /// <summary>An element stretched across a fraction of its parent's width, at a fixed height from an anchor line.</summary>
     public static T Column<T>(T el, float x0, float x1, float ay, float y, float h, float pad = 10) where T : UIElement
     {

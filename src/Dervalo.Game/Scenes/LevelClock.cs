@@ -87,19 +87,11 @@ public static class LevelClock
     /// </summary>
     public static GameObject BuildFailurePanel(Transform canvas, GUIController gui, EndTimer2 end)
     {
-        var (page, box) = Ui.Page(canvas, "EndPanelFailed", 1100, 700);
-        page.GameObject.AddComponent<MenuKeyNavigation>();
-        var t = box.Transform;
-        var title = Ui.Label(t, "FailedTitle", "THE VOLCANO ERUPTED!", 66, Ui.Coral, 0.5f, 0, 0, 0, 0, 100, bold: true);
-        Ui.Column(title, 0.05f, 0.95f, 0, 110, 100, 0);
-        var note = Ui.Label(t, "FailedNote", "The boat left without you. Be quicker next time!", 36, new Color(1, 1, 1, 0.85f), 0.5f, 0, 0, 0, 0, 60);
-        Ui.Column(note, 0.05f, 0.95f, 0, 220, 60, 0);
-        var again = Ui.Button(t, "Load_ID_SameLevel", "TRY AGAIN", Ui.Teal, 0.5f, 1, 0, 0, 0, 0, 44, Ui.Ink);
-        Ui.Column(again.GetComponent<Image>()!, 0.1f, 0.9f, 1, -200, 110, 0);
-        again.Bind(gui, nameof(GUIController.Load_ID_SameLevel));
-        var menu = Ui.Button(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 38);
-        Ui.Column(menu.GetComponent<Image>()!, 0.3f, 0.7f, 1, -70, 90, 0);
-        menu.Bind(gui, nameof(GUIController.Menu_Button));
+        var (page, t) = Ui.Popup(canvas, "EndPanelFailed", 1100, 700);
+        Ui.PopupLine(t, "FailedTitle", "THE VOLCANO ERUPTED!", 66, Ui.Coral, 0.05f, 0.95f, 110, 100, bold: true);
+        Ui.PopupLine(t, "FailedNote", "The boat left without you. Be quicker next time!", 36, new Color(1, 1, 1, 0.85f), 0.05f, 0.95f, 220, 60);
+        Ui.PopupButton(t, "Load_ID_SameLevel", "TRY AGAIN", Ui.Teal, 0.5f, 1, 0.1f, 0.9f, -200, 110, 44, gui, nameof(GUIController.Load_ID_SameLevel), Ui.Ink);
+        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.3f, 0.7f, -70, 90, 38, gui, nameof(GUIController.Menu_Button));
         end.EndPanelFailed = page.GameObject;
         page.GameObject.AddComponent<stopMoveEndLevel>();
         return page.GameObject;
@@ -126,25 +118,14 @@ public static class LevelClock
     /// </summary>
     public static GameObject BuildRandomEndPopup(Transform canvas, GUIController gui, EndTimer2 end)
     {
-        var (page, box) = Ui.Page(canvas, "Popup_EndLevel", 1100, 760);
-        page.GameObject.AddComponent<MenuKeyNavigation>();
-        var t = box.Transform;
-        var title = Ui.Label(t, "RandomEndTitle", "WAY OUT FOUND!", 68, Ui.Sun, 0.5f, 0, 0, 0, 0, 100, bold: true);
-        Ui.Column(title, 0.05f, 0.95f, 0, 100, 100, 0);
-        var runLabel = Ui.Label(t, "RandomRunLabel", "THIS MAZE", 30, new Color(1, 1, 1, 0.75f), 0.5f, 0, 0, 0, 0, 40, bold: true);
-        Ui.Column(runLabel, 0.05f, 0.5f, 0, 200, 40, 0);
-        var run = Ui.Label(t, "text_timer_random", "", 56, Color.White, 0.5f, 0, 0, 0, 0, 70, bold: true);
-        Ui.Column(run, 0.05f, 0.5f, 0, 260, 70, 0);
-        var totalLabel = Ui.Label(t, "RandomTotalLabel", "ALL RANDOM MAZES", 30, new Color(1, 1, 1, 0.75f), 0.5f, 0, 0, 0, 0, 40, bold: true);
-        Ui.Column(totalLabel, 0.5f, 0.95f, 0, 200, 40, 0);
-        var total = Ui.Label(t, "text_timer_random_whole", "", 56, Ui.Teal, 0.5f, 0, 0, 0, 0, 70, bold: true);
-        Ui.Column(total, 0.5f, 0.95f, 0, 260, 70, 0);
-        var again = Ui.Button(t, "Load_ID_SameLevel", "NEW MAZE", Ui.Teal, 0.5f, 1, 0, 0, 0, 0, 44, Ui.Ink);
-        Ui.Column(again.GetComponent<Image>()!, 0.1f, 0.9f, 1, -200, 110, 0);
-        again.Bind(gui, nameof(GUIController.Load_ID_SameLevel));
-        var menu = Ui.Button(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 38);
-        Ui.Column(menu.GetComponent<Image>()!, 0.3f, 0.7f, 1, -70, 90, 0);
-        menu.Bind(gui, nameof(GUIController.Menu_Button));
+        var (page, t) = Ui.Popup(canvas, "Popup_EndLevel", 1100, 760);
+        Ui.PopupLine(t, "RandomEndTitle", "WAY OUT FOUND!", 68, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
+        Ui.PopupLine(t, "RandomRunLabel", "THIS MAZE", 30, new Color(1, 1, 1, 0.75f), 0.05f, 0.5f, 200, 40, bold: true);
+        var run = Ui.PopupLine(t, "text_timer_random", "", 56, Color.White, 0.05f, 0.5f, 260, 70, bold: true);
+        Ui.PopupLine(t, "RandomTotalLabel", "ALL RANDOM MAZES", 30, new Color(1, 1, 1, 0.75f), 0.5f, 0.95f, 200, 40, bold: true);
+        var total = Ui.PopupLine(t, "text_timer_random_whole", "", 56, Ui.Teal, 0.5f, 0.95f, 260, 70, bold: true);
+        Ui.PopupButton(t, "Load_ID_SameLevel", "NEW MAZE", Ui.Teal, 0.5f, 1, 0.1f, 0.9f, -200, 110, 44, gui, nameof(GUIController.Load_ID_SameLevel), Ui.Ink);
+        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.3f, 0.7f, -70, 90, 38, gui, nameof(GUIController.Menu_Button));
         end.text_timer_random = run;
         end.text_timer_random_whole = total;
         page.GameObject.AddComponent<stopMoveEndLevel>();

@@ -42,51 +42,32 @@ public static class LevelUi
 
     private static GameObject BuildPause(Transform canvas, GUIController gui)
     {
-        var (page, box) = Ui.Page(canvas, "Panel_Pause", 900, 600);
+        var (page, t) = Ui.Popup(canvas, "Panel_Pause", 900, 600);
         gui.Panel_Pause = page.GameObject;
-        page.GameObject.AddComponent<MenuKeyNavigation>();
-        var t = box.Transform;
-        var title = Ui.Label(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.5f, 0, 0, 0, 0, 100, bold: true);
-        Ui.Column(title, 0.05f, 0.95f, 0, 100, 100, 0);
-        var note = Ui.Label(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.5f, 0, 0, 0, 0, 50);
-        Ui.Column(note, 0.05f, 0.95f, 0, 175, 50, 0);
-        var resume = Ui.Button(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0.6f, 0, 0, 0, 0, 44, Ui.Ink);
-        Ui.Column(resume.GetComponent<Image>()!, 0.2f, 0.8f, 0.6f, -20, 110, 0);
-        resume.Bind(gui, nameof(GUIController.UnPause_Button));
-        var menu = Ui.Button(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 38);
-        Ui.Column(menu.GetComponent<Image>()!, 0.3f, 0.7f, 1, -80, 90, 0);
-        menu.Bind(gui, nameof(GUIController.Menu_Button));
+        Ui.PopupLine(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
+        Ui.PopupLine(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 175, 50);
+        Ui.PopupButton(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0.6f, 0.2f, 0.8f, -20, 110, 44, gui, nameof(GUIController.UnPause_Button), Ui.Ink);
+        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.3f, 0.7f, -80, 90, 38, gui, nameof(GUIController.Menu_Button));
         return page.GameObject;
     }
 
     private static (GameObject Panel, Text YourTime, Text BestTime, GameObject Record, GameObject Next) BuildEnd(Transform canvas, GUIController gui)
     {
-        var (page, box) = Ui.Page(canvas, "EndLevel_Panel", 1100, 760);
+        var (page, t) = Ui.Popup(canvas, "EndLevel_Panel", 1100, 760);
         gui.EndLevel_Panel = page.GameObject;
-        page.GameObject.AddComponent<MenuKeyNavigation>();
-        var t = box.Transform;
-        var title = Ui.Label(t, "EndTitle", "WAY OUT FOUND!", 68, Ui.Sun, 0.5f, 0, 0, 0, 0, 100, bold: true);
-        Ui.Column(title, 0.05f, 0.95f, 0, 100, 100, 0);
-        var yours = Ui.Label(t, "your_time_UI", "", 48, Color.White, 0.5f, 0, 0, 0, 0, 70, bold: true);
-        Ui.Column(yours, 0.05f, 0.95f, 0, 230, 70, 0);
-        var best = Ui.Label(t, "best_time_UI", "", 40, new Color(1, 1, 1, 0.85f), 0.5f, 0, 0, 0, 0, 60, bold: true);
-        Ui.Column(best, 0.05f, 0.95f, 0, 310, 60, 0);
+        Ui.PopupLine(t, "EndTitle", "WAY OUT FOUND!", 68, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
+        var yours = Ui.PopupLine(t, "your_time_UI", "", 48, Color.White, 0.05f, 0.95f, 230, 70, bold: true);
+        var best = Ui.PopupLine(t, "best_time_UI", "", 40, new Color(1, 1, 1, 0.85f), 0.05f, 0.95f, 310, 60, bold: true);
         var record = Ui.Box(t, "record_time_UI", Ui.Coral, 0.5f, 0, 0, 370, 380, 64, 32);
         Ui.Caption(record.Transform, "NEW RECORD!", 34, Color.White);
         record.RaycastTarget = false;
         record.GameObject.SetActive(false);
 
-        var next = Ui.Button(t, "Load_ID_NextLevel", "NEXT MAZE", Ui.Teal, 0.5f, 1, 0, 0, 0, 0, 40, Ui.Ink);
-        Ui.Column(next.GetComponent<Image>()!, 0.05f, 0.95f, 1, -200, 110, 0);
-        next.Bind(gui, nameof(GUIController.Load_ID_NextLevel));
-        var again = Ui.Button(t, "Load_ID_SameLevel", "RUN AGAIN", Ui.Purple, 0, 1, 0, 0, 0, 0, 36);
-        Ui.Column(again.GetComponent<Image>()!, 0.05f, 0.5f, 1, -70, 90, 0);
+        var next = Ui.PopupButton(t, "Load_ID_NextLevel", "NEXT MAZE", Ui.Teal, 0.5f, 1, 0.05f, 0.95f, -200, 110, 40, gui, nameof(GUIController.Load_ID_NextLevel), Ui.Ink);
+        var again = Ui.PopupButton(t, "Load_ID_SameLevel", "RUN AGAIN", Ui.Purple, 0, 1, 0.05f, 0.5f, -70, 90, 36, gui, nameof(GUIController.Load_ID_SameLevel));
         again.GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 90);
-        again.Bind(gui, nameof(GUIController.Load_ID_SameLevel));
-        var menu = Ui.Button(t, "Menu_Button", "MENU", Ui.Coral, 1, 1, 0, 0, 0, 0, 36);
-        Ui.Column(menu.GetComponent<Image>()!, 0.5f, 0.95f, 1, -70, 90, 0);
+        var menu = Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 1, 1, 0.5f, 0.95f, -70, 90, 36, gui, nameof(GUIController.Menu_Button));
         menu.GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 90);
-        menu.Bind(gui, nameof(GUIController.Menu_Button));
         return (page.GameObject, yours, best, record.GameObject, next.GameObject);
     }
 }
