@@ -93,28 +93,8 @@ public static class CharacterModels
         }
 
         var body = new MeshBuilder();
-        body.VertexColor = look.Body;
-        body.Cylinder(new Vector3(0, 0.5f, 0), 0.3f, 0.26f, 0.62f, 16);
-        body.Sphere(new Vector3(0, 1.1f, 0), 0.26f, 8, 16);
-        body.VertexColor = look.Accent;
-        body.Cylinder(new Vector3(0, 0.55f, 0), 0.305f, 0.3f, 0.08f, 16);
-        body.VertexColor = look.Skin;
-        body.Sphere(new Vector3(0, 1.55f, 0), 0.3f, 12, 18);
-        body.VertexColor = new Color(0.05f, 0.05f, 0.08f);
-        body.Sphere(new Vector3(-0.1f, 1.6f, 0.26f), 0.045f, 6, 8);
-        body.Sphere(new Vector3(0.1f, 1.6f, 0.26f), 0.045f, 6, 8);
-        body.VertexColor = new Color(0.85f, 0.35f, 0.35f);
-        body.Box(new Vector3(0, 1.46f, 0.27f), new Vector3(0.12f, 0.03f, 0.03f));
-        body.VertexColor = look.Accent;
-        if (look.Cap)
-        {
-            body.Cylinder(new Vector3(0, 1.72f, 0), 0.31f, 0.27f, 0.16f, 18);
-            body.Box(new Vector3(0, 1.74f, 0.28f), new Vector3(0.36f, 0.04f, 0.22f));
-        }
-        else
-        {
-            body.Sphere(new Vector3(0, 1.66f, -0.04f), 0.29f, 8, 16, Matrix4x4.CreateScale(1f, 0.7f, 1f) * Matrix4x4.CreateTranslation(0, 0.5f, 0));
-        }
+        Torso(body, look);
+        Head(body, look);
         string n = "character_skin" + (index + 1);
         return new Parts(
             body.Build(n + "_body").Transformed(turn),
@@ -124,33 +104,20 @@ public static class CharacterModels
             Turned(new Vector3(-0.14f, 0.55f, 0)), Turned(new Vector3(0.14f, 0.55f, 0)));
     }
 
-    private static Mesh Build(int index)
+    /// <summary>The body and its belt, the same on the whole model and the jointed one.</summary>
+    private static void Torso(MeshBuilder mb, Look look)
     {
-        var look = Looks[index];
-        var mb = new MeshBuilder();
-        // Legs.
-        mb.VertexColor = Color.Lerp(look.Body, Color.Black, 0.45f);
-        mb.Cylinder(new Vector3(-0.14f, 0, 0), 0.11f, 0.12f, 0.55f, 10);
-        mb.Cylinder(new Vector3(0.14f, 0, 0), 0.11f, 0.12f, 0.55f, 10);
-        // Shoes.
-        mb.VertexColor = look.Accent;
-        mb.Box(new Vector3(-0.14f, 0.05f, 0.05f), new Vector3(0.2f, 0.1f, 0.32f));
-        mb.Box(new Vector3(0.14f, 0.05f, 0.05f), new Vector3(0.2f, 0.1f, 0.32f));
-        // Body.
         mb.VertexColor = look.Body;
         mb.Cylinder(new Vector3(0, 0.5f, 0), 0.3f, 0.26f, 0.62f, 16);
         mb.Sphere(new Vector3(0, 1.1f, 0), 0.26f, 8, 16);
-        // Belt.
         mb.VertexColor = look.Accent;
         mb.Cylinder(new Vector3(0, 0.55f, 0), 0.305f, 0.3f, 0.08f, 16);
-        // Arms, slightly swung as if mid-stride.
-        mb.VertexColor = look.Body;
-        mb.Cylinder(Vector3.Zero, 0.08f, 0.09f, 0.55f, 8, Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationZ(MathF.PI - 0.18f) * Matrix4x4.CreateTranslation(-0.34f, 1.1f, 0));
-        mb.Cylinder(Vector3.Zero, 0.08f, 0.09f, 0.55f, 8, Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateRotationZ(MathF.PI + 0.18f) * Matrix4x4.CreateTranslation(0.34f, 1.1f, 0));
+    }
+
+    /// <summary>The head with its eyes, mouth and cap or hair.</summary>
+    private static void Head(MeshBuilder mb, Look look)
+    {
         mb.VertexColor = look.Skin;
-        mb.Sphere(new Vector3(-0.43f, 0.6f, -0.15f), 0.09f, 6, 8);
-        mb.Sphere(new Vector3(0.43f, 0.6f, 0.15f), 0.09f, 6, 8);
-        // Head.
         mb.Sphere(new Vector3(0, 1.55f, 0), 0.3f, 12, 18);
         mb.VertexColor = new Color(0.05f, 0.05f, 0.08f);
         mb.Sphere(new Vector3(-0.1f, 1.6f, 0.26f), 0.045f, 6, 8);
@@ -167,6 +134,29 @@ public static class CharacterModels
         {
             mb.Sphere(new Vector3(0, 1.66f, -0.04f), 0.29f, 8, 16, Matrix4x4.CreateScale(1f, 0.7f, 1f) * Matrix4x4.CreateTranslation(0, 0.5f, 0));
         }
+    }
+
+    private static Mesh Build(int index)
+    {
+        var look = Looks[index];
+        var mb = new MeshBuilder();
+        // Legs.
+        mb.VertexColor = Color.Lerp(look.Body, Color.Black, 0.45f);
+        mb.Cylinder(new Vector3(-0.14f, 0, 0), 0.11f, 0.12f, 0.55f, 10);
+        mb.Cylinder(new Vector3(0.14f, 0, 0), 0.11f, 0.12f, 0.55f, 10);
+        // Shoes.
+        mb.VertexColor = look.Accent;
+        mb.Box(new Vector3(-0.14f, 0.05f, 0.05f), new Vector3(0.2f, 0.1f, 0.32f));
+        mb.Box(new Vector3(0.14f, 0.05f, 0.05f), new Vector3(0.2f, 0.1f, 0.32f));
+        Torso(mb, look);
+        // Arms, slightly swung as if mid-stride.
+        mb.VertexColor = look.Body;
+        mb.Cylinder(Vector3.Zero, 0.08f, 0.09f, 0.55f, 8, Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationZ(MathF.PI - 0.18f) * Matrix4x4.CreateTranslation(-0.34f, 1.1f, 0));
+        mb.Cylinder(Vector3.Zero, 0.08f, 0.09f, 0.55f, 8, Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateRotationZ(MathF.PI + 0.18f) * Matrix4x4.CreateTranslation(0.34f, 1.1f, 0));
+        mb.VertexColor = look.Skin;
+        mb.Sphere(new Vector3(-0.43f, 0.6f, -0.15f), 0.09f, 6, 8);
+        mb.Sphere(new Vector3(0.43f, 0.6f, 0.15f), 0.09f, 6, 8);
+        Head(mb, look);
         // Built facing +z for readability above; turned to face the engine's forward axis.
         return mb.Build("character_skin" + (index + 1)).Transformed(Matrix4x4.CreateRotationY(MathF.PI));
     }
