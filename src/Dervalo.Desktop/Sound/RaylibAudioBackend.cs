@@ -274,10 +274,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         RlSound sound = default;
         if (clip.Samples.Length > 0)
         {
-            fixed (float* samples = clip.Samples)
+            fixed (short* samples = clip.Samples)
             {
-                // 32-bit samples are floats to raylib; it converts them to the device's format on load.
-                var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = samples };
+                // raylib converts the 16-bit mono samples to the device's format on load.
+                var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = samples };
                 sound = Raylib.LoadSoundFromWave(wave);
             }
         }

@@ -1,15 +1,22 @@
 namespace Dervalo.Engine.Audio;
 
-/// <summary>Mono PCM samples, -1..1, made in code.</summary>
+/// <summary>
+/// Mono sound made in code, kept as signed 16-bit samples: half the memory of floats and what a WAV
+/// file and the device take anyway. Samples made as floats (-1..1) are clamped, scaled by 32767 and
+/// rounded to nearest; a sample that is not a number becomes silence and is counted.
+/// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> _samples;
+    private readonly Lazy<short[]> _samples;
+    private int _nonFinite;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentNullException.ThrowIfNull(samples);
         Name = name; SampleRate = sampleRate;
-        _samples = new Lazy<float[]>(samples);
+        var pcm = ToPcm(samples, out _nonFinite);
+        _samples = new Lazy<short[]>(pcm);
     }
 
     /// <summary>
@@ -21,11 +28,28 @@ public sealed class AudioClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         ArgumentNullException.ThrowIfNull(make);
         Name = name; SampleRate = sampleRate;
-        _samples = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        _samples = new Lazy<short[]>(() => ToPcm(make(), out _nonFinite), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The float-to-16-bit rule every clip and WAV file follows.</summary>
+    public static short Quantise(float v) => float.IsNaN(v) ? (short)0 : (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+
+    private static short[] ToPcm(float[] samples, out int nonFinite)
+    {
+        var pcm = new short[samples.Length];
+        nonFinite = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (!float.IsFinite(samples[i])) nonFinite++;
+            pcm[i] = Quantise(samples[i]);
+        }
+        return pcm;
     }
 
     public string Name { get; }
-    public float[] Samples => _samples.Value;
+    public short[] Samples => _samples.Value;
+    /// <summary>How many samples were made as NaN or infinity: always 0 from sound code without faults.</summary>
+    public int NonFiniteSamples { get { _ = Samples; return _nonFinite; } }
     /// <summary>True once the samples exist (always, for a clip made from samples).</summary>
     public bool IsMade => _samples.IsValueCreated;
     public int SampleRate { get; }

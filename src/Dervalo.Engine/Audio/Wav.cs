@@ -9,7 +9,7 @@ namespace Dervalo.Engine.Audio;
 /// Format (all numbers little-endian): "RIFF", u32 file length - 8, "WAVE"; a "fmt " chunk of 16
 /// bytes: u16 1 (integer PCM), u16 1 channel, u32 sample rate, u32 bytes per second, u16 block align
 /// 2, u16 16 bits per sample; a "data" chunk: u32 byte length, then one signed 16-bit sample per
-/// frame. Samples are clamped to -1..1 and scaled by 32767, rounded to nearest; NaN is written as 0.
+/// frame: the clip's own 16-bit samples (see <see cref="AudioClip"/> for how floats become them).
 /// </summary>
 public static class Wav
 {
@@ -42,12 +42,7 @@ public static class Wav
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataBytes);
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            float v = clip.Samples[i];
-            if (float.IsNaN(v)) v = 0;
-            short q = (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderBytes + i * 2)..], q);
-        }
+        var pcm = clip.Samples;
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderBytes + i * 2)..], pcm[i]);
     }
 }

@@ -114,6 +114,20 @@ public class AudioAndAnimationTests
     }
 
     [Fact]
+    public void A_clip_keeps_16_bit_samples_and_counts_the_ones_that_were_not_numbers()
+    {
+        float[] made = [0f, 0.5f, -0.5f, 1.7f, -3f, float.NaN, float.PositiveInfinity, 0.25f];
+        short[] kept = [0, 16384, -16384, 32767, -32767, 0, 32767, 8192];
+        foreach (var clip in new[] { new AudioClip("now", made, 8000), new AudioClip("later", 8000, () => made) })
+        {
+            Assert.Equal(kept, clip.Samples);
+            Assert.Equal(2, clip.NonFiniteSamples);
+            Assert.Equal(8 / 8000f, clip.Length);
+        }
+        Assert.Equal(0, new AudioClip("clean", [0.1f, -0.1f], 8000).NonFiniteSamples);
+    }
+
+    [Fact]
     public void Playing_a_sound_headless_never_makes_its_clip_until_its_length_is_asked()
     {
         int made = 0;

@@ -17,6 +17,8 @@ public class SoundTests
         { "hp_audio_tick_off", 0.05f, 0.5f }, { "hp_audio_end", 0.3f, 2 },
     };
 
+    private static float[] Floats(AudioClip clip) => clip.Samples.Select(q => q / 32767f).ToArray();
+
     [Fact]
     public void Every_clip_the_game_plays_is_listed_once()
     {
@@ -33,8 +35,8 @@ public class SoundTests
         var clip = GameSounds.Get(name);
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.Length, shortest, longest);
-        var x = clip.Samples;
-        Assert.All(x, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(0, clip.NonFiniteSamples);
+        var x = Floats(clip);
         float peak = x.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 0.95f);
         double rms = Math.Sqrt(x.Average(v => (double)v * v));
@@ -55,7 +57,7 @@ public class SoundTests
     public void A_loop_joins_its_end_to_its_start_without_a_jump(string name)
     {
         Assert.True(GameSounds.IsLoop(name));
-        var x = GameSounds.Get(name).Samples;
+        var x = Floats(GameSounds.Get(name));
         // The step from the last sample to the first is no bigger than the steps inside the sound.
         var steps = new float[x.Length - 1];
         for (int i = 0; i < steps.Length; i++) steps[i] = MathF.Abs(x[i + 1] - x[i]);
