@@ -32,12 +32,19 @@ public static class LevelSelectPages
         BuildControls(canvas, gui);
     }
 
+    /// <summary>One of the level-select pages, hidden, with its heading; returns the box its content goes in.</summary>
+    private static Transform HeadedPage(Transform canvas, string name, string title, string note, out GameObject page)
+    {
+        var (p, box) = Ui.Page(canvas, name, MaxW, MaxH);
+        page = p.GameObject;
+        Heading(box.Transform, title, note);
+        return box.Transform;
+    }
+
     private static void BuildPage1(Transform canvas, GUIController gui)
     {
-        var (page, box) = Ui.Page(canvas, "Panel_ChooseLevel1", MaxW, MaxH);
-        gui.Panel_ChooseLevel1 = page.GameObject;
-        var t = box.Transform;
-        Heading(t, "SEASON 1", "Finish a maze to open the next one.");
+        var t = HeadedPage(canvas, "Panel_ChooseLevel1", "SEASON 1", "Finish a maze to open the next one.", out var page);
+        gui.Panel_ChooseLevel1 = page;
         for (int id = 1; id <= 5; id++) Card(t, gui, id, id - 1, 5, 0.36f, Season1);
         Card(t, gui, LevelCatalog.BirthdayLevelId, 1, 4, 0.66f, Special);
         Card(t, gui, LevelCatalog.BlockwendLevelId, 2, 4, 0.66f, Special);
@@ -46,10 +53,8 @@ public static class LevelSelectPages
 
     private static void BuildPage2(Transform canvas, GUIController gui)
     {
-        var (page, box) = Ui.Page(canvas, "Panel_ChooseLevel2", MaxW, MaxH);
-        gui.Panel_ChooseLevel2 = page.GameObject;
-        var t = box.Transform;
-        Heading(t, "SEASON 2", "Five new mazes, and a new one every time.");
+        var t = HeadedPage(canvas, "Panel_ChooseLevel2", "SEASON 2", "Five new mazes, and a new one every time.", out var page);
+        gui.Panel_ChooseLevel2 = page;
         for (int id = 8; id <= 12; id++) Card(t, gui, id, id - 8, 5, 0.36f, Season2);
         var random = Ui.Button(t, "Open_Random", "", Ui.Coral, 0.5f, 0.66f, 0, 0, 0, 0);
         Ui.Column(random.GetComponent<Image>()!, 0.3f, 0.7f, 0.66f, 0, 190, 12);
@@ -60,10 +65,8 @@ public static class LevelSelectPages
 
     private static void BuildPage3(Transform canvas, GUIController gui)
     {
-        var (page, box) = Ui.Page(canvas, "Panel_ChooseLevel3", MaxW, MaxH);
-        gui.Panel_ChooseLevel3 = page.GameObject;
-        var t = box.Transform;
-        Heading(t, "YOUR JOURNEY", "What you have run so far.");
+        var t = HeadedPage(canvas, "Panel_ChooseLevel3", "YOUR JOURNEY", "What you have run so far.", out var page);
+        gui.Panel_ChooseLevel3 = page;
         gui.Journey_Finished_text = Stat(t, 0f, 0.5f, "MAZES FINISHED", "Journey_Finished_text");
         gui.Journey_Random_text = Stat(t, 0.5f, 1f, "RANDOM MAZES, TOTAL TIME", "Journey_Random_text");
         var tips = Ui.Label(t, "JourneyTips",
