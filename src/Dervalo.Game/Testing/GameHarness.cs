@@ -55,6 +55,16 @@ public sealed class GameHarness
     public GameObject Object(string name) => World.FindAny(name) ?? throw new InvalidOperationException($"no object named '{name}'");
     public bool IsActive(string name) => World.FindAny(name)?.ActiveInHierarchy ?? false;
 
+    /// <summary>A fresh harness with the chosen controls, in level <paramref name="level"/> loaded from the list.</summary>
+    public static GameHarness InLevel(int level, bool joystick = true)
+    {
+        var g = new GameHarness();
+        if (joystick) g.Gui.Controls_Joystick(); else g.Gui.Controls_Swipe();
+        g.Gui.Load_Level_From_List(level);
+        g.WaitForScene(level);
+        return g;
+    }
+
     /// <summary>Waits for a requested scene load to finish and its objects to start.</summary>
     public void WaitForScene(int buildIndex, int maxFrames = 600)
     {

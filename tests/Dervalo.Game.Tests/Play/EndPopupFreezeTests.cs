@@ -31,10 +31,7 @@ public class EndPopupFreezeTests
     [MemberData(nameof(Popups))]
     public void A_shown_end_popup_freezes_the_joystick_runner(int level, string popup)
     {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(level);
-        g.WaitForScene(level);
+        var g = GameHarness.InLevel(level);
         if (level == LevelCatalog.VolcanoLevelId) { g.Driver.Click("PlayLevel"); g.Driver.Frames(2); }
         var player = g.Object("Player").Transform;
 
@@ -69,10 +66,7 @@ public class EndPopupFreezeTests
     [MemberData(nameof(EveryPopup))]
     public void Each_end_popup_carries_one_freeze(int level, string popup)
     {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(level);
-        g.WaitForScene(level);
+        var g = GameHarness.InLevel(level);
         var found = new List<stopMoveEndLevel>();
         g.Object(popup).GetComponents(found);
         Assert.Single(found);

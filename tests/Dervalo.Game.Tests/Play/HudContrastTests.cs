@@ -19,10 +19,7 @@ public class HudContrastTests
     [InlineData(LevelCatalog.RandomLevelId)]
     public void The_play_view_labels_and_the_stick_read_on_pale_and_dark_levels(int level)
     {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(level);
-        g.WaitForScene(level);
+        var g = GameHarness.InLevel(level);
         foreach (var name in new[] { "PauseHint", "TimerTextUI", "LevelTitle" })
         {
             var label = g.Object(name).GetComponent<Text>()!;

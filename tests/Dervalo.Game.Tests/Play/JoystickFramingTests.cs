@@ -29,10 +29,7 @@ public class JoystickFramingTests
     [MemberData(nameof(LevelsAndAnchors))]
     public void The_joystick_camera_shows_the_whole_runner_clear_of_the_clock_at_both_anchor_places(int level, float anchorZ)
     {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(level);
-        g.WaitForScene(level);
+        var g = GameHarness.InLevel(level);
         var dummy = g.Object("CameraDummy").Transform;
         if (anchorZ != 0) dummy.LocalPosition = GameAxes.Local(GameAxes.Local(dummy.LocalPosition) with { Z = anchorZ });
         g.Driver.Seconds(3f);

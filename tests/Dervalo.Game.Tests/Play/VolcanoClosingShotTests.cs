@@ -47,10 +47,7 @@ public class VolcanoClosingShotTests
 
     private static GameHarness Level()
     {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(LevelCatalog.VolcanoLevelId);
-        g.WaitForScene(LevelCatalog.VolcanoLevelId);
+        var g = GameHarness.InLevel(LevelCatalog.VolcanoLevelId);
         return g;
     }
 }

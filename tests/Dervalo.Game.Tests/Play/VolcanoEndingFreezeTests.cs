@@ -27,10 +27,7 @@ public class VolcanoEndingFreezeTests
     [MemberData(nameof(Cases))]
     public void Once_an_ending_starts_the_held_stick_neither_moves_the_runner_nor_plays_footsteps(bool joystick, Ending ending)
     {
-        var g = new GameHarness();
-        if (joystick) g.Gui.Controls_Joystick(); else g.Gui.Controls_Swipe();
-        g.Gui.Load_Level_From_List(LevelCatalog.VolcanoLevelId);
-        g.WaitForScene(LevelCatalog.VolcanoLevelId);
+        var g = GameHarness.InLevel(LevelCatalog.VolcanoLevelId, joystick);
         g.Driver.Click("PlayLevel");
         g.Driver.Frames(2);
         var player = g.Object("Player").Transform;

@@ -12,10 +12,7 @@ public class VolcanoJoystickTests
     [Fact]
     public void After_start_the_half_turn_turns_the_play_camera_and_keeps_the_runner_in_front_of_it()
     {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(LevelCatalog.VolcanoLevelId);
-        g.WaitForScene(LevelCatalog.VolcanoLevelId);
+        var g = GameHarness.InLevel(LevelCatalog.VolcanoLevelId);
         g.Driver.Click("PlayLevel");
         g.Driver.Frames(2);
         var joy = UltimateController.Instance!;
