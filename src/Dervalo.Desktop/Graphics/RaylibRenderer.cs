@@ -82,6 +82,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Vector4[] _pointPositionRange = new Vector4[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private Scene? _lastScene;
+    private Shader? _sky;
+    private bool _skyFailed;
 
     public RaylibRenderer(GpuResources gpu, ILog log)
     {
@@ -178,7 +180,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         DrawSky(ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
@@ -205,8 +206,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// The vertical sky gradient as one screen-filling quad, its corners in the order and colours
     /// raylib's own gradient rectangle uses, so it shades the same as the 2D one it replaces.
     /// </summary>
-    private static void DrawSky(RlColor top, RlColor bottom)
+    private void DrawSky(RlColor top, RlColor bottom)
     {
+        // Every uncovered pixel of the screen runs the sky's shader, so it is the cheapest one that
+        // gives the same colours: raylib's default multiplies the gradient by a white texel, exactly
+        // 1, at the cost of a texture fetch per pixel. An opaque sky needs no blending either: the
+        // blend would only add the background times zero.
+        var sky = SkyShader();
+        bool opaque = top.A == 255 && bottom.A == 255;
+        if (sky is { } s) Raylib.BeginShaderMode(s);
+        if (opaque) Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, SkyDepth);
@@ -214,6 +223,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, -1, SkyDepth);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, SkyDepth);
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.EnableColorBlend();
+        if (sky is not null) Raylib.EndShaderMode();
+    }
+
+    private const string SkyVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string SkyFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    /// <summary>The gradient-only sky shader, compiled on first use; null (raylib's default stands in) if the driver refuses it.</summary>
+    private Shader? SkyShader()
+    {
+        if (_sky is { } ready) return ready;
+        if (_skyFailed) return null;
+        var shader = Raylib.LoadShaderFromMemory(SkyVertexSource, SkyFragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _skyFailed = true;
+            _log.Error("the sky shader did not compile (see raylib's warnings above); the default shader draws the sky");
+            return null;
+        }
+        return _sky = shader;
     }
 
     /// <summary>
@@ -435,6 +478,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         foreach (var v in _variants) v?.Dispose();
+        if (_sky is { } sky) Raylib.UnloadShader(sky);
         // The material's map array is raylib's; its shader is ours and already unloaded, so only the maps go.
         Raylib.MemFree(_material.Maps);
     }
