@@ -14,13 +14,16 @@ namespace Dervalo.Desktop;
 /// frame's, since the loop began), which is what the player sees, waiting for the frame cap included;
 /// step_ms is the game's own step; draw_ms is building the frame's drawing, before it is handed to
 /// the driver. Columns are separated by one space, numbers use a '.' whatever the locale.
-/// Lines are buffered and written as the buffer fills, and at the end of the run.
+/// Lines are buffered and reach the file every <see cref="FlushEvery"/> frames (about a second of
+/// play), so a run that is killed or crashes still leaves what it measured.
 /// </summary>
 internal sealed class FrameLog : IDisposable
 {
     public const string Header = "# frame interval_ms step_ms draw_ms";
     private readonly StreamWriter _writer;
+    public const int FlushEvery = 60;
     private readonly char[] _line = new char[96];
+    private int _unflushed;
 
     private FrameLog(StreamWriter writer) => _writer = writer;
 
@@ -56,7 +59,11 @@ internal sealed class FrameLog : IDisposable
         span[n++] = ' ';
         drawMs.TryFormat(span[n..], out w, "F3", CultureInfo.InvariantCulture); n += w;
         span[n++] = '\n';
-        try { _writer.Write(span[..n]); }
+        try
+        {
+            _writer.Write(span[..n]);
+            if (++_unflushed >= FlushEvery) { _writer.Flush(); _unflushed = 0; }
+        }
         catch (IOException) { }
     }
 

@@ -26,6 +26,28 @@ public class FrameLogTests
     }
 
     [Fact]
+    public void A_run_that_never_closes_its_log_still_leaves_every_second_of_frames_on_disk()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "dervalo-framelog-" + Guid.NewGuid().ToString("N") + ".txt");
+        var log = FrameLog.Open(path, out _)!;
+        try
+        {
+            for (int f = 1; f <= FrameLog.FlushEvery * 2 + 5; f++) log.Add(f, 16.7, 0.1, 1);
+            // Read while the log is still open, as after a kill: the last full second is there.
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(FrameLog.Header, lines[0]);
+            Assert.Equal(FrameLog.FlushEvery * 2, lines.Length - 1);
+            Assert.StartsWith($"{FrameLog.FlushEvery * 2} ", lines[^1]);
+        }
+        finally
+        {
+            log.Dispose();
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_path_that_cannot_be_written_is_refused_with_the_reason()
     {
         var file = Path.GetTempFileName();
