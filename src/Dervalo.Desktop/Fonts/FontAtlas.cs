@@ -93,7 +93,6 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>True once the atlas is on the GPU.</summary>
-    public bool Uploaded => _font.Texture.Id != 0;
 
     public int BaseSize { get; }
     /// <summary>Extra space after every glyph, in pixels at the base size.</summary>
@@ -184,6 +183,8 @@ internal sealed class FontFace : IDisposable
         int k = _sizes.Length - 1;
         for (int i = 0; i < _sizes.Length; i++)
             if (_sizes[i] >= sizePx) { k = i; break; }
+        // A made atlas never changes, so the common case reads it without the lock.
+        if (Volatile.Read(ref _atlases[k]) is { } made0) return made0;
         // Layout may measure from a scene-building thread; the atlas list is shared.
         lock (_gate)
         {

@@ -95,7 +95,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Shader variants compiled so far (each on the first frame that needed it).</summary>
-    public int VariantCount => _variants.Count(v => v is not null);
 
     /// <summary>
     /// The compiled variant for these features, compiled on first use. A variant the driver refuses
@@ -159,7 +158,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         var eye = camera.Transform.Position;
-        var projection = Matrix4x4.Transpose(GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far));
+        var perspective = GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far);
+        var projection = Matrix4x4.Transpose(perspective);
         var view = Matrix4x4.Transpose(camera.View);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -168,7 +168,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetLights(world, settings, eye);
-        Collect(world, eye, new Frustum(camera.View * GlPerspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far)));
+        Collect(world, eye, new Frustum(camera.View * perspective));
 
         _opaque.Sort(NearFirst);
         for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i]);

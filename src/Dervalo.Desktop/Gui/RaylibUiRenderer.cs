@@ -169,6 +169,7 @@ internal sealed unsafe class RaylibUiRenderer
         var font = atlas.Font;
         float k = size / atlas.BaseSize;
         float pad = font.GlyphPadding;
+        float inset = MathF.Max(0f, pad - DrawnPadding);
         float pen = x;
         cellTop = MathF.Round(cellTop);
         for (int i = 0; i < chars.Length; i++)
@@ -185,7 +186,6 @@ internal sealed unsafe class RaylibUiRenderer
                     // texel of that padding is drawn: farther out, every texel a pixel could blend
                     // from is empty, so those pixels would be blended with nothing at some cost.
                     float left = MathF.Round(pen + (info.OffsetX - pad) * k), top = cellTop + (info.OffsetY - pad) * k;
-                    float inset = MathF.Max(0f, pad - DrawnPadding);
                     var src = new Rectangle(rec.X - pad + inset, rec.Y - pad + inset, rec.Width + 2 * (pad - inset), rec.Height + 2 * (pad - inset));
                     var dst = new Rectangle(left + inset * k, top + inset * k, src.Width * k, src.Height * k);
                     Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, colour);

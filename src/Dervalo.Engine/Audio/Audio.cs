@@ -210,7 +210,8 @@ public sealed class AudioSource : Component
         else
         {
             // Only the latest start of each clip can end last, so the list stays as short as the clips.
-            int i = _unmadeShots.FindIndex(p => ReferenceEquals(p.Clip, clip));
+            int i = _unmadeShots.Count - 1;
+            while (i >= 0 && !ReferenceEquals(_unmadeShots[i].Clip, clip)) i--;
             if (i >= 0) _unmadeShots[i] = (World.Clock.UnscaledTimeAsDouble, clip);
             else _unmadeShots.Add((World.Clock.UnscaledTimeAsDouble, clip));
         }

@@ -23,10 +23,6 @@ public sealed class Scene
     /// <summary>Set when the load building this scene was replaced; the build is thrown away.</summary>
     internal CancellationToken BuildCancel { get; init; }
 
-    /// <summary>True while this scene is being built for a load that has since been replaced.
-    /// A builder with a long loop of its own may check it and return early.</summary>
-    public bool BuildCancelled => BuildCancel.IsCancellationRequested;
-
     /// <summary>Adds a root object (with its subtree) to this scene.</summary>
     public GameObject Add(GameObject go)
     {

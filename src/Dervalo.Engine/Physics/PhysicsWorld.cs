@@ -28,7 +28,7 @@ public sealed class PhysicsWorld
     private readonly List<ControllerColliderHit> _hits = new();
     private readonly Action<Transform> _onMoved;
     private readonly Dictionary<Transform, BoxCollider> _byTransform = new();
-    private float _cellSize = 4f;
+    private readonly float _cellSize = 4f;
     private int _stamp;
     private bool _moving;
 
@@ -40,22 +40,6 @@ public sealed class PhysicsWorld
 
     /// <summary>Acceleration applied by the game's controllers, units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-
-    /// <summary>Edge of a grid cell in world units. Changing it re-files every box.</summary>
-    public float CellSize
-    {
-        get => _cellSize;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(value), "a grid cell needs a positive size");
-            _cellSize = value;
-            var all = new List<BoxCollider>();
-            foreach (var list in _cells.Values) foreach (var b in list) if (!all.Contains(b)) all.Add(b);
-            all.AddRange(_large);
-            foreach (var b in all) Unfile(b);
-            foreach (var b in all) File(b);
-        }
-    }
 
     public int BoxCount { get; private set; }
     public int ControllerCount => _controllers.Count;
@@ -370,8 +354,7 @@ public sealed class PhysicsWorld
             return true;
         }
         p += n * depth;
-        if (n.Y >= groundCos) flags |= CollisionFlags.Below;
-        else if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
+        if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
         Record(cc, b, p - n * r, n, motion, length, report);
         return true;

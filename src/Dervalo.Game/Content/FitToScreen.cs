@@ -13,24 +13,34 @@ public sealed class FitToScreen : Component
     public Vector2 maxSize = new(1500, 900);
     public float margin = 30;
 
-    protected override void OnEnable() => Fit();
-    protected override void LateUpdate() => Fit();
+    private UIElement? _el;
+    private Canvas? _canvas;
+    private int _fittedWidth = -1, _fittedHeight = -1;
+    private Vector2 _fittedMax;
+    private float _fittedMargin = float.NaN;
+
+    protected override void OnEnable()
+    {
+        _el = GameObject.GetComponent<UIElement>();
+        _canvas = Ui.CanvasOf(Transform);
+        _fittedWidth = -1;
+        Fit();
+    }
+
+    // Only a resize (or new limits) changes the fit, so a frame without one costs a comparison.
+    protected override void LateUpdate()
+    {
+        if (World.Screen.Width != _fittedWidth || World.Screen.Height != _fittedHeight || maxSize != _fittedMax || margin != _fittedMargin) Fit();
+    }
 
     private void Fit()
     {
-        var el = GameObject.GetComponent<UIElement>();
-        var canvas = FindCanvas();
+        var el = _el; var canvas = _canvas;
         if (el is null || canvas is null) return;
+        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height; _fittedMax = maxSize; _fittedMargin = margin;
         float scale = canvas.ComputeScale(World.Screen.Width, World.Screen.Height);
         if (scale <= 0) return;
         float w = World.Screen.Width / scale - 2 * margin, h = World.Screen.Height / scale - 2 * margin;
         el.Size = new Vector2(MathF.Max(0, MathF.Min(maxSize.X, w)), MathF.Max(0, MathF.Min(maxSize.Y, h)));
-    }
-
-    private Canvas? FindCanvas()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { } c) return c;
-        return null;
     }
 }

@@ -16,16 +16,13 @@ public static class Textures
     public static Texture2D Sand => SandTex.Value;
     public static Texture2D Stone => StoneTex.Value;
 
-    private static Texture2D Noise(string name, int size, Color a, Color b, int seed)
+    /// <summary>Speckled noise between two colours: the base of every painted ground and hedge.</summary>
+    internal static Texture2D Noise(string name, int size, Color a, Color b, int seed, TextureFilter filter = TextureFilter.Bilinear)
     {
         var rng = new GameRandom(seed);
         var px = new byte[size * size * 4];
-        for (int i = 0; i < size * size; i++)
-        {
-            var c = Color.Lerp(a, b, rng.Value * rng.Value * 1.4f);
-            Put(px, i, c);
-        }
-        return new Texture2D(name, size, size, px, TextureFilter.Bilinear);
+        for (int i = 0; i < size * size; i++) Put(px, i, Color.Lerp(a, b, rng.Value * rng.Value * 1.4f));
+        return new Texture2D(name, size, size, px, filter);
     }
 
     private static Texture2D Leaves(string name, int size, int seed)
@@ -70,7 +67,7 @@ public static class Textures
         return new Texture2D(name, size, size, px, TextureFilter.Bilinear);
     }
 
-    private static void Put(byte[] px, int i, Color c)
+    internal static void Put(byte[] px, int i, Color c)
     {
         px[i * 4] = c.R8; px[i * 4 + 1] = c.G8; px[i * 4 + 2] = c.B8; px[i * 4 + 3] = 255;
     }

@@ -7,6 +7,14 @@ namespace Dervalo.Game.Content;
 /// <summary>The game's look for widgets, and small builders that keep scene code readable.</summary>
 public static class Ui
 {
+    /// <summary>The canvas an element is laid out on: the nearest one above it, itself included.</summary>
+    public static Canvas? CanvasOf(Transform t)
+    {
+        for (Transform? at = t; at is not null; at = at.Parent)
+            if (at.GameObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
     public static readonly Color Teal = new(0.16f, 1f, 0.79f);
     public static readonly Color Purple = new(0.6f, 0.16f, 1f);
     public static readonly Color Sun = new(1f, 0.82f, 0.19f);

@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
+using Dervalo.Game.Content;
 
 namespace Dervalo.Game.Levels;
 
@@ -22,13 +23,8 @@ public static class LevelTextures
         }
     }
 
-    public static Texture2D Noise(string name, Color a, Color b, int seed, int size = 64, TextureFilter filter = TextureFilter.Bilinear) => Get(name, () =>
-    {
-        var rng = new GameRandom(seed);
-        var px = new byte[size * size * 4];
-        for (int i = 0; i < size * size; i++) Put(px, i, Color.Lerp(a, b, rng.Value * rng.Value * 1.4f));
-        return new Texture2D(name, size, size, px, filter);
-    });
+    public static Texture2D Noise(string name, Color a, Color b, int seed, int size = 64, TextureFilter filter = TextureFilter.Bilinear) =>
+        Get(name, () => Textures.Noise(name, size, a, b, seed, filter));
 
     /// <summary>Courses of bricks or stones with mortar lines; <paramref name="rows"/> courses per tile.</summary>
     public static Texture2D Bricks(string name, Color brick, Color brick2, Color mortar, int seed, int rows = 4) => Get(name, () =>
@@ -131,8 +127,5 @@ public static class LevelTextures
         return new Texture2D(name, size, size, px);
     });
 
-    private static void Put(byte[] px, int i, Color c)
-    {
-        px[i * 4] = c.R8; px[i * 4 + 1] = c.G8; px[i * 4 + 2] = c.B8; px[i * 4 + 3] = 255;
-    }
+    private static void Put(byte[] px, int i, Color c) => Textures.Put(px, i, c);
 }

@@ -26,6 +26,8 @@ public sealed class MazeAutopilot : Component
     private int _index;
     private bool _joystick;
     private int _busyFrames;
+    private GameObject? _startControl;
+    private bool _startControlSought;
     private Vector3 _lastPos;
     private int _stillFrames;
     private bool _stopped;
@@ -199,8 +201,10 @@ public sealed class MazeAutopilot : Component
 
     private bool PressStartControl()
     {
-        var go = World.Find("PlayLevel");
-        if (go is null) return false;
+        // Only the volcano level has one; look once rather than walk the scene every frame.
+        if (!_startControlSought) { _startControl = World.FindAny("PlayLevel"); _startControlSought = true; }
+        var go = _startControl;
+        if (go is null || !go.ActiveInHierarchy) return false;
         var el = go.GetComponent<UIElement>();
         if (el is null) return false;
         var at = World.UI.ToTouch(el.Rect.Center);

@@ -12,19 +12,21 @@ public sealed partial class GUIController
     /// </summary>
     public (Text? Widget, string Label, string Key)[] HighScoreRows() =>
     [
-        (l01s01, "Level 1 ... ", "0HScoreStringHedge"),
-        (l02s01, "Level 2 ... ", "0HScoreString"),
-        (l03s01, "Level 3 ... ", "0HScoreStringRainy"),
-        (l04s01, "Level 4 ... ", "0HScoreStringCircle"),
-        (l05s01, "Level 5 ... ", "0HScoreStringVolcano"),
-        (lminecraft_s01, "Level Birthday ... ", "0HScoreStringBirthday"),
-        (lbirthday_s01, "Level Blockwend ... ", "0HScoreStringMinecraft"),
-        (l01s02, "1. BLUE ... ", "0HScoreString0V2"),
-        (l02s02, "2. GOLD ... ", "0HScoreString1V2"),
-        (l03s02, "3. GLASS ... ", "0HScoreString2V2"),
-        (l04s02, "4. SCIENCE ... ", "0HScoreString3V2"),
-        (l05s02, "5. COSMO ... ", "0HScoreString4V2"),
+        (l01s01, "Level 1 ... ", BestTimeLabelKey(1)),
+        (l02s01, "Level 2 ... ", BestTimeLabelKey(2)),
+        (l03s01, "Level 3 ... ", BestTimeLabelKey(3)),
+        (l04s01, "Level 4 ... ", BestTimeLabelKey(4)),
+        (l05s01, "Level 5 ... ", BestTimeLabelKey(5)),
+        (lminecraft_s01, "Level Birthday ... ", BestTimeLabelKey(6)),
+        (lbirthday_s01, "Level Blockwend ... ", BestTimeLabelKey(7)),
+        (l01s02, "1. BLUE ... ", BestTimeLabelKey(8)),
+        (l02s02, "2. GOLD ... ", BestTimeLabelKey(9)),
+        (l03s02, "3. GLASS ... ", BestTimeLabelKey(10)),
+        (l04s02, "4. SCIENCE ... ", BestTimeLabelKey(11)),
+        (l05s02, "5. COSMO ... ", BestTimeLabelKey(12)),
     ];
+
+    private static string BestTimeLabelKey(int levelId) => State.LevelCatalog.Get(levelId).BestTimeStringKey!;
 
     public void Open_HS()
     {

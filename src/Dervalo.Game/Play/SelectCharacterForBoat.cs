@@ -1,6 +1,5 @@
 using Dervalo.Engine;
 using Dervalo.Game.Flow;
-using Dervalo.Game.State;
 
 namespace Dervalo.Game.Play;
 
@@ -14,13 +13,9 @@ public sealed class SelectCharacterForBoat : Component
 
     public void Set_Active_Skin()
     {
-        int n = Prefs.HasKey(PrefKeys.SkinTemporary) ? Prefs.GetInt(PrefKeys.SkinTemporary) : GUIController.Instance!.Skins_GetToPlay();
-        if (n == 0)
-        {
-            foreach (var skin in skinsOnBoat) skin?.SetActive(false);
-            if (skinsOnBoat.Count > 0) skinsOnBoat[0]?.SetActive(true);
-            return;
-        }
+        // Skin 0 (nothing chosen yet) shows the first entry, as skin 1 would.
+        int n = GUIController.Instance!.SkinWornInLevel();
+        if (n == 0) n = 1;
         for (int i = 0; i < skinsOnBoat.Count; i++) skinsOnBoat[i]?.SetActive(n == i + 1);
     }
 }

@@ -243,12 +243,15 @@ public sealed class SkinsArrowsClearOfCard : Component
 
     public UIElement? group, left, right;
     private float _leftHome = float.NaN, _rightHome = float.NaN;
+    private Canvas? _canvas;
+
+    protected override void OnEnable() => _canvas = Ui.CanvasOf(Transform);
 
     protected override void LateUpdate()
     {
         if (group is null || left is null || right is null) return;
         if (float.IsNaN(_leftHome)) { _leftHome = left.Position.X; _rightHome = right.Position.X; }
-        var canvas = FindCanvas();
+        var canvas = _canvas;
         if (canvas is null) return;
         float scale = canvas.ComputeScale(World.Screen.Width, World.Screen.Height);
         float half = World.Screen.Width / scale / 2f;
@@ -256,12 +259,5 @@ public sealed class SkinsArrowsClearOfCard : Component
         float step = MathF.Max(0f, cardRight + Gap + left.Size.X / 2f - _leftHome);
         left.Position = left.Position with { X = _leftHome + step };
         right.Position = right.Position with { X = MathF.Min(_rightHome + step, half - Gap - right.Size.X / 2f) };
-    }
-
-    private Canvas? FindCanvas()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { } c) return c;
-        return null;
     }
 }
