@@ -55,6 +55,12 @@ public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector
 /// </summary>
 public sealed class InputSystem
 {
+    /// <summary>
+    /// The stick that steers the runner: the on-screen joystick of this name holds it, and the keys, a
+    /// gamepad's left stick, scripts and the autopilot send it.
+    /// </summary>
+    public const string MovementStick = "Movement";
+
     private readonly ScreenInfo _screen;
     private readonly Queue<InputEvent> _queue = new();
     private readonly List<InputEvent> _deferred = new();
