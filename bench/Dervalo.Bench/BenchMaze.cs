@@ -82,14 +82,14 @@ internal static class BenchMaze
         if (frame % 120 != 0) return;
         int quarter = frame / 120 % 4;
         var (x, y) = quarter switch { 0 => (0.6f, 0.8f), 1 => (0.8f, -0.6f), 2 => (-0.6f, -0.8f), _ => (-0.8f, 0.6f) };
-        world.Input.Enqueue(InputEvent.SetStick("Movement", x, y));
+        world.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, x, y));
     };
 
     /// <summary>Swipe mode: a swipe of the stick every second, in turn right and left.</summary>
     public static Action<World, int> SwipeSteer { get; } = (world, frame) =>
     {
         int phase = frame % 60;
-        if (phase == 0) world.Input.Enqueue(InputEvent.SetStick("Movement", frame / 60 % 2 == 0 ? 1f : -1f, 0));
-        else if (phase == 5) world.Input.Enqueue(InputEvent.SetStick("Movement", 0, 0));
+        if (phase == 0) world.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, frame / 60 % 2 == 0 ? 1f : -1f, 0));
+        else if (phase == 5) world.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, 0, 0));
     };
 }

@@ -106,10 +106,13 @@ internal sealed class RaylibHost
     {
         long lastPresented = Stopwatch.GetTimestamp();
         bool scripted = _options.Scripted;
-        int appliedFps = int.MinValue;
         bool everFocused = false, pauseSent = false;
         var timing = new FrameTiming();
         int frames = 0;
+        // raylib never waits inside EndDrawing: a scripted run should not wait for the clock, and a
+        // played one paces itself to the game's wish (WaitForNextFrame), so the devices are read all
+        // through the wait.
+        Raylib.SetTargetFPS(0);
 
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -119,10 +122,7 @@ internal sealed class RaylibHost
             world.Screen.Height = height;
             world.Screen.FullScreen = IsFullscreen();
 
-            // A scripted run should not wait for the clock; a played one paces itself to the game's wish,
-            // here rather than inside raylib, so the devices are read all through the wait (below).
-            int fps = scripted ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
-            if (appliedFps != 0) { Raylib.SetTargetFPS(0); appliedFps = 0; }
+            int fps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
 
             if (!scripted)
             {

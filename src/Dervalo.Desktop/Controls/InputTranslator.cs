@@ -47,7 +47,6 @@ internal sealed class DeviceFrame
 /// </summary>
 internal sealed class InputTranslator
 {
-    public const string MovementStick = "Movement";
     public const float DeadZone = 0.15f;
 
     private readonly bool[] _sentHeld = new bool[DeviceFrame.KeyCount];
@@ -85,7 +84,7 @@ internal sealed class InputTranslator
         if (stick != _stick)
         {
             _stick = stick;
-            into.Add(InputEvent.SetStick(MovementStick, stick.X, stick.Y));
+            into.Add(InputEvent.SetStick(InputSystem.MovementStick, stick.X, stick.Y));
         }
     }
 

@@ -27,6 +27,9 @@ internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
+    /// <summary>Where the fog of a variant standing in for a fogless one starts: far past any far plane.</summary>
+    internal const float NoFogStart = 1e30f;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -153,15 +156,10 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Compiles a variant; null when the driver refuses it (the caller then draws with raylib's flat shader).</summary>
-    public static LitShader? TryCreate(LitFeatures features, out string? error)
+    public static LitShader? TryCreate(LitFeatures features)
     {
         var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentFor(features));
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            error = "the lighting shader did not compile (see raylib's warnings above)";
-            return null;
-        }
-        error = null;
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         return new LitShader(shader, features);
     }
 
@@ -171,8 +169,12 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_ambient, ambient);
         Set(_sunDirection, sunDirection);
         Set(_sunColor, sunColor);
-        if (fog && (Features & LitFeatures.Fog) != 0)
+        if ((Features & LitFeatures.Fog) != 0)
         {
+            // A variant with fog can stand in for one without (when the driver refused that one); its
+            // fog must then start beyond anything drawable, or unset uniforms (a range of 0 to 0) would
+            // paint the whole scene in the fog colour.
+            if (!fog) (fogColor, fogStart, fogEnd) = (Vector3.Zero, NoFogStart, 2 * NoFogStart);
             Set(_viewPosition, viewPosition);
             Set(_fogColor, fogColor);
             var range = new Vector2(fogStart, fogEnd);

@@ -94,7 +94,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    /// <summary>Shader variants compiled so far (each on the first frame that needed it).</summary>
+    /// <summary>Compiles a lighting variant, or null when the driver refuses it; tests stand in a refusing driver.</summary>
+    internal Func<LitFeatures, LitShader?> Compile { get; init; } = LitShader.TryCreate;
 
     /// <summary>
     /// The compiled variant for these features, compiled on first use. A variant the driver refuses
@@ -106,10 +107,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_variants[k] is { } ready) return ready;
         if (!_variantFailed[k])
         {
-            var made = LitShader.TryCreate(features, out var error);
+            var made = Compile(features);
             if (made is not null) return _variants[k] = made;
             _variantFailed[k] = true;
-            _log.Error($"{error} ({features})" + (k == 3 ? "; meshes are drawn flat, without light or fog" : "; the full shader stands in"));
+            _log.Error($"the lighting shader did not compile (see raylib's warnings above) ({features})" + (k == 3 ? "; meshes are drawn flat, without light or fog" : "; the full shader stands in"));
         }
         return k == 3 ? null : Variant(LitFeatures.PointLights | LitFeatures.Fog);
     }

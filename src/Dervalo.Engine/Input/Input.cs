@@ -55,6 +55,12 @@ public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector
 /// </summary>
 public sealed class InputSystem
 {
+    /// <summary>
+    /// The stick that steers the runner: the on-screen joystick of this name holds it, and the keys, a
+    /// gamepad's left stick, scripts and the autopilot send it.
+    /// </summary>
+    public const string MovementStick = "Movement";
+
     private readonly ScreenInfo _screen;
     private readonly Queue<InputEvent> _queue = new();
     private readonly List<InputEvent> _deferred = new();
@@ -69,7 +75,6 @@ public sealed class InputSystem
     private readonly bool[] _actionHeld = new bool[ActionCount];
     private readonly bool[] _actionDown = new bool[ActionCount];
     private readonly bool[] _actionUp = new bool[ActionCount];
-    private readonly HashSet<int> _actionChanged = new();
 
     private static readonly (Key Key, InputAction Action)[] Bindings =
     [
@@ -79,6 +84,8 @@ public sealed class InputSystem
 
     /// <summary>The keys bound to each action.</summary>
     public static IReadOnlyList<(Key Key, InputAction Action)> KeyBindings => Bindings;
+    // The channels (fingers, keys, actions; see Channel) that changed in this frame: each changes at
+    // most once a frame, so a press and release that arrive together are both seen, a frame apart.
     private readonly HashSet<int> _changedThisFrame = new();
     private readonly object _gate = new();
     private float _time;
@@ -129,7 +136,6 @@ public sealed class InputSystem
         _time = now;
         Array.Clear(_down); Array.Clear(_up);
         Array.Clear(_actionDown); Array.Clear(_actionUp);
-        _actionChanged.Clear();
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -180,6 +186,23 @@ public sealed class InputSystem
         _ => NoChannel,
     };
 
+    /// <summary>
+    /// Presses or releases a key or an action: false when its channel already changed in this frame (the
+    /// event waits for the next one); <paramref name="changed"/> is false for a press of what is held
+    /// or a release of what is up.
+    /// </summary>
+    private bool Change(InputEvent e, ref bool held, bool press, out bool changed)
+    {
+        changed = false;
+        int tag = Channel(e);
+        if (_changedThisFrame.Contains(tag)) return false;
+        if (held == press) return true;
+        _changedThisFrame.Add(tag);
+        held = press;
+        changed = true;
+        return true;
+    }
+
     private bool Apply(InputEvent e)
     {
         switch (e.Kind)
@@ -192,13 +215,9 @@ public sealed class InputSystem
             case InputEventKind.KeyUp:
             {
                 int k = (int)e.Key;
-                int tag = 1_000_000 + k;
-                if (_changedThisFrame.Contains(tag)) return false;
                 bool press = e.Kind == InputEventKind.KeyDown;
-                if (_held[k] == press) return true;
-                _changedThisFrame.Add(tag);
-                _held[k] = press;
-                if (press) _down[k] = true; else _up[k] = true;
+                if (!Change(e, ref _held[k], press, out bool changed)) return false;
+                if (changed) { if (press) _down[k] = true; else _up[k] = true; }
                 return true;
             }
             case InputEventKind.ActionDown:
@@ -206,12 +225,7 @@ public sealed class InputSystem
             {
                 int a = (int)e.Action;
                 if ((uint)a >= (uint)ActionCount) return true;
-                if (_actionChanged.Contains(a)) return false;
-                bool press = e.Kind == InputEventKind.ActionDown;
-                if (_actionByEvent[a] == press) return true;
-                _actionChanged.Add(a);
-                _actionByEvent[a] = press;
-                return true;
+                return Change(e, ref _actionByEvent[a], e.Kind == InputEventKind.ActionDown, out _);
             }
             case InputEventKind.Stick:
                 _sticks[e.Name ?? ""] = Vector2.Clamp(e.Position, new Vector2(-1), new Vector2(1));

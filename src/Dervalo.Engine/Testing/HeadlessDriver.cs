@@ -119,7 +119,7 @@ public sealed class HeadlessDriver(World world)
 
     public void Stick(float x, float y)
     {
-        World.Input.Enqueue(InputEvent.SetStick("Movement", x, y));
+        World.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, x, y));
         Frames(1);
     }
 }

@@ -144,7 +144,7 @@ public sealed class MazeAutopilot : Component
         SetStick(stick);
     }
 
-    private void SetStick(Vector2 p) => World.Input.Enqueue(InputEvent.SetStick("Movement", p.X, p.Y));
+    private void SetStick(Vector2 p) => World.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, p.X, p.Y));
 
     /// <summary>The camera the joystick runner steers by: the one it found at its start, else the main one drawn.</summary>
     private Transform? MainCamera()
@@ -230,6 +230,6 @@ public sealed class MazeAutopilot : Component
 
     protected override void OnDestroy()
     {
-        if (_joystick) World.Input.Enqueue(InputEvent.SetStick("Movement", 0, 0));
+        if (_joystick) SetStick(Vector2.Zero);
     }
 }

@@ -11,10 +11,7 @@ public sealed class ExitTrigger : Component
 
     public void Register(Action handler) => _handlers.Add(handler);
 
-    protected override void OnTriggerEnter(Component other)
-    {
-        foreach (var h in _handlers.ToArray()) h();
-    }
+    protected override void OnTriggerEnter(Component other) => Enter();
 
     /// <summary>What entering does, for scripts and tests that stand in for the runner.</summary>
     public void Enter()

@@ -166,7 +166,7 @@ public sealed class PlayerRig
     private static Controls BuildControls(Transform hud, UltimateController joy, CameraRelativeControl swipe)
     {
         var group = Ui.Group(hud, "Joystick");
-        var stickBase = Ui.Box(group.Transform, UltimateController.StickName, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
+        var stickBase = Ui.Box(group.Transform, InputSystem.MovementStick, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
         stickBase.Shape = ImageShape.Circle;
         // A light fill for dark levels, a dark ring for pale ones.
         stickBase.OutlineColor = new Color(0, 0, 0, 0.45f);

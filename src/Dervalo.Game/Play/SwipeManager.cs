@@ -14,7 +14,6 @@ public enum Swipe { None = 0, Up = 1, Down = 2, Left = 3, Right = 4, UpLeft = 5,
 /// </summary>
 public sealed class SwipeManager : Component
 {
-    public const string StickName = "Movement";
     /// <summary>How far the stick must be pushed from rest to count as a swipe, and how near rest it must come back.</summary>
     public const float StickSwipeThreshold = 0.5f, StickRestThreshold = 0.3f;
 
@@ -33,7 +32,7 @@ public sealed class SwipeManager : Component
     public void DetectSwipe()
     {
         var input = World.Input;
-        var stick = input.GetStick(StickName);
+        var stick = input.GetStick(InputSystem.MovementStick);
         bool stickSwiped = StickFlicked(stick);
         if (input.TouchCount == 0)
         {

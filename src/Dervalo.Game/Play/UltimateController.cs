@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Audio;
+using Dervalo.Engine.Input;
 using Dervalo.Engine.Physics;
 using Dervalo.Game.State;
 
@@ -13,7 +14,6 @@ namespace Dervalo.Game.Play;
 /// </summary>
 public sealed class UltimateController : Component
 {
-    public const string StickName = "Movement";
     public const string NoCameraError = "Camera needs to be tagged as 'MainCamera' in order for the character controller to work correctly. Please assign the player's camera as the main camera.";
     private const int VolcanoLevelId = 5;
     private const float StepBackZ = -10f;
@@ -84,7 +84,7 @@ public sealed class UltimateController : Component
         float dt = Clock.FixedDeltaTime;
         var g = World.Physics.Gravity;
 
-        var p = World.Input.GetStick(StickName);
+        var p = World.Input.GetStick(InputSystem.MovementStick);
         moveJoyPosition = p;
         if (p.LengthSquared() < 1e-10f) MoveStop();
         else

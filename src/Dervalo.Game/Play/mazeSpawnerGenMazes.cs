@@ -63,10 +63,10 @@ public sealed class mazeSpawnerGenMazes : Component
             var exit = World.Instantiate(exitTrigger!, engine.Transform);
             exit.Transform.LocalPosition = new Vector3(cell.X * pw, 1, -cell.Y * ph);
             exit.SetActive(true);
+            // Each exit is hooked up as it is made: a search of the scene would also find the exits of
+            // an earlier maze and hook them up a second time.
+            exit.GetComponent<ExitTrigger>()!.Register(finishHandler);
         }
-        var exits = new List<ExitTrigger>();
-        World.FindObjectsOfType(exits);
-        foreach (var e in exits) e.Register(finishHandler);
 
         if (mazePlayer is not null)
         {

@@ -32,6 +32,13 @@ public class InputActionAndStickTests
             ["dh", "u"]
         },
         {
+            // Fingers, keys and actions each change once a frame, apart: finger 0 and a key
+            // changing in the same frame hold nothing of the pad back.
+            "a finger and a key changing in the same frame leave the pad's tap as it is",
+            [[InputEvent.Down(0, new Vector2(5, 5)), InputEvent.Press(Key.Enter), InputEvent.PressAction(InputAction.Jump), InputEvent.ReleaseAction(InputAction.Jump)], []],
+            ["dh", "u"]
+        },
+        {
             "other keys are not bound",
             [[InputEvent.Press(Key.Enter), InputEvent.Press(Key.W)], [InputEvent.Release(Key.Enter)]],
             ["-", "-"]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dervalo.Engine.Audio;
+using Dervalo.Engine.Input;
 using Dervalo.Game.Play;
 
 namespace Dervalo.Game.Tests.Play;
@@ -218,7 +219,7 @@ public class OnScreenStickTests
     {
         var f = new PlayFixture(joystick: true);
         f.World.UI.Layout();
-        var stick = f.World.FindAny(UltimateController.StickName)!.GetComponent<Dervalo.Engine.UI.Image>()!;
+        var stick = f.World.FindAny(InputSystem.MovementStick)!.GetComponent<Dervalo.Engine.UI.Image>()!;
         var center = f.World.UI.ToTouch(stick.Rect.Center);
         float radius = stick.Rect.Width / 2;
         f.World.Input.Enqueue(Dervalo.Engine.Input.InputEvent.Down(0, center));

@@ -135,6 +135,16 @@ public class RandomMazeSpawnerTests
     }
 
     [Fact]
+    public void A_maze_built_again_hooks_each_exit_up_once()
+    {
+        var f = new SpawnerFixture(new MazePlacement(FinishCount: 2), width: 6, height: 6);
+        f.Spawner.generateNewMaze();
+        var exits = f.Exits();
+        Assert.True(exits.Count >= f.Engine.FinishCells.Count, $"{exits.Count} exits for {f.Engine.FinishCells.Count} finish cells");
+        Assert.All(exits, e => Assert.Equal(1, e.HandlerCount));
+    }
+
+    [Fact]
     public void Walking_into_an_exit_is_what_ends_the_run()
     {
         var f = new SpawnerFixture(new MazePlacement(FinishCount: 2), width: 6, height: 6);

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Dervalo.Engine.Color;
+using Material = Dervalo.Engine.Rendering.Material;
+using Camera = Dervalo.Engine.Rendering.Camera;
+
+namespace Dervalo.Desktop.Tests;
+
+/// <summary>
+/// Draws a small scene through the real renderer into an offscreen picture, once with every shader
+/// variant the driver compiles and once with a driver that refuses some, and compares the two.
+/// raylib keeps one window per process and its GL context belongs to the thread that opened it, so
+/// one test opens the window and runs every case on that thread.
+/// </summary>
+public class ShaderFallbackTests
+{
+    private const int Width = 160, Height = 120;
+
+    /// <summary>Fog is pure red here, so a picture wrongly drowned in it cannot be mistaken for a lit one.</summary>
+    private static readonly EngineColor FogRed = new(1f, 0f, 0f);
+
+    private static World Scene(bool fog)
+    {
+        var world = new World(new WorldOptions { Log = new MemoryLog() });
+        world.Scenes.Register(0, "fixture", s =>
+        {
+            s.Render.Fog = fog;
+            s.Render.FogColor = FogRed;
+            s.Render.FogStart = 6f;
+            s.Render.FogEnd = 30f;
+            s.Render.Ambient = new EngineColor(0.3f, 0.3f, 0.35f);
+            var cam = s.Create("cam");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 2, 6);
+            cam.Transform.LookAt(Vector3.Zero);
+            var sun = s.Create("sun");
+            sun.AddComponent<Light>().Color = new EngineColor(1f, 0.95f, 0.9f);
+            sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.3f));
+            Add(s, "box", b => b.Box(new Vector3(-1.2f, 0.5f, 0), Vector3.One), new Material("grey", new EngineColor(0.8f, 0.8f, 0.8f)));
+            Add(s, "ball", b => b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f), new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
+            Add(s, "floor", b => b.Plane(Vector3.Zero, 8, 8), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
+        });
+        world.Scenes.LoadScene(0);
+        world.Step(1f / 60);
+        return world;
+    }
+
+    private static void Add(Scene s, string name, Action<MeshBuilder> shape, Material material)
+    {
+        var b = new MeshBuilder();
+        shape(b);
+        var r = s.Create(name).AddComponent<MeshRenderer>();
+        r.Mesh = b.Build(name);
+        r.Material = material;
+    }
+
+    private static RlPixels Draw(World world, Func<LitFeatures, bool> refused, MemoryLog log)
+    {
+        using var gpu = new GpuResources();
+        using var renderer = new RaylibRenderer(gpu, log) { Compile = f => refused(f) ? null : LitShader.TryCreate(f) };
+        var target = Raylib.LoadRenderTexture(Width, Height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            renderer.Render(world, Width, Height);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try { return RlPixels.Of(image); }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+
+    [WindowFact]
+    public void A_refused_variant_is_stood_in_for_by_one_that_draws_the_same_picture()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "shader fallback test");
+        Assert.True(Raylib.IsWindowReady(), "no window");
+        try
+        {
+            Func<LitFeatures, bool> none = _ => false;
+            // Only the variant with every feature compiles: it stands in for all the others.
+            Func<LitFeatures, bool> allButFull = f => f != (LitFeatures.PointLights | LitFeatures.Fog);
+            foreach (bool fog in new[] { false, true })
+            {
+                var world = Scene(fog);
+                var log = new MemoryLog();
+                var reference = Draw(world, none, log);
+                Assert.Empty(log.Lines);
+                // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
+                var (r, g, b) = reference.At(Width / 2 - 25, Height / 2);
+                Assert.True(Math.Abs(r - g) < 30 && r > 60, $"fog {fog}: the box's pixel is {r},{g},{b}");
+
+                var standIn = Draw(world, allButFull, log);
+                Assert.Contains(log.Lines, l => l.Contains("the full shader stands in"));
+                var (count, worst) = reference.Differences(standIn);
+                Assert.True(count == 0, $"fog {fog}: {count} pixels differ (by up to {worst} levels) when the full variant stands in");
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
+
+/// <summary>An RGBA8 copy of a raylib image.</summary>
+internal sealed class RlPixels
+{
+    private readonly byte[] _rgba;
+    private readonly int _width;
+
+    private RlPixels(byte[] rgba, int width) { _rgba = rgba; _width = width; }
+
+    public static unsafe RlPixels Of(Image image)
+    {
+        var copy = Raylib.ImageCopy(image);
+        try
+        {
+            Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+            // A render target's rows come bottom first.
+            Raylib.ImageFlipVertical(ref copy);
+            var bytes = new byte[copy.Width * copy.Height * 4];
+            new ReadOnlySpan<byte>(copy.Data, bytes.Length).CopyTo(bytes);
+            return new RlPixels(bytes, copy.Width);
+        }
+        finally { Raylib.UnloadImage(copy); }
+    }
+
+    public (int R, int G, int B) At(int x, int y)
+    {
+        int i = (y * _width + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
+    /// <summary>How many pixels differ from the other picture, and by how many levels at most in one channel.</summary>
+    public (int Count, int Worst) Differences(RlPixels other)
+    {
+        int count = 0, worst = 0;
+        for (int p = 0; p < _rgba.Length; p += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(_rgba[p + c] - other._rgba[p + c]));
+            if (d > 0) count++;
+            worst = Math.Max(worst, d);
+        }
+        return (count, worst);
+    }
+}
