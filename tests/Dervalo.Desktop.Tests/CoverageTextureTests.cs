@@ -13,6 +13,7 @@ public sealed class WindowAndFontFactAttribute : FactAttribute
 }
 
 /// <summary>Glyph atlases kept as one byte of coverage a texel must draw exactly as raylib's grey-and-alpha ones did.</summary>
+[Collection("raylib window")]
 public unsafe class CoverageTextureTests
 {
     [Theory]
@@ -76,20 +77,20 @@ public unsafe class CoverageTextureTests
                 Assert.Equal(PixelFormat.UncompressedGrayAlpha, twoByte.Format);
                 var a = Draw(oneByte);
                 var b = Draw(twoByte);
-                Assert.Equal(b.Length, a.Length);
-                int differing = 0;
-                for (int i = 0; i < a.Length; i += 4) if (!a.AsSpan(i, 4).SequenceEqual(b.AsSpan(i, 4))) differing++;
-                Assert.True(differing == 0, $"{differing} of {a.Length / 4} pixels differ");
+                var (differing, worst) = b.Differences(a);
+                Assert.True(differing == 0, $"{differing} pixels differ, by up to {worst} levels");
 
                 // Ground (40, 80, 120), tint (250, 200, 30): glyph pixels run from one to the other.
                 int ground = 0, ink = 0, between = 0;
-                for (int i = 0; i < a.Length; i += 4)
-                {
-                    if (a[i] == 40 && a[i + 1] == 80 && a[i + 2] == 120) ground++;
-                    else if (a[i] == 250 && a[i + 1] == 200 && a[i + 2] == 30) ink++;
-                    else between++;
-                }
-                int total = a.Length / 4;
+                for (int y = 0; y < oneByte.Height * 2; y++)
+                    for (int x = 0; x < oneByte.Width; x++)
+                    {
+                        var p = a.At(x, y);
+                        if (p == (40, 80, 120)) ground++;
+                        else if (p == (250, 200, 30)) ink++;
+                        else between++;
+                    }
+                int total = oneByte.Width * oneByte.Height * 2;
                 Assert.True(ink > total / 50, $"only {ink} of {total} pixels fully inked: the glyphs are not drawn");
                 Assert.True(ground > total / 3, $"only {ground} of {total} pixels untouched: the glyphs are drawn as boxes");
                 Assert.True(between > ink / 20, $"{between} partly covered pixels against {ink} inked: the edges are not smoothed");
@@ -106,8 +107,8 @@ public unsafe class CoverageTextureTests
         }
     }
 
-    /// <summary>The texture drawn whole at its size and at two thirds of it, bilinear, as text is; the RGBA bytes read back.</summary>
-    private static byte[] Draw(Texture2D texture)
+    /// <summary>The texture drawn whole at its size and at two thirds of it, bilinear, as text is.</summary>
+    private static RlPixels Draw(Texture2D texture)
     {
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         int w = texture.Width, h = texture.Height;
@@ -122,15 +123,8 @@ public unsafe class CoverageTextureTests
             Raylib.DrawTexturePro(texture, whole, new Rectangle(0.25f, h + 0.5f, w * 2f / 3f, h * 2f / 3f), System.Numerics.Vector2.Zero, 0f, tint);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                Assert.Equal(PixelFormat.UncompressedR8G8B8A8, image.Format);
-                return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            try { return RlPixels.Of(image); }
+            finally { Raylib.UnloadImage(image); }
         }
         finally
         {
@@ -138,3 +132,7 @@ public unsafe class CoverageTextureTests
         }
     }
 }
+
+/// <summary>raylib keeps one window per process: the tests that open one take turns.</summary>
+[CollectionDefinition("raylib window", DisableParallelization = true)]
+public sealed class RaylibWindowCollection;
