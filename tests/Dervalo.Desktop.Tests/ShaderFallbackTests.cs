@@ -57,10 +57,10 @@ public class ShaderFallbackTests
         r.Material = material;
     }
 
-    private static RlPixels Draw(World world, Func<LitFeatures, bool> refused, MemoryLog log)
+    private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log)
     {
         using var gpu = new GpuResources();
-        using var renderer = new RaylibRenderer(gpu, log) { Compile = f => refused(f) ? null : LitShader.TryCreate(f) };
+        using var renderer = new RaylibRenderer(gpu, log) { Compile = (m, f) => refused(m, f) ? null : LitShader.TryCreate(m, f) };
         var target = Raylib.LoadRenderTexture(Width, Height);
         try
         {
@@ -83,9 +83,9 @@ public class ShaderFallbackTests
         Assert.True(Raylib.IsWindowReady(), "no window");
         try
         {
-            Func<LitFeatures, bool> none = _ => false;
+            Func<LitModel, LitFeatures, bool> none = (_, _) => false;
             // Only the variant with every feature compiles: it stands in for all the others.
-            Func<LitFeatures, bool> allButFull = f => f != (LitFeatures.PointLights | LitFeatures.Fog);
+            Func<LitModel, LitFeatures, bool> allButFull = (m, f) => m != LitModel.Full || f != (LitFeatures.PointLights | LitFeatures.Fog);
             foreach (bool fog in new[] { false, true })
             {
                 var world = Scene(fog);
