@@ -69,6 +69,7 @@ internal sealed unsafe class LitShader : IDisposable
     public static (LitModel Model, LitFeatures Features) VariantFor(bool unlit, bool transparent, bool mirrored, bool faceted, bool pointLit, bool fog)
     {
         var f = fog ? LitFeatures.Fog : LitFeatures.None;
+        var p = pointLit ? LitFeatures.PointLights : LitFeatures.None;
         if (unlit) return (LitModel.Unlit, LitFeatures.None);
         if (transparent || mirrored) return (LitModel.Full, p | f);
         if (faceted && !pointLit) return (LitModel.Faceted, f);
