@@ -73,6 +73,8 @@ internal sealed record LaunchOptions
                 if (i + 1 < args.Count) return args[++i];
                 return null;
             }
+            // A path or folder option's value; a missing or blank one is none.
+            string? PathValue() => Value() is { } v && !string.IsNullOrWhiteSpace(v) ? v : null;
             switch (a)
             {
                 case "--help" or "-h" or "-?":
@@ -85,12 +87,9 @@ internal sealed record LaunchOptions
                     o = o with { NoMultisampling = true };
                     break;
                 case "--data-dir":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a directory"; return null; }
-                    o = o with { DataDir = v };
+                    if (PathValue() is not { } dir) { error = "--data-dir needs a directory"; return null; }
+                    o = o with { DataDir = dir };
                     break;
-                }
                 case "--headless":
                     o = o with { Headless = true };
                     break;
@@ -101,33 +100,21 @@ internal sealed record LaunchOptions
                     o = o with { AcceptConsent = true };
                     break;
                 case "--script":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
-                    o = o with { ScriptPath = v };
+                    if (PathValue() is not { } script) { error = "--script needs a file path"; return null; }
+                    o = o with { ScriptPath = script };
                     break;
-                }
                 case "--frame-log":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file path"; return null; }
-                    o = o with { FrameLogPath = v };
+                    if (PathValue() is not { } log) { error = "--frame-log needs a file path"; return null; }
+                    o = o with { FrameLogPath = log };
                     break;
-                }
                 case "--dump-audio":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--dump-audio needs a directory"; return null; }
-                    o = o with { DumpAudioDir = v };
+                    if (PathValue() is not { } sounds) { error = "--dump-audio needs a directory"; return null; }
+                    o = o with { DumpAudioDir = sounds };
                     break;
-                }
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
-                    o = o with { ScreenshotPath = v };
+                    if (PathValue() is not { } shot) { error = "--screenshot needs a file path"; return null; }
+                    o = o with { ScreenshotPath = shot };
                     break;
-                }
                 case "--frames":
                     if (!TryInt(Value(), 1, 1_000_000, out int frames)) { error = "--frames needs a whole number from 1"; return null; }
                     o = o with { Frames = frames, FramesGiven = true };

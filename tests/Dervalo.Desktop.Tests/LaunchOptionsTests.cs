@@ -62,6 +62,8 @@ public class LaunchOptionsTests
     [InlineData("--controls needs joystick or swipe", "--controls")]
     [InlineData("--autoplay is a demo in the window", "--headless", "--script", "a.qa", "--autoplay", "3")]
     [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--data-dir needs", "--data-dir", "")]
+    [InlineData("--script needs", "--script", " ")]
     [InlineData("--dump-audio needs", "--dump-audio")]
     [InlineData("--dump-audio needs", "--dump-audio", " ")]
     [InlineData("--screenshot needs", "--screenshot", "")]

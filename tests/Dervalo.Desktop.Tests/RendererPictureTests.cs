@@ -15,6 +15,7 @@ namespace Dervalo.Desktop.Tests;
 /// raylib keeps one window per process and its GL context belongs to the thread that opened it, so
 /// one test opens the window and runs every case on that thread.
 /// </summary>
+[Collection("raylib window")]
 public class RendererPictureTests
 {
     private const int Width = 160, Height = 120;

@@ -20,7 +20,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly int _fallback;
     private readonly bool _owned;
     private Font _font;
-    private Image _pending;   // the atlas picture until its texture is made
+    private Image _pending;   // the atlas's coverage, one byte a texel, until its texture is made
 
     public FontAtlas(Font font, bool owned, float spacing) : this(font, default, owned, spacing) { }
 
@@ -71,8 +71,11 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (recs is not null) Raylib.MemFree(recs);
             return null;
         }
+        // raylib's picture is grey and alpha, its grey always white: only the alpha is kept until upload.
+        var coverage = CoverageTexture.CoverageOf(image);
+        Raylib.UnloadImage(image);
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
-        return new FontAtlas(font, image, owned: true, spacing: 0f);
+        return new FontAtlas(font, coverage, owned: true, spacing: 0f);
     }
 
     /// <summary>The font, its texture made on first use.</summary>
@@ -82,7 +85,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             if (_pending.Data is not null)
             {
-                var texture = Raylib.LoadTextureFromImage(_pending);
+                var texture = CoverageTexture.Upload(_pending);
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib.UnloadImage(_pending);
                 _pending = default;
@@ -92,7 +95,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    /// <summary>True once the atlas is on the GPU.</summary>
+    /// <summary>The coverage picture waiting for its first draw (none once drawn), for tests.</summary>
+    internal Image PendingCoverage => _pending;
 
     public int BaseSize { get; }
     /// <summary>Extra space after every glyph, in pixels at the base size.</summary>

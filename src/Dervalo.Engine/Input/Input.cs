@@ -186,6 +186,23 @@ public sealed class InputSystem
         _ => NoChannel,
     };
 
+    /// <summary>
+    /// Presses or releases a key or an action: false when its channel already changed in this frame (the
+    /// event waits for the next one); <paramref name="changed"/> is false for a press of what is held
+    /// or a release of what is up.
+    /// </summary>
+    private bool Change(InputEvent e, ref bool held, bool press, out bool changed)
+    {
+        changed = false;
+        int tag = Channel(e);
+        if (_changedThisFrame.Contains(tag)) return false;
+        if (held == press) return true;
+        _changedThisFrame.Add(tag);
+        held = press;
+        changed = true;
+        return true;
+    }
+
     private bool Apply(InputEvent e)
     {
         switch (e.Kind)
@@ -198,13 +215,9 @@ public sealed class InputSystem
             case InputEventKind.KeyUp:
             {
                 int k = (int)e.Key;
-                int tag = Channel(e);
-                if (_changedThisFrame.Contains(tag)) return false;
                 bool press = e.Kind == InputEventKind.KeyDown;
-                if (_held[k] == press) return true;
-                _changedThisFrame.Add(tag);
-                _held[k] = press;
-                if (press) _down[k] = true; else _up[k] = true;
+                if (!Change(e, ref _held[k], press, out bool changed)) return false;
+                if (changed) { if (press) _down[k] = true; else _up[k] = true; }
                 return true;
             }
             case InputEventKind.ActionDown:
@@ -212,13 +225,7 @@ public sealed class InputSystem
             {
                 int a = (int)e.Action;
                 if ((uint)a >= (uint)ActionCount) return true;
-                int tag = Channel(e);
-                if (_changedThisFrame.Contains(tag)) return false;
-                bool press = e.Kind == InputEventKind.ActionDown;
-                if (_actionByEvent[a] == press) return true;
-                _changedThisFrame.Add(tag);
-                _actionByEvent[a] = press;
-                return true;
+                return Change(e, ref _actionByEvent[a], e.Kind == InputEventKind.ActionDown, out _);
             }
             case InputEventKind.Stick:
                 _sticks[e.Name ?? ""] = Vector2.Clamp(e.Position, new Vector2(-1), new Vector2(1));

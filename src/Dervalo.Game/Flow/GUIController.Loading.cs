@@ -31,6 +31,12 @@ public sealed partial class GUIController
             StartRoutine(LoadALevel(levelID));
             return;
         }
+        OpenControlsOverLevels();
+    }
+
+    // The first-time controls choice comes before any level: it takes the place of the level pages.
+    private void OpenControlsOverLevels()
+    {
         Open_Controls();
         Panel_Random?.SetActive(false);
         Panel_ChooseLevel1?.SetActive(false);
@@ -72,10 +78,7 @@ public sealed partial class GUIController
     private void ControlsFirstForBlockwend()
     {
         levelblockwend = true;
-        Open_Controls();
-        Panel_Random?.SetActive(false);
-        Panel_ChooseLevel1?.SetActive(false);
-        Panel_ChooseLevel2?.SetActive(false);
+        OpenControlsOverLevels();
         Panel_Blockwend?.SetActive(false);
     }
 
