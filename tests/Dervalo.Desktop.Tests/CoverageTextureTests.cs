@@ -12,32 +12,71 @@ public sealed class WindowAndFontFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that needs a TrueType font on the machine to rasterise from.</summary>
+public sealed class FontFactAttribute : FactAttribute
+{
+    public FontFactAttribute()
+    {
+        if (FontLocator.Find() is null) Skip = "needs a TrueType font on this machine";
+    }
+}
+
 /// <summary>Glyph atlases kept as one byte of coverage a texel must draw exactly as raylib's grey-and-alpha ones did.</summary>
 [Collection("raylib window")]
 public unsafe class CoverageTextureTests
 {
-    [Theory]
-    // grey-and-alpha texels (grey, alpha, grey, alpha, ...) -> coverage kept
-    [InlineData(new byte[] { 255, 0, 255, 7, 255, 128, 255, 255 }, new byte[] { 0, 7, 128, 255 })]
-    // the grey is never what is kept, even where it is not white
-    [InlineData(new byte[] { 0, 255, 9, 1, 200, 0, 255, 64 }, new byte[] { 255, 1, 0, 64 })]
-    public void The_coverage_is_the_alpha_of_each_texel(byte[] greyAlpha, byte[] expected)
+    /// <summary>
+    /// Every atlas size of the system's faces, packed by the game and by raylib's own atlas maker from
+    /// the same glyphs: the same size, the same glyph places, and each texel's coverage equal to the
+    /// alpha of raylib's picture, whose grey is white throughout (which is why only the alpha is kept).
+    /// </summary>
+    [FontFact]
+    public void Atlases_are_laid_out_and_covered_exactly_as_raylib_makes_them()
     {
-        var data = (byte*)Raylib.MemAlloc((uint)greyAlpha.Length);
-        greyAlpha.CopyTo(new Span<byte>(data, greyAlpha.Length));
-        var image = new Image { Data = data, Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var coverage = CoverageTexture.CoverageOf(image);
-        try
+        var files = FontLocator.Find()!.Value;
+        var codepoints = RaylibFontMetrics.Codepoints();
+        foreach (var path in new[] { files.Regular, files.Bold })
         {
-            Assert.Equal(PixelFormat.UncompressedGrayscale, coverage.Format);
-            Assert.Equal((2, 2), (coverage.Width, coverage.Height));
-            Assert.Equal(expected, new ReadOnlySpan<byte>(coverage.Data, 4).ToArray());
-            Assert.Equal(greyAlpha, new ReadOnlySpan<byte>(data, greyAlpha.Length).ToArray());
-        }
-        finally
-        {
-            Raylib.UnloadImage(coverage);
-            Raylib.UnloadImage(image);
+            if (path is null) continue;
+            var file = File.ReadAllBytes(path);
+            foreach (int size in RaylibFontMetrics.AtlasSizes)
+            {
+                GlyphInfo* glyphs;
+                fixed (byte* p = file)
+                fixed (int* cps = codepoints)
+                    glyphs = Raylib.LoadFontData(p, file.Length, size, cps, codepoints.Length, FontType.Default);
+                Assert.True(glyphs is not null, $"{path} did not load at {size} px");
+                Rectangle* theirRecs = null;
+                var theirs = Raylib.GenImageFontAtlas(glyphs, &theirRecs, codepoints.Length, size, 4, 0);
+                var ours = FontAtlas.Pack(glyphs, codepoints.Length, size, 4, out var ourRecs);
+                try
+                {
+                    string at = $"{Path.GetFileName(path)} at {size} px";
+                    Assert.Equal(PixelFormat.UncompressedGrayAlpha, theirs.Format);
+                    Assert.Equal(PixelFormat.UncompressedGrayscale, ours.Format);
+                    Assert.True((theirs.Width, theirs.Height) == (ours.Width, ours.Height), $"{at}: {ours.Width}x{ours.Height}, raylib {theirs.Width}x{theirs.Height}");
+                    for (int i = 0; i < codepoints.Length; i++)
+                        Assert.True(theirRecs[i].Equals(ourRecs[i]), $"{at}: glyph {codepoints[i]} at {ourRecs[i]}, raylib {theirRecs[i]}");
+                    var greyAlpha = (byte*)theirs.Data;
+                    var coverage = (byte*)ours.Data;
+                    int texels = ours.Width * ours.Height, covered = 0;
+                    for (int i = 0; i < texels; i++)
+                    {
+                        if (greyAlpha[i * 2] != 255) Assert.Fail($"{at}: raylib's grey is {greyAlpha[i * 2]} at texel {i}");
+                        if (greyAlpha[i * 2 + 1] != coverage[i]) Assert.Fail($"{at}: texel {i} covers {coverage[i]}, raylib {greyAlpha[i * 2 + 1]}");
+                        if (coverage[i] != 0) covered++;
+                    }
+                    Assert.True(covered > texels / 20, $"{at}: only {covered} of {texels} texels covered");
+                }
+                finally
+                {
+                    Raylib.UnloadImage(theirs);
+                    Raylib.UnloadImage(ours);
+                    Raylib.MemFree(theirRecs);
+                    Raylib.MemFree(ourRecs);
+                    Raylib.UnloadFontData(glyphs, codepoints.Length);
+                }
+            }
         }
     }
 
@@ -45,7 +84,6 @@ public unsafe class CoverageTextureTests
     public void Pictures_of_other_kinds_are_refused()
     {
         var rgba = new Image { Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Assert.Throws<ArgumentException>(() => CoverageTexture.CoverageOf(rgba));
         Assert.Throws<ArgumentException>(() => CoverageTexture.Upload(rgba));
     }
 

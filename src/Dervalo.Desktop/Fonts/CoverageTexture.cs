@@ -21,20 +21,6 @@ internal static unsafe class CoverageTexture
     private static bool _looked;
 
     /// <summary>
-    /// The coverage bytes of raylib's grey-and-alpha atlas picture (the alpha of each texel), in a
-    /// buffer from raylib's allocator, as a one-channel picture; the given picture is left as it is.
-    /// </summary>
-    public static Image CoverageOf(Image greyAlpha)
-    {
-        if (greyAlpha.Format != PixelFormat.UncompressedGrayAlpha) throw new ArgumentException("not a grey-and-alpha picture", nameof(greyAlpha));
-        int n = greyAlpha.Width * greyAlpha.Height;
-        var coverage = (byte*)Raylib.MemAlloc((uint)n);
-        var source = (byte*)greyAlpha.Data;
-        for (int i = 0; i < n; i++) coverage[i] = source[i * 2 + 1];
-        return new Image { Data = coverage, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-    }
-
-    /// <summary>
     /// Uploads a one-channel coverage picture as a texture that reads as white with the coverage as
     /// alpha. Needs the GL context, so only the drawing thread may call it.
     /// </summary>
