@@ -45,30 +45,35 @@ public class LitVariantTests
         Assert.True(Facets.AllFaceted(welded, [3, 5, 4], 0, 3));
     }
 
-    public static TheoryData<bool, bool, bool, bool, bool, bool, string> Choices => new()
+    public static TheoryData<bool, bool, bool, bool, bool, bool, bool, string> Choices => new()
     {
-        // unlit, transparent, mirrored, faceted, point-lit, fog -> model and features
-        { false, false, false, true, false, true, "Faceted Fog" },
-        { false, false, false, true, false, false, "Faceted None" },
+        // unlit, transparent, mirrored, faceted, vertex colours, point-lit, fog -> model and features
+        { false, false, false, true, false, false, true, "Faceted Fog" },
+        { false, false, false, true, false, false, false, "Faceted None" },
         // A point light needs the normal per pixel: a faceted part it reaches is lit per pixel.
-        { false, false, false, true, true, true, "Smooth PointLights, Fog" },
-        { false, false, false, false, false, true, "Smooth Fog" },
-        { false, false, false, false, true, false, "Smooth PointLights" },
+        { false, false, false, true, false, true, true, "Smooth PointLights, Fog" },
+        { false, false, false, false, false, false, true, "Smooth Fog" },
+        { false, false, false, false, false, true, false, "Smooth PointLights" },
         // Seen from both sides, or wound the other way: the full variant, whatever the shape.
-        { false, true, false, true, false, true, "Full Fog" },
-        { false, false, true, true, false, false, "Full None" },
-        { false, false, true, false, true, true, "Full PointLights, Fog" },
+        { false, true, false, true, false, false, true, "Full Fog" },
+        { false, false, true, true, false, false, false, "Full None" },
+        { false, false, true, false, false, true, true, "Full PointLights, Fog" },
         // Unlit takes neither light nor fog, see-through or not.
-        { true, false, false, true, true, true, "Unlit None" },
-        { true, true, true, false, false, true, "Unlit None" },
+        { true, false, false, true, false, true, true, "Unlit None" },
+        { true, true, true, false, false, false, true, "Unlit None" },
+        // Vertex colours go with the part, whatever the model.
+        { false, false, false, true, true, false, true, "Faceted Fog, VertexColors" },
+        { false, false, false, false, true, true, false, "Smooth PointLights, VertexColors" },
+        { false, true, false, false, true, false, false, "Full VertexColors" },
+        { true, false, false, false, true, true, true, "Unlit VertexColors" },
     };
 
     [Theory]
     [MemberData(nameof(Choices))]
-    public void Each_part_gets_the_least_variant_that_draws_it(bool unlit, bool transparent, bool mirrored, bool faceted, bool pointLit, bool fog,
+    public void Each_part_gets_the_least_variant_that_draws_it(bool unlit, bool transparent, bool mirrored, bool faceted, bool vertexColors, bool pointLit, bool fog,
         string expected)
     {
-        var (model, features) = LitShader.VariantFor(unlit, transparent, mirrored, faceted, pointLit, fog);
+        var (model, features) = LitShader.VariantFor(unlit, transparent, mirrored, faceted, vertexColors, pointLit, fog);
         Assert.Equal(expected, $"{model} {features}");
     }
 }

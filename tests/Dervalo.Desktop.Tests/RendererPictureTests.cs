@@ -47,9 +47,10 @@ public class RendererPictureTests
             lamp.Transform.Position = new Vector3(1.6f, 1.4f, 0.9f);
             // Faceted and out of the lamp's reach; smooth and in it; ground; unlit; see-through; mirrored.
             Add(s, "box", b => b.Box(new Vector3(-1.2f, 0.5f, 0), Vector3.One), new Material("grey", new EngineColor(0.8f, 0.8f, 0.8f)));
-            Add(s, "ball", b => b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f), new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
+            Add(s, "ball", b => { b.VertexColor = new EngineColor(1f, 0.9f, 0.7f); b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f); },
+                new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
             Add(s, "floor", b => b.Plane(Vector3.Zero, 8, 8), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
-            Add(s, "sign", b => b.Box(new Vector3(0, 1.6f, -1.5f), new Vector3(1.2f, 0.4f, 0.1f)),
+            Add(s, "sign", b => { b.VertexColor = new EngineColor(0.9f, 1f, 0.8f); b.Box(new Vector3(0, 1.6f, -1.5f), new Vector3(1.2f, 0.4f, 0.1f)); },
                 new Material("sign", new EngineColor(0.2f, 0.3f, 0.9f)) { Unlit = true, Emission = new EngineColor(0.1f, 0.1f, 0.1f) });
             Add(s, "glass", b => b.Box(new Vector3(0.1f, 0.4f, 1.4f), new Vector3(0.8f, 0.8f, 0.2f)), new Material("glass", new EngineColor(0.6f, 0.9f, 1f, 0.5f)));
             var mirrored = Add(s, "mirrored", b => b.Sphere(Vector3.Zero, 0.4f), new Material("mirrored", new EngineColor(0.9f, 0.7f, 0.3f)));
@@ -101,7 +102,7 @@ public class RendererPictureTests
         Assert.True(Raylib.IsWindowReady(), "no window");
         try
         {
-            const LitFeatures all = LitFeatures.PointLights | LitFeatures.Fog;
+            const LitFeatures all = LitShader.AllFeatures;
             var refusals = new (string Name, Func<LitModel, LitFeatures, bool> Refused)[]
             {
                 // What the renderer drew before it had reduced variants: the full model for every part.
@@ -117,12 +118,14 @@ public class RendererPictureTests
                 var reference = Draw(world, (_, _) => false, log, asked);
                 Assert.Empty(log.Lines);
                 var f = fog ? LitFeatures.Fog : LitFeatures.None;
-                // The box is faceted and out of the lamp's reach; the ball and the floor are in it; the
-                // sign is unlit; the glass (in reach) and the mirrored ball (not) need the full model.
+                // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
+                // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
+                // ball (not) need the full model.
+                const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
-                    (LitModel.Faceted, f), (LitModel.Smooth, LitFeatures.PointLights | f), (LitModel.Unlit, LitFeatures.None),
-                    (LitModel.Full, LitFeatures.PointLights | f), (LitModel.Full, f),
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
+                    (LitModel.Full, p | f), (LitModel.Full, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
                 var (r, g, b) = reference.At(Width / 2 - 25, Height / 2);

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Dervalo.Desktop;
 
-/// <summary>What a scene's lighting needs from the shader; each combination is its own compiled variant.</summary>
+/// <summary>What a scene's lighting and a part's mesh need from the shader; with a <see cref="LitModel"/>, each combination is its own compiled variant.</summary>
 [Flags]
 internal enum LitFeatures
 {
@@ -12,6 +12,11 @@ internal enum LitFeatures
     PointLights = 1,
     /// <summary>Distance fog.</summary>
     Fog = 2,
+    /// <summary>
+    /// The mesh has vertex colours. Without them raylib feeds the colour attribute as exactly white,
+    /// so a variant without this leaves out a tint that could only multiply by one.
+    /// </summary>
+    VertexColors = 4,
 }
 
 /// <summary>
@@ -55,22 +60,27 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Where the fog of a variant standing in for a fogless one starts: far past any far plane.</summary>
     internal const float NoFogStart = 1e30f;
 
+    /// <summary>Every feature: the last stand-in before raylib's flat shader.</summary>
+    public const LitFeatures AllFeatures = LitFeatures.PointLights | LitFeatures.Fog | LitFeatures.VertexColors;
+
     /// <summary>Variants there can be: one per model and feature set.</summary>
-    public const int VariantCount = 16;
+    public const int VariantCount = 4 * 8;
 
     /// <summary>The index of a variant among <see cref="VariantCount"/>.</summary>
-    public static int Key(LitModel model, LitFeatures features) => (int)model * 4 + (int)features;
+    public static int Key(LitModel model, LitFeatures features) => (int)model * 8 + (int)features;
 
     /// <summary>
     /// The variant a part is drawn with. Unlit parts need no light; see-through parts are seen from
     /// both sides and mirrored ones wind the other way, so both keep the full variant; a faceted part
     /// no point light reaches is lit per vertex, and every other opaque part per pixel.
     /// </summary>
-    public static (LitModel Model, LitFeatures Features) VariantFor(bool unlit, bool transparent, bool mirrored, bool faceted, bool pointLit, bool fog)
+    public static (LitModel Model, LitFeatures Features) VariantFor(bool unlit, bool transparent, bool mirrored, bool faceted, bool vertexColors,
+        bool pointLit, bool fog)
     {
-        var f = fog ? LitFeatures.Fog : LitFeatures.None;
+        var c = vertexColors ? LitFeatures.VertexColors : LitFeatures.None;
+        var f = (fog ? LitFeatures.Fog : LitFeatures.None) | c;
         var p = pointLit ? LitFeatures.PointLights : LitFeatures.None;
-        if (unlit) return (LitModel.Unlit, LitFeatures.None);
+        if (unlit) return (LitModel.Unlit, c);
         if (transparent || mirrored) return (LitModel.Full, p | f);
         if (faceted && !pointLit) return (LitModel.Faceted, f);
         return (LitModel.Smooth, p | f);
@@ -100,7 +110,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 uvTransform;   // xy tiling, zw offset
 
         out vec2 uv;
+        #ifdef VERTEX_COLORS
         out vec4 tint;
+        #endif
         #if defined(FOG) || defined(POINT_LIGHTS)
         out vec3 worldPos;
         #endif
@@ -127,7 +139,9 @@ internal sealed unsafe class LitShader : IDisposable
         #ifdef VERTEX_LIGHT
             vertexLight = sunAndSky(normalize(mat3(matNormal) * vertexNormal));
         #endif
+        #ifdef VERTEX_COLORS
             tint = vertexColor;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -135,7 +149,9 @@ internal sealed unsafe class LitShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in vec2 uv;
+        #ifdef VERTEX_COLORS
         in vec4 tint;
+        #endif
         #if defined(FOG) || defined(POINT_LIGHTS)
         in vec3 worldPos;
         #endif
@@ -174,10 +190,10 @@ internal sealed unsafe class LitShader : IDisposable
         void main()
         {
         #if defined(VERTEX_LIGHT)
-            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+            vec4 base = texture(texture0, uv) * colDiffuse TINT;
             vec3 color = base.rgb * vertexLight + emission;
         #elif defined(PIXEL_LIGHT)
-            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+            vec4 base = texture(texture0, uv) * colDiffuse TINT;
         #ifdef UNLIT_SWITCH
             if (unlit != 0)
             {
@@ -203,7 +219,7 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             vec3 color = base.rgb * light + emission;
         #else
-            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+            vec4 base = texture(texture0, uv) * colDiffuse TINT;
             vec3 color = base.rgb + emission;
         #endif
         #ifdef FOG
@@ -254,10 +270,12 @@ internal sealed unsafe class LitShader : IDisposable
             _ => "",
         }
             + ((features & LitFeatures.PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")
-            + ((features & LitFeatures.Fog) != 0 ? "#define FOG\n" : "");
+            + ((features & LitFeatures.Fog) != 0 ? "#define FOG\n" : "")
+            + ((features & LitFeatures.VertexColors) != 0 ? "#define VERTEX_COLORS\n" : "");
         string With(string source)
         {
-            source = source.Replace("SUN_AND_SKY", SunAndSky, StringComparison.Ordinal);
+            source = source.Replace("SUN_AND_SKY", SunAndSky, StringComparison.Ordinal)
+                .Replace(" TINT", (features & LitFeatures.VertexColors) != 0 ? " * tint" : "", StringComparison.Ordinal);
             int eol = source.IndexOf('\n', StringComparison.Ordinal);
             return source[..(eol + 1)] + defines + source[(eol + 1)..];
         }

@@ -102,8 +102,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Compiles a lighting variant, or null when the driver refuses it; tests stand in a refusing driver.</summary>
     internal Func<LitModel, LitFeatures, LitShader?> Compile { get; init; } = LitShader.TryCreate;
 
-    private const LitFeatures AllFeatures = LitFeatures.PointLights | LitFeatures.Fog;
-
     /// <summary>
     /// The compiled variant, compiled on first use. One the driver refuses is stood in for by the full
     /// model with the same features, that by the full model with every feature (each draws what the
@@ -114,7 +112,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         int k = LitShader.Key(model, features);
         if (_variants[k] is { } ready) return ready;
-        bool last = model == LitModel.Full && features == AllFeatures;
+        bool last = model == LitModel.Full && features == LitShader.AllFeatures;
         if (!_variantFailed[k])
         {
             var made = Compile(model, features);
@@ -124,7 +122,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 + (last ? "; meshes are drawn flat, without light or fog" : "; the full shader stands in"));
         }
         if (last) return null;
-        return model != LitModel.Full ? Variant(LitModel.Full, features) : Variant(LitModel.Full, AllFeatures);
+        return model != LitModel.Full ? Variant(LitModel.Full, features) : Variant(LitModel.Full, LitShader.AllFeatures);
     }
 
     /// <summary>Hands a variant the frame's lighting the first time the frame draws with it.</summary>
@@ -309,7 +307,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             SetLights(world, settings, eye);
-            _lit = Variant(LitModel.Full, (_pointCount > 0 ? LitFeatures.PointLights : LitFeatures.None) | (_fog ? LitFeatures.Fog : LitFeatures.None));
+            _lit = Variant(LitModel.Full, LitFeatures.VertexColors | (_pointCount > 0 ? LitFeatures.PointLights : LitFeatures.None) | (_fog ? LitFeatures.Fog : LitFeatures.None));
             if (_lit is not null) Prepare(_lit);
             _material.Shader = _lit?.Shader ?? _flat;
         }
@@ -454,7 +452,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
         // A light's reach fades to exactly nothing at its range, so a part no point light reaches is
         // drawn by a variant without the light loop, and looks the same for it.
-        var (model, features) = LitShader.VariantFor(m.Unlit, item.Transparent, item.Mirrored, gpuPart.Faceted, item.Points != 0, _fog);
+        var (model, features) = LitShader.VariantFor(m.Unlit, item.Transparent, item.Mirrored, gpuPart.Faceted, item.Renderer.Mesh!.Colors is not null,
+            item.Points != 0, _fog);
         var shader = Variant(model, features);
         if (shader is not null) Prepare(shader);
         if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0)
