@@ -10,8 +10,9 @@ namespace Dervalo.Desktop;
 /// <summary>
 /// One uploaded piece of a mesh and the box around its vertices, in the mesh's own space. Flat is a
 /// piece that lies level and faces up (a floor, tiles laid on one): it can hide nothing standing on it.
+/// Faceted is a piece whose every triangle has one normal at all three corners (see <see cref="Facets"/>).
 /// </summary>
-internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat)
+internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted)
 {
     /// <summary>How far a level piece may rise and its normals lean and still count as flat.</summary>
     public const float FlatHeight = 0.05f, FlatNormalY = 0.999f;
@@ -190,7 +191,7 @@ internal sealed unsafe class GpuResources : IDisposable
             min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
-        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight);
+        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
     }
 
     /// <summary>
@@ -272,6 +273,24 @@ internal static class MeshChunker
         for (int k = 0; k < counts.Length; k++)
             if (counts[k] > 0) chunks.Add((start[k], counts[k] * 3));
         return (sorted, chunks);
+    }
+}
+
+/// <summary>
+/// Whether every triangle of a run has the same normal at its three corners, exactly: then light that
+/// depends only on the normal is the same over the whole triangle and can be worked out per vertex.
+/// A triangle with one smooth corner (a normal shared with a neighbour at an angle) is not faceted.
+/// </summary>
+internal static class Facets
+{
+    public static bool AllFaceted(Vector3[] normals, int[] indices, int first, int count)
+    {
+        for (int k = first; k + 2 < first + count; k += 3)
+        {
+            var n = normals[indices[k]];
+            if (normals[indices[k + 1]] != n || normals[indices[k + 2]] != n) return false;
+        }
+        return true;
     }
 }
 
