@@ -20,7 +20,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly int _fallback;
     private readonly bool _owned;
     private Font _font;
-    private Image _pending;   // the atlas picture until its texture is made
+    private Image _pending;   // the atlas's coverage, one byte a texel, until its texture is made
 
     public FontAtlas(Font font, bool owned, float spacing) : this(font, default, owned, spacing) { }
 
@@ -47,8 +47,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// Rasterises a TrueType face at one size into an atlas picture, packed as raylib packs its own
-    /// fonts; null when the face has no glyphs at that size. Touches no GPU state, so any thread may call it.
+    /// Rasterises a TrueType face at one size into an atlas of glyph coverage, laid out exactly as
+    /// raylib lays out its own font atlases; null when the face has no glyphs at that size. Touches no
+    /// GPU state, so any thread may call it.
     /// </summary>
     public static FontAtlas? Rasterise(byte[] file, int size, int[] codepoints)
     {
@@ -57,22 +58,76 @@ internal sealed unsafe class FontAtlas : IDisposable
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(p, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs is null) return null;
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        var coverage = Pack(glyphs, codepoints.Length, size, GlyphPadding, out var recs);
         // Each glyph's own picture is in the atlas now; nothing draws from the copies.
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        if (image.Data is null || recs is null)
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-            if (recs is not null) Raylib.MemFree(recs);
-            return null;
-        }
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
-        return new FontAtlas(font, image, owned: true, spacing: 0f);
+        return new FontAtlas(font, coverage, owned: true, spacing: 0f);
+    }
+
+    /// <summary>
+    /// Packs glyph pictures into one coverage picture (one byte a texel) and their rectangles, both
+    /// in raylib's allocator: the size, the places and the white corner texels raylib's own atlas
+    /// maker gives, so text draws texel for texel as from raylib's atlas. raylib's maker returns grey
+    /// and alpha with the grey always white, and holds a one-byte copy and the two-byte picture at
+    /// once: for the largest size that was 12 MiB at the moment the first frame peaked, against 4 here.
+    /// </summary>
+    internal static Image Pack(GlyphInfo* glyphs, int count, int fontSize, int padding, out Rectangle* recs)
+    {
+        int totalWidth = 0;
+        for (int i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * padding;
+        int paddedFontSize = fontSize + 2 * padding;
+        // raylib's estimate, in its float arithmetic: the smallest power of two whose square holds the
+        // glyphs in rows with a fifth to spare, halved in height when half would do.
+        float totalArea = totalWidth * paddedFontSize * 1.2f;
+        float imageMinSize = MathF.Sqrt(totalArea);
+        int imageSize = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(imageMinSize) / MathF.Log(2)));
+        int width = imageSize, height = totalArea < imageSize * imageSize / 2 ? imageSize / 2 : imageSize;
+
+        // Row by row, each row a padded font size high; the height doubles while the rows overflow it.
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        int x = padding, y = padding;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x >= width - w - 2 * padding)
+            {
+                x = padding;
+                y += fontSize + 2 * padding;
+                while (y > height - fontSize - padding) height *= 2;
+            }
+            recs[i] = new Rectangle(x, y, w, h);
+            x += w + 2 * padding;
+        }
+
+        // Zeroed, so the empty parts of a large atlas cost no memory until they are uploaded.
+        var atlas = (byte*)Raylib.MemAlloc((uint)(width * height));
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data is null) continue;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            var source = (byte*)image.Data;
+            for (int row = 0; row < image.Height; row++)
+            {
+                int dy = gy + row;
+                if (dy < 0 || dy >= height) continue;
+                for (int col = 0; col < image.Width; col++)
+                {
+                    int dx = gx + col;
+                    if (dx >= 0 && dx < width) atlas[dy * width + dx] = source[row * image.Width + col];
+                }
+            }
+        }
+        // raylib leaves three rows of three white texels in the bottom-right corner for drawing shapes.
+        if (width >= 3 && height >= 3)
+            for (int i = 0, k = width * height - 1; i < 3; i++, k -= width)
+                atlas[k] = atlas[k - 1] = atlas[k - 2] = 255;
+        return new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>The font, its texture made on first use.</summary>
@@ -82,7 +137,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             if (_pending.Data is not null)
             {
-                var texture = Raylib.LoadTextureFromImage(_pending);
+                var texture = CoverageTexture.Upload(_pending);
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib.UnloadImage(_pending);
                 _pending = default;
@@ -92,7 +147,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    /// <summary>True once the atlas is on the GPU.</summary>
+    /// <summary>The coverage picture waiting for its first draw (none once drawn), for tests.</summary>
+    internal Image PendingCoverage => _pending;
 
     public int BaseSize { get; }
     /// <summary>Extra space after every glyph, in pixels at the base size.</summary>

@@ -10,8 +10,9 @@ namespace Dervalo.Desktop;
 /// <summary>
 /// One uploaded piece of a mesh and the box around its vertices, in the mesh's own space. Flat is a
 /// piece that lies level and faces up (a floor, tiles laid on one): it can hide nothing standing on it.
+/// Faceted is a piece whose every triangle has one normal at all three corners (see <see cref="Facets"/>).
 /// </summary>
-internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat)
+internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted)
 {
     /// <summary>How far a level piece may rise and its normals lean and still count as flat.</summary>
     public const float FlatHeight = 0.05f, FlatNormalY = 0.999f;
@@ -182,6 +183,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var idx = rl.IndicesAs<ushort>();
         for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
         Raylib.UploadMesh(ref rl, false);
+        ReleaseCpuCopies(ref rl);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         bool up = true;
         foreach (int src in order)
@@ -189,7 +191,21 @@ internal sealed unsafe class GpuResources : IDisposable
             min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
-        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight);
+        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+    }
+
+    /// <summary>
+    /// Frees raylib's CPU copies of an uploaded part's vertex attributes: it draws from the GPU
+    /// buffers, and a changed mesh is uploaded afresh from the engine's own arrays, so nothing reads
+    /// them again. The index list stays, small as it is, because raylib's draw call takes its
+    /// presence as the sign to draw indexed.
+    /// </summary>
+    internal static void ReleaseCpuCopies(ref RlMesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 
     private static RlTexture Upload(EngineTexture texture)
@@ -257,6 +273,24 @@ internal static class MeshChunker
         for (int k = 0; k < counts.Length; k++)
             if (counts[k] > 0) chunks.Add((start[k], counts[k] * 3));
         return (sorted, chunks);
+    }
+}
+
+/// <summary>
+/// Whether every triangle of a run has the same normal at its three corners, exactly: then light that
+/// depends only on the normal is the same over the whole triangle and can be worked out per vertex.
+/// A triangle with one smooth corner (a normal shared with a neighbour at an angle) is not faceted.
+/// </summary>
+internal static class Facets
+{
+    public static bool AllFaceted(Vector3[] normals, int[] indices, int first, int count)
+    {
+        for (int k = first; k + 2 < first + count; k += 3)
+        {
+            var n = normals[indices[k]];
+            if (normals[indices[k + 1]] != n || normals[indices[k + 2]] != n) return false;
+        }
+        return true;
     }
 }
 

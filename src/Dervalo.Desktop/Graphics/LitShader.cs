@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Dervalo.Desktop;
 
-/// <summary>What a scene's lighting needs from the shader; each combination is its own compiled variant.</summary>
+/// <summary>What a scene's lighting and a part's mesh need from the shader; with a <see cref="LitModel"/>, each combination is its own compiled variant.</summary>
 [Flags]
 internal enum LitFeatures
 {
@@ -12,16 +12,46 @@ internal enum LitFeatures
     PointLights = 1,
     /// <summary>Distance fog.</summary>
     Fog = 2,
+    /// <summary>
+    /// The mesh has vertex colours. Without them raylib feeds the colour attribute as exactly white,
+    /// so a variant without this leaves out a tint that could only multiply by one.
+    /// </summary>
+    VertexColors = 4,
 }
 
 /// <summary>
-/// The shader meshes are drawn with: per-pixel sun (Lambert with a little wrap so the shadow side is
-/// not flat black), a sky-to-ground hemisphere ambient, up to four point lights, vertex colour,
-/// texture times material colour, emission and linear distance fog. Unlit materials take only their
-/// colour and emission. The point-light loop and the fog are compiled in only for scenes that have
-/// them: a software rasteriser pays for every instruction of every pixel, branch or no branch.
-/// raylib feeds the standard attributes and matrices (mvp, matModel, matNormal, colDiffuse,
-/// texture0) by their conventional names; the rest are looked up once here.
+/// How a part's surface is lit: with <see cref="LitFeatures"/>, which compiled variant draws it.
+/// Each model leaves out what its parts cannot need.
+/// </summary>
+internal enum LitModel
+{
+    /// <summary>
+    /// Everything: the side facing the camera is lit (see-through parts show both), and the
+    /// material's unlit switch is read per pixel. See-through and mirrored parts, and the stand-in
+    /// for any variant the driver refuses.
+    /// </summary>
+    Full = 0,
+    /// <summary>Opaque parts with smooth normals: front faces only, lit per pixel.</summary>
+    Smooth = 1,
+    /// <summary>
+    /// Opaque parts whose every triangle has one normal at all three corners (boxes, merged walls):
+    /// the sun and the ambient are the same over the whole triangle, so they are worked out per
+    /// vertex and passed on flat (not interpolated, which would only add rounding); the pixel only
+    /// multiplies the light in.
+    /// </summary>
+    Faceted = 2,
+    /// <summary>Unlit materials: colour and emission, no light and no fog.</summary>
+    Unlit = 3,
+}
+
+/// <summary>
+/// The shader meshes are drawn with: sun (Lambert with a little wrap so the shadow side is not flat
+/// black), a sky-to-ground hemisphere ambient, up to four point lights, vertex colour, texture times
+/// material colour, emission and linear distance fog. Unlit materials take only their colour and
+/// emission. Each variant (a <see cref="LitModel"/> with the scene's <see cref="LitFeatures"/>)
+/// compiles in only what it uses: a software rasteriser pays for every instruction of every pixel,
+/// branch or no branch. raylib feeds the standard attributes and matrices (mvp, matModel,
+/// matNormal, colDiffuse, texture0) by their conventional names; the rest are looked up once here.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -29,6 +59,43 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>Where the fog of a variant standing in for a fogless one starts: far past any far plane.</summary>
     internal const float NoFogStart = 1e30f;
+
+    /// <summary>Every feature: the last stand-in before raylib's flat shader.</summary>
+    public const LitFeatures AllFeatures = LitFeatures.PointLights | LitFeatures.Fog | LitFeatures.VertexColors;
+
+    /// <summary>Variants there can be: one per model and feature set.</summary>
+    public const int VariantCount = 4 * 8;
+
+    /// <summary>The index of a variant among <see cref="VariantCount"/>.</summary>
+    public static int Key(LitModel model, LitFeatures features) => (int)model * 8 + (int)features;
+
+    /// <summary>
+    /// The variant a part is drawn with. Unlit parts need no light; see-through parts are seen from
+    /// both sides and mirrored ones wind the other way, so both keep the full variant; a faceted part
+    /// no point light reaches is lit per vertex, and every other opaque part per pixel.
+    /// </summary>
+    public static (LitModel Model, LitFeatures Features) VariantFor(bool unlit, bool transparent, bool mirrored, bool faceted, bool vertexColors,
+        bool pointLit, bool fog)
+    {
+        var c = vertexColors ? LitFeatures.VertexColors : LitFeatures.None;
+        var f = (fog ? LitFeatures.Fog : LitFeatures.None) | c;
+        var p = pointLit ? LitFeatures.PointLights : LitFeatures.None;
+        if (unlit) return (LitModel.Unlit, c);
+        if (transparent || mirrored) return (LitModel.Full, p | f);
+        if (faceted && !pointLit) return (LitModel.Faceted, f);
+        return (LitModel.Smooth, p | f);
+    }
+
+    // The sun and the hemisphere ambient for a unit normal; shared by the per-pixel and per-vertex models.
+    private const string SunAndSky = """
+        vec3 sunAndSky(vec3 n)
+        {
+            const float wrap = 0.2;
+            float sun = max((dot(n, -sunDirection) + wrap) / (1.0 + wrap), 0.0);
+            // Faces turned to the sky get the full ambient, faces turned to the ground about half.
+            return ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + sunColor * sun;
+        }
+        """;
 
     private const string VertexSource = """
         #version 330
@@ -42,36 +109,71 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 uvTransform;   // xy tiling, zw offset
 
-        out vec3 worldPos;
-        out vec3 worldNormal;
         out vec2 uv;
+        #ifdef VERTEX_COLORS
         out vec4 tint;
+        #endif
+        #if defined(FOG) || defined(POINT_LIGHTS)
+        out vec3 worldPos;
+        #endif
+        #ifdef PIXEL_LIGHT
+        out vec3 worldNormal;
+        #endif
+        #ifdef VERTEX_LIGHT
+        flat out vec3 vertexLight;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        SUN_AND_SKY
+        #endif
 
         void main()
         {
+        #if defined(FOG) || defined(POINT_LIGHTS)
             worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #endif
+        #ifdef PIXEL_LIGHT
             worldNormal = mat3(matNormal) * vertexNormal;
+        #endif
             uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #ifdef VERTEX_LIGHT
+            vertexLight = sunAndSky(normalize(mat3(matNormal) * vertexNormal));
+        #endif
+        #ifdef VERTEX_COLORS
             tint = vertexColor;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
         in vec2 uv;
+        #ifdef VERTEX_COLORS
         in vec4 tint;
+        #endif
+        #if defined(FOG) || defined(POINT_LIGHTS)
+        in vec3 worldPos;
+        #endif
+        #ifdef PIXEL_LIGHT
+        in vec3 worldNormal;
+        #endif
+        #ifdef VERTEX_LIGHT
+        flat in vec3 vertexLight;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
+        #ifdef UNLIT_SWITCH
         uniform int unlit;
-
+        #endif
+        #ifdef PIXEL_LIGHT
         uniform vec3 ambient;
         uniform vec3 sunDirection;  // the way the light travels
         uniform vec3 sunColor;      // colour times intensity; black without a sun
+        SUN_AND_SKY
+        #endif
         #ifdef POINT_LIGHTS
         uniform int pointCount;
         uniform vec4 pointPositionRange[4];
@@ -87,21 +189,24 @@ internal sealed unsafe class LitShader : IDisposable
 
         void main()
         {
-            vec4 base = texture(texture0, uv) * colDiffuse * tint;
+        #if defined(VERTEX_LIGHT)
+            vec4 base = texture(texture0, uv) * colDiffuse TINT;
+            vec3 color = base.rgb * vertexLight + emission;
+        #elif defined(PIXEL_LIGHT)
+            vec4 base = texture(texture0, uv) * colDiffuse TINT;
+        #ifdef UNLIT_SWITCH
             if (unlit != 0)
             {
                 finalColor = vec4(base.rgb + emission, base.a);
                 return;
             }
+        #endif
             vec3 n = normalize(worldNormal);
+        #ifdef TWO_SIDED
             // Thin transparent things are seen from both sides; light the side we look at.
             if (!gl_FrontFacing) n = -n;
-
-            const float wrap = 0.2;
-            float sun = max((dot(n, -sunDirection) + wrap) / (1.0 + wrap), 0.0);
-            // Faces turned to the sky get the full ambient, faces turned to the ground about half.
-            vec3 light = ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + sunColor * sun;
-
+        #endif
+            vec3 light = sunAndSky(n);
         #ifdef POINT_LIGHTS
             for (int i = 0; i < 4; i++)
             {
@@ -112,8 +217,11 @@ internal sealed unsafe class LitShader : IDisposable
                 light += pointColor[i] * (fade * fade) * max(dot(n, toLight / max(dist, 0.0001)), 0.0);
             }
         #endif
-
             vec3 color = base.rgb * light + emission;
+        #else
+            vec4 base = texture(texture0, uv) * colDiffuse TINT;
+            vec3 color = base.rgb + emission;
+        #endif
         #ifdef FOG
             float f = clamp((length(worldPos - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
             color = mix(color, fogColor, f);
@@ -125,9 +233,10 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _uvTransform, _emission, _unlit, _ambient, _sunDirection, _sunColor, _pointCount,
         _pointPositionRange, _pointColor, _viewPosition, _fogColor, _fogRange;
 
-    private LitShader(Shader shader, LitFeatures features)
+    private LitShader(Shader shader, LitModel model, LitFeatures features)
     {
         Shader = shader;
+        Model = model;
         Features = features;
         _uvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
         _emission = Raylib.GetShaderLocation(shader, "emission");
@@ -144,23 +253,42 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+    public LitModel Model { get; }
     public LitFeatures Features { get; }
 
-    /// <summary>The fragment source of a variant: the feature switches go right after the version line.</summary>
-    internal static string FragmentFor(LitFeatures features)
+    /// <summary>The frame whose lights and fog this variant holds (the renderer sets them once a frame, on first use).</summary>
+    public int Frame { get; set; } = -1;
+
+    /// <summary>A variant's vertex and fragment sources: its switches go right after each version line.</summary>
+    internal static (string Vertex, string Fragment) SourcesFor(LitModel model, LitFeatures features)
     {
-        string defines = ((features & LitFeatures.PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")
-            + ((features & LitFeatures.Fog) != 0 ? "#define FOG\n" : "");
-        int eol = FragmentSource.IndexOf('\n', StringComparison.Ordinal);
-        return FragmentSource[..(eol + 1)] + defines + FragmentSource[(eol + 1)..];
+        string defines = model switch
+        {
+            LitModel.Full => "#define PIXEL_LIGHT\n#define TWO_SIDED\n#define UNLIT_SWITCH\n",
+            LitModel.Smooth => "#define PIXEL_LIGHT\n",
+            LitModel.Faceted => "#define VERTEX_LIGHT\n",
+            _ => "",
+        }
+            + ((features & LitFeatures.PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")
+            + ((features & LitFeatures.Fog) != 0 ? "#define FOG\n" : "")
+            + ((features & LitFeatures.VertexColors) != 0 ? "#define VERTEX_COLORS\n" : "");
+        string With(string source)
+        {
+            source = source.Replace("SUN_AND_SKY", SunAndSky, StringComparison.Ordinal)
+                .Replace(" TINT", (features & LitFeatures.VertexColors) != 0 ? " * tint" : "", StringComparison.Ordinal);
+            int eol = source.IndexOf('\n', StringComparison.Ordinal);
+            return source[..(eol + 1)] + defines + source[(eol + 1)..];
+        }
+        return (With(VertexSource), With(FragmentSource));
     }
 
-    /// <summary>Compiles a variant; null when the driver refuses it (the caller then draws with raylib's flat shader).</summary>
-    public static LitShader? TryCreate(LitFeatures features)
+    /// <summary>Compiles a variant; null when the driver refuses it.</summary>
+    public static LitShader? TryCreate(LitModel model, LitFeatures features)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentFor(features));
+        var (vertex, fragment) = SourcesFor(model, features);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
-        return new LitShader(shader, features);
+        return new LitShader(shader, model, features);
     }
 
     public void SetFrame(Vector3 viewPosition, Vector3 ambient, Vector3 sunDirection, Vector3 sunColor,

@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Height;      // the world height of its centre
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
         public int Points;        // bit i: the frame's point light i reaches the part's bounds
+        public bool Transparent;
     }
 
     /// <summary>
@@ -64,11 +65,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly GpuResources _gpu;
     private readonly ILog _log;
-    private readonly LitShader?[] _variants = new LitShader?[4];
-    private readonly bool[] _variantFailed = new bool[4];
-    private LitShader? _lit;        // the variant for the whole frame: with the light loop if the scene has point lights
-    private LitShader? _litPlain;   // the variant for parts no point light reaches
+    private readonly LitShader?[] _variants = new LitShader?[LitShader.VariantCount];
+    private readonly bool[] _variantFailed = new bool[LitShader.VariantCount];
+    private LitShader? _lit;        // the full variant for the scene's features: the bare baseline draws with it
     private int _pointCount;
+    // The frame's lighting, handed to each variant the first time the frame uses it.
+    private int _frame;
+    private Vector3 _eye, _ambient, _sunDirection, _sunColor, _fogColor;
+    private bool _fog;
+    private float _fogStart, _fogEnd;
     private readonly Vector4[] _partPositionRange = new Vector4[LitShader.MaxPointLights];
     private readonly Vector3[] _partColor = new Vector3[LitShader.MaxPointLights];
     private RlMaterial _material;
@@ -95,24 +100,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Compiles a lighting variant, or null when the driver refuses it; tests stand in a refusing driver.</summary>
-    internal Func<LitFeatures, LitShader?> Compile { get; init; } = LitShader.TryCreate;
+    internal Func<LitModel, LitFeatures, LitShader?> Compile { get; init; } = LitShader.TryCreate;
 
     /// <summary>
-    /// The compiled variant for these features, compiled on first use. A variant the driver refuses
-    /// falls back to the one with every feature, and that to raylib's flat shader.
+    /// The compiled variant, compiled on first use. One the driver refuses is stood in for by the full
+    /// model with the same features, that by the full model with every feature (each draws what the
+    /// reduced one would: unused lights count zero, unused fog starts out of sight), and that by
+    /// raylib's flat shader.
     /// </summary>
-    private LitShader? Variant(LitFeatures features)
+    private LitShader? Variant(LitModel model, LitFeatures features)
     {
-        int k = (int)features;
+        int k = LitShader.Key(model, features);
         if (_variants[k] is { } ready) return ready;
+        bool last = model == LitModel.Full && features == LitShader.AllFeatures;
         if (!_variantFailed[k])
         {
-            var made = Compile(features);
+            var made = Compile(model, features);
             if (made is not null) return _variants[k] = made;
             _variantFailed[k] = true;
-            _log.Error($"the lighting shader did not compile (see raylib's warnings above) ({features})" + (k == 3 ? "; meshes are drawn flat, without light or fog" : "; the full shader stands in"));
+            _log.Error($"the lighting shader did not compile (see raylib's warnings above) ({model}, {features})"
+                + (last ? "; meshes are drawn flat, without light or fog" : "; the full shader stands in"));
         }
-        return k == 3 ? null : Variant(LitFeatures.PointLights | LitFeatures.Fog);
+        if (last) return null;
+        return model != LitModel.Full ? Variant(LitModel.Full, features) : Variant(LitModel.Full, LitShader.AllFeatures);
+    }
+
+    /// <summary>Hands a variant the frame's lighting the first time the frame draws with it.</summary>
+    private void Prepare(LitShader shader)
+    {
+        if (shader.Frame == _frame) return;
+        shader.Frame = _frame;
+        shader.SetFrame(_eye, _ambient, _sunDirection, _sunColor, _fog, _fogColor, _fogStart, _fogEnd, _pointCount, _pointPositionRange, _pointColor);
     }
 
     /// <summary>Mesh parts drawn in the last frame, and their triangles.</summary>
@@ -286,7 +304,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         var saved = _material.Shader;
         if (shader is { } given) _material.Shader = given;
-        else SetLights(world, settings, eye);
+        else
+        {
+            SetLights(world, settings, eye);
+            _lit = Variant(LitModel.Full, LitFeatures.VertexColors | (_pointCount > 0 ? LitFeatures.PointLights : LitFeatures.None) | (_fog ? LitFeatures.Fog : LitFeatures.None));
+            if (_lit is not null) Prepare(_lit);
+            _material.Shader = _lit?.Shader ?? _flat;
+        }
         _renderers.Clear();
         Copy(world.Rendering.Renderers, _renderers);
         // Opaque meshes, then see-through ones blended without writing depth, both sides showing, as
@@ -359,16 +383,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 points++;
             }
         }
-        var fog = settings.Fog ? LitFeatures.Fog : LitFeatures.None;
         _pointCount = points;
-        _lit = Variant((points > 0 ? LitFeatures.PointLights : LitFeatures.None) | fog);
-        _litPlain = points > 0 ? Variant(fog) : _lit;
-        _material.Shader = _lit?.Shader ?? _flat;
-        _lit?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
-            settings.FogStart, settings.FogEnd, points, _pointPositionRange, _pointColor);
-        if (!ReferenceEquals(_litPlain, _lit))
-            _litPlain?.SetFrame(eye, ToVector3(settings.Ambient), sunDirection, sunColor, settings.Fog, ToVector3(settings.FogColor),
-                settings.FogStart, settings.FogEnd, 0, _pointPositionRange, _pointColor);
+        _frame++;
+        (_eye, _ambient, _sunDirection, _sunColor) = (eye, ToVector3(settings.Ambient), sunDirection, sunColor);
+        (_fog, _fogColor, _fogStart, _fogEnd) = (settings.Fog, ToVector3(settings.FogColor), settings.FogStart, settings.FogEnd);
     }
 
     private void Collect(World world, Vector3 eye, Frustum view)
@@ -418,6 +436,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Height = centre.Y,
                     Mirrored = mirrored,
                     Points = reached,
+                    Transparent = material.IsTransparent,
                 });
             }
         }
@@ -426,16 +445,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Draw(in DrawItem item)
     {
         var m = item.Renderer.Material!;
-        var part = _gpu.Mesh(item.Renderer.Mesh!).Parts[item.Part].Mesh;
+        var gpuPart = _gpu.Mesh(item.Renderer.Mesh!).Parts[item.Part];
+        var part = gpuPart.Mesh;
         ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         diffuse.Color = ToRl(m.Color);
         diffuse.Texture = m.Texture is { } t ? _gpu.Texture(t) : _white;
         // A light's reach fades to exactly nothing at its range, so a part no point light reaches is
-        // drawn by the variant without the light loop, and looks the same for it.
-        var shader = item.Points == 0 ? _litPlain : _lit;
+        // drawn by a variant without the light loop, and looks the same for it.
+        var (model, features) = LitShader.VariantFor(m.Unlit, item.Transparent, item.Mirrored, gpuPart.Faceted, item.Renderer.Mesh!.Colors is not null,
+            item.Points != 0, _fog);
+        var shader = Variant(model, features);
+        if (shader is not null) Prepare(shader);
         if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0)
         {
-            int mask = ReferenceEquals(shader, _lit) ? item.Points : 0;
+            // A stand-in with the loop for a part no light reaches gets none.
+            int mask = item.Points;
             if (shader.PointMask != mask)
             {
                 int n = 0;

@@ -10,11 +10,13 @@ namespace Dervalo.Desktop.Tests;
 
 /// <summary>
 /// Draws a small scene through the real renderer into an offscreen picture, once with every shader
-/// variant the driver compiles and once with a driver that refuses some, and compares the two.
+/// variant the driver compiles and again with drivers that refuse some, and compares the pictures:
+/// a reduced variant must draw what the full one would, and a stand-in what the refused one would.
 /// raylib keeps one window per process and its GL context belongs to the thread that opened it, so
 /// one test opens the window and runs every case on that thread.
 /// </summary>
-public class ShaderFallbackTests
+[Collection("raylib window")]
+public class RendererPictureTests
 {
     private const int Width = 160, Height = 120;
 
@@ -39,28 +41,45 @@ public class ShaderFallbackTests
             var sun = s.Create("sun");
             sun.AddComponent<Light>().Color = new EngineColor(1f, 0.95f, 0.9f);
             sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.3f));
+            var lamp = s.Create("lamp");
+            var point = lamp.AddComponent<Light>();
+            (point.Type, point.Color, point.Intensity, point.Range) = (LightType.Point, new EngineColor(1f, 0.6f, 0.2f), 2f, 1.8f);
+            lamp.Transform.Position = new Vector3(1.6f, 1.4f, 0.9f);
+            // Faceted and out of the lamp's reach; smooth and in it; ground; unlit; see-through; mirrored.
             Add(s, "box", b => b.Box(new Vector3(-1.2f, 0.5f, 0), Vector3.One), new Material("grey", new EngineColor(0.8f, 0.8f, 0.8f)));
-            Add(s, "ball", b => b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f), new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
+            Add(s, "ball", b => { b.VertexColor = new EngineColor(1f, 0.9f, 0.7f); b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f); },
+                new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
             Add(s, "floor", b => b.Plane(Vector3.Zero, 8, 8), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
+            Add(s, "sign", b => { b.VertexColor = new EngineColor(0.9f, 1f, 0.8f); b.Box(new Vector3(0, 1.6f, -1.5f), new Vector3(1.2f, 0.4f, 0.1f)); },
+                new Material("sign", new EngineColor(0.2f, 0.3f, 0.9f)) { Unlit = true, Emission = new EngineColor(0.1f, 0.1f, 0.1f) });
+            Add(s, "glass", b => b.Box(new Vector3(0.1f, 0.4f, 1.4f), new Vector3(0.8f, 0.8f, 0.2f)), new Material("glass", new EngineColor(0.6f, 0.9f, 1f, 0.5f)));
+            var mirrored = Add(s, "mirrored", b => b.Sphere(Vector3.Zero, 0.4f), new Material("mirrored", new EngineColor(0.9f, 0.7f, 0.3f)));
+            mirrored.Transform.Position = new Vector3(-2.4f, 0.4f, 1.2f);
+            mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
         });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60);
         return world;
     }
 
-    private static void Add(Scene s, string name, Action<MeshBuilder> shape, Material material)
+    private static GameObject Add(Scene s, string name, Action<MeshBuilder> shape, Material material)
     {
         var b = new MeshBuilder();
         shape(b);
-        var r = s.Create(name).AddComponent<MeshRenderer>();
+        var go = s.Create(name);
+        var r = go.AddComponent<MeshRenderer>();
         r.Mesh = b.Build(name);
         r.Material = material;
+        return go;
     }
 
-    private static RlPixels Draw(World world, Func<LitFeatures, bool> refused, MemoryLog log)
+    private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null)
     {
         using var gpu = new GpuResources();
-        using var renderer = new RaylibRenderer(gpu, log) { Compile = f => refused(f) ? null : LitShader.TryCreate(f) };
+        using var renderer = new RaylibRenderer(gpu, log)
+        {
+            Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
+        };
         var target = Raylib.LoadRenderTexture(Width, Height);
         try
         {
@@ -83,23 +102,43 @@ public class ShaderFallbackTests
         Assert.True(Raylib.IsWindowReady(), "no window");
         try
         {
-            Func<LitFeatures, bool> none = _ => false;
-            // Only the variant with every feature compiles: it stands in for all the others.
-            Func<LitFeatures, bool> allButFull = f => f != (LitFeatures.PointLights | LitFeatures.Fog);
+            const LitFeatures all = LitShader.AllFeatures;
+            var refusals = new (string Name, Func<LitModel, LitFeatures, bool> Refused)[]
+            {
+                // What the renderer drew before it had reduced variants: the full model for every part.
+                ("every reduced model", (m, _) => m != LitModel.Full),
+                // The last resort before raylib's flat shader stands in for every other variant.
+                ("all but the full variant with every feature", (m, f) => m != LitModel.Full || f != all),
+            };
             foreach (bool fog in new[] { false, true })
             {
                 var world = Scene(fog);
                 var log = new MemoryLog();
-                var reference = Draw(world, none, log);
+                var asked = new HashSet<(LitModel, LitFeatures)>();
+                var reference = Draw(world, (_, _) => false, log, asked);
                 Assert.Empty(log.Lines);
+                var f = fog ? LitFeatures.Fog : LitFeatures.None;
+                // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
+                // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
+                // ball (not) need the full model.
+                const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
+                Assert.Equal(new HashSet<(LitModel, LitFeatures)>
+                {
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
+                    (LitModel.Full, p | f), (LitModel.Full, f),
+                }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
                 var (r, g, b) = reference.At(Width / 2 - 25, Height / 2);
                 Assert.True(Math.Abs(r - g) < 30 && r > 60, $"fog {fog}: the box's pixel is {r},{g},{b}");
 
-                var standIn = Draw(world, allButFull, log);
-                Assert.Contains(log.Lines, l => l.Contains("the full shader stands in"));
-                var (count, worst) = reference.Differences(standIn);
-                Assert.True(count == 0, $"fog {fog}: {count} pixels differ (by up to {worst} levels) when the full variant stands in");
+                foreach (var (name, refused) in refusals)
+                {
+                    log = new MemoryLog();
+                    var standIn = Draw(world, refused, log);
+                    Assert.Contains(log.Lines, l => l.Contains("the full shader stands in"));
+                    var (count, worst) = reference.Differences(standIn);
+                    Assert.True(count == 0, $"fog {fog}, {name} refused: {count} pixels differ (by up to {worst} levels)");
+                }
             }
         }
         finally { Raylib.CloseWindow(); }

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Dervalo.Engine.Rendering;
+
+namespace Dervalo.Desktop.Tests;
+
+public class LitVariantTests
+{
+    private static bool Faceted(Mesh mesh) => Facets.AllFaceted(mesh.Normals, mesh.Indices, 0, mesh.Indices.Length);
+
+    private static Mesh Built(Action<MeshBuilder> shape)
+    {
+        var b = new MeshBuilder();
+        shape(b);
+        return b.Build("fixture");
+    }
+
+    [Fact]
+    public void Boxes_and_planes_are_faceted_spheres_and_cylinders_are_not()
+    {
+        Assert.True(Faceted(Built(b => b.Box(Vector3.Zero, new Vector3(1, 2, 3)))));
+        // Turned boxes too: the normal is worked out once per face.
+        Assert.True(Faceted(Built(b => b.Box(Vector3.One, Vector3.One, Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateRotationX(0.3f)))));
+        Assert.True(Faceted(Built(b => b.Plane(Vector3.Zero, 8, 8))));
+        Assert.False(Faceted(Built(b => b.Sphere(Vector3.Zero, 1))));
+        Assert.False(Faceted(Built(b => b.Cylinder(Vector3.Zero, 1, 1, 2))));
+    }
+
+    [Fact]
+    public void One_smooth_corner_makes_a_mesh_not_faceted()
+    {
+        // Two triangles folded along a shared edge, each with its face's normal at all three corners,
+        // are faceted. Weld one corner on the fold into a vertex both use, its normal leaning halfway
+        // between the faces as a smooth mesh has it, and neither triangle is.
+        var up = Vector3.UnitY;
+        var tilted = Vector3.Normalize(new Vector3(0, 1, 1));
+        var between = Vector3.Normalize(up + tilted);
+        Vector3[] separate = [up, up, up, tilted, tilted, tilted];
+        Assert.True(Facets.AllFaceted(separate, [0, 1, 2, 3, 5, 4], 0, 6));
+
+        Vector3[] welded = [between, up, up, tilted, tilted, tilted];
+        int[] indices = [0, 1, 2, 0, 5, 4];
+        Assert.False(Facets.AllFaceted(welded, indices, 0, 6));
+        // Only the run asked about counts: the second triangle's run alone, and a run without the weld.
+        Assert.False(Facets.AllFaceted(welded, indices, 3, 3));
+        Assert.True(Facets.AllFaceted(welded, [3, 5, 4], 0, 3));
+    }
+
+    public static TheoryData<bool, bool, bool, bool, bool, bool, bool, string> Choices => new()
+    {
+        // unlit, transparent, mirrored, faceted, vertex colours, point-lit, fog -> model and features
+        { false, false, false, true, false, false, true, "Faceted Fog" },
+        { false, false, false, true, false, false, false, "Faceted None" },
+        // A point light needs the normal per pixel: a faceted part it reaches is lit per pixel.
+        { false, false, false, true, false, true, true, "Smooth PointLights, Fog" },
+        { false, false, false, false, false, false, true, "Smooth Fog" },
+        { false, false, false, false, false, true, false, "Smooth PointLights" },
+        // Seen from both sides, or wound the other way: the full variant, whatever the shape.
+        { false, true, false, true, false, false, true, "Full Fog" },
+        { false, false, true, true, false, false, false, "Full None" },
+        { false, false, true, false, false, true, true, "Full PointLights, Fog" },
+        // Unlit takes neither light nor fog, see-through or not.
+        { true, false, false, true, false, true, true, "Unlit None" },
+        { true, true, true, false, false, false, true, "Unlit None" },
+        // Vertex colours go with the part, whatever the model.
+        { false, false, false, true, true, false, true, "Faceted Fog, VertexColors" },
+        { false, false, false, false, true, true, false, "Smooth PointLights, VertexColors" },
+        { false, true, false, false, true, false, false, "Full VertexColors" },
+        { true, false, false, false, true, true, true, "Unlit VertexColors" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Each_part_gets_the_least_variant_that_draws_it(bool unlit, bool transparent, bool mirrored, bool faceted, bool vertexColors, bool pointLit, bool fog,
+        string expected)
+    {
+        var (model, features) = LitShader.VariantFor(unlit, transparent, mirrored, faceted, vertexColors, pointLit, fog);
+        Assert.Equal(expected, $"{model} {features}");
+    }
+}
