@@ -1,4 +1,6 @@
+using System.Numerics;
 using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
 using Dervalo.Engine.Storage;
 using Dervalo.Game.Content;
 using Dervalo.Game.Play;
@@ -32,5 +34,47 @@ public class MenuCharacterTests
         g.Driver.Seconds(0.4f);
         Assert.Equal(!joystick, before != arm.LocalRotation);
         Assert.Equal(0, g.World.FaultCount);
+    }
+
+    // The runner must stand whole in the window, whatever its shape: a portrait window showed only its
+    // left half. Its head, feet and both sides are checked, in the window's pixels.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_menu_runner_stands_whole_in_every_window_shape(int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        g.Driver.Frames(2);
+        AssertRunnerInView(g, width, height);
+    }
+
+    [Fact]
+    public void A_window_resized_to_portrait_and_back_keeps_the_runner_and_then_the_landscape_view()
+    {
+        var g = new GameHarness();
+        var cam = g.Object("Main Camera").Transform;
+        var landscape = cam.Rotation;
+        g.World.Screen.Width = 540; g.World.Screen.Height = 960;
+        g.Driver.Frames(2);
+        AssertRunnerInView(g, 540, 960);
+        g.World.Screen.Width = 1280; g.World.Screen.Height = 720;
+        g.Driver.Frames(2);
+        Assert.Equal(landscape, cam.Rotation);
+    }
+
+    private static void AssertRunnerInView(GameHarness g, int width, int height)
+    {
+        var camera = g.Object("Main Camera").GetComponent<Camera>()!;
+        var feet = g.Object("Character").Transform.Position;
+        foreach (var offset in new[] { new Vector3(0, 1.9f, 0), Vector3.Zero, new Vector3(-0.45f, 1.1f, 0), new Vector3(0.45f, 1.1f, 0), new Vector3(0, 1.1f, -0.45f), new Vector3(0, 1.1f, 0.45f) })
+        {
+            var p = camera.WorldToScreenPoint(feet + offset, width, height);
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height,
+                $"in a {width}x{height} window the runner's point {offset} is drawn at {p}");
+        }
     }
 }
