@@ -78,9 +78,32 @@ public class LoadingAndPauseTests
     public void Choose_level_loads_the_first_raised_flag_in_its_order(int[] raised, int loads)
     {
         var g = new GameHarness();
+        // Every lockable level open, so only the order decides.
+        foreach (var n in LevelCatalog.UnlockNumbers) g.Prefs.SetString(PrefKeys.PermUnlockLevel(n), "unlock");
         foreach (var id in raised) g.Gui.RaiseLevelFlag(id);
         g.Gui.Controls_Joystick();
         g.Gui.Choose_Level();
+        g.WaitForScene(loads);
+    }
+
+    // A new player taps a locked maze (the locked-level panel answers), then an open one, and is asked
+    // how to steer: the open one loads. A locked level opened on the way (by a video) still loads first.
+    [Theory]
+    [InlineData("button_level_2s01", "Level7_button", false, LevelCatalog.BlockwendLevelId)]
+    [InlineData("button_level_3s01", "Level6_button", false, LevelCatalog.BirthdayLevelId)]
+    [InlineData("button_level_2s01", "Level1_button", false, 1)]
+    [InlineData("button_level_2s01", "Level7_button", true, 2)]
+    public void A_locked_level_tapped_first_does_not_load_after_the_steering_choice(string locked, string open, bool unlockedOnTheWay, int loads)
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Play_Button");
+        g.Driver.Click(locked);
+        Assert.True(g.IsActive("Panel_UnlockLevelCapExceeded"));
+        g.Gui.ExitUnlockLevelPanel();
+        if (unlockedOnTheWay) g.Prefs.SetString(PrefKeys.TempUnlockLevel(int.Parse(GUIController.levelToUnlock!)), "unlock");
+        g.Driver.Click(open);
+        Assert.True(g.IsActive("Panel_Controls"));
+        g.Driver.Click("Panel_Controls_Controls_Swipe");
         g.WaitForScene(loads);
     }
 

@@ -89,21 +89,26 @@ public sealed partial class GUIController
     /// </summary>
     public void Choose_Level()
     {
+        // A locked level's button raises its flag too, so that a level opened by a video on the way
+        // still loads after the choice; one still locked ended in the locked-level panel, and the
+        // request to honour is the level tapped after it (it used to load the locked level, for free).
         if (level1) Load_ID_Level(1);
-        else if (level2) Load_ID_Level(2);
-        else if (level3) Load_ID_Level(3);
-        else if (level4) Load_ID_Level(4);
-        else if (level5) Load_ID_Level(5);
+        else if (level2 && Openable(2)) Load_ID_Level(2);
+        else if (level3 && Openable(3)) Load_ID_Level(3);
+        else if (level4 && Openable(4)) Load_ID_Level(4);
+        else if (level5 && Openable(5)) Load_ID_Level(5);
         else if (levelblockwend) Load_Level_After_VideoAd(LevelCatalog.BlockwendLevelId);
         else if (levelbirthday) Load_ID_Level(LevelCatalog.BirthdayLevelId);
         else if (level1_2) Load_ID_Level(8);
-        else if (level2_2) Load_ID_Level(9);
-        else if (level3_2) Load_ID_Level(10);
-        else if (level4_2) Load_ID_Level(11);
-        else if (level5_2) Load_ID_Level(12);
+        else if (level2_2 && Openable(9)) Load_ID_Level(9);
+        else if (level3_2 && Openable(10)) Load_ID_Level(10);
+        else if (level4_2 && Openable(11)) Load_ID_Level(11);
+        else if (level5_2 && Openable(12)) Load_ID_Level(12);
         else if (levelrandom) Load_ID_Level(LevelCatalog.RandomLevelId);
         LogEvent("load_level_with_skin_" + SkinWornInLevel().ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    private bool Openable(int lockableId) => LevelCatalog.IsOpen(lockableId, Prefs);
 
     public void DontShowAdOnLoadLevel() => dontShowAd = true;
 
