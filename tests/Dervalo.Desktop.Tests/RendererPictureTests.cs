@@ -23,7 +23,7 @@ public class RendererPictureTests
     /// <summary>Fog is pure red here, so a picture wrongly drowned in it cannot be mistaken for a lit one.</summary>
     private static readonly EngineColor FogRed = new(1f, 0f, 0f);
 
-    private static World Scene(bool fog)
+    private static World Scene(bool fog, float ground = 8)
     {
         var world = new World(new WorldOptions { Log = new MemoryLog() });
         world.Scenes.Register(0, "fixture", s =>
@@ -49,7 +49,7 @@ public class RendererPictureTests
             Add(s, "box", b => b.Box(new Vector3(-1.2f, 0.5f, 0), Vector3.One), new Material("grey", new EngineColor(0.8f, 0.8f, 0.8f)));
             Add(s, "ball", b => { b.VertexColor = new EngineColor(1f, 0.9f, 0.7f); b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f); },
                 new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
-            Add(s, "floor", b => b.Plane(Vector3.Zero, 8, 8), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
+            Add(s, "floor", b => b.Plane(Vector3.Zero, ground, ground), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
             Add(s, "sign", b => { b.VertexColor = new EngineColor(0.9f, 1f, 0.8f); b.Box(new Vector3(0, 1.6f, -1.5f), new Vector3(1.2f, 0.4f, 0.1f)); },
                 new Material("sign", new EngineColor(0.2f, 0.3f, 0.9f)) { Unlit = true, Emission = new EngineColor(0.1f, 0.1f, 0.1f) });
             Add(s, "glass", b => b.Box(new Vector3(0.1f, 0.4f, 1.4f), new Vector3(0.8f, 0.8f, 0.2f)), new Material("glass", new EngineColor(0.6f, 0.9f, 1f, 0.5f)));
@@ -73,12 +73,14 @@ public class RendererPictureTests
         return go;
     }
 
-    private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null)
+    private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
+        bool limitSky = true, Action<RaylibRenderer>? after = null)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
         {
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
+            LimitSky = limitSky,
         };
         var target = Raylib.LoadRenderTexture(Width, Height);
         try
@@ -86,6 +88,7 @@ public class RendererPictureTests
             Raylib.BeginTextureMode(target);
             renderer.Render(world, Width, Height);
             Raylib.EndTextureMode();
+            after?.Invoke(renderer);
             var image = Raylib.LoadImageFromTexture(target.Texture);
             try { return RlPixels.Of(image); }
             finally { Raylib.UnloadImage(image); }
@@ -140,6 +143,16 @@ public class RendererPictureTests
                     Assert.True(count == 0, $"fog {fog}, {name} refused: {count} pixels differ (by up to {worst} levels)");
                 }
             }
+
+            // Ground to the fog, seen from above: the sky is drawn only in the rows above its far edge,
+            // and the picture is the one drawn with the sky over the whole screen.
+            var wide = Scene(fog: true, ground: 400);
+            var skyRows = (Top: -1, Bottom: -1);
+            var banded = Draw(wide, (_, _) => false, new MemoryLog(), after: r => skyRows = r.LastSkyRows);
+            Assert.True(skyRows.Top == 0 && skyRows.Bottom > 0 && skyRows.Bottom < Height / 2, $"the sky was drawn in rows {skyRows}");
+            var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
+            var (differ, most) = whole.Differences(banded);
+            Assert.True(differ == 0, $"{differ} pixels differ (by up to {most} levels) with the sky drawn only in rows {skyRows}");
         }
         finally { Raylib.CloseWindow(); }
     }
