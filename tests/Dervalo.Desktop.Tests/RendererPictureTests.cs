@@ -56,6 +56,13 @@ public class RendererPictureTests
             var mirrored = Add(s, "mirrored", b => b.Sphere(Vector3.Zero, 0.4f), new Material("mirrored", new EngineColor(0.9f, 0.7f, 0.3f)));
             mirrored.Transform.Position = new Vector3(-2.4f, 0.4f, 1.2f);
             mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+            // Faceted, out of the lamp's reach, and seen from both sides or wound the other way.
+            Add(s, "pane", b => b.Box(new Vector3(-1.3f, 0.6f, 1.6f), new Vector3(0.9f, 0.9f, 0.3f), Matrix4x4.CreateRotationY(0.5f)),
+                new Material("pane", new EngineColor(0.9f, 0.6f, 0.8f, 0.6f)));
+            var flipped = Add(s, "flipped", b => b.Box(Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f), Matrix4x4.CreateRotationY(0.4f)),
+                new Material("flipped", new EngineColor(0.5f, 0.6f, 0.9f)));
+            flipped.Transform.Position = new Vector3(-2.6f, 0.3f, -1.2f);
+            flipped.Transform.LocalScale = new Vector3(1, 1, -1);
         });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60);
@@ -123,12 +130,13 @@ public class RendererPictureTests
                 var f = fog ? LitFeatures.Fog : LitFeatures.None;
                 // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
                 // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
-                // ball (not) need the full model.
+                // ball (smooth) need the full model; the pane and the flipped box are lit on both sides
+                // per vertex.
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
                     (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
-                    (LitModel.Full, p | f), (LitModel.Full, f),
+                    (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
                 var (r, g, b) = reference.At(Width / 2 - 25, Height / 2);
