@@ -44,13 +44,22 @@ internal static unsafe class RaylibLog
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (level >= (int)TraceLogLevel.Error) _log?.Error("raylib: " + message);
-            else if (level == (int)TraceLogLevel.Warning) { if (!MuteWarnings) _log?.Warning("raylib: " + message); }
+            else if (level == (int)TraceLogLevel.Warning) { if (!MuteWarnings && !IsTallGlyphNote(message)) _log?.Warning("raylib: " + message); }
             else Remember(message.Trim());
         }
         catch (Exception)
         {
         }
     }
+
+    /// <summary>
+    /// raylib's note that a glyph's bitmap is taller than the size asked for ("FONT: Character
+    /// [0x00000134] size is bigger than expected font size": the bold J with a circumflex is 25 pixels
+    /// at 24). The font atlas pads every glyph by more than such an overshoot, so the glyph packs and
+    /// draws whole; left in, the note would stand in every player's log as a warning at every start.
+    /// </summary>
+    internal static bool IsTallGlyphNote(string message) =>
+        message.StartsWith("FONT: Character [", StringComparison.Ordinal) && message.EndsWith("] size is bigger than expected font size", StringComparison.Ordinal);
 
     private static void Remember(string line)
     {

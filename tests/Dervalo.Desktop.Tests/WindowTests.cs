@@ -60,6 +60,9 @@ public class WindowTests
             var shot = Path.Combine(work, "tmp.png");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{output}");
             Assert.True(File.Exists(Path.Combine(data, "dervalo.log")), "the log did not go into --data-dir");
+            // A clean start and a look at the menu leave nothing in the player's log to worry about.
+            var alarms = File.ReadAllLines(Path.Combine(data, "dervalo.log")).Where(l => l.Contains(" WARN ") || l.Contains(" ERROR ")).ToList();
+            Assert.True(alarms.Count == 0, "the log has warnings or errors:\n" + string.Join("\n", alarms));
 
             // One line for each of the 30 presented frames, after the column names.
             var frameLines = File.ReadAllLines(Path.Combine(work, "frames.txt"));

@@ -1,6 +1,7 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Input;
 using Dervalo.Engine.Storage;
+using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
@@ -237,6 +238,41 @@ public class SettingsPageTests
         g.Driver.Click("ControlsSwipe_settingsPanel");
         Assert.True(g.IsActive("Controls_Chosen_Swipe"));
         Assert.False(g.IsActive("Controls_Chosen_Joystick"));
+    }
+
+    // Contrast of two colours as a reader sees it: 1 (the same) to 21 (black on white).
+    private static float Contrast(Color a, Color b)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    // The scheme and sound buttons turn light when chosen and dark when not; their captions must read
+    // on either, however the page was reached and whatever the player pressed on it.
+    [Theory]
+    [InlineData(true, false, null)]
+    [InlineData(false, true, null)]
+    [InlineData(true, true, "ControlsSwipe_settingsPanel")]
+    [InlineData(false, false, "Button_Audio_Mute")]
+    [InlineData(true, false, "Button_Audio_Mute")]
+    public void The_tinted_settings_buttons_keep_their_captions_readable(bool joystick, bool muted, string? press)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (joystick) prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+        else prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        if (muted) prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
+        var g = new GameHarness(prefs);
+        g.Driver.Click("Open_Settings_Menu");
+        if (press is not null) g.Driver.Click(press);
+        g.Driver.Frames(1);
+        foreach (var image in new[] { g.Gui.ControlsJoystick_settingsPanel!, g.Gui.ControlsSwipe_settingsPanel!, g.Gui.Button_Audio_Mute! })
+        {
+            var caption = image.GameObject.GetComponentInChildren<Engine.UI.Text>()!;
+            float contrast = Contrast(caption.Color, image.Color);
+            Assert.True(contrast >= 4.5f, $"{image.GameObject.Name} \"{caption.Content}\": contrast {contrast:0.0} on its tint {image.Color}");
+        }
     }
 
     [Fact]

@@ -186,6 +186,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var idx = rl.IndicesAs<ushort>();
         for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
         Raylib.UploadMesh(ref rl, false);
+        ReleaseCpuCopies(ref rl);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         bool up = true;
         foreach (int src in order)
@@ -194,6 +195,20 @@ internal sealed unsafe class GpuResources : IDisposable
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
         return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+    }
+
+    /// <summary>
+    /// Frees raylib's CPU copies of an uploaded part's vertex attributes: it draws from the GPU
+    /// buffers, and a changed mesh is uploaded afresh from the engine's own arrays, so nothing reads
+    /// them again. The index list stays, small as it is, because raylib's draw call takes its
+    /// presence as the sign to draw indexed.
+    /// </summary>
+    internal static void ReleaseCpuCopies(ref RlMesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 
     private static RlTexture Upload(EngineTexture texture)

@@ -23,6 +23,27 @@ public static class Ui
     public static readonly Color PanelFill = new(0.13f, 0.1f, 0.28f, 0.94f);
     public static readonly Color Dim = new(0.02f, 0.02f, 0.06f, 0.6f);
 
+    /// <summary>How bright a colour looks (relative luminance of its sRGB channels, 0 black to 1 white).</summary>
+    public static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    /// <summary>Ink on a light fill, white on a dark one: whichever stands further apart from it.</summary>
+    public static Color CaptionOn(Color fill) => Luminance(fill) > 0.2f ? Ink : Color.White;
+
+    /// <summary>
+    /// Tints a button and gives its caption (the first text under it, as <see cref="Button"/> makes it)
+    /// the colour that reads on the new tint; a button tinted in
+    /// turn light and dark (a chosen and an unchosen option) would otherwise lose its caption on one.
+    /// </summary>
+    public static void Tint(Image button, Color fill)
+    {
+        button.Color = fill;
+        if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = CaptionOn(fill);
+    }
+
     public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
     {
         var go = scene.Create(name);

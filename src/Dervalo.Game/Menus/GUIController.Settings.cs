@@ -1,4 +1,5 @@
 using Dervalo.Engine;
+using Dervalo.Game.Content;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
@@ -66,8 +67,8 @@ public sealed partial class GUIController
         Controls_Chosen_Swipe?.SetActive(swipe);
         if (joy || swipe)
         {
-            ControlsJoystick_settingsPanel!.Color = joy ? activeButtonColor : inactiveButtonColor;
-            ControlsSwipe_settingsPanel!.Color = swipe ? activeButtonColor : inactiveButtonColor;
+            Ui.Tint(ControlsJoystick_settingsPanel!, joy ? activeButtonColor : inactiveButtonColor);
+            Ui.Tint(ControlsSwipe_settingsPanel!, swipe ? activeButtonColor : inactiveButtonColor);
         }
     }
 
@@ -78,14 +79,14 @@ public sealed partial class GUIController
     {
         if (Prefs.HasKey(PrefKeys.ControlsJoystick))
         {
-            ControlsJoystick_settingsPanel!.Color = activeButtonColor;
-            ControlsSwipe_settingsPanel!.Color = inactiveButtonColor;
+            Ui.Tint(ControlsJoystick_settingsPanel!, activeButtonColor);
+            Ui.Tint(ControlsSwipe_settingsPanel!, inactiveButtonColor);
             LogEvent("controls_joystick");
         }
         else if (Prefs.HasKey(PrefKeys.ControlsSwipe))
         {
-            ControlsJoystick_settingsPanel!.Color = inactiveButtonColor;
-            ControlsSwipe_settingsPanel!.Color = activeButtonColor;
+            Ui.Tint(ControlsJoystick_settingsPanel!, inactiveButtonColor);
+            Ui.Tint(ControlsSwipe_settingsPanel!, activeButtonColor);
             LogEvent("controls_swipe");
         }
     }
@@ -178,12 +179,12 @@ public sealed partial class GUIController
         if (Prefs.HasKey(PrefKeys.Mute))
         {
             Audio_Mute_Text!.Content = "Audio OFF";
-            Button_Audio_Mute!.Color = inactiveButtonColor;
+            Ui.Tint(Button_Audio_Mute!, inactiveButtonColor);
         }
         else
         {
             Audio_Mute_Text!.Content = "Audio ON";
-            Button_Audio_Mute!.Color = activeButtonColor;
+            Ui.Tint(Button_Audio_Mute!, activeButtonColor);
         }
     }
 }

@@ -45,7 +45,7 @@ public class CameraFollowTests
         Assert.Equal(rotation, cam.Rotation);
     }
 
-    private static PlayFixture WithWallBehind(float gap, Vector3? rayOffset = null)
+    private static PlayFixture WithWallBehind(float gap, Vector3? rayOffset = null, float? bumperHeight = null)
     {
         // The runner faces world -z; a wall across x stands gap units behind its back (at +z).
         var f = new PlayFixture(joystick: false, extra: s =>
@@ -55,13 +55,14 @@ public class CameraFollowTests
             wall.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 1);
         });
         if (rayOffset is { } o) f.Rig.Bumper.bumperRayOffset = o;
+        if (bumperHeight is { } h) f.Rig.Bumper.bumperCameraHeight = h;
         return f;
     }
 
     [Fact]
     public void A_wall_close_behind_the_runner_brings_the_camera_in_front_of_it_and_up()
     {
-        var f = WithWallBehind(1.5f);
+        var f = WithWallBehind(1.5f, bumperHeight: 1f);
         f.Run(2f);
         var cam = f.Rig.Camera.Transform.Position;
         // At the hit point's x and z: the wall's face, straight behind the ray's origin.
@@ -74,6 +75,25 @@ public class CameraFollowTests
         free.Run(2f);
         Assert.Equal(4.5f, free.Rig.Camera.Transform.Position.Z, 0.05f);
         Assert.Equal(4f, free.Rig.Camera.Transform.Position.Y, 0.05f);
+    }
+
+    // The runner spawns with a wall at its back and turns out of every dead end with one there: the
+    // camera that comes in to the wall must stay up where it looks past the runner's head.
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(1.5f)]
+    [InlineData(3.0f)]
+    public void A_wall_close_behind_keeps_the_camera_at_its_height_above_the_runner(float gap)
+    {
+        var f = WithWallBehind(gap);
+        f.Run(2f);
+        var free = new PlayFixture(joystick: false);
+        free.Run(2f);
+        var cam = f.Rig.Camera.Transform.Position;
+        Assert.Equal(gap, cam.Z, 0.01f);
+        Assert.InRange(cam.Y, free.Rig.Camera.Transform.Position.Y - 0.3f, free.Rig.Camera.Transform.Position.Y + 0.3f);
+        // Looking down past the runner, not level with its head.
+        Assert.True(f.Rig.Camera.Transform.Forward.Y < -0.4f, $"the camera looks along {f.Rig.Camera.Transform.Forward}");
     }
 
     // The wall check reaches past the camera's own distance (4.5), so a wall further behind than

@@ -124,7 +124,23 @@ public static class SkinsPage
         var terms = SkinsTable.Get(skin)?.UnlockText;
         int at = terms?.IndexOf(Lead, StringComparison.Ordinal) ?? -1;
         if (terms is null || at < 0) return LevelCatalog.Get(LevelCatalog.FirstLevelId).ShownNames[0].ToUpperInvariant();
-        return System.Text.RegularExpressions.Regex.Replace(terms[(at + Lead.Length)..], "<[^>]*>", "").Trim().ToUpperInvariant();
+        return WithoutTags(terms[(at + Lead.Length)..]).Trim().ToUpperInvariant();
+    }
+
+    /// <summary>
+    /// The text with every tag (from a '&lt;' to the next '&gt;') taken out. A plain loop, not a
+    /// regular expression: this runs while the menu is built, and a regular expression would bring
+    /// its library and compiler into the start-up (about 1.8 MiB of the peak) for one short caption.
+    /// </summary>
+    private static string WithoutTags(string text)
+    {
+        var kept = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '<' && text.IndexOf('>', i + 1) is int close and > 0) { i = close; continue; }
+            kept.Append(text[i]);
+        }
+        return kept.ToString();
     }
 
     /// <summary>The padlock at the corner of the level picture, with a word under it.</summary>
