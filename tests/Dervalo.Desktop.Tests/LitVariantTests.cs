@@ -54,9 +54,11 @@ public class LitVariantTests
         { false, false, false, true, false, true, true, "Smooth PointLights, Fog" },
         { false, false, false, false, false, false, true, "Smooth Fog" },
         { false, false, false, false, false, true, false, "Smooth PointLights" },
-        // Seen from both sides, or wound the other way: the full variant, whatever the shape.
-        { false, true, false, true, false, false, true, "Full Fog" },
-        { false, false, true, true, false, false, false, "Full None" },
+        // Seen from both sides, or wound the other way: both sides lit, per vertex where it can be.
+        { false, true, false, true, false, false, true, "FacetedTwoSided Fog" },
+        { false, false, true, true, false, false, false, "FacetedTwoSided None" },
+        { false, true, false, true, false, true, true, "Full PointLights, Fog" },
+        { false, false, true, false, false, false, true, "Full Fog" },
         { false, false, true, false, false, true, true, "Full PointLights, Fog" },
         // Unlit takes neither light nor fog, see-through or not.
         { true, false, false, true, false, true, true, "Unlit None" },

@@ -23,7 +23,7 @@ public class RendererPictureTests
     /// <summary>Fog is pure red here, so a picture wrongly drowned in it cannot be mistaken for a lit one.</summary>
     private static readonly EngineColor FogRed = new(1f, 0f, 0f);
 
-    private static World Scene(bool fog)
+    private static World Scene(bool fog, float ground = 8)
     {
         var world = new World(new WorldOptions { Log = new MemoryLog() });
         world.Scenes.Register(0, "fixture", s =>
@@ -49,13 +49,20 @@ public class RendererPictureTests
             Add(s, "box", b => b.Box(new Vector3(-1.2f, 0.5f, 0), Vector3.One), new Material("grey", new EngineColor(0.8f, 0.8f, 0.8f)));
             Add(s, "ball", b => { b.VertexColor = new EngineColor(1f, 0.9f, 0.7f); b.Sphere(new Vector3(1.2f, 0.6f, 0), 0.6f); },
                 new Material("green", new EngineColor(0.3f, 0.8f, 0.4f)));
-            Add(s, "floor", b => b.Plane(Vector3.Zero, 8, 8), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
+            Add(s, "floor", b => b.Plane(Vector3.Zero, ground, ground), new Material("floor", new EngineColor(0.6f, 0.5f, 0.4f)));
             Add(s, "sign", b => { b.VertexColor = new EngineColor(0.9f, 1f, 0.8f); b.Box(new Vector3(0, 1.6f, -1.5f), new Vector3(1.2f, 0.4f, 0.1f)); },
                 new Material("sign", new EngineColor(0.2f, 0.3f, 0.9f)) { Unlit = true, Emission = new EngineColor(0.1f, 0.1f, 0.1f) });
             Add(s, "glass", b => b.Box(new Vector3(0.1f, 0.4f, 1.4f), new Vector3(0.8f, 0.8f, 0.2f)), new Material("glass", new EngineColor(0.6f, 0.9f, 1f, 0.5f)));
             var mirrored = Add(s, "mirrored", b => b.Sphere(Vector3.Zero, 0.4f), new Material("mirrored", new EngineColor(0.9f, 0.7f, 0.3f)));
             mirrored.Transform.Position = new Vector3(-2.4f, 0.4f, 1.2f);
             mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+            // Faceted, out of the lamp's reach, and seen from both sides or wound the other way.
+            Add(s, "pane", b => b.Box(new Vector3(-1.3f, 0.6f, 1.6f), new Vector3(0.9f, 0.9f, 0.3f), Matrix4x4.CreateRotationY(0.5f)),
+                new Material("pane", new EngineColor(0.9f, 0.6f, 0.8f, 0.6f)));
+            var flipped = Add(s, "flipped", b => b.Box(Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f), Matrix4x4.CreateRotationY(0.4f)),
+                new Material("flipped", new EngineColor(0.5f, 0.6f, 0.9f)));
+            flipped.Transform.Position = new Vector3(-2.6f, 0.3f, -1.2f);
+            flipped.Transform.LocalScale = new Vector3(1, 1, -1);
         });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60);
@@ -73,12 +80,14 @@ public class RendererPictureTests
         return go;
     }
 
-    private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null)
+    private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
+        bool limitSky = true, Action<RaylibRenderer>? after = null)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
         {
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
+            LimitSky = limitSky,
         };
         var target = Raylib.LoadRenderTexture(Width, Height);
         try
@@ -86,6 +95,7 @@ public class RendererPictureTests
             Raylib.BeginTextureMode(target);
             renderer.Render(world, Width, Height);
             Raylib.EndTextureMode();
+            after?.Invoke(renderer);
             var image = Raylib.LoadImageFromTexture(target.Texture);
             try { return RlPixels.Of(image); }
             finally { Raylib.UnloadImage(image); }
@@ -120,12 +130,13 @@ public class RendererPictureTests
                 var f = fog ? LitFeatures.Fog : LitFeatures.None;
                 // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
                 // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
-                // ball (not) need the full model.
+                // ball (smooth) need the full model; the pane and the flipped box are lit on both sides
+                // per vertex.
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
                     (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
-                    (LitModel.Full, p | f), (LitModel.Full, f),
+                    (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
                 var (r, g, b) = reference.At(Width / 2 - 25, Height / 2);
@@ -140,6 +151,16 @@ public class RendererPictureTests
                     Assert.True(count == 0, $"fog {fog}, {name} refused: {count} pixels differ (by up to {worst} levels)");
                 }
             }
+
+            // Ground to the fog, seen from above: the sky is drawn only in the rows above its far edge,
+            // and the picture is the one drawn with the sky over the whole screen.
+            var wide = Scene(fog: true, ground: 400);
+            var skyRows = (Top: -1, Bottom: -1);
+            var banded = Draw(wide, (_, _) => false, new MemoryLog(), after: r => skyRows = r.LastSkyRows);
+            Assert.True(skyRows.Top == 0 && skyRows.Bottom > 0 && skyRows.Bottom < Height / 2, $"the sky was drawn in rows {skyRows}");
+            var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
+            var (differ, most) = whole.Differences(banded);
+            Assert.True(differ == 0, $"{differ} pixels differ (by up to {most} levels) with the sky drawn only in rows {skyRows}");
         }
         finally { Raylib.CloseWindow(); }
     }

@@ -27,9 +27,11 @@ internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 
 /// </summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(GpuPart[] parts, int version) { Parts = parts; Version = version; }
+    public GpuMesh(GpuPart[] parts, int version, bool solidLevelQuad) { Parts = parts; Version = version; SolidLevelQuad = solidLevelQuad; }
     public GpuPart[] Parts { get; set; }
     public int Version { get; set; }
+    /// <summary>The whole mesh is one solid quad at one height (see <see cref="SkyBand.IsSolidLevelQuad"/>), whatever parts it was cut into.</summary>
+    public bool SolidLevelQuad { get; set; }
 }
 
 /// <summary>An engine texture as uploaded.</summary>
@@ -62,9 +64,10 @@ internal sealed unsafe class GpuResources : IDisposable
             foreach (var part in ready.Parts) Raylib.UnloadMesh(part.Mesh);
             ready.Parts = Upload(mesh);
             ready.Version = mesh.Version;
+            ready.SolidLevelQuad = SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices);
             return ready;
         }
-        var gpu = new GpuMesh(Upload(mesh), mesh.Version);
+        var gpu = new GpuMesh(Upload(mesh), mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
         mesh.BackendHandle = gpu;
         _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         return gpu;

@@ -42,6 +42,11 @@ internal enum LitModel
     Faceted = 2,
     /// <summary>Unlit materials: colour and emission, no light and no fog.</summary>
     Unlit = 3,
+    /// <summary>
+    /// Faceted parts seen from both sides (see-through) or wound the other way (mirrored): the light
+    /// of both sides worked out per vertex, the pixel taking the one of the side it shows.
+    /// </summary>
+    FacetedTwoSided = 4,
 }
 
 /// <summary>
@@ -64,15 +69,15 @@ internal sealed unsafe class LitShader : IDisposable
     public const LitFeatures AllFeatures = LitFeatures.PointLights | LitFeatures.Fog | LitFeatures.VertexColors;
 
     /// <summary>Variants there can be: one per model and feature set.</summary>
-    public const int VariantCount = 4 * 8;
+    public const int VariantCount = 5 * 8;
 
     /// <summary>The index of a variant among <see cref="VariantCount"/>.</summary>
     public static int Key(LitModel model, LitFeatures features) => (int)model * 8 + (int)features;
 
     /// <summary>
-    /// The variant a part is drawn with. Unlit parts need no light; see-through parts are seen from
-    /// both sides and mirrored ones wind the other way, so both keep the full variant; a faceted part
-    /// no point light reaches is lit per vertex, and every other opaque part per pixel.
+    /// The variant a part is drawn with. Unlit parts need no light; a faceted part no point light
+    /// reaches is lit per vertex; every other part per pixel. See-through parts are seen from both
+    /// sides and mirrored ones wind the other way, so both light the side they show.
     /// </summary>
     public static (LitModel Model, LitFeatures Features) VariantFor(bool unlit, bool transparent, bool mirrored, bool faceted, bool vertexColors,
         bool pointLit, bool fog)
@@ -81,7 +86,7 @@ internal sealed unsafe class LitShader : IDisposable
         var f = (fog ? LitFeatures.Fog : LitFeatures.None) | c;
         var p = pointLit ? LitFeatures.PointLights : LitFeatures.None;
         if (unlit) return (LitModel.Unlit, c);
-        if (transparent || mirrored) return (LitModel.Full, p | f);
+        if (transparent || mirrored) return faceted && !pointLit ? (LitModel.FacetedTwoSided, f) : (LitModel.Full, p | f);
         if (faceted && !pointLit) return (LitModel.Faceted, f);
         return (LitModel.Smooth, p | f);
     }
@@ -121,6 +126,9 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         #ifdef VERTEX_LIGHT
         flat out vec3 vertexLight;
+        #ifdef TWO_SIDED
+        flat out vec3 vertexLightBack;
+        #endif
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -137,7 +145,11 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
         #ifdef VERTEX_LIGHT
-            vertexLight = sunAndSky(normalize(mat3(matNormal) * vertexNormal));
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vertexLight = sunAndSky(n);
+        #ifdef TWO_SIDED
+            vertexLightBack = sunAndSky(-n);
+        #endif
         #endif
         #ifdef VERTEX_COLORS
             tint = vertexColor;
@@ -160,6 +172,9 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         #ifdef VERTEX_LIGHT
         flat in vec3 vertexLight;
+        #ifdef TWO_SIDED
+        flat in vec3 vertexLightBack;
+        #endif
         #endif
 
         uniform sampler2D texture0;
@@ -191,7 +206,11 @@ internal sealed unsafe class LitShader : IDisposable
         {
         #if defined(VERTEX_LIGHT)
             vec4 base = texture(texture0, uv) * colDiffuse TINT;
+        #ifdef TWO_SIDED
+            vec3 color = base.rgb * (gl_FrontFacing ? vertexLight : vertexLightBack) + emission;
+        #else
             vec3 color = base.rgb * vertexLight + emission;
+        #endif
         #elif defined(PIXEL_LIGHT)
             vec4 base = texture(texture0, uv) * colDiffuse TINT;
         #ifdef UNLIT_SWITCH
@@ -267,6 +286,7 @@ internal sealed unsafe class LitShader : IDisposable
             LitModel.Full => "#define PIXEL_LIGHT\n#define TWO_SIDED\n#define UNLIT_SWITCH\n",
             LitModel.Smooth => "#define PIXEL_LIGHT\n",
             LitModel.Faceted => "#define VERTEX_LIGHT\n",
+            LitModel.FacetedTwoSided => "#define VERTEX_LIGHT\n#define TWO_SIDED\n",
             _ => "",
         }
             + ((features & LitFeatures.PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Raylib_cs;
@@ -89,6 +90,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Scene? _lastScene;
     private Shader? _sky;
     private bool _skyFailed;
+    // The world corners of this frame's solid level quads, four each, for finding the rows the sky can show in.
+    private readonly List<Vector3> _covers = new(16);
+
+    /// <summary>Whether the sky is drawn only in rows solid ground does not wholly cover (off for comparing pictures).</summary>
+    internal bool LimitSky { get; init; } = true;
+
+    /// <summary>The rows [top, bottom) the last frame drew the sky in.</summary>
+    public (int Top, int Bottom) LastSkyRows { get; private set; }
 
     public RaylibRenderer(GpuResources gpu, ILog log)
     {
@@ -187,7 +196,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetLights(world, settings, eye);
-        Collect(world, eye, new Frustum(camera.View * perspective));
+        var viewProjection = camera.View * perspective;
+        Collect(world, eye, new Frustum(viewProjection));
+        (int Top, int Bottom) sky = LimitSky ? SkyBand.Rows(viewProjection, width, height, SkyDepth, CollectionsMarshal.AsSpan(_covers)) : (0, height);
+        LastSkyRows = sky;
 
         _opaque.Sort(NearFirst);
         for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i]);
@@ -198,7 +210,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
-        DrawSky(ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+        if (sky.Bottom > sky.Top)
+        {
+            // Clipped to its rows, the gradient keeps the colours it has over the whole screen.
+            bool band = sky.Top > 0 || sky.Bottom < height;
+            if (band) Raylib.BeginScissorMode(0, sky.Top, width, sky.Bottom - sky.Top);
+            DrawSky(ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
+            if (band) Raylib.EndScissorMode();
+        }
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
@@ -392,6 +411,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Collect(World world, Vector3 eye, Frustum view)
     {
         LastCulledCount = 0;
+        _covers.Clear();
         _renderers.Clear();
         Copy(world.Rendering.Renderers, _renderers);
         for (int i = 0; i < _renderers.Count; i++)
@@ -402,11 +422,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var world4 = r.Transform.LocalToWorld;
             var model = Matrix4x4.Transpose(world4);
             bool mirrored = world4.GetDeterminant() < 0;
-            var parts = _gpu.Mesh(mesh).Parts;
+            var gpuMesh = _gpu.Mesh(mesh);
+            var parts = gpuMesh.Parts;
             var into = material.IsTransparent ? _transparent : _opaque;
             // Level ground stays level only if the object's up is still the world's up.
             var up = Vector3.TransformNormal(Vector3.UnitY, world4);
             bool keepsLevel = up.Y > 0 && up.X * up.X + up.Z * up.Z <= 1e-6f * up.Y * up.Y;
+            Vector3 lo = mesh.BoundsMin, hi = mesh.BoundsMax;
+            // A solid quad covers its picture if it is seen from above (from below it is culled). Its
+            // parts that are culled for lying outside the view could not have covered anything anyway.
+            if (gpuMesh.SolidLevelQuad && keepsLevel && !material.IsTransparent && eye.Y > Vector3.Transform(lo, world4).Y)
+            {
+                _covers.Add(Vector3.Transform(new Vector3(lo.X, lo.Y, lo.Z), world4));
+                _covers.Add(Vector3.Transform(new Vector3(hi.X, lo.Y, lo.Z), world4));
+                _covers.Add(Vector3.Transform(new Vector3(hi.X, lo.Y, hi.Z), world4));
+                _covers.Add(Vector3.Transform(new Vector3(lo.X, lo.Y, hi.Z), world4));
+            }
             for (int p = 0; p < parts.Length; p++)
             {
                 var centre = Vector3.Transform(parts[p].Centre, world4);
