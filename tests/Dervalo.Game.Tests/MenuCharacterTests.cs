@@ -66,6 +66,20 @@ public class MenuCharacterTests
         Assert.Equal(landscape, cam.Rotation);
     }
 
+    // The skins page glides the camera to the stand and back: both views keep the runner whole in a
+    // portrait window, and the start screen's view is the fitted one again after the visit.
+    [Fact]
+    public void In_a_portrait_window_the_skins_stand_and_the_way_back_keep_the_runner_whole()
+    {
+        var g = new GameHarness(width: 540, height: 960);
+        g.Driver.Click("Open_Skins");
+        g.Driver.Seconds(1.2f);
+        AssertRunnerInView(g, 540, 960);
+        g.Gui.Exit_Skins();
+        g.Driver.Seconds(1.2f);
+        AssertRunnerInView(g, 540, 960);
+    }
+
     private static void AssertRunnerInView(GameHarness g, int width, int height)
     {
         var camera = g.Object("Main Camera").GetComponent<Camera>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Animation;
+using Dervalo.Engine.Rendering;
 using Dervalo.Game.Flow;
 
 namespace Dervalo.Game.Menus;
@@ -9,6 +10,13 @@ namespace Dervalo.Game.Menus;
 /// Poses the menu camera from its animator: "cameraMenuStart" glides from wherever the camera is to
 /// the skins stand, "cameraMenuBack" glides back to the start-screen view. Each glide is shorter than
 /// the 0.9 seconds the menu waits before it shows the next page, so a page never appears mid-move.
+/// <para>
+/// Both views are aimed for a landscape window, the runner right of centre and clear of the menu
+/// column or the skins card. A narrower window shows less of a view across, and a portrait one cut
+/// the runner in half at its right edge; below 16:9 each view turns toward the runner, step by step
+/// with the window's shape, until in a portrait window the runner's middle stands at
+/// <see cref="narrowX"/> (home) or <see cref="standNarrowX"/> (stand) across.
+/// </para>
 /// </summary>
 public sealed class MenuCameraRig : Component
 {
@@ -16,13 +24,23 @@ public sealed class MenuCameraRig : Component
     public const float GlideSeconds = 0.8f;
 
     public Vector3 homePosition, standPosition;
+    /// <summary>The two views as aimed for a landscape window.</summary>
     public Quaternion homeRotation = Quaternion.Identity, standRotation = Quaternion.Identity;
+    /// <summary>The point both views keep in sight: the runner's middle.</summary>
+    public Vector3 subject;
+    public float wideAspect = 16f / 9f;
+    public float narrowAspect = 9f / 16f;
+    /// <summary>Where the subject stands across a portrait window, 0 at the left edge and 1 at the right:
+    /// below the menu column at home, as far right as it stays whole beside the skins card at the stand.</summary>
+    public float narrowX = 0.72f, standNarrowX = 0.76f;
 
     private Animator _animator = null!;
     private string? _state;
     private Vector3 _fromPosition;
     private Quaternion _fromRotation;
     private float _lastTime;
+    private Quaternion _home = Quaternion.Identity, _stand = Quaternion.Identity;
+    private int _fittedWidth = -1, _fittedHeight = -1;
 
     /// <summary>Sets both views and the animator states; the camera starts at home.</summary>
     public void Setup(Vector3 home, Vector3 homeTarget, Vector3 stand, Vector3 standTarget)
@@ -47,8 +65,15 @@ public sealed class MenuCameraRig : Component
 
     protected override void LateUpdate()
     {
+        bool resized = World.Screen.Width != _fittedWidth || World.Screen.Height != _fittedHeight;
+        if (resized) Fit();
         var state = _animator.CurrentState;
-        if (state is null) return;
+        if (state is null)
+        {
+            // No glide yet: the camera stands at home.
+            if (resized) Transform.Rotation = _home;
+            return;
+        }
         // A state played again restarts its time; either way the glide starts afresh.
         bool restarted = state != _state || _animator.StateTime < _lastTime;
         _lastTime = _animator.StateTime;
@@ -63,7 +88,33 @@ public sealed class MenuCameraRig : Component
         float t = Math.Clamp(_animator.StateTime / GlideSeconds, 0f, 1f);
         float s = t * t * (3 - 2 * t);
         Transform.Position = Vector3.Lerp(_fromPosition, toStand ? standPosition : homePosition, s);
-        Transform.Rotation = Quaternion.Slerp(_fromRotation, toStand ? standRotation : homeRotation, s);
+        Transform.Rotation = Quaternion.Slerp(_fromRotation, toStand ? _stand : _home, s);
+    }
+
+    private void Fit()
+    {
+        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
+        _home = Fitted(homePosition, homeRotation, narrowX);
+        _stand = Fitted(standPosition, standRotation, standNarrowX);
+    }
+
+    /// <summary>A view aimed for landscape, turned about the vertical to keep the subject whole in this window.</summary>
+    private Quaternion Fitted(Vector3 position, Quaternion aimed, float across)
+    {
+        var camera = GameObject.GetComponent<Camera>();
+        if (camera is null || _fittedWidth <= 0 || _fittedHeight <= 0) return aimed;
+        float aspect = _fittedWidth / (float)_fittedHeight;
+        if (aspect >= wideAspect) return aimed;
+        var d = subject - position;
+        float angle = MathF.Atan2(Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, aimed)), Vector3.Dot(d, Vector3.Transform(-Vector3.UnitZ, aimed)));
+        float tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2);
+        // Across the window from -1 to 1: where the subject stands in the landscape shape, and where
+        // it is wanted in this one.
+        float wide = MathF.Tan(angle) / (tan * wideAspect);
+        float k = MathUtil.Clamp01((wideAspect - aspect) / (wideAspect - narrowAspect));
+        float wanted = wide + (2 * across - 1 - wide) * k;
+        float turn = angle - MathF.Atan(wanted * tan * aspect);
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn) * aimed);
     }
 }
 

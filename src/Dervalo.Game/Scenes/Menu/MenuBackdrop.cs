@@ -44,7 +44,6 @@ public static class MenuBackdrop
         // Looking a little left of the runner puts it right of centre, clear of the menu column.
         cam.Transform.Position = new Vector3(-0.4f, 1.8f, 6.2f);
         cam.Transform.LookAt(new Vector3(-1.2f, 1.3f, 0));
-        cam.AddComponent<MenuCameraFit>().subject = new Vector3(0, 0.95f, 1.2f);
 
         var sun = scene.Create("Directional Light");
         var light = sun.AddComponent<Light>();
@@ -92,58 +91,6 @@ public static class MenuBackdrop
         MazeSet.Add(scene, "TreeTrunks", trunk.Build("trunks"), new Material("bark", new Color(0.45f, 0.3f, 0.18f)));
         MazeSet.Add(scene, "TreeCrowns", crown.Build("crowns"), new Material("leaves", Color.White) { Texture = Textures.Hedge, Color = new Color(0.85f, 1f, 0.8f) });
         return models;
-    }
-}
-
-/// <summary>
-/// Keeps the menu runner whole in a narrow window. The camera is aimed for a landscape window, the
-/// runner right of centre and clear of the menu column; a narrower window shows less of that view
-/// across, and a portrait one cut the runner in half at its right edge. Below the landscape shape
-/// the camera turns toward the runner, step by step with the shape, until in a portrait window the
-/// runner's middle stands at <see cref="narrowX"/> across, below the menu column there.
-/// </summary>
-public sealed class MenuCameraFit : Component
-{
-    /// <summary>The point to keep in view: the runner's middle.</summary>
-    public Vector3 subject;
-    public float wideAspect = 16f / 9f;
-    public float narrowAspect = 9f / 16f;
-    /// <summary>Where the subject stands across a portrait window, 0 at the left edge and 1 at the right.</summary>
-    public float narrowX = 0.72f;
-
-    private Quaternion _aimed;
-    private float _subjectAngle;
-    private int _fittedWidth = -1, _fittedHeight = -1;
-
-    protected override void Start()
-    {
-        _aimed = Transform.Rotation;
-        var d = subject - Transform.Position;
-        _subjectAngle = MathF.Atan2(Vector3.Dot(d, Transform.Right), Vector3.Dot(d, Transform.Forward));
-        Fit();
-    }
-
-    // Only a resize changes the fit.
-    protected override void LateUpdate()
-    {
-        if (World.Screen.Width != _fittedWidth || World.Screen.Height != _fittedHeight) Fit();
-    }
-
-    private void Fit()
-    {
-        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
-        var camera = GameObject.GetComponent<Camera>();
-        if (camera is null || _fittedWidth <= 0 || _fittedHeight <= 0) return;
-        float aspect = _fittedWidth / (float)_fittedHeight;
-        if (aspect >= wideAspect) { Transform.Rotation = _aimed; return; }
-        float tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2);
-        // Across the window from -1 to 1: where the subject stands in the landscape shape, and where
-        // it is wanted in this one.
-        float wide = MathF.Tan(_subjectAngle) / (tan * wideAspect);
-        float k = MathUtil.Clamp01((wideAspect - aspect) / (wideAspect - narrowAspect));
-        float wanted = wide + (2 * narrowX - 1 - wide) * k;
-        float turn = _subjectAngle - MathF.Atan(wanted * tan * aspect);
-        Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn) * _aimed);
     }
 }
 

@@ -36,6 +36,7 @@ public static class SkinsPage
         rig.Setup(home, homeTarget, StandCameraPosition, StandCameraTarget);
 
         var character = scene.FindAny("Character") ?? throw new InvalidOperationException("the menu has no character");
+        rig.subject = character.Transform.Position + new Vector3(0, 0.95f, 0);
         // A low round stand; the character steps up onto it.
         var stand = new MeshBuilder();
         stand.Cylinder(Vector3.Zero, 0.62f, 0.7f, 0.16f, 28);
