@@ -139,7 +139,7 @@ public static class LevelClock
     public static LevelClockParts Build(Scene scene, GUIController gui, GameObject startTrigger, GameObject finishTrigger, EndPanelParts panel)
     {
         var clock = startTrigger.AddComponent<timer>();
-        var label = Ui.Label(panel.OnScreen.Transform, "TimerTextUI", "", 56, Color.White, 0.5f, 0, 0, 28, 360, 80, bold: true);
+        var label = Ui.Label(panel.OnScreen.Transform, "TimerTextUI", "", 56, Color.White, 0.5f, 0, 0, 28, 2 * LevelUi.ClockHalfWidth, 80, bold: true);
         label.ShadowColor = new Color(0, 0, 0, 0.85f);
         label.RaycastTarget = false;
         clock.TimerTextUI = label;

@@ -57,10 +57,7 @@ public static class LevelScene
         level.Finish.AddComponent<LevelGoal>();
 
         var info = LevelCatalog.Get(levelId);
-        var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", string.Join(" - ", info.ShownNames).ToUpperInvariant(), 34, Color.White,
-            1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.85f);
-        title.RaycastTarget = false;
+        LevelUi.Title(ui.OnScreen.Transform, string.Join(" - ", info.ShownNames).ToUpperInvariant());
 
         var catcher = level.FallCatcher.AddComponent<fall>();
         catcher.spawnPoint = level.Spawn.Transform;

@@ -22,6 +22,24 @@ public sealed record LevelUiParts(
 /// </summary>
 public static class LevelUi
 {
+    /// <summary>Half the width the level clock takes at the top centre, in reference pixels.</summary>
+    public const float ClockHalfWidth = 180;
+
+    /// <summary>
+    /// The level's name at the top right. It keeps to the room between the clock and the window's
+    /// edge and wraps onto a second line where one does not fit: in a portrait window a long name
+    /// ("LEVEL BIRTHDAY - BIRTHDAY") ran over the clock.
+    /// </summary>
+    public static Text Title(Transform onScreen, string content)
+    {
+        var title = Ui.Label(onScreen, "LevelTitle", content, 34, Color.White, 1f, 0f, -30, 50, 0, 100, TextAnchor.UpperRight, bold: true);
+        title.AnchorMin = new System.Numerics.Vector2(0.5f, 0);
+        title.Size = new System.Numerics.Vector2(-(ClockHalfWidth + 10 + 30), 100);
+        title.ShadowColor = new Color(0, 0, 0, 0.85f);
+        title.RaycastTarget = false;
+        return title;
+    }
+
     public static LevelUiParts Build(Scene scene, GUIController gui)
     {
         var canvas = Ui.Canvas(scene).Transform;

@@ -41,9 +41,7 @@ public static class RandomLevelScene
         var popup = LevelClock.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
 
         var (w, h) = mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
-        var title = Ui.Label(ui.OnScreen.Transform, "LevelTitle", Title(w, h), 34, Color.White, 1f, 0f, -30, 40, 700, 60, bold: true, align: Engine.UI.TextAnchor.MiddleRight);
-        title.ShadowColor = new Color(0, 0, 0, 0.85f);
-        title.RaycastTarget = false;
+        LevelUi.Title(ui.OnScreen.Transform, Title(w, h));
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();
         engine.width = DefaultCells; engine.height = DefaultCells;

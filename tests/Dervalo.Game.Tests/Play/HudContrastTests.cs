@@ -34,3 +34,40 @@ public class HudContrastTests
         Assert.True(Luminance(knob.OutlineColor) < 0.2f && knob.OutlineColor.A >= 0.4f && knob.OutlineWidth >= 3, "the knob's ring does not show on a pale level");
     }
 }
+
+/// <summary>The play view's top line: the clock in the middle, the level's name to its right.</summary>
+public class HudLayoutTests
+{
+    // Every level's name, in a portrait window and a landscape one: the name stays clear of the clock
+    // and inside the window, on a second line where one is too narrow.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_level_name_keeps_clear_of_the_clock(int width, int height)
+    {
+        for (int level = LevelCatalog.FirstLevelId; level <= LevelCatalog.LastLevelId; level++)
+        {
+            var g = new GameHarness(width: width, height: height);
+            g.Gui.Controls_Joystick();
+            g.Gui.Load_Level_From_List(level);
+            g.WaitForScene(level);
+            g.Driver.Frames(2);
+            var fonts = g.World.UI.Fonts;
+            var clock = g.Object("TimerTextUI").GetComponent<Text>()!;
+            var title = g.Object("LevelTitle").GetComponent<Text>()!;
+            // The clock's widest reading, centred in its box.
+            clock.Content = "0:59:59";
+            g.Driver.Frames(1);
+            float clockRight = clock.Rect.X + clock.Rect.Width / 2 + clock.Lines(fonts).Max(l => l.Width) / 2;
+            var lines = title.Lines(fonts);
+            foreach (var line in lines)
+            {
+                // Right-aligned: each line ends at the box's right edge.
+                float left = title.Rect.Right - line.Width;
+                Assert.True(left >= clockRight, $"{width}x{height} level {level}: \"{title.PlainText}\" starts at {left:F0}, the clock ends at {clockRight:F0}");
+            }
+            Assert.True(lines.Sum(l => l.Height) <= title.Rect.Height + 0.5f, $"{width}x{height} level {level}: \"{title.PlainText}\" is cut");
+            Assert.True(title.Rect.Right <= width && title.Rect.Bottom <= height, $"{width}x{height} level {level}: the name leaves the window");
+        }
+    }
+}
