@@ -62,7 +62,9 @@ public sealed class PlayerRig
     public static PlayerRig Build(Scene scene, Vector3 spawn, float yawDegrees, GUIController gui, Transform hud)
     {
         // The detector first: its frame step must come before the runner's, which reads it.
-        var swipes = scene.Create("SwipeManager").AddComponent<SwipeManager>();
+        var detector = scene.Create("SwipeManager");
+        detector.AddComponent<SwipeLengthToWindow>().canvas = Ui.CanvasOf(hud);
+        var swipes = detector.AddComponent<SwipeManager>();
 
         var player = scene.Create("Player");
         player.Tag = "Player";

@@ -94,3 +94,31 @@ public sealed class SwipeManager : Component
         return null;
     }
 }
+
+/// <summary>
+/// Sets the detector's shortest swipe for the window it is drawn in. The 200 pixels of the phone's
+/// scene are a fifth of a 1080-pixel-wide phone screen; in a desktop window that is a long drag (more
+/// than a quarter of a 720-pixel-high window, half of a small one), and a shorter drag is read as a
+/// tap, which stops the runner when the player meant to turn it. The length follows the interface's
+/// own scale, never longer than 200.
+/// </summary>
+public sealed class SwipeLengthToWindow : Component
+{
+    public float referenceLength = 200;
+    /// <summary>The canvas whose scale the length follows (the in-play interface's).</summary>
+    public Engine.UI.Canvas? canvas;
+
+    private SwipeManager? _detector;
+    private int _fittedWidth = -1, _fittedHeight = -1;
+
+    protected override void Awake() => _detector = GameObject.GetComponent<SwipeManager>();
+
+    // Before the detector's own step: only a resize changes the length.
+    protected override void Update()
+    {
+        if (World.Screen.Width == _fittedWidth && World.Screen.Height == _fittedHeight) return;
+        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
+        if (_detector is null || canvas is null) return;
+        _detector.minSwipeLength = referenceLength * MathF.Min(1f, canvas.ComputeScale(_fittedWidth, _fittedHeight));
+    }
+}

@@ -25,10 +25,10 @@ public sealed class PlayFixture
     public static readonly AudioClip JumpClip = new("jump", new float[100], 1000);
 
     public PlayFixture(bool joystick, string sceneName = "level1", int buildIndex = 1, Action<Scene>? extra = null, Vector3? spawn = null,
-        Action<Engine.Storage.IPreferenceStore>? prefsBeforeStart = null)
+        Action<Engine.Storage.IPreferenceStore>? prefsBeforeStart = null, int width = 1280, int height = 720)
     {
         ProcessState.Reset();
-        World = new World(new WorldOptions { Log = Log, RandomSeed = 1 });
+        World = new World(new WorldOptions { Log = Log, RandomSeed = 1, ScreenWidth = width, ScreenHeight = height });
         prefsBeforeStart?.Invoke(World.Prefs);
         if (joystick) World.Prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
         else World.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);

@@ -31,10 +31,29 @@ public class SwipeManagerTests
         Assert.True(SwipeManager.Classify(new Vector2(x, y)) == expected, $"{name}: got {SwipeManager.Classify(new Vector2(x, y))}");
     }
 
+    // In a window of the interface's reference size (1920x1080) the shortest swipe is the scene's 200 pixels.
     private static (PlayFixture, SwipeManager) Fixture()
     {
-        var f = new PlayFixture(joystick: false);
+        var f = new PlayFixture(joystick: false, width: 1920, height: 1080);
         return (f, f.Rig.Swipes);
+    }
+
+    // A drag of a fifth of the window's height turns the runner in any window; a short one still stops it.
+    [Theory]
+    [InlineData(540, 960, 150, 90)]
+    [InlineData(1280, 720, 150, 120)]
+    [InlineData(1920, 1080, 200, 199)]
+    [InlineData(3840, 2160, 200, 199)]
+    public void The_shortest_swipe_follows_the_window(int width, int height, float swipe, float tap)
+    {
+        var f = new PlayFixture(joystick: false, width: width, height: height);
+        var sm = f.Rig.Swipes;
+        f.Swipe(0, tap);
+        Assert.True(sm.StopCharacter, $"a drag of {tap} px in {width}x{height} is not a tap");
+        Assert.False(f.Rig.Swipe.moveForward);
+        f.Swipe(0, swipe);
+        Assert.False(sm.StopCharacter, $"a drag of {swipe} px in {width}x{height} is not a swipe");
+        Assert.True(f.Rig.Swipe.moveForward);
     }
 
     [Fact]
