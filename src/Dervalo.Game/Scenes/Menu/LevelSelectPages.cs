@@ -141,7 +141,7 @@ public static class LevelSelectPages
         (string Op, string Name, string How, Color Fill)[] schemes =
         [
             (nameof(GUIController.Controls_Joystick), "JOYSTICK", "W A S D, the arrow keys\nor a gamepad stick", Ui.Teal),
-            (nameof(GUIController.Controls_Swipe), "SWIPE", "drag, or tap an arrow key,\nto turn at the next corner", Ui.Sun),
+            (nameof(GUIController.Controls_Swipe), "SWIPE", "drag, or tap an arrow key,\nto turn; click to stop", Ui.Sun),
         ];
         for (int i = 0; i < schemes.Length; i++)
         {
