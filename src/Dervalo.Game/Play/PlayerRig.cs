@@ -119,11 +119,12 @@ public sealed class PlayerRig
         bumper.height = 4f;
         bumper.targetLookAtOffset = new Vector3(0, 0.6f, 2.5f);
         bumper.bumperRayOffset = new Vector3(0, 1f, 0);
-        // A wall close behind brings the camera in to its face. Risen only a little above the ray,
-        // it sat at head height right behind the runner, whose head then filled the view at every
-        // spawn and every turn out of a dead end; risen to the free camera's own height it looks
-        // down past the runner as it does in the open.
-        bumper.bumperCameraHeight = bumper.height - bumper.bumperRayOffset.Y;
+        // A wall close behind brings the camera in to its face. Risen only a unit above the ray, it
+        // sat at head height right behind the runner, whose head then filled the view at every spawn
+        // and every turn out of a dead end. Risen by the free camera's height, it stands a little above
+        // where it rides in the open and looks down on the whole runner, feet included, even with the
+        // wall a half cell behind.
+        bumper.bumperCameraHeight = bumper.height;
 
         var controls = BuildControls(hud, joy, swipe);
         gui.Joystick = controls.Joystick;

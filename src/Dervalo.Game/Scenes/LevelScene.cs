@@ -25,8 +25,6 @@ public static class LevelScene
     /// </summary>
     public static readonly System.Numerics.Vector3 JoystickAnchor = new(0, 14f, -4.5f);
     public const float JoystickPitch = 61f;
-    /// <summary>Height of the swipe camera above where its ray meets a wall behind the runner.</summary>
-    public const float BumperHeight = 3.4f;
 
     /// <summary>
     /// The maze's walls stand a little above the runner's head: both cameras look over them, so a
@@ -37,7 +35,6 @@ public static class LevelScene
         rig.CameraDummy.Transform.LocalPosition = GameAxes.Local(JoystickAnchor);
         rig.Camera.Transform.Position = rig.CameraDummy.Transform.Position;
         rig.Camera.Transform.Rotation = rig.Player.Transform.Rotation * GameAxes.Euler(new System.Numerics.Vector3(JoystickPitch, 0, 0));
-        rig.Bumper.bumperCameraHeight = BumperHeight;
     }
 
     public static void Build(Scene scene, int levelId)

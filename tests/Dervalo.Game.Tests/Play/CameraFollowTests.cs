@@ -77,23 +77,43 @@ public class CameraFollowTests
         Assert.Equal(4f, free.Rig.Camera.Transform.Position.Y, 0.05f);
     }
 
-    // The runner spawns with a wall at its back and turns out of every dead end with one there: the
-    // camera that comes in to the wall must stay up where it looks past the runner's head.
+    // The runner spawns with a wall half a cell behind its back and turns out of every dead end with
+    // one there: the camera that comes in to the wall must show the whole runner, feet to head, without
+    // the runner filling the view. In a 1280x720 window, in pixels.
     [Theory]
-    [InlineData(1.2f)]
+    [InlineData(1.25f)]
     [InlineData(1.5f)]
     [InlineData(3.0f)]
-    public void A_wall_close_behind_keeps_the_camera_at_its_height_above_the_runner(float gap)
+    public void A_wall_close_behind_keeps_the_whole_runner_in_view(float gap)
     {
         var f = WithWallBehind(gap);
         f.Run(2f);
-        var free = new PlayFixture(joystick: false);
-        free.Run(2f);
-        var cam = f.Rig.Camera.Transform.Position;
-        Assert.Equal(gap, cam.Z, 0.01f);
-        Assert.InRange(cam.Y, free.Rig.Camera.Transform.Position.Y - 0.3f, free.Rig.Camera.Transform.Position.Y + 0.3f);
-        // Looking down past the runner, not level with its head.
-        Assert.True(f.Rig.Camera.Transform.Forward.Y < -0.4f, $"the camera looks along {f.Rig.Camera.Transform.Forward}");
+        Assert.Equal(gap, f.Rig.Camera.Transform.Position.Z, 0.01f);
+        var camera = f.Rig.Camera.GetComponent<Engine.Rendering.Camera>()!;
+        var at = f.Position;
+        var feet = camera.WorldToScreenPoint(at, 1280, 720);
+        var head = camera.WorldToScreenPoint(at + new Vector3(0, 1.9f, 0), 1280, 720);
+        Assert.True(feet.Y <= 720 && head.Y >= 0, $"the runner is cut: feet at {feet.Y:F0}, head at {head.Y:F0}");
+        Assert.True(feet.Y - head.Y < 0.4f * 720, $"the runner fills {(feet.Y - head.Y) / 720:P0} of the view's height");
+    }
+
+    // The same at the spawn of real levels in swipe mode, where the runner waits with a wall at its
+    // back: a handcrafted maze of each season and the random maze.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(State.LevelCatalog.RandomLevelId)]
+    public void At_a_swipe_level_s_spawn_the_whole_runner_is_in_view(int level)
+    {
+        var g = Testing.GameHarness.InLevel(level, joystick: false);
+        g.Driver.Seconds(3);
+        var bumper = g.World.FindObjectOfType<SmoothFollowWithCameraBumper>()!;
+        var camera = bumper.GameObject.GetComponent<Engine.Rendering.Camera>()!;
+        var at = bumper.target!.Position;
+        var feet = camera.WorldToScreenPoint(at, g.World.Screen.Width, g.World.Screen.Height);
+        var head = camera.WorldToScreenPoint(at + new Vector3(0, 1.9f, 0), g.World.Screen.Width, g.World.Screen.Height);
+        Assert.True(feet.Y <= g.World.Screen.Height && head.Y >= 0, $"level {level}: the runner is cut: feet at {feet.Y:F0}, head at {head.Y:F0}");
+        Assert.True(feet.Y - head.Y < 0.4f * g.World.Screen.Height, $"level {level}: the runner fills {(feet.Y - head.Y) / g.World.Screen.Height:P0} of the view's height");
     }
 
     // The wall check reaches past the camera's own distance (4.5), so a wall further behind than
