@@ -520,6 +520,7 @@ public class SkinsMenuTests
     [InlineData(1000, 1000)]
     [InlineData(2560, 1440)]
     [InlineData(2560, 1080)]
+    [InlineData(3440, 1440)]
     public void The_paging_arrows_stay_clear_of_the_card_and_inside_the_window(int width, int height)
     {
         var prefs = new MemoryPreferenceStore();
@@ -534,5 +535,7 @@ public class SkinsMenuTests
         Assert.True(left.X >= card.Right, $"left arrow at {left.X} px, card ends at {card.Right} px");
         Assert.True(right.X >= left.Right, $"right arrow at {right.X} px, left arrow ends at {left.Right} px");
         Assert.True(right.Right <= width, $"right arrow ends at {right.Right} px in a {width} px window");
+        // The card stands whole in the window, its top and its buttons at the bottom included.
+        Assert.True(card.Y >= 0 && card.Bottom <= height, $"the card spans {card.Y:F0} to {card.Bottom:F0} px in a {height} px high window");
     }
 }

@@ -37,7 +37,9 @@ public sealed class Canvas : Component
     {
         if (width <= 0 || height <= 0) return 1f;
         float lw = MathF.Log2(width / ReferenceWidth), lh = MathF.Log2(height / ReferenceHeight);
-        return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+        // Never taller than the window: in a window wider than the reference shape the blend grows
+        // with the width, and a page laid out the reference height tall ran off the top and bottom.
+        return MathF.Min(MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight), height / ReferenceHeight);
     }
 }
 
