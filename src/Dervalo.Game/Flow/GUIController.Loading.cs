@@ -91,7 +91,7 @@ public sealed partial class GUIController
     {
         // A locked level's button raises its flag too, so that a level opened by a video on the way
         // still loads after the choice; one still locked ended in the locked-level panel, and the
-        // request to honour is the level tapped after it (it used to load the locked level, for free).
+        // request to honour is the level tapped after it, not a free way into the locked one.
         if (level1) Load_ID_Level(1);
         else if (level2 && Openable(2)) Load_ID_Level(2);
         else if (level3 && Openable(3)) Load_ID_Level(3);
