@@ -521,6 +521,7 @@ public class SkinsMenuTests
     [InlineData(2560, 1440)]
     [InlineData(2560, 1080)]
     [InlineData(3440, 1440)]
+    [InlineData(540, 960)]
     public void The_paging_arrows_stay_clear_of_the_card_and_inside_the_window(int width, int height)
     {
         var prefs = new MemoryPreferenceStore();

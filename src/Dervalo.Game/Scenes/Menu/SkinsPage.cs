@@ -273,8 +273,12 @@ public sealed class SkinsArrowsClearOfCard : Component
         float scale = canvas.ComputeScale(World.Screen.Width, World.Screen.Height);
         float half = World.Screen.Width / scale / 2f;
         float cardRight = group.Position.X + group.Size.X - half;
-        float step = MathF.Max(0f, cardRight + Gap + left.Size.X / 2f - _leftHome);
+        // A portrait window leaves a little less than two arrows and three full gaps beside the card;
+        // the gaps give way first, so the arrows never ride over each other.
+        float room = half - cardRight;
+        float gap = MathF.Max(0f, MathF.Min(Gap, (room - left.Size.X - right.Size.X) / 3f));
+        float step = MathF.Max(0f, cardRight + gap + left.Size.X / 2f - _leftHome);
         left.Position = left.Position with { X = _leftHome + step };
-        right.Position = right.Position with { X = MathF.Min(_rightHome + step, half - Gap - right.Size.X / 2f) };
+        right.Position = right.Position with { X = MathF.Min(_rightHome + step, half - gap - right.Size.X / 2f) };
     }
 }
