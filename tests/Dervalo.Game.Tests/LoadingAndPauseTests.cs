@@ -107,6 +107,28 @@ public class LoadingAndPauseTests
         g.WaitForScene(loads);
     }
 
+    // MENU on the pause panel starts the way back, which waits half a second of game time. A resume and
+    // a second pause in that half second (the back key twice, or the II button) must not stop the
+    // clock again: the load would wait on it until the player resumed.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pause_asked_for_while_the_way_back_is_under_way_does_not_hold_it_up(bool backKey)
+    {
+        var g = WithScheme();
+        g.Gui.Load_ID_Level(2);
+        g.WaitForScene(2);
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Pause"));
+        g.Driver.Click("Menu_Button");
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Pause"));
+        if (backKey) g.Driver.Key(Key.Escape);
+        else g.Driver.Click("Pause_Button");
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        g.WaitForScene(0, maxFrames: 120);
+    }
+
     [Fact]
     public void Choose_level_with_no_flag_loads_nothing_and_still_logs_the_skin()
     {

@@ -15,6 +15,7 @@ public sealed partial class GUIController
     /// behind the loading screen and the engine switches to it when it is ready.</summary>
     public IEnumerator LoadALevel(int index)
     {
+        _loadPending = true;
         yield return Wait.Seconds(0.5f);
         World.Scenes.LoadSceneAsync(index);
         LoadingScreen?.SetActive(true);
@@ -138,12 +139,19 @@ public sealed partial class GUIController
     /// <summary>The level is being played: not paused, not finished, not on its way out.</summary>
     public bool IsPlaying =>
         currentLevelID != LevelCatalog.MenuId
+        && !_loadPending
         && !(Panel_Pause?.ActiveInHierarchy ?? false)
         && !(EndLevel_Panel?.ActiveInHierarchy ?? false)
         && !(LoadingScreen?.ActiveInHierarchy ?? false);
 
+    /// <summary>A scene load has been asked for in this scene; the scene is on its way out.</summary>
+    private bool _loadPending;
+
     public void Pause_Button()
     {
+        // The load waits half a second on the game clock: stopped now, it would wait until the player
+        // resumed, and then leave the level under the pause panel's RESUME.
+        if (_loadPending) return;
         Panel_Pause!.SetActive(true);
         OnScreen_GUI!.SetActive(false);
         Hide_Banner();
