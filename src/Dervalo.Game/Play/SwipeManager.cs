@@ -111,14 +111,14 @@ public sealed class SwipeLengthToWindow : Component
     private SwipeManager? _detector;
     private int _fittedWidth = -1, _fittedHeight = -1;
 
-    protected override void Awake() => _detector = GameObject.GetComponent<SwipeManager>();
-
     // Before the detector's own step: only a resize changes the length.
     protected override void Update()
     {
         if (World.Screen.Width == _fittedWidth && World.Screen.Height == _fittedHeight) return;
-        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
+        // Looked up here, not when this is added: it is added to the object before the detector.
+        _detector ??= GameObject.GetComponent<SwipeManager>();
         if (_detector is null || canvas is null) return;
+        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
         _detector.minSwipeLength = referenceLength * MathF.Min(1f, canvas.ComputeScale(_fittedWidth, _fittedHeight));
     }
 }
