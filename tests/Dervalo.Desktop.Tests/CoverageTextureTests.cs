@@ -97,12 +97,8 @@ public unsafe class CoverageTextureTests
     public void A_one_byte_atlas_draws_the_same_pixels_as_the_grey_and_alpha_one()
     {
         var file = File.ReadAllBytes(FontLocator.Find()!.Value.Regular);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "coverage test");
-        try
+        Offscreen.InWindow(64, 64, "coverage test", () =>
         {
-            Assert.True(Raylib.IsWindowReady(), "the test window could not be opened");
             Assert.True(CoverageTexture.Available, "glTexParameteri was not found, so atlases would take two bytes a texel");
             using var atlas = FontAtlas.Rasterise(file, 48, [.. "AgO@%&"])!;
             var coverage = atlas.PendingCoverage;
@@ -138,11 +134,7 @@ public unsafe class CoverageTextureTests
                 Raylib.UnloadTexture(oneByte);
                 Raylib.UnloadTexture(twoByte);
             }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>The texture drawn whole at its size and at two thirds of it, bilinear, as text is.</summary>
@@ -150,27 +142,13 @@ public unsafe class CoverageTextureTests
     {
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         int w = texture.Width, h = texture.Height;
-        var target = Raylib.LoadRenderTexture(w, h * 2);
-        try
+        return Offscreen.Capture(w, h * 2, () =>
         {
-            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Color(40, 80, 120, 255));
             var tint = new Color(250, 200, 30, 255);
             var whole = new Rectangle(0, 0, w, h);
             Raylib.DrawTexturePro(texture, whole, whole, System.Numerics.Vector2.Zero, 0f, tint);
             Raylib.DrawTexturePro(texture, whole, new Rectangle(0.25f, h + 0.5f, w * 2f / 3f, h * 2f / 3f), System.Numerics.Vector2.Zero, 0f, tint);
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try { return RlPixels.Of(image); }
-            finally { Raylib.UnloadImage(image); }
-        }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
+        });
     }
 }
-
-/// <summary>raylib keeps one window per process: the tests that open one take turns.</summary>
-[CollectionDefinition("raylib window", DisableParallelization = true)]
-public sealed class RaylibWindowCollection;

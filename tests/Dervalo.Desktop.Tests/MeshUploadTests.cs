@@ -43,29 +43,13 @@ public unsafe class MeshUploadTests
         return (world, box!);
     }
 
-    private static RlPixels Draw(World world, RaylibRenderer renderer)
-    {
-        var target = Raylib.LoadRenderTexture(Width, Height);
-        try
-        {
-            Raylib.BeginTextureMode(target);
-            renderer.Render(world, Width, Height);
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try { return RlPixels.Of(image); }
-            finally { Raylib.UnloadImage(image); }
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
-    }
+    private static RlPixels Draw(World world, RaylibRenderer renderer) =>
+        Offscreen.Capture(Width, Height, () => renderer.Render(world, Width, Height));
 
     [WindowFact]
     public void A_mesh_draws_from_the_gpu_alone_and_is_drawn_again_as_edited()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "mesh upload test");
-        Assert.True(Raylib.IsWindowReady(), "no window");
-        try
+        Offscreen.InWindow(Width, Height, "mesh upload test", () =>
         {
             var (world, box) = Scene();
             var log = new MemoryLog();
@@ -108,7 +92,6 @@ public unsafe class MeshUploadTests
             var fresh = Draw(world, freshRenderer);
             var (count, worst) = fresh.Differences(after);
             Assert.True(count == 0, $"{count} pixels differ (by up to {worst} levels) between the re-upload and a fresh upload");
-        }
-        finally { Raylib.CloseWindow(); }
+        });
     }
 }

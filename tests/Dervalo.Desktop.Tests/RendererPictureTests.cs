@@ -89,28 +89,15 @@ public class RendererPictureTests
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
             LimitSky = limitSky,
         };
-        var target = Raylib.LoadRenderTexture(Width, Height);
-        try
-        {
-            Raylib.BeginTextureMode(target);
-            renderer.Render(world, Width, Height);
-            Raylib.EndTextureMode();
-            after?.Invoke(renderer);
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try { return RlPixels.Of(image); }
-            finally { Raylib.UnloadImage(image); }
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
+        var picture = Offscreen.Capture(Width, Height, () => renderer.Render(world, Width, Height));
+        after?.Invoke(renderer);
+        return picture;
     }
 
     [WindowFact]
     public void A_refused_variant_is_stood_in_for_by_one_that_draws_the_same_picture()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "shader fallback test");
-        Assert.True(Raylib.IsWindowReady(), "no window");
-        try
+        Offscreen.InWindow(Width, Height, "shader fallback test", () =>
         {
             const LitFeatures all = LitShader.AllFeatures;
             var refusals = new (string Name, Func<LitModel, LitFeatures, bool> Refused)[]
@@ -161,51 +148,6 @@ public class RendererPictureTests
             var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
             var (differ, most) = whole.Differences(banded);
             Assert.True(differ == 0, $"{differ} pixels differ (by up to {most} levels) with the sky drawn only in rows {skyRows}");
-        }
-        finally { Raylib.CloseWindow(); }
-    }
-}
-
-/// <summary>An RGBA8 copy of a raylib image.</summary>
-internal sealed class RlPixels
-{
-    private readonly byte[] _rgba;
-    private readonly int _width;
-
-    private RlPixels(byte[] rgba, int width) { _rgba = rgba; _width = width; }
-
-    public static unsafe RlPixels Of(Image image)
-    {
-        var copy = Raylib.ImageCopy(image);
-        try
-        {
-            Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-            // A render target's rows come bottom first.
-            Raylib.ImageFlipVertical(ref copy);
-            var bytes = new byte[copy.Width * copy.Height * 4];
-            new ReadOnlySpan<byte>(copy.Data, bytes.Length).CopyTo(bytes);
-            return new RlPixels(bytes, copy.Width);
-        }
-        finally { Raylib.UnloadImage(copy); }
-    }
-
-    public (int R, int G, int B) At(int x, int y)
-    {
-        int i = (y * _width + x) * 4;
-        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
-    }
-
-    /// <summary>How many pixels differ from the other picture, and by how many levels at most in one channel.</summary>
-    public (int Count, int Worst) Differences(RlPixels other)
-    {
-        int count = 0, worst = 0;
-        for (int p = 0; p < _rgba.Length; p += 4)
-        {
-            int d = 0;
-            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(_rgba[p + c] - other._rgba[p + c]));
-            if (d > 0) count++;
-            worst = Math.Max(worst, d);
-        }
-        return (count, worst);
+        });
     }
 }
