@@ -23,14 +23,7 @@ public unsafe class MeshUploadTests
         Dervalo.Engine.Rendering.Mesh? box = null;
         world.Scenes.Register(0, "fixture", s =>
         {
-            var cam = s.Create("cam");
-            cam.Tag = "MainCamera";
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 1.5f, 5);
-            cam.Transform.LookAt(Vector3.Zero);
-            var sun = s.Create("sun");
-            sun.AddComponent<Light>().Color = new EngineColor(1f, 1f, 1f);
-            sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.3f));
+            Offscreen.CameraAndSun(s, new Vector3(0, 1.5f, 5), new EngineColor(1f, 1f, 1f));
             var b = new MeshBuilder();
             b.Box(new Vector3(-1f, 0.5f, 0), Vector3.One);
             box = b.Build("box");

@@ -1,4 +1,9 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Rendering;
 using Raylib_cs;
+using Camera = Dervalo.Engine.Rendering.Camera;
+using EngineColor = Dervalo.Engine.Color;
 
 namespace Dervalo.Desktop.Tests;
 
@@ -27,6 +32,22 @@ internal static class Offscreen
             body();
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>
+    /// The main camera at <paramref name="eye"/> looking at the origin, and a sun of that colour
+    /// slanting down from behind the camera's right, so every fixture face the camera sees is lit.
+    /// </summary>
+    public static void CameraAndSun(Scene s, Vector3 eye, EngineColor sunColor)
+    {
+        var cam = s.Create("cam");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = eye;
+        cam.Transform.LookAt(Vector3.Zero);
+        var sun = s.Create("sun");
+        sun.AddComponent<Light>().Color = sunColor;
+        sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.3f));
     }
 
     /// <summary>What <paramref name="draw"/> puts in a width x height render target, top row first.</summary>

@@ -33,14 +33,7 @@ public class RendererPictureTests
             s.Render.FogStart = 6f;
             s.Render.FogEnd = 30f;
             s.Render.Ambient = new EngineColor(0.3f, 0.3f, 0.35f);
-            var cam = s.Create("cam");
-            cam.Tag = "MainCamera";
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0, 2, 6);
-            cam.Transform.LookAt(Vector3.Zero);
-            var sun = s.Create("sun");
-            sun.AddComponent<Light>().Color = new EngineColor(1f, 0.95f, 0.9f);
-            sun.Transform.LookAt(new Vector3(-0.4f, -1f, -0.3f));
+            Offscreen.CameraAndSun(s, new Vector3(0, 2, 6), new EngineColor(1f, 0.95f, 0.9f));
             var lamp = s.Create("lamp");
             var point = lamp.AddComponent<Light>();
             (point.Type, point.Color, point.Intensity, point.Range) = (LightType.Point, new EngineColor(1f, 0.6f, 0.2f), 2f, 1.8f);
