@@ -107,6 +107,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // The bands of a part outside its lights' reach, drawn without the light loop.
     private readonly PixelRect[] _around = new PixelRect[4];
 
+    /// <summary>
+    /// Whether a frame under an opaque sky skips clearing the colour it will cover anyway. A software
+    /// rasteriser pays for the clear pixel by pixel; a graphics card clears for next to nothing, and a
+    /// tiling one would otherwise read the old picture back in, so there the clear stays.
+    /// </summary>
+    internal bool SkipColourClear { get; init; } = RaylibLog.IsSoftwareRenderer;
+
     /// <summary>The rows [top, bottom) the last frame drew the sky in.</summary>
     public (int Top, int Bottom) LastSkyRows { get; private set; }
 
@@ -193,12 +200,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Copy(world.Rendering.Cameras, _cameras);
         var camera = MainCamera(_cameras);
 
-        Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
         if (camera is null || width <= 0 || height <= 0)
         {
+            Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
             Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
             return;
         }
+        // Every pixel ends up holding a part of the scene or the sky, which is drawn wherever the
+        // scene left the background; the clear colour only shows through a see-through sky.
+        ClearFrame(ToRl(camera.ClearColor), colour: !(SkipColourClear && IsOpaque(settings.SkyTop) && IsOpaque(settings.SkyBottom)));
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -257,6 +267,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
     }
+
+    private const int GlDepthBufferBit = 0x0100, GlStencilBufferBit = 0x0400, GlColorBufferBit = 0x4000;
+    private static delegate* unmanaged<int, void> _glClear;
+    private static bool _glClearLooked;
+
+    /// <summary>
+    /// Clears depth and stencil together, and the colour only when asked. raylib's clear leaves the
+    /// stencil alone, and keeping it costs a software rasteriser a masked pass over the whole depth
+    /// buffer every frame where a plain fill would do; nothing here uses the stencil.
+    /// </summary>
+    private static void ClearFrame(RlColor background, bool colour)
+    {
+        if (!_glClearLooked)
+        {
+            _glClearLooked = true;
+            _glClear = (delegate* unmanaged<int, void>)GlEntryPoint.Find("glClear");
+        }
+        if (_glClear is null)
+        {
+            Raylib.ClearBackground(background);
+            return;
+        }
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        _glClear(GlDepthBufferBit | GlStencilBufferBit | (colour ? GlColorBufferBit : 0));
+    }
+
+    private static bool IsOpaque(EngineColor c) => ToRl(c).A == 255;
 
     /// <summary>
     /// The vertical sky gradient as one screen-filling quad, its corners in the order and colours
