@@ -75,7 +75,7 @@ public class RendererPictureTests
     }
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
-        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false)
+        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
@@ -83,6 +83,7 @@ public class RendererPictureTests
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
             LimitSky = limitSky,
             SkipColourClear = skipColourClear,
+            LimitPointReach = limitReach,
         };
         var picture = Offscreen.Capture(Width, Height, () =>
         {
@@ -148,6 +149,19 @@ public class RendererPictureTests
             var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
             var (differ, most) = whole.Differences(banded);
             Assert.True(differ == 0, $"{differ} pixels differ (by up to {most} levels) with the sky drawn only in rows {skyRows}");
+
+            // The lamp reaches the floor, the ball and the glass only in part: the light loop runs only
+            // in the pixels around its reach, and the picture is the one drawn with it over each part.
+            foreach (bool fog in new[] { false, true })
+            {
+                var lit = Scene(fog);
+                (long Lit, long Span) pixels = (0, 0);
+                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels));
+                Assert.True(pixels.Lit > 0 && pixels.Lit * 2 < pixels.Span, $"fog {fog}: the loop ran in {pixels.Lit} of {pixels.Span} pixels");
+                var everywhere = Draw(lit, (_, _) => false, new MemoryLog(), limitReach: false);
+                (differ, most) = everywhere.Differences(reached);
+                Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with the light loop only in reach");
+            }
         });
     }
 
