@@ -57,6 +57,8 @@ public class RendererPictureTests
                 new Material("flipped", new EngineColor(0.5f, 0.6f, 0.9f)));
             flipped.Transform.Position = new Vector3(-2.6f, 0.3f, -1.2f);
             flipped.Transform.LocalScale = new Vector3(1, 1, -1);
+            // Out of the lamp's reach: smooth sides lit per pixel, and a faceted top cap per vertex.
+            Add(s, "post", b => b.Cylinder(new Vector3(2.3f, 0, -2.2f), 0.5f, 0.35f, 1.3f, 10), new Material("post", new EngineColor(0.9f, 0.85f, 0.5f)));
         });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60);
@@ -119,11 +121,11 @@ public class RendererPictureTests
                 // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
                 // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
                 // ball (smooth) need the full model; the pane and the flipped box are lit on both sides
-                // per vertex.
+                // per vertex; the post's sides are smooth and its cap faceted.
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
-                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
                     (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
