@@ -57,6 +57,8 @@ public class RendererPictureTests
                 new Material("flipped", new EngineColor(0.5f, 0.6f, 0.9f)));
             flipped.Transform.Position = new Vector3(-2.6f, 0.3f, -1.2f);
             flipped.Transform.LocalScale = new Vector3(1, 1, -1);
+            // Out of the lamp's reach: smooth sides lit per pixel, and a faceted top cap per vertex.
+            Add(s, "post", b => b.Cylinder(new Vector3(2.3f, 0, -2.2f), 0.5f, 0.35f, 1.3f, 10), new Material("post", new EngineColor(0.9f, 0.85f, 0.5f)));
         });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60);
@@ -75,7 +77,8 @@ public class RendererPictureTests
     }
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
-        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, int skyDrawCost = SkyCoverage.DrawCostPixels)
+        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true,
+        int skyDrawCost = SkyCoverage.DrawCostPixels)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
@@ -83,6 +86,7 @@ public class RendererPictureTests
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
             LimitSky = limitSky,
             SkipColourClear = skipColourClear,
+            LimitPointReach = limitReach,
             SkyDrawCost = skyDrawCost,
         };
         var picture = Offscreen.Capture(Width, Height, () =>
@@ -119,11 +123,11 @@ public class RendererPictureTests
                 // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
                 // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
                 // ball (smooth) need the full model; the pane and the flipped box are lit on both sides
-                // per vertex.
+                // per vertex; the post's sides are smooth and its cap faceted.
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
-                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
                     (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
@@ -149,6 +153,19 @@ public class RendererPictureTests
             var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
             var (differ, most) = whole.Differences(banded);
             Assert.True(differ == 0, $"{differ} pixels differ (by up to {most} levels) with the sky drawn only in rows {skyRows}");
+
+            // The lamp reaches the floor, the ball and the glass only in part: the light loop runs only
+            // in the pixels around its reach, and the picture is the one drawn with it over each part.
+            foreach (bool fog in new[] { false, true })
+            {
+                var lit = Scene(fog);
+                (long Lit, long Span) pixels = (0, 0);
+                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels));
+                Assert.True(pixels.Lit > 0 && pixels.Lit * 2 < pixels.Span, $"fog {fog}: the loop ran in {pixels.Lit} of {pixels.Span} pixels");
+                var everywhere = Draw(lit, (_, _) => false, new MemoryLog(), limitReach: false);
+                (differ, most) = everywhere.Differences(reached);
+                Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with the light loop only in reach");
+            }
         });
     }
 

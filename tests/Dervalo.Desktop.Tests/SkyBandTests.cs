@@ -236,11 +236,11 @@ public class SkyBandTests
         Assert.True(covered * 100 >= percent * hits, $"{name}: {covered} pixels covered of {hits} hit");
         if (percent == 0) Assert.Equal(0, covered);
         // The sky's rectangles hold every pixel not surely covered.
-        var rects = new List<SkyRect>();
+        var rects = new List<PixelRect>();
         coverage.Rectangles(rects);
         for (int y = 0; y < CoverHeight; y++)
             for (int x = 0; x < CoverWidth; x++)
-                Assert.True(coverage.Covered(x, y) || rects.Any(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height),
+                Assert.True(coverage.Covered(x, y) || rects.Any(r => r.Contains(x, y)),
                     $"{name}: pixel ({x}, {y}) is neither covered nor in a sky rectangle");
     }
 
@@ -252,16 +252,16 @@ public class SkyBandTests
         // The wall's faces meet box to box: the middle rows are covered right across the screen.
         for (int x = 0; x < CoverWidth; x++) Assert.True(coverage.Covered(x, CoverHeight / 2), $"column {x} of the middle row is open");
         // Drawn band by band (no cost for a draw), the sky leaves the middle rows out.
-        var rects = new List<SkyRect>();
+        var rects = new List<PixelRect>();
         coverage.Rectangles(rects, drawCost: 0);
-        Assert.DoesNotContain(rects, r => r.Y <= CoverHeight / 2 && r.Y + r.Height > CoverHeight / 2);
+        Assert.DoesNotContain(rects, r => r.Y0 <= CoverHeight / 2 && r.Y1 > CoverHeight / 2);
 
         // Boxes 5 and 6 left out: sky shows in columns around the screen's middle (x = 5..7 in the world).
         var gapped = Cover(whole with { Mesh = Wall(-6, 18, 5, 6) });
         Assert.False(gapped.Covered(CoverWidth / 2, CoverHeight / 2));
         Assert.True(gapped.Covered(10, CoverHeight / 2));
         gapped.Rectangles(rects, drawCost: 0);
-        Assert.Contains(rects, r => r.X <= CoverWidth / 2 && r.X + r.Width > CoverWidth / 2 && r.Y <= CoverHeight / 2 && r.Y + r.Height > CoverHeight / 2);
+        Assert.Contains(rects, r => r.Contains(CoverWidth / 2, CoverHeight / 2));
     }
 
     [Fact]
@@ -271,8 +271,8 @@ public class SkyBandTests
         var f = new CoverFixture(new Vector3(0, 0, 3), new Vector3(0, 0, 0), 0.1f, Built(_ => { }));
         var coverage = Cover(f, 20, 70);
         Assert.True(coverage.Covered(5, 19) && coverage.Covered(5, 70) && !coverage.Covered(5, 20) && !coverage.Covered(CoverWidth - 1, 69));
-        var rects = new List<SkyRect>();
+        var rects = new List<PixelRect>();
         coverage.Rectangles(rects);
-        Assert.Equal([new SkyRect(0, 20, CoverWidth, 50)], rects);
+        Assert.Equal([new PixelRect(0, 20, CoverWidth, 70)], rects);
     }
 }

@@ -210,12 +210,6 @@ internal sealed class PartTriangles
     public static int Following(int k) => k - k % 3 + (k % 3 + 1) % 3;
 }
 
-/// <summary>A screen rectangle, rows counted from the top.</summary>
-internal readonly record struct SkyRect(int X, int Y, int Width, int Height)
-{
-    public int Area => Width * Height;
-}
-
 /// <summary>
 /// Which pixels of the screen the opaque triangles of a frame surely cover, and from that the few
 /// rectangles the sky must still be drawn in. A pixel counts as covered only when its centre lies
@@ -455,7 +449,7 @@ internal sealed class SkyCoverage
     /// wherever a separate draw would cost more than the sky it saves (<paramref name="drawCost"/>
     /// pixels of sky a draw).
     /// </summary>
-    public void Rectangles(List<SkyRect> into, int drawCost = DrawCostPixels)
+    public void Rectangles(List<PixelRect> into, int drawCost = DrawCostPixels)
     {
         into.Clear();
         if (_bottom <= _top) return;
@@ -501,7 +495,7 @@ internal sealed class SkyCoverage
                 last = b;
             }
             int y0 = _top + first * BandRows, y1 = Math.Min(_bottom, _top + (last + 1) * BandRows);
-            into.Add(new SkyRect(from, y0, to - from, y1 - y0));
+            into.Add(new PixelRect(from, y0, to, y1));
             j = i;
         }
         into.Reverse();
