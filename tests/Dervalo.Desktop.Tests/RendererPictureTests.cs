@@ -200,6 +200,7 @@ public class RendererPictureTests
     /// A small maze: four rows of wall boxes (one mesh, as a maze's walls are merged) with gaps in
     /// three, a post standing in one gap, and path tiles between the rows (another mesh, laid up to the
     /// walls' feet), with nothing under it all: sky shows above, through the gaps and past the edges.
+    /// Both meshes are wider than a chunk, so each is uploaded in parts that meet where x = 0.
     /// </summary>
     private static World Maze(Vector3 eye)
     {
@@ -214,14 +215,14 @@ public class RendererPictureTests
             Add(s, "walls", b =>
             {
                 foreach (var (z, open) in gaps)
-                    for (int x = -8; x < 8; x++)
+                    for (int x = -12; x < 12; x++)
                         if (!open.Contains(x)) b.Box(new Vector3(x + 0.5f, 0.5f, z), Vector3.One);
             }, new Material("wall", new EngineColor(0.7f, 0.5f, 0.8f)));
             Add(s, "post", b => b.Box(new Vector3(-2.5f, 0.75f, -2), new Vector3(1, 1.5f, 1)), new Material("post", new EngineColor(0.8f, 0.8f, 0.3f)));
             Add(s, "path", b =>
             {
                 foreach (int z in new[] { 1, 2, 3, 4, 5, -1, -3, -5 })
-                    for (int x = -8; x < 8; x++)
+                    for (int x = -12; x < 12; x++)
                         b.Quad(new(x, 0, z + 0.5f), new(x + 1, 0, z + 0.5f), new(x + 1, 0, z - 0.5f), new(x, 0, z - 0.5f), Vector2.One);
             }, new Material("path", new EngineColor(0.3f, 0.8f, 0.9f)));
         });
@@ -240,7 +241,7 @@ public class RendererPictureTests
                 ("along the path", new Vector3(1, 1.2f, 5.5f), true),
                 ("close to a gap", new Vector3(1, 0.7f, 1.3f), true),
                 ("from above", new Vector3(-1, 5f, 3), true),
-                ("past the maze's end", new Vector3(-10.5f, 1.5f, 2.5f), false),
+                ("past the maze's end", new Vector3(-14.5f, 1.5f, 2.5f), false),
             };
             foreach (var (name, eye, skips) in views)
             {

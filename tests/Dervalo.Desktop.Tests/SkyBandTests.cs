@@ -148,9 +148,8 @@ public class SkyBandTests
     {
         var coverage = new SkyCoverage();
         coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, top, bottom);
-        var all = Enumerable.Range(0, f.Mesh.Vertices.Length).ToArray();
         var world = f.Mirrored ? Matrix4x4.CreateScale(-1, 1, 1) : Matrix4x4.Identity;
-        coverage.Add(f.Mesh.Vertices, PartTriangles.Build(f.Mesh.Vertices, all, f.Mesh.Indices), world, f.Mirrored);
+        coverage.Add(f.Mesh.Vertices, MeshTriangles.Build(f.Mesh.Vertices, [f.Mesh.Indices]), world, f.Mirrored);
         return coverage;
     }
 
@@ -262,6 +261,37 @@ public class SkyBandTests
         Assert.True(gapped.Covered(10, CoverHeight / 2));
         gapped.Rectangles(rects, drawCost: 0);
         Assert.Contains(rects, r => r.Contains(CoverWidth / 2, CoverHeight / 2));
+    }
+
+    [Fact]
+    public void Parts_of_one_mesh_meet_without_a_margin_only_when_one_program_draws_both()
+    {
+        // The wall cut in two where its boxes meet at x = 6, straight ahead: the left part's triangles,
+        // then the right part's, as a chunked upload holds them.
+        var f = new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18));
+        var v = f.Mesh.Vertices; var idx = f.Mesh.Indices;
+        var left = new List<int>(); var right = new List<int>();
+        for (int t = 0; t < idx.Length; t += 3)
+            (v[idx[t]].X + v[idx[t + 1]].X + v[idx[t + 2]].X < 18 ? left : right).AddRange(idx.AsSpan(t, 3).ToArray());
+        var mesh = MeshTriangles.Build(v, [left.ToArray(), right.ToArray()]);
+        var cases = new (string Name, int LeftProgram, int RightProgram, bool Closed)[]
+        {
+            ("one program", 1, 1, true),
+            ("two programs", 0, 1, false),
+            // Drawn in pieces by several programs: no promise at its edges.
+            ("drawn in pieces", -1, -1, false),
+        };
+        foreach (var (name, l, r, closed) in cases)
+        {
+            var coverage = new SkyCoverage();
+            coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, 0, CoverHeight);
+            coverage.BeginMesh(v, mesh, Matrix4x4.Identity, mirrored: false);
+            coverage.AddPart(0, l);
+            coverage.AddPart(1, r);
+            coverage.EndMesh();
+            int open = Enumerable.Range(0, CoverWidth).Count(x => !coverage.Covered(x, CoverHeight / 2));
+            Assert.True(closed ? open == 0 : open is > 0 and <= 2, $"{name}: {open} pixels of the middle row open");
+        }
     }
 
     [Fact]
