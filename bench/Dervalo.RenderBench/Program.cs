@@ -30,6 +30,7 @@ public static class Program
 {
     private const int Width = 1280, Height = 720;
     private const int Round = 20;
+    private const int Settle = 120;
     private enum Mode { Game, Bare, Minimal, NoUi }
 
     public static int Main(string[] args)
@@ -86,6 +87,10 @@ public static class Program
             if (sceneIndex != world.Scenes.ActiveBuildIndex) world.Scenes.LoadScene(sceneIndex);
             for (int i = 0; i < 600 && (world.Scenes.IsLoading || world.Scenes.ActiveBuildIndex != sceneIndex); i++) world.Step(1f / 60);
             if (world.Scenes.ActiveBuildIndex != sceneIndex) { Console.Error.WriteLine($"render bench: scene {sceneIndex} did not load"); return 1; }
+            // A freshly loaded level is still placing its camera and dressing its runner. Every mode
+            // starts from the settled moment, so the baselines (which never step the world) draw the
+            // view the game shows, also when one mode runs alone.
+            for (int i = 0; i < Settle; i++) world.Step(1f / 60);
             Console.WriteLine($"scene {sceneIndex} ({world.Scenes.ActiveName}), {Width}x{Height}, no multisampling, {frames} frames each, {RaylibLog.GraphicsDescription}");
 
             var modes = only ?? new[] { Mode.Game, Mode.Bare, Mode.Minimal };

@@ -45,6 +45,47 @@ public class LitVariantTests
         Assert.True(Facets.AllFaceted(welded, [3, 5, 4], 0, 3));
     }
 
+    public static TheoryData<string, int, int> Mixed => new()
+    {
+        // shape, faceted triangles, smooth triangles
+        { "box", 12, 0 },
+        { "sphere", 0, -1 },
+        // Two caps of 12 triangles and 24 side triangles; the sides' corners above one another share
+        // a normal, so a side triangle has two alike corners and one not.
+        { "cylinder", 24, 24 },
+        // A cone has no top cap.
+        { "cone", 12, 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixed))]
+    public void A_run_of_faceted_and_smooth_triangles_splits_into_the_two_in_their_own_order(string shape, int faceted, int smooth)
+    {
+        var mesh = Built(b =>
+        {
+            switch (shape)
+            {
+                case "box": b.Box(Vector3.Zero, Vector3.One); break;
+                case "sphere": b.Sphere(Vector3.Zero, 1); break;
+                case "cylinder": b.Cylinder(Vector3.Zero, 1, 0.8f, 2, 12); break;
+                case "cone": b.Cylinder(Vector3.Zero, 1, 0, 2, 12); break;
+            }
+        });
+        var (f, s) = Facets.Partition(mesh.Normals, mesh.Indices);
+        Assert.Equal(faceted * 3, f.Length);
+        if (smooth >= 0) Assert.Equal(smooth * 3, s.Length);
+        Assert.Equal(mesh.Indices.Length, f.Length + s.Length);
+        Assert.True(Facets.AllFaceted(mesh.Normals, f, 0, f.Length));
+        for (int k = 0; k < s.Length; k += 3) Assert.False(Facets.AllFaceted(mesh.Normals, s, k, 3), $"{shape}: smooth triangle {k / 3} is faceted");
+        // Each keeps the triangles, corners in order, in the order the mesh has them.
+        var triangles = Enumerable.Range(0, mesh.Indices.Length / 3).Select(t => (mesh.Indices[t * 3], mesh.Indices[t * 3 + 1], mesh.Indices[t * 3 + 2])).ToList();
+        foreach (var run in new[] { f, s })
+        {
+            var got = Enumerable.Range(0, run.Length / 3).Select(t => (run[t * 3], run[t * 3 + 1], run[t * 3 + 2])).ToList();
+            Assert.Equal(triangles.Where(got.Contains).ToList(), got);
+        }
+    }
+
     public static TheoryData<bool, bool, bool, bool, bool, bool, bool, string> Choices => new()
     {
         // unlit, transparent, mirrored, faceted, vertex colours, point-lit, fog -> model and features

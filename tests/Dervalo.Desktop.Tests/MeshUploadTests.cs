@@ -85,6 +85,12 @@ public unsafe class MeshUploadTests
             var fresh = Draw(world, freshRenderer);
             var (count, worst) = fresh.Differences(after);
             Assert.True(count == 0, $"{count} pixels differ (by up to {worst} levels) between the re-upload and a fresh upload");
+
+            // A cylinder goes up as its faceted caps and its smooth sides, each its own part.
+            var cb = new MeshBuilder();
+            cb.Cylinder(Vector3.Zero, 1, 0.8f, 2, 12);
+            var parts = freshGpu.Mesh(cb.Build("cylinder")).Parts;
+            Assert.Equal([(true, 24), (false, 24)], parts.Select(p => (p.Faceted, p.Mesh.TriangleCount)).ToArray());
         });
     }
 }

@@ -23,7 +23,7 @@ public class RendererPictureTests
     /// <summary>Fog is pure red here, so a picture wrongly drowned in it cannot be mistaken for a lit one.</summary>
     private static readonly EngineColor FogRed = new(1f, 0f, 0f);
 
-    private static World Scene(bool fog, float ground = 8)
+    private static World Scene(bool fog, float ground = 8, EngineColor? skyTop = null)
     {
         var world = new World(new WorldOptions { Log = new MemoryLog() });
         world.Scenes.Register(0, "fixture", s =>
@@ -33,6 +33,7 @@ public class RendererPictureTests
             s.Render.FogStart = 6f;
             s.Render.FogEnd = 30f;
             s.Render.Ambient = new EngineColor(0.3f, 0.3f, 0.35f);
+            if (skyTop is { } top) s.Render.SkyTop = top;
             Offscreen.CameraAndSun(s, new Vector3(0, 2, 6), new EngineColor(1f, 0.95f, 0.9f));
             var lamp = s.Create("lamp");
             var point = lamp.AddComponent<Light>();
@@ -56,6 +57,8 @@ public class RendererPictureTests
                 new Material("flipped", new EngineColor(0.5f, 0.6f, 0.9f)));
             flipped.Transform.Position = new Vector3(-2.6f, 0.3f, -1.2f);
             flipped.Transform.LocalScale = new Vector3(1, 1, -1);
+            // Out of the lamp's reach: smooth sides lit per pixel, and a faceted top cap per vertex.
+            Add(s, "post", b => b.Cylinder(new Vector3(2.3f, 0, -2.2f), 0.5f, 0.35f, 1.3f, 10), new Material("post", new EngineColor(0.9f, 0.85f, 0.5f)));
         });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60);
@@ -74,15 +77,22 @@ public class RendererPictureTests
     }
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
-        bool limitSky = true, Action<RaylibRenderer>? after = null)
+        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
         {
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
             LimitSky = limitSky,
+            SkipColourClear = skipColourClear,
+            LimitPointReach = limitReach,
         };
-        var picture = Offscreen.Capture(Width, Height, () => renderer.Render(world, Width, Height));
+        var picture = Offscreen.Capture(Width, Height, () =>
+        {
+            // What an earlier frame left behind, which a frame that does not clear its colour must cover.
+            Raylib.ClearBackground(Raylib_cs.Color.Magenta);
+            renderer.Render(world, Width, Height);
+        });
         after?.Invoke(renderer);
         return picture;
     }
@@ -111,11 +121,11 @@ public class RendererPictureTests
                 // The box is faceted and out of the lamp's reach; the ball (vertex-coloured) and the floor
                 // are in it; the sign is unlit (vertex-coloured too); the glass (in reach) and the mirrored
                 // ball (smooth) need the full model; the pane and the flipped box are lit on both sides
-                // per vertex.
+                // per vertex; the post's sides are smooth and its cap faceted.
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
-                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Unlit, c),
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
                     (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
@@ -141,6 +151,46 @@ public class RendererPictureTests
             var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
             var (differ, most) = whole.Differences(banded);
             Assert.True(differ == 0, $"{differ} pixels differ (by up to {most} levels) with the sky drawn only in rows {skyRows}");
+
+            // The lamp reaches the floor, the ball and the glass only in part: the light loop runs only
+            // in the pixels around its reach, and the picture is the one drawn with it over each part.
+            foreach (bool fog in new[] { false, true })
+            {
+                var lit = Scene(fog);
+                (long Lit, long Span) pixels = (0, 0);
+                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels));
+                Assert.True(pixels.Lit > 0 && pixels.Lit * 2 < pixels.Span, $"fog {fog}: the loop ran in {pixels.Lit} of {pixels.Span} pixels");
+                var everywhere = Draw(lit, (_, _) => false, new MemoryLog(), limitReach: false);
+                (differ, most) = everywhere.Differences(reached);
+                Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with the light loop only in reach");
+            }
+        });
+    }
+
+    [WindowFact]
+    public void A_frame_that_leaves_its_colour_uncleared_covers_every_pixel_unless_the_sky_is_see_through()
+    {
+        Offscreen.InWindow(Width, Height, "colour clear test", () =>
+        {
+            // Without the call the renderer keeps raylib's clear, and the cases below would prove nothing.
+            Assert.True(GlEntryPoint.Find("glClear") != 0, "glClear was not found");
+            var cases = new (string Name, World World)[]
+            {
+                ("sky over every row", Scene(fog: true)),
+                // Rows below the band get no sky at all: the ground alone must fill them.
+                ("sky in a band above the ground", Scene(fog: true, ground: 400)),
+                // Blended over the background, a see-through sky needs the background cleared.
+                ("a see-through sky", Scene(fog: false, skyTop: new EngineColor(0.2f, 0.4f, 0.9f, 0.5f))),
+            };
+            foreach (var (name, world) in cases)
+            {
+                var cleared = Draw(world, (_, _) => false, new MemoryLog());
+                var (r, g, b) = cleared.At(Width / 2, 2);
+                Assert.False(r == 255 && g == 0 && b == 255, $"{name}: the cleared frame shows the earlier frame's magenta");
+                var uncleared = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true);
+                var (count, worst) = cleared.Differences(uncleared);
+                Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) when the colour clear is skipped");
+            }
         });
     }
 }

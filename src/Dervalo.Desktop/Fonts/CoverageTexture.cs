@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Dervalo.Desktop;
@@ -60,33 +59,6 @@ internal static unsafe class CoverageTexture
     {
         if (_looked) return _texParameteri;
         _looked = true;
-        try
-        {
-            nint fn = 0;
-            if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            {
-                // The window's context came through GLX; its own lookup gives the entry point for it.
-                if (NativeLibrary.TryLoad("libGLX.so.0", out var glx) && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
-                {
-                    var name = "glTexParameteri\0"u8;
-                    fixed (byte* p = name) fn = ((delegate* unmanaged<byte*, nint>)lookup)(p);
-                }
-                if (fn == 0 && NativeLibrary.TryLoad("libGL.so.1", out var gl)) NativeLibrary.TryGetExport(gl, "glTexParameteri", out fn);
-            }
-            else if (OperatingSystem.IsWindows())
-            {
-                if (NativeLibrary.TryLoad("opengl32.dll", out var gl)) NativeLibrary.TryGetExport(gl, "glTexParameteri", out fn);
-            }
-            else if (OperatingSystem.IsMacOS())
-            {
-                if (NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out var gl)) NativeLibrary.TryGetExport(gl, "glTexParameteri", out fn);
-            }
-            _texParameteri = (delegate* unmanaged<int, int, int, void>)fn;
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-        {
-            _texParameteri = null;
-        }
-        return _texParameteri;
+        return _texParameteri = (delegate* unmanaged<int, int, int, void>)GlEntryPoint.Find("glTexParameteri");
     }
 }

@@ -139,9 +139,12 @@ internal sealed unsafe class GpuResources : IDisposable
         var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
         foreach (var (chunkFirst, chunkCount) in chunks)
         {
-            var slice = indices.AsSpan(chunkFirst, chunkCount).ToArray();
-            foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
-                parts.Add(UploadPart(mesh, slice, first, count));
+            // A chunk of faceted and smooth triangles (a cylinder's caps and sides) is uploaded as two
+            // runs, so the faceted one is drawn with its light worked out per vertex.
+            var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
+            foreach (var slice in new[] { faceted, smooth })
+                foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
+                    parts.Add(UploadPart(mesh, slice, first, count));
         }
         return parts.ToArray();
     }
@@ -294,6 +297,34 @@ internal static class Facets
             if (normals[indices[k + 1]] != n || normals[indices[k + 2]] != n) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A run's triangles split into the faceted ones and the rest, each in its own order kept. A run
+    /// wholly one or the other comes back whole and the other empty.
+    /// </summary>
+    public static (int[] Faceted, int[] Smooth) Partition(Vector3[] normals, ReadOnlySpan<int> indices)
+    {
+        int faceted = 0;
+        for (int k = 0; k + 2 < indices.Length; k += 3)
+            if (Faceted(normals, indices, k)) faceted += 3;
+        if (faceted == indices.Length) return (indices.ToArray(), []);
+        if (faceted == 0) return ([], indices.ToArray());
+        var f = new int[faceted];
+        var s = new int[indices.Length - faceted];
+        int fi = 0, si = 0;
+        for (int k = 0; k + 2 < indices.Length; k += 3)
+        {
+            if (Faceted(normals, indices, k)) { indices.Slice(k, 3).CopyTo(f.AsSpan(fi)); fi += 3; }
+            else { indices.Slice(k, 3).CopyTo(s.AsSpan(si)); si += 3; }
+        }
+        return (f, s);
+    }
+
+    private static bool Faceted(Vector3[] normals, ReadOnlySpan<int> indices, int k)
+    {
+        var n = normals[indices[k]];
+        return normals[indices[k + 1]] == n && normals[indices[k + 2]] == n;
     }
 }
 

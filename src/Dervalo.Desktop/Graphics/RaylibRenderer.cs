@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float Height;      // the world height of its centre
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
         public int Points;        // bit i: the frame's point light i reaches the part's bounds
+        public PixelRect Span;    // with Points: the pixels the part can cover
+        public PixelRect Reach;   // with Points: the pixels its box shares with the lights' reach
         public bool Transparent;
     }
 
@@ -96,6 +98,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Whether the sky is drawn only in rows solid ground does not wholly cover (off for comparing pictures).</summary>
     internal bool LimitSky { get; init; } = true;
 
+    /// <summary>
+    /// Whether a part some point light reaches is drawn with the light loop only in the pixels where
+    /// the light can touch it, and without it elsewhere (off for comparing pictures).
+    /// </summary>
+    internal bool LimitPointReach { get; init; } = true;
+
+    // The bands of a part outside its lights' reach, drawn without the light loop.
+    private readonly PixelRect[] _around = new PixelRect[4];
+
+    /// <summary>
+    /// Whether a frame under an opaque sky skips clearing the colour it will cover anyway. A software
+    /// rasteriser pays for the clear pixel by pixel; a graphics card clears for next to nothing, and a
+    /// tiling one would otherwise read the old picture back in, so there the clear stays.
+    /// </summary>
+    internal bool SkipColourClear { get; init; } = RaylibLog.IsSoftwareRenderer;
+
     /// <summary>The rows [top, bottom) the last frame drew the sky in.</summary>
     public (int Top, int Bottom) LastSkyRows { get; private set; }
 
@@ -150,6 +168,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Parts in the last frame drawn with the point-light loop, and their triangles.</summary>
     public int LastPointLitCount { get; private set; }
     public int LastPointLitTriangles { get; private set; }
+    /// <summary>
+    /// The pixels the last frame drew with the point-light loop allowed in (each point-lit part's
+    /// rectangle, summed), and the pixels those parts could cover: what the loop was spared.
+    /// </summary>
+    public long LastPointLitPixels { get; private set; }
+    public long LastPointSpanPixels { get; private set; }
 
     /// <summary>The camera a scene is seen through: the first enabled one tagged MainCamera, else the first one.</summary>
     public static Camera? MainCamera(List<Camera> cameras)
@@ -162,6 +186,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         LastDrawCount = 0; LastTriangleCount = 0; LastPointLitCount = 0; LastPointLitTriangles = 0;
+        LastPointLitPixels = 0; LastPointSpanPixels = 0;
         var scene = world.ActiveScene;
         if (!ReferenceEquals(scene, _lastScene))
         {
@@ -175,12 +200,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Copy(world.Rendering.Cameras, _cameras);
         var camera = MainCamera(_cameras);
 
-        Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
         if (camera is null || width <= 0 || height <= 0)
         {
+            Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.SkyBottom));
             Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
             return;
         }
+        // Every pixel ends up holding a part of the scene or the sky, which is drawn wherever the
+        // scene left the background; the clear colour only shows through a see-through sky.
+        ClearFrame(ToRl(camera.ClearColor), colour: !(SkipColourClear && IsOpaque(settings.SkyTop) && IsOpaque(settings.SkyBottom)));
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -197,12 +225,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         SetLights(world, settings, eye);
         var viewProjection = camera.View * perspective;
-        Collect(world, eye, new Frustum(viewProjection));
+        Collect(world, eye, new Frustum(viewProjection), viewProjection, width, height);
         (int Top, int Bottom) sky = LimitSky ? SkyBand.Rows(viewProjection, width, height, SkyDepth, CollectionsMarshal.AsSpan(_covers)) : (0, height);
         LastSkyRows = sky;
 
         _opaque.Sort(NearFirst);
-        for (int i = 0; i < _opaque.Count; i++) Draw(_opaque[i]);
+        for (int i = 0; i < _opaque.Count; i++) DrawInReach(_opaque[i]);
 
         // Drawn after the opaque meshes and just inside the far plane, the sky is shaded only where
         // they left the background showing.
@@ -225,7 +253,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             _transparent.Sort(FarFirst);
             Rlgl.DisableBackfaceCulling();
-            for (int i = 0; i < _transparent.Count; i++) Draw(_transparent[i]);
+            for (int i = 0; i < _transparent.Count; i++) DrawInReach(_transparent[i]);
             Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableDepthMask();
@@ -239,6 +267,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
     }
+
+    private const int GlDepthBufferBit = 0x0100, GlStencilBufferBit = 0x0400, GlColorBufferBit = 0x4000;
+    private static delegate* unmanaged<int, void> _glClear;
+    private static bool _glClearLooked;
+
+    /// <summary>
+    /// Clears depth and stencil together, and the colour only when asked. raylib's clear leaves the
+    /// stencil alone, and keeping it costs a software rasteriser a masked pass over the whole depth
+    /// buffer every frame where a plain fill would do; nothing here uses the stencil.
+    /// </summary>
+    private static void ClearFrame(RlColor background, bool colour)
+    {
+        if (!_glClearLooked)
+        {
+            _glClearLooked = true;
+            _glClear = (delegate* unmanaged<int, void>)GlEntryPoint.Find("glClear");
+        }
+        if (_glClear is null)
+        {
+            Raylib.ClearBackground(background);
+            return;
+        }
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        _glClear(GlDepthBufferBit | GlStencilBufferBit | (colour ? GlColorBufferBit : 0));
+    }
+
+    private static bool IsOpaque(EngineColor c) => ToRl(c).A == 255;
 
     /// <summary>
     /// The vertical sky gradient as one screen-filling quad, its corners in the order and colours
@@ -408,7 +463,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         (_fog, _fogColor, _fogStart, _fogEnd) = (settings.Fog, ToVector3(settings.FogColor), settings.FogStart, settings.FogEnd);
     }
 
-    private void Collect(World world, Vector3 eye, Frustum view)
+    private void Collect(World world, Vector3 eye, Frustum view, Matrix4x4 viewProjection, int width, int height)
     {
         LastCulledCount = 0;
         _covers.Clear();
@@ -450,11 +505,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 // A part wholly outside the view costs its vertices and a draw for nothing.
                 if (!view.Intersects(centre, extent)) { LastCulledCount++; continue; }
                 int reached = 0;
+                Vector3 reachMin = new(float.MaxValue), reachMax = new(float.MinValue);
                 for (int l = 0; l < _pointCount; l++)
                 {
                     var light = _pointPositionRange[l];
-                    var gap = Vector3.Max(Vector3.Abs(new Vector3(light.X, light.Y, light.Z) - centre) - extent, Vector3.Zero);
-                    if (gap.LengthSquared() < light.W * light.W) reached |= 1 << l;
+                    var at = new Vector3(light.X, light.Y, light.Z);
+                    var gap = Vector3.Max(Vector3.Abs(at - centre) - extent, Vector3.Zero);
+                    if (gap.LengthSquared() >= light.W * light.W) continue;
+                    reached |= 1 << l;
+                    reachMin = Vector3.Min(reachMin, at - new Vector3(light.W));
+                    reachMax = Vector3.Max(reachMax, at + new Vector3(light.W));
+                }
+                PixelRect span = default, reach = default;
+                if (reached != 0)
+                {
+                    span = ScreenReach.Of(viewProjection, centre - extent, centre + extent, width, height);
+                    reach = ScreenReach.Of(viewProjection, Vector3.Max(reachMin, centre - extent), Vector3.Min(reachMax, centre + extent), width, height)
+                        .Intersect(span);
                 }
                 into.Add(new DrawItem
                 {
@@ -467,13 +534,48 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Height = centre.Y,
                     Mirrored = mirrored,
                     Points = reached,
+                    Span = span,
+                    Reach = reach,
                     Transparent = material.IsTransparent,
                 });
             }
         }
     }
 
-    private void Draw(in DrawItem item)
+    /// <summary>
+    /// Draws a part; one some point light reaches is drawn with the light loop only in the pixels its
+    /// box shares with the lights' reach, and without it in the bands around them. Each pixel is drawn
+    /// by one of the draws, with the same triangles in the same order, so the depth test sees what one
+    /// draw would show it.
+    /// </summary>
+    private void DrawInReach(in DrawItem item)
+    {
+        if (item.Points == 0) { Draw(item, 0); return; }
+        LastPointSpanPixels += item.Span.Area;
+        if (!LimitPointReach || item.Reach == item.Span)
+        {
+            LastPointLitPixels += item.Span.Area;
+            Draw(item, item.Points);
+            return;
+        }
+        // No pixel the part can cover lies in reach.
+        if (item.Reach.IsEmpty) { Draw(item, 0); return; }
+        int bands = ScreenReach.Around(item.Span, item.Reach, _around);
+        LastPointLitPixels += item.Reach.Area;
+        Scissor(item.Reach);
+        Draw(item, item.Points);
+        for (int b = 0; b < bands; b++)
+        {
+            Scissor(_around[b]);
+            Draw(item, 0);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+
+    /// <summary>Draws a part with the point lights of <paramref name="points"/> (bit i: the frame's light i).</summary>
+    private void Draw(in DrawItem item, int points)
     {
         var m = item.Renderer.Material!;
         var gpuPart = _gpu.Mesh(item.Renderer.Mesh!).Parts[item.Part];
@@ -484,13 +586,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // A light's reach fades to exactly nothing at its range, so a part no point light reaches is
         // drawn by a variant without the light loop, and looks the same for it.
         var (model, features) = LitShader.VariantFor(m.Unlit, item.Transparent, item.Mirrored, gpuPart.Faceted, item.Renderer.Mesh!.Colors is not null,
-            item.Points != 0, _fog);
+            points != 0, _fog);
         var shader = Variant(model, features);
         if (shader is not null) Prepare(shader);
         if (shader is not null && (shader.Features & LitFeatures.PointLights) != 0)
         {
             // A stand-in with the loop for a part no light reaches gets none.
-            int mask = item.Points;
+            int mask = points;
             if (shader.PointMask != mask)
             {
                 int n = 0;

@@ -59,6 +59,17 @@ public sealed class Text : UIElement
     public bool Bold { get; set; }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool WordWrap { get; set; } = true;
+    /// <summary>
+    /// Wrapping never breaks a size written as two numbers about an x ("12 x 12"): the spaces either
+    /// side of the x hold, so the size moves to the next line whole rather than leaving "x 12" alone
+    /// there. Off by default, so no other text's lines change.
+    /// </summary>
+    public bool KeepSizesTogether
+    {
+        get => _keepSizes;
+        set { if (value != _keepSizes) { _keepSizes = value; _version++; } }
+    }
+    private bool _keepSizes;
     public bool RichText { get; set; } = true;
     public Color? ShadowColor { get; set; }
 
@@ -77,7 +88,7 @@ public sealed class Text : UIElement
         float width = WordWrap ? Rect.Width : float.PositiveInfinity;
         if (_laidOutFor == (width, size, _version, Scale)) return _lines;
         _laidOutFor = (width, size, _version, Scale);
-        TextLayout.Build(Runs, fonts, size, Scale, Bold, width, _lines);
+        TextLayout.Build(Runs, fonts, size, Scale, Bold, width, _lines, _keepSizes);
         return _lines;
     }
 
@@ -152,7 +163,7 @@ public static class RichTextParser
 internal static class TextLayout
 {
     /// <summary>Greedy word wrap over styled runs; explicit line breaks always break.</summary>
-    public static void Build(IReadOnlyList<TextRun> runs, IFontMetrics fonts, float size, float scale, bool bold, float maxWidth, List<TextLine> into)
+    public static void Build(IReadOnlyList<TextRun> runs, IFontMetrics fonts, float size, float scale, bool bold, float maxWidth, List<TextLine> into, bool keepSizes)
     {
         into.Clear();
         var line = new TextLine();
@@ -173,9 +184,14 @@ internal static class TextLayout
                     pos++;
                     continue;
                 }
-                // The next word with its trailing spaces.
+                // The next word with its trailing spaces; a size ("12 x 12") counts as one word.
                 int end = pos;
-                while (end < s.Length && s[end] != ' ' && s[end] != '\n') end++;
+                while (true)
+                {
+                    while (end < s.Length && s[end] != ' ' && s[end] != '\n') end++;
+                    if (keepSizes && end < s.Length && s[end] == ' ' && HoldsSize(s, end)) { end++; continue; }
+                    break;
+                }
                 while (end < s.Length && s[end] == ' ') end++;
                 var word = s.AsSpan(pos, end - pos);
                 float w = fonts.Measure(word, rs, b);
@@ -194,6 +210,22 @@ internal static class TextLayout
         Finish(line, x, lineH);
         into.Add(line);
     }
+
+    /// <summary>
+    /// True when the space at <paramref name="at"/> is one of the two single spaces in "N x M" (N and M
+    /// numbers, the x written x, X or the multiplication sign).
+    /// </summary>
+    internal static bool HoldsSize(string s, int at)
+    {
+        // The space before the x: a number ends just before it, and " M" follows the x.
+        if (IsDigit(s, at - 1) && IsTimes(s, at + 1) && IsSpace(s, at + 2) && IsDigit(s, at + 3)) return true;
+        // The space after the x: "N " comes before the x, and a number starts just after it.
+        return IsDigit(s, at + 1) && IsTimes(s, at - 1) && IsSpace(s, at - 2) && IsDigit(s, at - 3);
+    }
+
+    private static bool IsDigit(string s, int i) => (uint)i < (uint)s.Length && char.IsAsciiDigit(s[i]);
+    private static bool IsSpace(string s, int i) => (uint)i < (uint)s.Length && s[i] == ' ';
+    private static bool IsTimes(string s, int i) => (uint)i < (uint)s.Length && s[i] is 'x' or 'X' or '\u00D7';
 
     private static void Finish(TextLine line, float width, float height)
     {

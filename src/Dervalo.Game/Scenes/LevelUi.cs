@@ -28,7 +28,8 @@ public static class LevelUi
     /// <summary>
     /// The level's name at the top right. It keeps to the room between the clock and the window's
     /// edge and wraps onto a second line where one does not fit: in a portrait window a long name
-    /// ("LEVEL BIRTHDAY - BIRTHDAY") ran over the clock.
+    /// ("LEVEL BIRTHDAY - BIRTHDAY") ran over the clock. A random maze's size ("12 x 12") goes to
+    /// the second line whole, never as "12" above "x 12".
     /// </summary>
     public static Text Title(Transform onScreen, string content)
     {
@@ -37,6 +38,7 @@ public static class LevelUi
         title.Size = new System.Numerics.Vector2(-(ClockHalfWidth + 10 + 30), 100);
         title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
+        title.KeepSizesTogether = true;
         return title;
     }
 

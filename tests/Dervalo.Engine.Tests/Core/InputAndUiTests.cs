@@ -164,6 +164,53 @@ public class InputAndUiTests
         var lines = text.Lines(fonts);
         Assert.Equal(["one two ", "three", "four"], lines.Select(l => string.Concat(l.Spans.Select(sp => text.Runs[sp.Run].Text.Substring(sp.Start, sp.Length)))));
     }
+
+    // Glyphs are 10 px wide at size 20. Each row: the text, the box's width, whether sizes are kept
+    // together, and the lines it must wrap into ('|' between lines).
+    [Theory]
+    [InlineData("RANDOM MAZE 12 x 12", 150, false, "RANDOM MAZE 12 |x 12")]
+    [InlineData("RANDOM MAZE 12 x 12", 150, true, "RANDOM MAZE |12 x 12")]
+    [InlineData("RANDOM MAZE 12 x 12", 130, true, "RANDOM MAZE |12 x 12")]
+    [InlineData("RANDOM MAZE 12 x 12", 200, true, "RANDOM MAZE 12 x 12")]
+    [InlineData("RANDOM MAZE 7 x 7", 160, true, "RANDOM MAZE |7 x 7")]
+    [InlineData("RANDOM MAZE 20 X 20", 150, true, "RANDOM MAZE |20 X 20")]
+    [InlineData("MAZE 3 \u00D7 4 \u00D7 5", 80, true, "MAZE |3 \u00D7 4 \u00D7 5")]
+    // Too long for the box alone, a size still stays whole rather than break inside.
+    [InlineData("12 x 12", 30, true, "12 x 12")]
+    [InlineData("12 x 12", 30, false, "12 |x |12")]
+    // Only a number on both sides holds the spaces: words about an x wrap as any words do.
+    [InlineData("BOX 3 x Y", 50, true, "BOX 3 |x Y")]
+    [InlineData("A x 12", 20, true, "A |x |12")]
+    [InlineData("12 xy 12", 50, true, "12 xy |12")]
+    // Two spaces either side are not a written size.
+    [InlineData("12  x 12", 30, true, "12  |x |12")]
+    // A line break inside still breaks.
+    [InlineData("12 x\n12", 200, true, "12 x|12")]
+    public void A_size_written_as_two_numbers_about_an_x_wraps_whole_when_asked(string content, float width, bool keep, string expected)
+    {
+        var fonts = new FixedWidthFontMetrics();
+        var text = new GameObject("t").AddComponent<Text>();
+        text.FontSize = 20;
+        text.KeepSizesTogether = keep;
+        text.Content = System.Text.RegularExpressions.Regex.Unescape(content);
+        typeof(UIElement).GetProperty("Rect")!.SetValue(text, new RectF(0, 0, width, 100));
+        var lines = text.Lines(fonts);
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(expected), string.Join("|", lines.Select(l => string.Concat(l.Spans.Select(sp => text.Runs[sp.Run].Text.Substring(sp.Start, sp.Length))))));
+    }
+
+    [Fact]
+    public void Turning_size_keeping_on_lays_an_already_measured_text_out_again()
+    {
+        var fonts = new FixedWidthFontMetrics();
+        var text = new GameObject("t").AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "RANDOM MAZE 12 x 12";
+        typeof(UIElement).GetProperty("Rect")!.SetValue(text, new RectF(0, 0, 150, 100));
+        Assert.Equal(2, text.Lines(fonts).Count);
+        Assert.Equal(150, text.Lines(fonts)[0].Width);
+        text.KeepSizesTogether = true;
+        Assert.Equal(120, text.Lines(fonts)[0].Width);
+    }
 }
 
 public class KeyNavigationTests

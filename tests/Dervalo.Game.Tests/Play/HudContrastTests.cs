@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.UI;
+using Dervalo.Game.Play;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 
@@ -69,5 +70,33 @@ public class HudLayoutTests
             Assert.True(lines.Sum(l => l.Height) <= title.Rect.Height + 0.5f, $"{width}x{height} level {level}: \"{title.PlainText}\" is cut");
             Assert.True(title.Rect.Right <= width && title.Rect.Bottom <= height, $"{width}x{height} level {level}: the name leaves the window");
         }
+    }
+
+    // The random maze's name carries its size; where the name wraps, the size goes to the second line
+    // whole ("12 x 12", never "12" above "x 12"). The name's text itself is the same in every window.
+    // Rows: window, difficulty (0 none chosen, 1 easy, 2 medium, 3 hard), the lines the name takes.
+    [Theory]
+    [InlineData(540, 960, 0, "RANDOM MAZE |10 x 10")]
+    [InlineData(540, 960, 1, "RANDOM MAZE 7 x 7")]
+    [InlineData(540, 960, 2, "RANDOM MAZE |12 x 12")]
+    [InlineData(540, 960, 3, "RANDOM MAZE |20 x 20")]
+    [InlineData(1280, 720, 2, "RANDOM MAZE 12 x 12")]
+    [InlineData(1920, 1080, 3, "RANDOM MAZE 20 x 20")]
+    public void The_random_maze_s_size_wraps_whole(int width, int height, int difficulty, string expected)
+    {
+        var g = new GameHarness(width: width, height: height);
+        (setRandomMazeButton.easyMaze, setRandomMazeButton.mediumMaze, setRandomMazeButton.hardMaze) = (difficulty == 1, difficulty == 2, difficulty == 3);
+        try
+        {
+            g.Gui.Controls_Joystick();
+            g.Gui.Load_Level_From_List(LevelCatalog.RandomLevelId);
+            g.WaitForScene(LevelCatalog.RandomLevelId);
+            g.Driver.Frames(2);
+            var title = g.Object("LevelTitle").GetComponent<Text>()!;
+            Assert.Equal(expected.Replace("|", ""), title.Content);
+            var lines = title.Lines(g.World.UI.Fonts).Select(l => string.Concat(l.Spans.Select(sp => title.Runs[sp.Run].Text.Substring(sp.Start, sp.Length))));
+            Assert.Equal(expected, string.Join("|", lines));
+        }
+        finally { ProcessState.Reset(); }
     }
 }
