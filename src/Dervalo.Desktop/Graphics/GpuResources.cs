@@ -11,8 +11,9 @@ namespace Dervalo.Desktop;
 /// One uploaded piece of a mesh and the box around its vertices, in the mesh's own space. Flat is a
 /// piece that lies level and faces up (a floor, tiles laid on one): it can hide nothing standing on it.
 /// Faceted is a piece whose every triangle has one normal at all three corners (see <see cref="Facets"/>).
+/// Triangles is the piece's triangles kept on this side, for finding where it hides the sky.
 /// </summary>
-internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted)
+internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted, PartTriangles Triangles)
 {
     /// <summary>How far a level piece may rise and its normals lean and still count as flat.</summary>
     public const float FlatHeight = 0.05f, FlatNormalY = 0.999f;
@@ -228,7 +229,8 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         var idx = rl.IndicesAs<ushort>();
-        for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
+        var local = new int[count];
+        for (int k = 0; k < count; k++) idx[k] = (ushort)(local[k] = remap[indices[first + k]]);
         Raylib.UploadMesh(ref rl, false);
         ReleaseCpuCopies(ref rl);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
@@ -238,7 +240,8 @@ internal sealed unsafe class GpuResources : IDisposable
             min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
-        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count),
+            PartTriangles.Build(mesh.Vertices, order.ToArray(), local));
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public sealed class MenuCameraRig : Component
     private Quaternion _fromRotation;
     private float _lastTime;
     private Quaternion _home = Quaternion.Identity, _stand = Quaternion.Identity;
-    private int _fittedWidth = -1, _fittedHeight = -1;
+    private int _fittedStamp = -1;
 
     /// <summary>Sets both views and the animator states; the camera starts at home.</summary>
     public void Setup(Vector3 home, Vector3 homeTarget, Vector3 stand, Vector3 standTarget)
@@ -65,7 +65,7 @@ public sealed class MenuCameraRig : Component
 
     protected override void LateUpdate()
     {
-        bool resized = World.Screen.Width != _fittedWidth || World.Screen.Height != _fittedHeight;
+        bool resized = World.Screen.SizeStamp != _fittedStamp;
         if (resized) Fit();
         var state = _animator.CurrentState;
         if (state is null)
@@ -93,7 +93,7 @@ public sealed class MenuCameraRig : Component
 
     private void Fit()
     {
-        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
+        _fittedStamp = World.Screen.SizeStamp;
         _home = Fitted(homePosition, homeRotation, narrowX);
         _stand = Fitted(standPosition, standRotation, standNarrowX);
     }
@@ -102,8 +102,9 @@ public sealed class MenuCameraRig : Component
     private Quaternion Fitted(Vector3 position, Quaternion aimed, float across)
     {
         var camera = GameObject.GetComponent<Camera>();
-        if (camera is null || _fittedWidth <= 0 || _fittedHeight <= 0) return aimed;
-        float aspect = _fittedWidth / (float)_fittedHeight;
+        int width = World.Screen.Width, height = World.Screen.Height;
+        if (camera is null || width <= 0 || height <= 0) return aimed;
+        float aspect = width / (float)height;
         if (aspect >= wideAspect) return aimed;
         var d = subject - position;
         float angle = MathF.Atan2(Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, aimed)), Vector3.Dot(d, Vector3.Transform(-Vector3.UnitZ, aimed)));
