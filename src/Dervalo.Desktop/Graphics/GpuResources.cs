@@ -58,6 +58,9 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> _meshes = new();
     private readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> _textures = new();
 
+    private Shader? _vertexColour;
+    private bool _vertexColourRefused;
+
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
@@ -96,6 +99,42 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu.Texture;
     }
 
+    /// <summary>
+    /// raylib's default shader without its texture: each pixel takes its interpolated vertex colour.
+    /// Where the default shader would multiply that by a white texel and a white diffuse colour, both
+    /// exactly 1, this draws the very same pixels without a texture fetch each (the sky's gradient,
+    /// the interface's untextured shapes). Compiled on first use; null, and raylib's default stands
+    /// in, if the driver refuses it.
+    /// </summary>
+    public Shader? VertexColourShader()
+    {
+        if (_vertexColour is { } ready) return ready;
+        if (_vertexColourRefused) return null;
+        var shader = Raylib.LoadShaderFromMemory(VertexColourVertexSource, VertexColourFragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _vertexColourRefused = true;
+            return null;
+        }
+        return _vertexColour = shader;
+    }
+
+    private const string VertexColourVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string VertexColourFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     /// <summary>Frees the uploads whose engine objects are gone; cheap enough to run on every scene switch.</summary>
     public int ReleaseOrphans()
     {
@@ -131,6 +170,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         _meshes.Clear();
         _textures.Clear();
+        if (_vertexColour is { } shader) Raylib.UnloadShader(shader);
+        _vertexColour = null;
     }
 
     /// <summary>

@@ -90,7 +90,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Vector4[] _pointPositionRange = new Vector4[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private Scene? _lastScene;
-    private Shader? _sky;
     private bool _skyFailed;
     // The world corners of this frame's solid level quads, four each, for finding the rows the sky can show in.
     private readonly List<Vector3> _covers = new(16);
@@ -366,35 +365,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (sky is not null) Raylib.EndShaderMode();
     }
 
-    private const string SkyVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string SkyFragmentSource = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
-
-    /// <summary>The gradient-only sky shader, compiled on first use; null (raylib's default stands in) if the driver refuses it.</summary>
+    /// <summary>The gradient-only sky shader; null (raylib's default stands in) if the driver refuses it.</summary>
     private Shader? SkyShader()
     {
-        if (_sky is { } ready) return ready;
-        if (_skyFailed) return null;
-        var shader = Raylib.LoadShaderFromMemory(SkyVertexSource, SkyFragmentSource);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        var shader = _gpu.VertexColourShader();
+        if (shader is null && !_skyFailed)
         {
             _skyFailed = true;
             _log.Error("the sky shader did not compile (see raylib's warnings above); the default shader draws the sky");
-            return null;
         }
-        return _sky = shader;
+        return shader;
     }
 
     /// <summary>
@@ -681,7 +661,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         foreach (var v in _variants) v?.Dispose();
-        if (_sky is { } sky) Raylib.UnloadShader(sky);
         // The material's map array is raylib's; its shader is ours and already unloaded, so only the maps go.
         Raylib.MemFree(_material.Maps);
     }
