@@ -558,6 +558,7 @@ public class SkinsMenuTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
     public void The_card_the_arrows_and_the_runner_keep_clear_of_each_other(int width, int height)
     {
         var prefs = new MemoryPreferenceStore();
