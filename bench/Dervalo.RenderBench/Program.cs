@@ -55,6 +55,9 @@ public static class Program
         Raylib.InitWindow(Width, Height, "Dervalo render bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render bench: no window (run it under a display or xvfb-run)"); return 1; }
         Raylib.SetTargetFPS(cap);
+        // The game's host keeps the C heap for a software renderer; the baselines stand for a bare
+        // program, which does not.
+        if (only == Mode.Game && RaylibLog.IsSoftwareRenderer) DriverHeap.Keep();
         try { return Run(scene, frames, only, log); }
         finally { Raylib.CloseWindow(); }
     }
