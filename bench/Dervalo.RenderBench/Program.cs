@@ -15,24 +15,28 @@ namespace Dervalo.RenderBench;
 /// turn: as the game draws it (step, scene, UI), bare (the same meshes with the same shader, nothing
 /// else), and minimal (the same meshes with a one-light textured fogged shader). The three take turns
 /// in short rounds so a machine that speeds up or slows down during the run moves all three alike.
-/// Prints each one's median and p99 frame time; the last line is the summary.
+/// Prints each one's median and p99 frame time and the CPU time the whole process (every thread, the
+/// driver's included) spent on its frames; the last line is the summary.
 ///
 ///   dotnet run -c Release --project bench/Dervalo.RenderBench -- --scene N [--frames F]
-///       [--mode game|bare|minimal] [--cap FPS]
+///       [--mode game|bare|minimal|noui[,...]] [--cap FPS]
 ///
-/// --mode draws only that one (for measuring a whole process's CPU, e.g. at --cap 60).
+/// --mode draws only that one (for measuring a whole process's CPU, e.g. at --cap 60), or those few in
+/// turn. noui is the game's frame without the interface drawn over it (the world still lays it out):
+/// `--mode game,noui --cap 60` shows what drawing the interface costs, both sides measured in the same
+/// process in the same rounds, so a machine shared with other work moves them alike.
 /// </summary>
 public static class Program
 {
     private const int Width = 1280, Height = 720;
     private const int Round = 20;
     private const int Settle = 120;
-    private enum Mode { Game, Bare, Minimal }
+    private enum Mode { Game, Bare, Minimal, NoUi }
 
     public static int Main(string[] args)
     {
         int scene = -1, frames = 300, cap = 0;
-        Mode? only = null;
+        Mode[]? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -41,9 +45,9 @@ public static class Program
                 case "--scene" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) && s >= 0: scene = s; break;
                 case "--frames" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f >= Round: frames = f; break;
                 case "--cap" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) && c >= 0: cap = c; break;
-                case "--mode" when Enum.TryParse<Mode>(Next(), ignoreCase: true, out var m): only = m; break;
+                case "--mode" when ParseModes(Next()) is { } m: only = m; break;
                 default:
-                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal] [--cap FPS]");
+                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal|noui[,...]] [--cap FPS]");
                     return 2;
             }
         }
@@ -62,7 +66,7 @@ public static class Program
         finally { Raylib.CloseWindow(); }
     }
 
-    private static int Run(int sceneIndex, int frames, Mode? only, ILog log)
+    private static int Run(int sceneIndex, int frames, Mode[]? only, ILog log)
     {
         var fonts = RaylibFontMetrics.Load(log);
         var gpu = new GpuResources();
@@ -92,13 +96,21 @@ public static class Program
             for (int i = 0; i < Settle; i++) world.Step(1f / 60);
             Console.WriteLine($"scene {sceneIndex} ({world.Scenes.ActiveName}), {Width}x{Height}, no multisampling, {frames} frames each, {RaylibLog.GraphicsDescription}");
 
-            var modes = only is { } o ? new[] { o } : new[] { Mode.Game, Mode.Bare, Mode.Minimal };
+            var modes = only ?? new[] { Mode.Game, Mode.Bare, Mode.Minimal };
             var times = modes.ToDictionary(m => m, _ => new List<double>(frames));
+            var cpu = modes.ToDictionary(m => m, _ => TimeSpan.Zero);
+            using var process = Process.GetCurrentProcess();
             // One unmeasured round each: uploads, shader warm-up, first glyph rasterising.
             foreach (var m in modes) RunRound(m, Round, world, renderer, ui, minimal, null);
             while (times.Values.Any(t => t.Count < frames))
                 foreach (var m in modes)
+                {
+                    process.Refresh();
+                    var before = process.TotalProcessorTime;
                     RunRound(m, Math.Min(Round, frames - times[m].Count), world, renderer, ui, minimal, times[m]);
+                    process.Refresh();
+                    cpu[m] += process.TotalProcessorTime - before;
+                }
 
             var median = new Dictionary<Mode, double>();
             foreach (var m in modes)
@@ -106,10 +118,13 @@ public static class Program
                 var sorted = times[m].OrderBy(x => x).ToArray();
                 median[m] = Percentile(sorted, 0.5);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{m.ToString().ToLowerInvariant(),-8} median {median[m]:F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, min {sorted[0]:F2}, max {sorted[^1]:F2} ({sorted.Length} frames)"));
+                    $"{m.ToString().ToLowerInvariant(),-8} median {median[m]:F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, min {sorted[0]:F2}, max {sorted[^1]:F2} ({sorted.Length} frames), cpu {cpu[m].TotalMilliseconds / sorted.Length:F2} ms a frame"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"game frame: {renderer.LastDrawCount} draws, {renderer.LastTriangleCount} triangles; {renderer.LastPointLitCount} draws, {renderer.LastPointLitTriangles} triangles with point lights; {renderer.LastCulledCount} parts outside the view; sky in rows {renderer.LastSkyRows.Top}-{renderer.LastSkyRows.Bottom} of {Height}"));
+                $"game frame: {renderer.LastDrawCount} draws, {renderer.LastTriangleCount} triangles; {renderer.LastPointLitCount} draws, {renderer.LastPointLitTriangles} triangles with point lights; {renderer.LastCulledCount} parts outside the view; sky in rows {renderer.LastSkyRows.Top}-{renderer.LastSkyRows.Bottom} of {Height}, {renderer.LastSkyRects.Count} rectangles, {renderer.LastSkyPixels} pixels"));
+            if (modes.Contains(Mode.Game) && modes.Contains(Mode.NoUi))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"scene {sceneIndex}: interface {(cpu[Mode.Game] - cpu[Mode.NoUi]).TotalMilliseconds / frames:F2} ms cpu a frame, game/noui cpu {cpu[Mode.Game] / cpu[Mode.NoUi]:F3}"));
             if (only is null)
             {
                 double g = median[Mode.Game], b = median[Mode.Bare], mi = median[Mode.Minimal];
@@ -131,13 +146,16 @@ public static class Program
         for (int i = 0; i < count; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            if (mode == Mode.Game) world.Step(1f / 60);
+            if (mode is Mode.Game or Mode.NoUi) world.Step(1f / 60);
             Raylib.BeginDrawing();
             switch (mode)
             {
                 case Mode.Game:
                     renderer.Render(world, Width, Height);
                     ui.Render(world, Width, Height);
+                    break;
+                case Mode.NoUi:
+                    renderer.Render(world, Width, Height);
                     break;
                 case Mode.Bare:
                     renderer.RenderBaseline(world, Width, Height);
@@ -170,6 +188,18 @@ public static class Program
             }
         var a = settings.Ambient; var f = settings.FogColor;
         minimal.SetFrame(eye, new Vector3(a.R, a.G, a.B), sunDir, sunColor, new Vector3(f.R, f.G, f.B), settings.FogStart, settings.FogEnd);
+    }
+
+    private static Mode[]? ParseModes(string? list)
+    {
+        if (string.IsNullOrEmpty(list)) return null;
+        var modes = new List<Mode>();
+        foreach (var name in list.Split(','))
+        {
+            if (!Enum.TryParse<Mode>(name, ignoreCase: true, out var m) || !Enum.IsDefined(m) || modes.Contains(m)) return null;
+            modes.Add(m);
+        }
+        return modes.ToArray();
     }
 
     private static double Percentile(double[] sorted, double q) =>

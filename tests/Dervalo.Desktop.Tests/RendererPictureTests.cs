@@ -77,7 +77,8 @@ public class RendererPictureTests
     }
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
-        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true)
+        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true,
+        int skyDrawCost = SkyCoverage.DrawCostPixels)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
@@ -86,6 +87,7 @@ public class RendererPictureTests
             LimitSky = limitSky,
             SkipColourClear = skipColourClear,
             LimitPointReach = limitReach,
+            SkyDrawCost = skyDrawCost,
         };
         var picture = Offscreen.Capture(Width, Height, () =>
         {
@@ -222,6 +224,71 @@ public class RendererPictureTests
                 var uncleared = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true);
                 var (count, worst) = cleared.Differences(uncleared);
                 Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) when the colour clear is skipped");
+            }
+        });
+    }
+
+    /// <summary>
+    /// A small maze: four rows of wall boxes (one mesh, as a maze's walls are merged) with gaps in
+    /// three, a post standing in one gap, and path tiles between the rows (another mesh, laid up to the
+    /// walls' feet), with nothing under it all: sky shows above, through the gaps and past the edges.
+    /// Both meshes are wider than a chunk, so each is uploaded in parts that meet where x = 0.
+    /// </summary>
+    private static World Maze(Vector3 eye)
+    {
+        var world = new World(new WorldOptions { Log = new MemoryLog() });
+        world.Scenes.Register(0, "maze", s =>
+        {
+            s.Render.Ambient = new EngineColor(0.3f, 0.3f, 0.35f);
+            s.Render.SkyTop = new EngineColor(0.1f, 0.1f, 0.4f);
+            s.Render.SkyBottom = new EngineColor(0.6f, 0.7f, 0.9f);
+            Offscreen.CameraAndSun(s, eye, new EngineColor(1f, 0.95f, 0.9f));
+            var gaps = new Dictionary<int, int[]> { [0] = [0, 1], [-2] = [-3], [-4] = [4, 5], [-6] = [] };
+            Add(s, "walls", b =>
+            {
+                foreach (var (z, open) in gaps)
+                    for (int x = -12; x < 12; x++)
+                        if (!open.Contains(x)) b.Box(new Vector3(x + 0.5f, 0.5f, z), Vector3.One);
+            }, new Material("wall", new EngineColor(0.7f, 0.5f, 0.8f)));
+            Add(s, "post", b => b.Box(new Vector3(-2.5f, 0.75f, -2), new Vector3(1, 1.5f, 1)), new Material("post", new EngineColor(0.8f, 0.8f, 0.3f)));
+            Add(s, "path", b =>
+            {
+                foreach (int z in new[] { 1, 2, 3, 4, 5, -1, -3, -5 })
+                    for (int x = -12; x < 12; x++)
+                        b.Quad(new(x, 0, z + 0.5f), new(x + 1, 0, z + 0.5f), new(x + 1, 0, z - 0.5f), new(x, 0, z - 0.5f), Vector2.One);
+            }, new Material("path", new EngineColor(0.3f, 0.8f, 0.9f)));
+        });
+        world.Scenes.LoadScene(0);
+        world.Step(1f / 60);
+        return world;
+    }
+
+    [WindowFact]
+    public void The_sky_is_left_out_only_where_the_mazes_walls_and_tiles_surely_cover_it()
+    {
+        Offscreen.InWindow(Width, Height, "sky coverage test", () =>
+        {
+            var views = new (string Name, Vector3 Eye, bool Skips)[]
+            {
+                ("along the path", new Vector3(1, 1.2f, 5.5f), true),
+                ("close to a gap", new Vector3(1, 0.7f, 1.3f), true),
+                ("from above", new Vector3(-1, 5f, 3), true),
+                ("past the maze's end", new Vector3(-14.5f, 1.5f, 2.5f), false),
+            };
+            foreach (var (name, eye, skips) in views)
+            {
+                var world = Maze(eye);
+                int pixels = -1, rects = -1;
+                // A picture this small would be drawn in one rectangle at a real draw's cost: every
+                // band is drawn on its own here, so each is tested.
+                var limited = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true, skyDrawCost: 0,
+                    after: r => (pixels, rects) = (r.LastSkyPixels, r.LastSkyRects.Count));
+                var whole = Draw(world, (_, _) => false, new MemoryLog(), limitSky: false);
+                var (count, worst) = whole.Differences(limited);
+                Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) with the sky in {rects} rectangles of {pixels} pixels");
+                // The sky still shows somewhere; and the walls kept it out of part of the screen.
+                Assert.True(pixels > 0, $"{name}: no sky drawn");
+                if (skips) Assert.True(pixels < Width * Height * 3 / 4, $"{name}: the sky was drawn over {pixels} of {Width * Height} pixels");
             }
         });
     }

@@ -113,4 +113,196 @@ public class SkyBandTests
         Assert.False(SkyBand.IsSolidLevelQuad(tv, ti));
         Assert.False(SkyBand.IsSolidLevelQuad(v, i[..3]));
     }
+
+    // ---- What the frame's opaque triangles hide ----
+
+    private const int CoverWidth = 160, CoverHeight = 90;
+
+    public sealed record CoverFixture(Vector3 Eye, Vector3 Target, float Near, Mesh Mesh, bool Mirrored = false);
+
+    private static Mesh Built(Action<MeshBuilder> shape)
+    {
+        var b = new MeshBuilder();
+        shape(b);
+        return b.Build("fixture");
+    }
+
+    /// <summary>A wall of unit boxes side by side along x at z = 0, leaving out the ones at the given columns.</summary>
+    private static Mesh Wall(int from, int to, params int[] gaps) => Built(b =>
+    {
+        for (int x = from; x < to; x++)
+            if (!gaps.Contains(x)) b.Box(new Vector3(x + 0.5f, 0.5f, 0), new Vector3(1, 1, 1));
+    });
+
+    /// <summary>A square facing +z, 2 <paramref name="half"/> across.</summary>
+    private static Mesh Face(float half) =>
+        Built(b => b.Quad(new(-half, -half, 0), new(half, -half, 0), new(half, half, 0), new(-half, half, 0), Vector2.One));
+
+    private static Matrix4x4 ViewProjection(CoverFixture f)
+    {
+        var up = MathF.Abs(f.Target.X - f.Eye.X) + MathF.Abs(f.Target.Z - f.Eye.Z) < 1e-4f ? -Vector3.UnitZ : Vector3.UnitY;
+        return Matrix4x4.CreateLookAt(f.Eye, f.Target, up) * RaylibRenderer.GlPerspective(60, CoverWidth / (float)CoverHeight, f.Near, 100);
+    }
+
+    private static SkyCoverage Cover(CoverFixture f, int top = 0, int bottom = CoverHeight)
+    {
+        var coverage = new SkyCoverage();
+        coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, top, bottom);
+        var world = f.Mirrored ? Matrix4x4.CreateScale(-1, 1, 1) : Matrix4x4.Identity;
+        coverage.Add(f.Mesh.Vertices, MeshTriangles.Build(f.Mesh.Vertices, [f.Mesh.Indices]), world, f.Mirrored);
+        return coverage;
+    }
+
+    /// <summary>
+    /// Whether the pixel centre's ray meets a triangle the camera sees the front of, in front of the
+    /// near plane and nearer than the sky: worked out on its own, in doubles, ray by ray.
+    /// </summary>
+    private static bool Hit(CoverFixture f, Matrix4x4 viewProjection, Matrix4x4 inverse, int x, int y)
+    {
+        double nx = (x + 0.5) / CoverWidth * 2 - 1, ny = 1 - (y + 0.5) / CoverHeight * 2;
+        var far = Vector4.Transform(new Vector4((float)nx, (float)ny, 1, 1), inverse);
+        var o = new[] { (double)f.Eye.X, f.Eye.Y, f.Eye.Z };
+        var d = new[] { far.X / far.W - o[0], far.Y / far.W - o[1], far.Z / far.W - o[2] };
+        var v = f.Mesh.Vertices; var idx = f.Mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            double[] P(int k) { var p = v[idx[t + k]]; return [f.Mirrored ? -p.X : p.X, p.Y, p.Z]; }
+            double[] a = P(0), b = P(1), c = P(2);
+            double[] e1 = [b[0] - a[0], b[1] - a[1], b[2] - a[2]], e2 = [c[0] - a[0], c[1] - a[1], c[2] - a[2]];
+            double[] n = [e1[1] * e2[2] - e1[2] * e2[1], e1[2] * e2[0] - e1[0] * e2[2], e1[0] * e2[1] - e1[1] * e2[0]];
+            double facing = n[0] * d[0] + n[1] * d[1] + n[2] * d[2];
+            // Mirroring flips the winding, and the renderer culls the other side to match.
+            if (f.Mirrored ? facing <= 0 : facing >= 0) continue;
+            double[] ao = [o[0] - a[0], o[1] - a[1], o[2] - a[2]];
+            double s = -(n[0] * ao[0] + n[1] * ao[1] + n[2] * ao[2]) / facing;
+            if (s <= 0) continue;
+            double[] h = [o[0] + d[0] * s - a[0], o[1] + d[1] * s - a[1], o[2] + d[2] * s - a[2]];
+            double d00 = Dot(e1, e1), d01 = Dot(e1, e2), d11 = Dot(e2, e2), d20 = Dot(h, e1), d21 = Dot(h, e2);
+            double den = d00 * d11 - d01 * d01, bv = (d11 * d20 - d01 * d21) / den, bw = (d00 * d21 - d01 * d20) / den;
+            if (bv < -1e-9 || bw < -1e-9 || bv + bw > 1 + 1e-9) continue;
+            var clip = Vector4.Transform(new Vector4((float)(a[0] + h[0]), (float)(a[1] + h[1]), (float)(a[2] + h[2]), 1), viewProjection);
+            if (clip.Z >= -clip.W && clip.Z < RaylibRenderer.SkyDepth * clip.W) return true;
+        }
+        return false;
+    }
+
+    private static double Dot(double[] a, double[] b) => a[0] * b[0] + a[1] * b[1] + a[2] * b[2];
+
+    public static TheoryData<string, CoverFixture, int> CoverFixtures => new()
+    {
+        // A wall of boxes side by side seen from in front, from near and from further off.
+        { "boxes side by side", new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18)), 90 },
+        { "boxes filling the view", new CoverFixture(new Vector3(6, 0.5f, 1.2f), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18)), 95 },
+        // Two boxes left out: sky shows between the ones either side.
+        { "a gap between boxes", new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18, 5, 6)), 85 },
+        // Standing inside the wall's line: boxes run from behind the near plane out ahead.
+        { "through the near plane", new CoverFixture(new Vector3(-0.3f, 0.5f, 0.2f), new Vector3(8, 0.4f, 0), 0.5f, Wall(-6, 18)), 70 },
+        // Looking up from beside the wall: its tops and faces low in the view, sky above.
+        { "looking up past the wall", new CoverFixture(new Vector3(6, 0.2f, 1.5f), new Vector3(6, 6, -1), 0.1f, Wall(-6, 18)), 70 },
+        // Looking up from above it: nothing in the view.
+        { "looking up from above", new CoverFixture(new Vector3(6, 2, 1.5f), new Vector3(6, 8, -1), 0.1f, Wall(-6, 18)), 0 },
+        // A single big quad facing away from the camera is culled and hides nothing.
+        { "a face seen from behind", new CoverFixture(new Vector3(0, 0, -3), new Vector3(0, 0, 0), 0.1f, Face(50)), 0 },
+        // The same quad seen from the front fills the view.
+        { "a face from the front", new CoverFixture(new Vector3(0, 0, 3), new Vector3(0, 0, 0), 0.1f, Face(50)), 95 },
+        // Mirrored (negative scale): wound the other way and culled the other way, it hides what it did.
+        { "mirrored boxes", new CoverFixture(new Vector3(-6, 0.5f, 4), new Vector3(-6, 0.5f, 0), 0.1f, Wall(-6, 18), Mirrored: true), 90 },
+        // Past the sky's depth (about 99.5 units out with these planes) nothing counts, though it lies
+        // inside the far plane; nor does a face nearer than the near plane.
+        { "a face beyond the sky", new CoverFixture(new Vector3(0, 0, 99.8f), new Vector3(0, 0, 0), 0.1f, Face(100)), 0 },
+        { "a face short of the sky", new CoverFixture(new Vector3(0, 0, 98.5f), new Vector3(0, 0, 0), 0.1f, Face(100)), 95 },
+        { "a face nearer than the near plane", new CoverFixture(new Vector3(0, 0, 0.4f), new Vector3(0, 0, 0), 0.5f, Face(100)), 0 },
+        { "a face just inside the near plane", new CoverFixture(new Vector3(0, 0, 0.6f), new Vector3(0, 0, 0), 0.5f, Face(100)), 95 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverFixtures))]
+    public void Triangles_hide_the_sky_only_where_a_ray_surely_meets_one(string name, CoverFixture f, int percent)
+    {
+        var vp = ViewProjection(f);
+        Assert.True(Matrix4x4.Invert(vp, out var inverse));
+        var coverage = Cover(f);
+        int covered = 0, hits = 0;
+        for (int y = 0; y < CoverHeight; y++)
+            for (int x = 0; x < CoverWidth; x++)
+            {
+                bool hit = Hit(f, vp, inverse, x, y), cov = coverage.Covered(x, y);
+                Assert.False(cov && !hit, $"{name}: pixel ({x}, {y}) counted as hiding the sky, but its ray meets nothing");
+                if (cov) covered++;
+                if (hit) hits++;
+            }
+        // Everything a ray meets, less a margin along the outline: at least the share the case expects.
+        Assert.True(covered * 100 >= percent * hits, $"{name}: {covered} pixels covered of {hits} hit");
+        if (percent == 0) Assert.Equal(0, covered);
+        // The sky's rectangles hold every pixel not surely covered.
+        var rects = new List<PixelRect>();
+        coverage.Rectangles(rects);
+        for (int y = 0; y < CoverHeight; y++)
+            for (int x = 0; x < CoverWidth; x++)
+                Assert.True(coverage.Covered(x, y) || rects.Any(r => r.Contains(x, y)),
+                    $"{name}: pixel ({x}, {y}) is neither covered nor in a sky rectangle");
+    }
+
+    [Fact]
+    public void Boxes_side_by_side_cover_their_rows_edge_to_edge_and_a_gap_keeps_its_sky()
+    {
+        var whole = new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18));
+        var coverage = Cover(whole);
+        // The wall's faces meet box to box: the middle rows are covered right across the screen.
+        for (int x = 0; x < CoverWidth; x++) Assert.True(coverage.Covered(x, CoverHeight / 2), $"column {x} of the middle row is open");
+        // Drawn band by band (no cost for a draw), the sky leaves the middle rows out.
+        var rects = new List<PixelRect>();
+        coverage.Rectangles(rects, drawCost: 0);
+        Assert.DoesNotContain(rects, r => r.Y0 <= CoverHeight / 2 && r.Y1 > CoverHeight / 2);
+
+        // Boxes 5 and 6 left out: sky shows in columns around the screen's middle (x = 5..7 in the world).
+        var gapped = Cover(whole with { Mesh = Wall(-6, 18, 5, 6) });
+        Assert.False(gapped.Covered(CoverWidth / 2, CoverHeight / 2));
+        Assert.True(gapped.Covered(10, CoverHeight / 2));
+        gapped.Rectangles(rects, drawCost: 0);
+        Assert.Contains(rects, r => r.Contains(CoverWidth / 2, CoverHeight / 2));
+    }
+
+    [Fact]
+    public void Parts_of_one_mesh_meet_without_a_margin_only_when_one_program_draws_both()
+    {
+        // The wall cut in two where its boxes meet at x = 6, straight ahead: the left part's triangles,
+        // then the right part's, as a chunked upload holds them.
+        var f = new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18));
+        var v = f.Mesh.Vertices; var idx = f.Mesh.Indices;
+        var left = new List<int>(); var right = new List<int>();
+        for (int t = 0; t < idx.Length; t += 3)
+            (v[idx[t]].X + v[idx[t + 1]].X + v[idx[t + 2]].X < 18 ? left : right).AddRange(idx.AsSpan(t, 3).ToArray());
+        var mesh = MeshTriangles.Build(v, [left.ToArray(), right.ToArray()]);
+        var cases = new (string Name, int LeftProgram, int RightProgram, bool Closed)[]
+        {
+            ("one program", 1, 1, true),
+            ("two programs", 0, 1, false),
+            // Drawn in pieces by several programs: no promise at its edges.
+            ("drawn in pieces", -1, -1, false),
+        };
+        foreach (var (name, l, r, closed) in cases)
+        {
+            var coverage = new SkyCoverage();
+            coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, 0, CoverHeight);
+            coverage.BeginMesh(v, mesh, Matrix4x4.Identity, mirrored: false);
+            coverage.AddPart(0, l);
+            coverage.AddPart(1, r);
+            coverage.EndMesh();
+            int open = Enumerable.Range(0, CoverWidth).Count(x => !coverage.Covered(x, CoverHeight / 2));
+            Assert.True(closed ? open == 0 : open is > 0 and <= 2, $"{name}: {open} pixels of the middle row open");
+        }
+    }
+
+    [Fact]
+    public void Rows_outside_the_ground_band_are_covered_and_rows_inside_it_are_worked_out()
+    {
+        // Nothing drawn: rows [20, 70) are open, the rest was proven covered by ground.
+        var f = new CoverFixture(new Vector3(0, 0, 3), new Vector3(0, 0, 0), 0.1f, Built(_ => { }));
+        var coverage = Cover(f, 20, 70);
+        Assert.True(coverage.Covered(5, 19) && coverage.Covered(5, 70) && !coverage.Covered(5, 20) && !coverage.Covered(CoverWidth - 1, 69));
+        var rects = new List<PixelRect>();
+        coverage.Rectangles(rects);
+        Assert.Equal([new PixelRect(0, 20, CoverWidth, 70)], rects);
+    }
 }

@@ -27,8 +27,14 @@ internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 
 /// </summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(GpuPart[] parts, int version, bool solidLevelQuad) { Parts = parts; Version = version; SolidLevelQuad = solidLevelQuad; }
+    public GpuMesh(GpuPart[] parts, MeshTriangles triangles, int version, bool solidLevelQuad)
+    {
+        Parts = parts; Triangles = triangles; Version = version; SolidLevelQuad = solidLevelQuad;
+    }
+
     public GpuPart[] Parts { get; set; }
+    /// <summary>The parts' triangles kept on this side, for finding where they hide the sky.</summary>
+    public MeshTriangles Triangles { get; set; }
     public int Version { get; set; }
     /// <summary>The whole mesh is one solid quad at one height (see <see cref="SkyBand.IsSolidLevelQuad"/>), whatever parts it was cut into.</summary>
     public bool SolidLevelQuad { get; set; }
@@ -52,6 +58,9 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> _meshes = new();
     private readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> _textures = new();
 
+    private Shader? _vertexColour;
+    private bool _vertexColourRefused;
+
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
@@ -62,12 +71,13 @@ internal sealed unsafe class GpuResources : IDisposable
             if (ready.Version == mesh.Version) return ready;
             // Edited in place since the upload: replace the GPU copy, keep the handle.
             foreach (var part in ready.Parts) Raylib.UnloadMesh(part.Mesh);
-            ready.Parts = Upload(mesh);
+            (ready.Parts, ready.Triangles) = Upload(mesh);
             ready.Version = mesh.Version;
             ready.SolidLevelQuad = SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices);
             return ready;
         }
-        var gpu = new GpuMesh(Upload(mesh), mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
+        var (parts, triangles) = Upload(mesh);
+        var gpu = new GpuMesh(parts, triangles, mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
         mesh.BackendHandle = gpu;
         _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         return gpu;
@@ -88,6 +98,42 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Add((new WeakReference<EngineTexture>(texture), gpu));
         return gpu.Texture;
     }
+
+    /// <summary>
+    /// raylib's default shader without its texture: each pixel takes its interpolated vertex colour.
+    /// Where the default shader would multiply that by a white texel and a white diffuse colour, both
+    /// exactly 1, this draws the very same pixels without a texture fetch each (the sky's gradient,
+    /// the interface's untextured shapes). Compiled on first use; null, and raylib's default stands
+    /// in, if the driver refuses it.
+    /// </summary>
+    public Shader? VertexColourShader()
+    {
+        if (_vertexColour is { } ready) return ready;
+        if (_vertexColourRefused) return null;
+        var shader = Raylib.LoadShaderFromMemory(VertexColourVertexSource, VertexColourFragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _vertexColourRefused = true;
+            return null;
+        }
+        return _vertexColour = shader;
+    }
+
+    private const string VertexColourVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string VertexColourFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 
     /// <summary>Frees the uploads whose engine objects are gone; cheap enough to run on every scene switch.</summary>
     public int ReleaseOrphans()
@@ -124,6 +170,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         _meshes.Clear();
         _textures.Clear();
+        if (_vertexColour is { } shader) Raylib.UnloadShader(shader);
+        _vertexColour = null;
     }
 
     /// <summary>
@@ -133,9 +181,10 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public const float ChunkSize = 16f;
 
-    private static GpuPart[] Upload(EngineMesh mesh)
+    private static (GpuPart[] Parts, MeshTriangles Triangles) Upload(EngineMesh mesh)
     {
         var parts = new List<GpuPart>();
+        var partIndices = new List<int[]>();
         var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
         foreach (var (chunkFirst, chunkCount) in chunks)
         {
@@ -144,9 +193,12 @@ internal sealed unsafe class GpuResources : IDisposable
             var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
             foreach (var slice in new[] { faceted, smooth })
                 foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
+                {
                     parts.Add(UploadPart(mesh, slice, first, count));
+                    partIndices.Add(slice.AsSpan(first, count).ToArray());
+                }
         }
-        return parts.ToArray();
+        return (parts.ToArray(), MeshTriangles.Build(mesh.Vertices, partIndices));
     }
 
     /// <summary>Uploads the triangles in indices[first .. first+count), renumbering their vertices from 0.</summary>

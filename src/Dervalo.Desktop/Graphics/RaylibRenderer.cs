@@ -90,12 +90,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Vector4[] _pointPositionRange = new Vector4[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private Scene? _lastScene;
-    private Shader? _sky;
     private bool _skyFailed;
     // The world corners of this frame's solid level quads, four each, for finding the rows the sky can show in.
     private readonly List<Vector3> _covers = new(16);
+    private readonly SkyCoverage _coverage = new();
+    private readonly List<PixelRect> _skyRects = new(16);
 
-    /// <summary>Whether the sky is drawn only in rows solid ground does not wholly cover (off for comparing pictures).</summary>
+    /// <summary>
+    /// Whether the sky is drawn only where the frame's opaque meshes may leave it showing: in the rows
+    /// solid ground does not wholly cover, and within those in the rectangles their triangles do not
+    /// surely cover (off for comparing pictures).
+    /// </summary>
     internal bool LimitSky { get; init; } = true;
 
     /// <summary>
@@ -114,8 +119,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     internal bool SkipColourClear { get; init; } = RaylibLog.IsSoftwareRenderer;
 
+    /// <summary>What one more sky rectangle costs, in pixels of sky (see <see cref="SkyCoverage.DrawCostPixels"/>); tests draw small pictures cut finer.</summary>
+    internal int SkyDrawCost { get; init; } = SkyCoverage.DrawCostPixels;
+
     /// <summary>The rows [top, bottom) the last frame drew the sky in.</summary>
     public (int Top, int Bottom) LastSkyRows { get; private set; }
+
+    /// <summary>The rectangles the last frame drew the sky in, and the pixels they hold.</summary>
+    public IReadOnlyList<PixelRect> LastSkyRects => _skyRects;
+    public int LastSkyPixels { get; private set; }
 
     public RaylibRenderer(GpuResources gpu, ILog log)
     {
@@ -227,7 +239,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var viewProjection = camera.View * perspective;
         Collect(world, eye, new Frustum(viewProjection), viewProjection, width, height);
         (int Top, int Bottom) sky = LimitSky ? SkyBand.Rows(viewProjection, width, height, SkyDepth, CollectionsMarshal.AsSpan(_covers)) : (0, height);
-        LastSkyRows = sky;
+        _skyRects.Clear();
+        if (sky.Bottom > sky.Top)
+        {
+            if (LimitSky)
+            {
+                // Within the rows ground leaves open, what the frame's opaque triangles surely hide.
+                _coverage.Begin(viewProjection, width, height, SkyDepth, sky.Top, sky.Bottom);
+                // A renderer's parts were collected one after another, before any sorting.
+                for (int i = 0; i < _opaque.Count;)
+                {
+                    var first = _opaque[i];
+                    var mesh = first.Renderer.Mesh!;
+                    var gpuMesh = _gpu.Mesh(mesh);
+                    _coverage.BeginMesh(mesh.Vertices, gpuMesh.Triangles, Matrix4x4.Transpose(first.Model), first.Mirrored);
+                    for (; i < _opaque.Count && ReferenceEquals(_opaque[i].Renderer, first.Renderer); i++)
+                    {
+                        // A part no point light reaches is drawn whole by the one variant its faceting
+                        // picks; one a light reaches may be drawn in pieces by two.
+                        var item = _opaque[i];
+                        _coverage.AddPart(item.Part, item.Points != 0 ? -1 : gpuMesh.Parts[item.Part].Faceted ? 1 : 0);
+                    }
+                    _coverage.EndMesh();
+                }
+                _coverage.Rectangles(_skyRects, SkyDrawCost);
+            }
+            else _skyRects.Add(new PixelRect(0, 0, width, height));
+        }
+        int skyTop = _skyRects.Count > 0 ? _skyRects[0].Y0 : 0, skyBottom = _skyRects.Count > 0 ? _skyRects[^1].Y1 : 0;
+        LastSkyRows = (skyTop, skyBottom);
+        LastSkyPixels = 0;
+        for (int i = 0; i < _skyRects.Count; i++) LastSkyPixels += _skyRects[i].Area;
 
         _opaque.Sort(NearFirst);
         for (int i = 0; i < _opaque.Count; i++) DrawInReach(_opaque[i]);
@@ -238,14 +280,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
-        if (sky.Bottom > sky.Top)
-        {
-            // Clipped to its rows, the gradient keeps the colours it has over the whole screen.
-            bool band = sky.Top > 0 || sky.Bottom < height;
-            if (band) Raylib.BeginScissorMode(0, sky.Top, width, sky.Bottom - sky.Top);
-            DrawSky(ToRl(settings.SkyTop), ToRl(settings.SkyBottom));
-            if (band) Raylib.EndScissorMode();
-        }
+        if (_skyRects.Count > 0) DrawSky(ToRl(settings.SkyTop), ToRl(settings.SkyBottom), width, height);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
@@ -296,10 +331,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static bool IsOpaque(EngineColor c) => ToRl(c).A == 255;
 
     /// <summary>
-    /// The vertical sky gradient as one screen-filling quad, its corners in the order and colours
-    /// raylib's own gradient rectangle uses, so it shades the same as the 2D one it replaces.
+    /// The vertical sky gradient as one screen-filling quad per sky rectangle, scissored to it, its
+    /// corners in the order and colours raylib's own gradient rectangle uses, so it shades the same as
+    /// the 2D one it replaces.
     /// </summary>
-    private void DrawSky(RlColor top, RlColor bottom)
+    private void DrawSky(RlColor top, RlColor bottom, int width, int height)
     {
         // Every uncovered pixel of the screen runs the sky's shader, so it is the cheapest one that
         // gives the same colours: raylib's default multiplies the gradient by a white texel, exactly
@@ -309,47 +345,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         bool opaque = top.A == 255 && bottom.A == 255;
         if (sky is { } s) Raylib.BeginShaderMode(s);
         if (opaque) Rlgl.DisableColorBlend();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, SkyDepth);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, SkyDepth);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, -1, SkyDepth);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, SkyDepth);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < _skyRects.Count; i++)
+        {
+            // Clipped to its rectangles, the gradient keeps the colours it has over the whole screen.
+            var r = _skyRects[i];
+            bool clipped = r != new PixelRect(0, 0, width, height);
+            if (clipped) Scissor(r);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, SkyDepth);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, SkyDepth);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, -1, SkyDepth);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, SkyDepth);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            if (clipped) Raylib.EndScissorMode();
+        }
         if (opaque) Rlgl.EnableColorBlend();
         if (sky is not null) Raylib.EndShaderMode();
     }
 
-    private const string SkyVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string SkyFragmentSource = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
-
-    /// <summary>The gradient-only sky shader, compiled on first use; null (raylib's default stands in) if the driver refuses it.</summary>
+    /// <summary>The gradient-only sky shader; null (raylib's default stands in) if the driver refuses it.</summary>
     private Shader? SkyShader()
     {
-        if (_sky is { } ready) return ready;
-        if (_skyFailed) return null;
-        var shader = Raylib.LoadShaderFromMemory(SkyVertexSource, SkyFragmentSource);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        var shader = _gpu.VertexColourShader();
+        if (shader is null && !_skyFailed)
         {
             _skyFailed = true;
             _log.Error("the sky shader did not compile (see raylib's warnings above); the default shader draws the sky");
-            return null;
         }
-        return _sky = shader;
+        return shader;
     }
 
     /// <summary>
@@ -636,7 +661,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         foreach (var v in _variants) v?.Dispose();
-        if (_sky is { } sky) Raylib.UnloadShader(sky);
         // The material's map array is raylib's; its shader is ours and already unloaded, so only the maps go.
         Raylib.MemFree(_material.Maps);
     }

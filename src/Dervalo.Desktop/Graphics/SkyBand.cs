@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dervalo.Desktop;
 
@@ -131,6 +132,456 @@ internal static class SkyBand
             top = MathF.Min(top, y); bottom = MathF.Max(bottom, y);
         }
         return (top, bottom);
+    }
+
+    /// <summary>Sutherland-Hodgman against one clip-space plane (inside where plane · point >= 0).</summary>
+    private static int Clip(ReadOnlySpan<Vector4> from, int n, Span<Vector4> into, Vector4 plane)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = from[i]; var q = from[(i + 1) % n];
+            float dp = Vector4.Dot(plane, p), dq = Vector4.Dot(plane, q);
+            if (dp >= 0) into[m++] = p;
+            if ((dp >= 0) != (dq >= 0)) into[m++] = p + (q - p) * (dp / (dp - dq));
+        }
+        return m;
+    }
+}
+
+/// <summary>
+/// A mesh's triangles as the sky's coverage test reads them, part by part as uploaded: each part's
+/// triangles (mesh vertex indices, three each, in the drawn winding) follow the last part's, and
+/// PartFirst[p] is part p's first triangle. Corners holds for each corner the first mesh vertex at the
+/// same position (faces of a box keep their own vertices, for their own normals, yet meet at the same
+/// points; so do the chunks a merged maze is cut into). Edges are numbered by triangle and corner (edge
+/// k runs from corner k to the next); Across[k] is the first edge between the same two points the other
+/// way round, and Next[k] the edge after k that runs like k (-1 ends both). Triangles drawn by one
+/// program from the same points leave no pixel between them, so such an edge needs no margin.
+/// </summary>
+internal sealed class MeshTriangles
+{
+    private MeshTriangles(int[] indices, int[] corners, int[] across, int[] next, int[] partFirst)
+    {
+        Indices = indices; Corners = corners; Across = across; Next = next; PartFirst = partFirst;
+    }
+
+    public int[] Indices { get; }
+    public int[] Corners { get; }
+    public int[] Across { get; }
+    public int[] Next { get; }
+    public int[] PartFirst { get; }
+    public int PartCount => PartFirst.Length - 1;
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>The triangles of a mesh's parts, each part's given as mesh vertex indices.</summary>
+    public static MeshTriangles Build(Vector3[] meshVertices, IReadOnlyList<int[]> parts)
+    {
+        var partFirst = new int[parts.Count + 1];
+        int count = 0;
+        for (int p = 0; p < parts.Count; p++) { partFirst[p] = count / 3; count += parts[p].Length / 3 * 3; }
+        partFirst[parts.Count] = count / 3;
+        var indices = new int[count];
+        for (int p = 0, at = 0; p < parts.Count; p++)
+        {
+            int n = parts[p].Length / 3 * 3;
+            parts[p].AsSpan(0, n).CopyTo(indices.AsSpan(at));
+            at += n;
+        }
+        var first = new Dictionary<Vector3, int>();
+        var corners = new int[count];
+        for (int k = 0; k < count; k++)
+        {
+            var v = meshVertices[indices[k]];
+            if (!first.TryGetValue(v, out int f)) first[v] = f = indices[k];
+            corners[k] = f;
+        }
+        // The first edge of each run, and each edge's successor among those that run alike (a wall of
+        // boxes has two box faces, back to back, on either side of a face's edge).
+        var firstEdge = new Dictionary<long, int>(count);
+        var last = new Dictionary<long, int>(count);
+        var next = new int[count];
+        for (int k = 0; k < count; k++)
+        {
+            next[k] = -1;
+            long key = Key(corners[k], corners[Following(k)]);
+            if (last.TryGetValue(key, out int before)) next[before] = k;
+            else firstEdge[key] = k;
+            last[key] = k;
+        }
+        var across = new int[count];
+        for (int k = 0; k < count; k++)
+            across[k] = firstEdge.TryGetValue(Key(corners[Following(k)], corners[k]), out int e) ? e : -1;
+        return new MeshTriangles(indices, corners, across, next, partFirst);
+    }
+
+    private static long Key(int from, int to) => (long)from << 32 | (uint)to;
+
+    /// <summary>The edge after edge k in its own triangle.</summary>
+    public static int Following(int k) => k - k % 3 + (k % 3 + 1) % 3;
+}
+
+/// <summary>
+/// Which pixels of the screen the opaque triangles of a frame surely cover, and from that the few
+/// rectangles the sky must still be drawn in. A pixel counts as covered only when its centre lies
+/// inside a front-facing triangle, nearer than the sky, by a margin on every edge but one shared with
+/// a neighbouring front-facing triangle of the same part (the rasteriser leaves no gap there). So it
+/// never claims a pixel the sky could show in; it may miss some that are covered.
+/// </summary>
+internal sealed class SkyCoverage
+{
+    /// <summary>How far inside a triangle's outer edge a pixel centre must lie to count as covered.</summary>
+    private const float Margin = 1f;
+
+    /// <summary>How far in front of the sky's depth a covering point must be (normalised device units).</summary>
+    private const float DepthMargin = 1e-5f;
+
+    /// <summary>An edge more than this many times wider than tall bounds rows rather than columns.</summary>
+    private const float FlatSlope = 64f;
+
+    /// <summary>A triangle whose doubled area is under this times its edges' length is too thin to trust its facing.</summary>
+    private const float SliverCross = 1f / 16;
+
+    /// <summary>Rows go into bands of this height before they are gathered into rectangles.</summary>
+    public const int BandRows = 8;
+
+    /// <summary>
+    /// What one more sky draw costs, in pixels of sky: a rectangle is worth drawing apart from its
+    /// neighbour only when it saves more sky than this.
+    /// </summary>
+    public const int DrawCostPixels = 16384;
+
+    private int _width, _height, _words, _top, _bottom;
+    private float _skyDepth;
+    private Matrix4x4 _viewProjection;
+    private ulong[] _bits = [];
+    // Per mesh vertex and per mesh triangle, valid where their stamp is the current mesh's.
+    private Vector4[] _clip = [];
+    private Vector2[] _screen = [];
+    private bool[] _inside = [];
+    private int[] _vertexStamp = [];
+    private byte[] _state = [];
+    private int[] _key = [];
+    private int[] _part = [];
+    private int[] _triangleStamp = [];
+    private int _stamp;
+    private readonly List<int> _parts = new(64);
+    private MeshTriangles? _mesh;
+    private Vector3[]? _vertices;
+    private Matrix4x4 _mvp;
+    private bool _mirrored;
+    private readonly (float A, float S, bool Lower)[] _edges = new (float, float, bool)[8];
+
+    /// <summary>Starts a frame: nothing covered in rows [top, bottom), everything covered outside them.</summary>
+    public void Begin(Matrix4x4 viewProjection, int width, int height, float skyDepth, int top, int bottom)
+    {
+        (_viewProjection, _width, _height, _skyDepth) = (viewProjection, width, height, skyDepth);
+        _top = Math.Clamp(top, 0, height);
+        _bottom = Math.Clamp(bottom, _top, height);
+        _words = (width + 63) >> 6;
+        if (_bits.Length < _words * height) _bits = new ulong[_words * height];
+        var all = _bits.AsSpan(0, _words * height);
+        all.Fill(ulong.MaxValue);
+        // Columns past the right edge stay covered: there is nothing to draw there.
+        ulong pad = (width & 63) == 0 ? 0 : ulong.MaxValue << (width & 63);
+        for (int r = _top; r < _bottom; r++)
+        {
+            all.Slice(r * _words, _words).Clear();
+            all[r * _words + _words - 1] = pad;
+        }
+    }
+
+    /// <summary>Whether the pixel (x, y), y from the top, is surely covered.</summary>
+    public bool Covered(int x, int y) => (_bits[y * _words + (x >> 6)] >> (x & 63) & 1) != 0;
+
+    /// <summary>
+    /// Starts adding the parts of one mesh drawn opaque with this world matrix; a mirrored mesh
+    /// (negative scale) is drawn with the other side culled. Parts follow with <see cref="AddPart"/>,
+    /// and <see cref="EndMesh"/> marks what they cover.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void BeginMesh(Vector3[] meshVertices, MeshTriangles mesh, in Matrix4x4 world, bool mirrored)
+    {
+        _mesh = mesh; _vertices = meshVertices; _mirrored = mirrored;
+        _mvp = world * _viewProjection;
+        _parts.Clear();
+        // A new stamp makes every vertex and triangle of the scratch arrays stale at once.
+        if (++_stamp == int.MaxValue) { Array.Clear(_vertexStamp); Array.Clear(_triangleStamp); _stamp = 1; }
+        int nv = meshVertices.Length, nt = mesh.TriangleCount;
+        if (_vertexStamp.Length < nv)
+        {
+            _clip = new Vector4[nv]; _screen = new Vector2[nv]; _inside = new bool[nv];
+            _vertexStamp = new int[nv];
+        }
+        if (_triangleStamp.Length < nt) { _state = new byte[nt]; _key = new int[nt]; _part = new int[nt]; _triangleStamp = new int[nt]; }
+    }
+
+    /// <summary>
+    /// Adds one part of the mesh begun. <paramref name="program"/> names the one shader program that
+    /// draws the whole part, or is negative when it is drawn in pieces by several: parts drawn by the
+    /// same program meet without a gap where they share points, others may not.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddPart(int part, int program)
+    {
+        if (_bottom <= _top || _mesh is not { } mesh) return;
+        _parts.Add(part);
+        float far = _skyDepth - DepthMargin;
+        float sx = _width * 0.5f, sy = _height * 0.5f;
+        var corners = mesh.Corners;
+        var vertices = _vertices!;
+        int stamp = _stamp;
+        for (int t = mesh.PartFirst[part]; t < mesh.PartFirst[part + 1]; t++)
+        {
+            for (int k = t * 3; k < t * 3 + 3; k++)
+            {
+                int v = corners[k];
+                if (_vertexStamp[v] == stamp) continue;
+                _vertexStamp[v] = stamp;
+                var p = Vector4.Transform(vertices[v], _mvp);
+                _clip[v] = p;
+                // In front of the near plane and nearer than the sky.
+                bool inside = p.W > 0 && p.Z >= -p.W && p.Z <= far * p.W;
+                _inside[v] = inside;
+                if (inside) _screen[v] = new Vector2((p.X / p.W + 1) * sx, (1 - p.Y / p.W) * sy);
+            }
+            int a = corners[t * 3], b = corners[t * 3 + 1], c = corners[t * 3 + 2];
+            bool ia = _inside[a], ib = _inside[b], ic = _inside[c];
+            // 0: covers nothing; 1: front-facing and whole; 2: partly behind the near plane or the sky.
+            byte state;
+            if (ia && ib && ic)
+            {
+                Vector2 pa = _screen[a], pb = _screen[b], pc = _screen[c];
+                float cross = Cross(pa, pb, pc);
+                // Screen y runs down, so a triangle wound counter-clockwise as GL sees it has a negative
+                // cross here. One seen nearly edge on may be culled by the rasteriser's own rounding:
+                // it counts as neither covering nor closing a neighbour's edge.
+                float reach = MathF.Abs(pb.X - pa.X) + MathF.Abs(pb.Y - pa.Y) + MathF.Abs(pc.X - pa.X) + MathF.Abs(pc.Y - pa.Y);
+                bool front = _mirrored ? cross > 0 : cross < 0;
+                state = front && MathF.Abs(cross) > SliverCross * reach ? (byte)1 : (byte)0;
+            }
+            else state = ia || ib || ic || Straddles(_clip[a], _clip[b], _clip[c]) ? (byte)2 : (byte)0;
+            _state[t] = state;
+            _key[t] = program;
+            _part[t] = part;
+            _triangleStamp[t] = stamp;
+        }
+    }
+
+    /// <summary>Marks what the parts added since <see cref="BeginMesh"/> surely cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void EndMesh()
+    {
+        if (_mesh is not { } mesh) return;
+        Span<Vector2> poly = stackalloc Vector2[8];
+        Span<bool> shared = stackalloc bool[8];
+        Span<Vector4> ca = stackalloc Vector4[8];
+        Span<Vector4> cb = stackalloc Vector4[8];
+        float far = _skyDepth - DepthMargin;
+        float sx = _width * 0.5f, sy = _height * 0.5f;
+        int winding = _mirrored ? 1 : -1, stamp = _stamp;
+        var corners = mesh.Corners;
+        foreach (int part in _parts)
+        {
+            for (int t = mesh.PartFirst[part]; t < mesh.PartFirst[part + 1]; t++)
+            {
+                if (_state[t] == 0) continue;
+                if (_state[t] == 1)
+                {
+                    int program = _key[t];
+                    for (int k = 0; k < 3; k++)
+                    {
+                        // The shared point's own position, so triangles meeting there see the very same corner.
+                        poly[k] = _screen[corners[t * 3 + k]];
+                        bool meets = false;
+                        for (int e = mesh.Across[t * 3 + k]; e >= 0 && !meets; e = mesh.Next[e])
+                        {
+                            int u = e / 3;
+                            meets = _triangleStamp[u] == stamp && _state[u] == 1 && (_part[u] == part || (program >= 0 && _key[u] == program));
+                        }
+                        shared[k] = meets;
+                    }
+                    Fill(poly[..3], shared[..3], corners.AsSpan(t * 3, 3), winding);
+                    continue;
+                }
+                // Cut away what lies behind the near plane and beyond the sky; every edge left keeps its margin.
+                ca[0] = _clip[corners[t * 3]]; ca[1] = _clip[corners[t * 3 + 1]]; ca[2] = _clip[corners[t * 3 + 2]];
+                int m = Clip(ca, 3, cb, new Vector4(0, 0, 1, 1));
+                m = Clip(cb, m, ca, new Vector4(0, 0, -1, far));
+                if (m < 3) continue;
+                for (int k = 0; k < m; k++)
+                {
+                    var p = ca[k];
+                    if (!(p.W > 0)) { m = 0; break; }
+                    poly[k] = new Vector2((p.X / p.W + 1) * sx, (1 - p.Y / p.W) * sy);
+                    shared[k] = false;
+                }
+                if (m < 3) continue;
+                float area = 0;
+                for (int k = 1; k + 1 < m; k++) area += Cross(poly[0], poly[k], poly[k + 1]);
+                if (_mirrored ? area > 0 : area < 0) Fill(poly[..m], shared[..m], default, winding);
+            }
+        }
+        _mesh = null; _vertices = null;
+    }
+
+    /// <summary>Adds every part of a mesh, all drawn by one program.</summary>
+    public void Add(Vector3[] meshVertices, MeshTriangles mesh, in Matrix4x4 world, bool mirrored)
+    {
+        BeginMesh(meshVertices, mesh, world, mirrored);
+        for (int p = 0; p < mesh.PartCount; p++) AddPart(p, 0);
+        EndMesh();
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    /// <summary>Whether a triangle with no corner inside the depth range could still cross it (corners on both sides).</summary>
+    private bool Straddles(Vector4 a, Vector4 b, Vector4 c)
+    {
+        float far = _skyDepth - DepthMargin;
+        bool AllBehind(Vector4 p) => p.Z < -p.W;
+        bool AllBeyond(Vector4 p) => p.Z > far * p.W;
+        return !(AllBehind(a) && AllBehind(b) && AllBehind(c)) && !(AllBeyond(a) && AllBeyond(b) && AllBeyond(c));
+    }
+
+    /// <summary>
+    /// Marks the pixels whose centres lie inside a convex polygon (screen corners in order), a margin
+    /// in from each edge that is not shared. A shared edge is worked out from its two corners in an
+    /// order that does not depend on which triangle asks (<paramref name="ids"/>: the corners' vertex
+    /// numbers), so the triangles on either side of it meet exactly. <paramref name="winding"/> is the
+    /// sign of the polygon's cross products in screen space (y down): it tells each edge's inner side.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Fill(ReadOnlySpan<Vector2> poly, ReadOnlySpan<bool> shared, ReadOnlySpan<int> ids, int winding)
+    {
+        int n = poly.Length;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int k = 0; k < n; k++) { minY = MathF.Min(minY, poly[k].Y); maxY = MathF.Max(maxY, poly[k].Y); }
+        float yLo = minY, yHi = maxY;
+        int edges = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var p = poly[k]; var q = poly[(k + 1) % n];
+            float margin = shared[k] ? 0 : Margin;
+            float dx = q.X - p.X, dy = q.Y - p.Y;
+            if (dx == 0 && dy == 0) continue;
+            if (MathF.Abs(dx) > FlatSlope * MathF.Abs(dy))
+            {
+                // Nearly level: it bounds the rows instead, the polygon lying wholly below it (greater y)
+                // or above it.
+                if (winding * dx > 0) yLo = MathF.Max(yLo, MathF.Max(p.Y, q.Y) + margin);
+                else yHi = MathF.Min(yHi, MathF.Min(p.Y, q.Y) - margin);
+                continue;
+            }
+            // The inside lies to the right of the edge (a lower bound on x) when the edge runs up the
+            // screen in a polygon wound with a positive cross, or down it in one wound the other way.
+            bool lower = winding * dy < 0;
+            if (!ids.IsEmpty && ids[(k + 1) % n] < ids[k]) (p, q) = (q, p);
+            float s = (q.X - p.X) / (q.Y - p.Y);
+            float a = p.X - s * p.Y;
+            if (margin > 0)
+            {
+                float off = margin * MathF.Sqrt(1 + s * s);
+                a += lower ? off : -off;
+            }
+            _edges[edges++] = (a, s, lower);
+        }
+        int r0 = (int)MathF.Ceiling(Math.Clamp(yLo, _top, _bottom) - 0.5f);
+        int r1 = Math.Min(_bottom - 1, (int)MathF.Floor(Math.Clamp(yHi, _top, _bottom) - 0.5f));
+        for (int r = r0; r <= r1; r++)
+        {
+            float y = r + 0.5f, left = 0.5f, right = _width - 0.5f;
+            for (int e = 0; e < edges; e++)
+            {
+                var (a, s, lower) = _edges[e];
+                float x = a + s * y;
+                if (lower) left = MathF.Max(left, x); else right = MathF.Min(right, x);
+            }
+            if (!(right >= left)) continue;
+            int c0 = (int)MathF.Ceiling(left - 0.5f), c1 = (int)MathF.Floor(right - 0.5f);
+            if (c1 >= c0) Set(r, c0, c1);
+        }
+    }
+
+    private void Set(int row, int c0, int c1)
+    {
+        int w0 = c0 >> 6, w1 = c1 >> 6, at = row * _words;
+        ulong first = ulong.MaxValue << (c0 & 63), last = ulong.MaxValue >> (63 - (c1 & 63));
+        if (w0 == w1) { _bits[at + w0] |= first & last; return; }
+        _bits[at + w0] |= first;
+        for (int w = w0 + 1; w < w1; w++) _bits[at + w] = ulong.MaxValue;
+        _bits[at + w1] |= last;
+    }
+
+    /// <summary>The columns [From, To) of a row between its first and last uncovered pixel, or an empty run.</summary>
+    private (int From, int To) Uncovered(int row)
+    {
+        int at = row * _words, from = -1, to = -1;
+        for (int w = 0; w < _words; w++)
+            if (_bits[at + w] != ulong.MaxValue) { from = (w << 6) + BitOperations.TrailingZeroCount(~_bits[at + w]); break; }
+        if (from < 0) return (0, 0);
+        for (int w = _words - 1; w >= 0; w--)
+            if (_bits[at + w] != ulong.MaxValue) { to = (w << 6) + 64 - BitOperations.LeadingZeroCount(~_bits[at + w]); break; }
+        return (from, to);
+    }
+
+    /// <summary>
+    /// Rectangles that together hold every pixel not surely covered, top to bottom: rows gathered in
+    /// bands, each band as wide as its uncovered pixels reach, and neighbouring bands drawn as one
+    /// wherever a separate draw would cost more than the sky it saves (<paramref name="drawCost"/>
+    /// pixels of sky a draw).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Rectangles(List<PixelRect> into, int drawCost = DrawCostPixels)
+    {
+        into.Clear();
+        if (_bottom <= _top) return;
+        int bands = (_bottom - _top + BandRows - 1) / BandRows;
+        Span<(int From, int To)> extent = stackalloc (int, int)[bands];
+        for (int b = 0; b < bands; b++)
+        {
+            int from = int.MaxValue, to = int.MinValue;
+            for (int r = _top + b * BandRows; r < Math.Min(_bottom, _top + (b + 1) * BandRows); r++)
+            {
+                var (f, t) = Uncovered(r);
+                if (t > f) { from = Math.Min(from, f); to = Math.Max(to, t); }
+            }
+            extent[b] = to > from ? (from, to) : (0, 0);
+        }
+        // best[j]: the least cost of drawing bands [0, j); start[j]: where its last rectangle starts (-1: band j-1 drawn by none).
+        Span<long> best = stackalloc long[bands + 1];
+        Span<int> start = stackalloc int[bands + 1];
+        best[0] = 0;
+        for (int j = 1; j <= bands; j++)
+        {
+            best[j] = extent[j - 1].To > extent[j - 1].From ? long.MaxValue : best[j - 1];
+            start[j] = -1;
+            int from = int.MaxValue, to = int.MinValue;
+            for (int i = j - 1; i >= 0; i--)
+            {
+                if (extent[i].To > extent[i].From) { from = Math.Min(from, extent[i].From); to = Math.Max(to, extent[i].To); }
+                if (to <= from || best[i] == long.MaxValue) continue;
+                long cost = best[i] + drawCost + (long)(j - i) * BandRows * (to - from);
+                if (cost < best[j]) { best[j] = cost; start[j] = i; }
+            }
+        }
+        for (int j = bands; j > 0;)
+        {
+            int i = start[j];
+            if (i < 0) { j--; continue; }
+            int from = int.MaxValue, to = int.MinValue, first = -1, last = -1;
+            for (int b = i; b < j; b++)
+            {
+                if (extent[b].To <= extent[b].From) continue;
+                from = Math.Min(from, extent[b].From); to = Math.Max(to, extent[b].To);
+                if (first < 0) first = b;
+                last = b;
+            }
+            int y0 = _top + first * BandRows, y1 = Math.Min(_bottom, _top + (last + 1) * BandRows);
+            into.Add(new PixelRect(from, y0, to, y1));
+            j = i;
+        }
+        into.Reverse();
     }
 
     /// <summary>Sutherland-Hodgman against one clip-space plane (inside where plane · point >= 0).</summary>

@@ -20,6 +20,17 @@ internal sealed unsafe class RaylibUiRenderer
     private readonly GpuResources _gpu;
     private readonly ShapeDrawer _shapes = new();
     private RectF? _scissor;
+    private bool _flat;
+
+    /// <summary>
+    /// Whether untextured shapes are drawn with the vertex-colour shader (off for comparing pictures):
+    /// raylib's default one multiplies each of their pixels by its white texel, exactly 1, and on a
+    /// software renderer that texture fetch is over a third of what a shape's pixels cost.
+    /// </summary>
+    internal bool FlatShapes { get; init; } = true;
+
+    /// <summary>Fills and outlines the last frame drew with the vertex-colour shader.</summary>
+    internal int LastFlatShapes { get; private set; }
 
     public RaylibUiRenderer(RaylibFontMetrics fonts, GpuResources gpu)
     {
@@ -31,6 +42,7 @@ internal sealed unsafe class RaylibUiRenderer
     {
         // The world lays the UI out at the end of each step, so this is the frame's own state.
         var list = world.UI.DrawList;
+        LastFlatShapes = 0;
         if (list.Count == 0) return;
         var screen = new RectF(0, 0, width, height);
 
@@ -51,6 +63,7 @@ internal sealed unsafe class RaylibUiRenderer
             }
         }
         SetScissor(null);
+        UseFlat(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -71,6 +84,21 @@ internal sealed unsafe class RaylibUiRenderer
         }
     }
 
+    /// <summary>
+    /// Switches between the vertex-colour shader and raylib's default one. A switch draws what raylib
+    /// has batched so far, under the shader it was batched for, so it is made only when the kind of
+    /// draw changes.
+    /// </summary>
+    private void UseFlat(bool flat)
+    {
+        if (flat && (!FlatShapes || _gpu.VertexColourShader() is null)) flat = false;
+        if (flat) LastFlatShapes++;
+        if (flat == _flat) return;
+        if (flat) Raylib.BeginShaderMode(_gpu.VertexColourShader()!.Value);
+        else Raylib.EndShaderMode();
+        _flat = flat;
+    }
+
     private void DrawImage(Image img)
     {
         var tint = EngineColor.White;
@@ -87,16 +115,23 @@ internal sealed unsafe class RaylibUiRenderer
 
         if (top.A > 0 || bottom.A > 0)
         {
+            UseFlat(texture == 0);
             if (!ellipse && radius <= 0 && texture == 0 && img.BottomColor is null)
                 Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), top);
             else
                 _shapes.Fill(r, radius, ellipse, top, bottom, texture);
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+        {
+            UseFlat(true);
             _shapes.Stroke(r, radius, ellipse, MathF.Max(1f, img.OutlineWidth * img.Scale), Shade(img.OutlineColor * tint, alpha));
+        }
         // Keyboard and gamepad players need to see which button Enter or A will press.
         if (button is { IsFocused: true })
+        {
+            UseFlat(true);
             _shapes.Stroke(r, radius, ellipse, MathF.Max(2f, 6f * img.Scale), Shade(FocusRing, alpha));
+        }
     }
 
     private static readonly EngineColor FocusRing = new(1f, 0.95f, 0.55f, 1f);
@@ -105,6 +140,7 @@ internal sealed unsafe class RaylibUiRenderer
     {
         var lines = text.Lines(layoutFonts);
         if (lines.Count == 0) return;
+        UseFlat(false);
         float total = 0;
         for (int i = 0; i < lines.Count; i++) total += lines[i].Height;
         var r = text.Rect;

@@ -270,7 +270,17 @@ public sealed class World
 /// <summary>The window's size in pixels, as the backend last reported it.</summary>
 public sealed class ScreenInfo
 {
-    public int Width { get; set; }
-    public int Height { get; set; }
+    private int _width, _height;
+
+    public int Width { get => _width; set { if (value != _width) { _width = value; SizeStamp++; } } }
+    public int Height { get => _height; set { if (value != _height) { _height = value; SizeStamp++; } } }
     public bool FullScreen { get; set; }
+
+    /// <summary>
+    /// Moves whenever the size does, and only then. The backend writes the size every frame, so
+    /// whatever fits itself to the window keeps the stamp it last fitted to and refits when the stamp
+    /// has moved: once for a frame in which the size changed, never for one in which it did not. The
+    /// stamp counts up from 0, so -1 stands for "never fitted".
+    /// </summary>
+    public int SizeStamp { get; private set; }
 }

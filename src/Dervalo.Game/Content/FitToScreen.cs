@@ -15,7 +15,7 @@ public sealed class FitToScreen : Component
 
     private UIElement? _el;
     private Canvas? _canvas;
-    private int _fittedWidth = -1, _fittedHeight = -1;
+    private int _fittedStamp = -1;
     private Vector2 _fittedMax;
     private float _fittedMargin = float.NaN;
 
@@ -23,21 +23,21 @@ public sealed class FitToScreen : Component
     {
         _el = GameObject.GetComponent<UIElement>();
         _canvas = Ui.CanvasOf(Transform);
-        _fittedWidth = -1;
+        _fittedStamp = -1;
         Fit();
     }
 
     // Only a resize (or new limits) changes the fit, so a frame without one costs a comparison.
     protected override void LateUpdate()
     {
-        if (World.Screen.Width != _fittedWidth || World.Screen.Height != _fittedHeight || maxSize != _fittedMax || margin != _fittedMargin) Fit();
+        if (World.Screen.SizeStamp != _fittedStamp || maxSize != _fittedMax || margin != _fittedMargin) Fit();
     }
 
     private void Fit()
     {
         var el = _el; var canvas = _canvas;
         if (el is null || canvas is null) return;
-        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height; _fittedMax = maxSize; _fittedMargin = margin;
+        _fittedStamp = World.Screen.SizeStamp; _fittedMax = maxSize; _fittedMargin = margin;
         float scale = canvas.ComputeScale(World.Screen.Width, World.Screen.Height);
         if (scale <= 0) return;
         float w = World.Screen.Width / scale - 2 * margin, h = World.Screen.Height / scale - 2 * margin;

@@ -109,16 +109,16 @@ public sealed class SwipeLengthToWindow : Component
     public Engine.UI.Canvas? canvas;
 
     private SwipeManager? _detector;
-    private int _fittedWidth = -1, _fittedHeight = -1;
+    private int _fittedStamp = -1;
 
     // Before the detector's own step: only a resize changes the length.
     protected override void Update()
     {
-        if (World.Screen.Width == _fittedWidth && World.Screen.Height == _fittedHeight) return;
+        if (World.Screen.SizeStamp == _fittedStamp) return;
         // Looked up here, not when this is added: it is added to the object before the detector.
         _detector ??= GameObject.GetComponent<SwipeManager>();
         if (_detector is null || canvas is null) return;
-        _fittedWidth = World.Screen.Width; _fittedHeight = World.Screen.Height;
-        _detector.minSwipeLength = referenceLength * MathF.Min(1f, canvas.ComputeScale(_fittedWidth, _fittedHeight));
+        _fittedStamp = World.Screen.SizeStamp;
+        _detector.minSwipeLength = referenceLength * MathF.Min(1f, canvas.ComputeScale(World.Screen.Width, World.Screen.Height));
     }
 }

@@ -299,3 +299,30 @@ public class KeyNavigationTests
         Assert.Empty(clicks);
     }
 }
+
+public class ScreenSizeStampTests
+{
+    // From a 1280x720 window: the size written next, whether full screen flips with it, and whether the
+    // stamp must move. The host writes the size every frame; only a change may move it.
+    [Theory]
+    [InlineData(1280, 720, false, false)]
+    [InlineData(1280, 720, true, false)]
+    [InlineData(1281, 720, false, true)]
+    [InlineData(1280, 719, false, true)]
+    [InlineData(540, 960, false, true)]
+    [InlineData(1920, 1080, true, true)]
+    public void The_size_stamp_moves_with_the_size_and_only_with_it(int width, int height, bool flipFullScreen, bool moves)
+    {
+        var screen = new ScreenInfo { Width = 1280, Height = 720 };
+        int before = screen.SizeStamp;
+        screen.Width = width;
+        screen.Height = height;
+        if (flipFullScreen) screen.FullScreen = !screen.FullScreen;
+        Assert.Equal(moves, screen.SizeStamp != before);
+        // Written again unchanged, as the next frame does.
+        int after = screen.SizeStamp;
+        screen.Width = width;
+        screen.Height = height;
+        Assert.Equal(after, screen.SizeStamp);
+    }
+}
