@@ -175,6 +175,7 @@ internal sealed class MeshTriangles
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>The triangles of a mesh's parts, each part's given as mesh vertex indices.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshTriangles Build(Vector3[] meshVertices, IReadOnlyList<int[]> parts)
     {
         var partFirst = new int[parts.Count + 1];
@@ -198,8 +199,8 @@ internal sealed class MeshTriangles
         }
         // The first edge of each run, and each edge's successor among those that run alike (a wall of
         // boxes has two box faces, back to back, on either side of a face's edge).
-        var firstEdge = new Dictionary<long, int>(count);
-        var last = new Dictionary<long, int>(count);
+        var firstEdge = new Dictionary<long, int>(count, EdgeKeys.Instance);
+        var last = new Dictionary<long, int>(count, EdgeKeys.Instance);
         var next = new int[count];
         for (int k = 0; k < count; k++)
         {
@@ -216,6 +217,17 @@ internal sealed class MeshTriangles
     }
 
     private static long Key(int from, int to) => (long)from << 32 | (uint)to;
+
+    /// <summary>
+    /// Hashes an edge's two vertex numbers together: a long's own hash folds its halves with an xor,
+    /// which sends every edge between neighbouring vertices (a ^ b small) into a few buckets.
+    /// </summary>
+    private sealed class EdgeKeys : IEqualityComparer<long>
+    {
+        public static readonly EdgeKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
+    }
 
     /// <summary>The edge after edge k in its own triangle.</summary>
     public static int Following(int k) => k - k % 3 + (k % 3 + 1) % 3;
