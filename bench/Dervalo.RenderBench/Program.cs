@@ -59,6 +59,9 @@ public static class Program
         Raylib.InitWindow(Width, Height, "Dervalo render bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render bench: no window (run it under a display or xvfb-run)"); return 1; }
         Raylib.SetTargetFPS(cap);
+        // The game's host keeps the C heap for a software renderer; the baselines stand for a bare
+        // program, which does not, so a process that draws one keeps glibc's own thresholds.
+        if (only is { } drawn && drawn.All(m => m is Mode.Game or Mode.NoUi) && RaylibLog.IsSoftwareRenderer) DriverHeap.Keep();
         try { return Run(scene, frames, only, log); }
         finally { Raylib.CloseWindow(); }
     }

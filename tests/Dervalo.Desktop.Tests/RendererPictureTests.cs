@@ -170,6 +170,38 @@ public class RendererPictureTests
     }
 
     [WindowFact]
+    public void Parts_drawn_one_after_another_by_one_variant_each_show_their_own_material()
+    {
+        Offscreen.InWindow(Width, Height, "material uniforms test", () =>
+        {
+            // Three grey boxes in a row, near to far, all drawn by the faceted variant: the middle
+            // one glows red. The first box's material must not carry over to the second, nor the
+            // glow to the third.
+            var world = new World(new WorldOptions { Log = new MemoryLog() });
+            world.Scenes.Register(0, "fixture", s =>
+            {
+                s.Render.Fog = false;
+                s.Render.Ambient = new EngineColor(0.3f, 0.3f, 0.3f);
+                Offscreen.CameraAndSun(s, new Vector3(0, 1.5f, 6), new EngineColor(0.8f, 0.8f, 0.8f));
+                var grey = new EngineColor(0.5f, 0.5f, 0.5f);
+                Add(s, "near", b => b.Box(new Vector3(-1.6f, 0.5f, 1f), Vector3.One), new Material("near", grey));
+                Add(s, "middle", b => b.Box(new Vector3(0, 0.5f, 0), Vector3.One), new Material("middle", grey) { Emission = new EngineColor(0.8f, 0f, 0f) });
+                Add(s, "far", b => b.Box(new Vector3(1.6f, 0.5f, -1f), Vector3.One), new Material("far", grey));
+            });
+            world.Scenes.LoadScene(0);
+            world.Step(1f / 60);
+            var asked = new HashSet<(LitModel, LitFeatures)>();
+            var picture = Draw(world, (_, _) => false, new MemoryLog(), asked);
+            Assert.Equal([(LitModel.Faceted, LitFeatures.None)], asked);
+            foreach (var (name, x, red) in new[] { ("near", 47, false), ("middle", Width / 2, true), ("far", 104, false) })
+            {
+                var (r, g, b) = picture.At(x, Height / 2 - 4);
+                Assert.True(red ? r - g > 100 : Math.Abs(r - g) < 20 && r > 40, $"{name} box: {r},{g},{b}");
+            }
+        });
+    }
+
+    [WindowFact]
     public void A_frame_that_leaves_its_colour_uncleared_covers_every_pixel_unless_the_sky_is_see_through()
     {
         Offscreen.InWindow(Width, Height, "colour clear test", () =>

@@ -351,8 +351,14 @@ internal sealed unsafe class LitShader : IDisposable
         }
     }
 
+    // What the program's material uniforms hold: a program keeps its uniforms between draws, so a
+    // part drawn with what the one before it set needs none of them set again.
+    private (Vector4 Uv, Vector3 Emission, bool Unlit)? _material;
+
     public void SetMaterial(Vector4 uvTransform, Vector3 emission, bool unlit)
     {
+        if (_material is { } held && held.Uv == uvTransform && held.Emission == emission && held.Unlit == unlit) return;
+        _material = (uvTransform, emission, unlit);
         Raylib.SetShaderValue(Shader, _uvTransform, &uvTransform, ShaderUniformDataType.Vec4);
         Set(_emission, emission);
         int u = unlit ? 1 : 0;
