@@ -294,6 +294,33 @@ public class SkyBandTests
         }
     }
 
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(5000)] // more than 64 words of 64 pixels a row: two words of whole-word flags
+    public void A_face_filling_a_wide_screen_covers_every_pixel_and_a_post_before_open_sky_keeps_its_edges(int width)
+    {
+        const int height = 40;
+        var vp = Matrix4x4.CreateLookAt(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY) * RaylibRenderer.GlPerspective(10, width / (float)height, 0.1f, 100);
+        var face = Face(50);
+        var coverage = new SkyCoverage();
+        coverage.Begin(vp, width, height, RaylibRenderer.SkyDepth, 0, height);
+        coverage.Add(face.Vertices, MeshTriangles.Build(face.Vertices, [face.Indices]), Matrix4x4.Identity, mirrored: false);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) Assert.True(coverage.Covered(x, y), $"({x}, {y}) open");
+        var rects = new List<PixelRect>();
+        coverage.Rectangles(rects, drawCost: 0);
+        Assert.Empty(rects);
+
+        // A post two units wide straight ahead, open sky either side: its columns are covered, the
+        // sky's rectangles reach from the screen's edges to it.
+        var post = Built(b => b.Quad(new(-1, -50, 0), new(1, -50, 0), new(1, 50, 0), new(-1, 50, 0), Vector2.One));
+        coverage.Begin(vp, width, height, RaylibRenderer.SkyDepth, 0, height);
+        coverage.Add(post.Vertices, MeshTriangles.Build(post.Vertices, [post.Indices]), Matrix4x4.Identity, mirrored: false);
+        Assert.True(coverage.Covered(width / 2, height / 2) && !coverage.Covered(0, height / 2) && !coverage.Covered(width - 1, height / 2));
+        coverage.Rectangles(rects, drawCost: 0);
+        Assert.All(rects, r => Assert.True(r.X0 == 0 && r.X1 == width, $"{r}"));
+    }
+
     [Fact]
     public void Rows_outside_the_ground_band_are_covered_and_rows_inside_it_are_worked_out()
     {

@@ -263,10 +263,13 @@ internal sealed class SkyCoverage
     /// </summary>
     public const int DrawCostPixels = 16384;
 
-    private int _width, _height, _words, _top, _bottom;
+    private int _width, _height, _words, _wholes, _top, _bottom;
     private float _skyDepth;
     private Matrix4x4 _viewProjection;
+    // A bit per pixel, 64 to a word, rows one after another; and a bit per word, set once the whole
+    // word is covered, so a span across the screen marks a few bits rather than every word.
     private ulong[] _bits = [];
+    private ulong[] _whole = [];
     // Per mesh vertex and per mesh triangle, valid where their stamp is the current mesh's.
     private Vector4[] _clip = [];
     private Vector2[] _screen = [];
@@ -282,7 +285,6 @@ internal sealed class SkyCoverage
     private Vector3[]? _vertices;
     private Matrix4x4 _mvp;
     private bool _mirrored;
-    private readonly (float A, float S, bool Lower)[] _edges = new (float, float, bool)[8];
 
     /// <summary>Starts a frame: nothing covered in rows [top, bottom), everything covered outside them.</summary>
     public void Begin(Matrix4x4 viewProjection, int width, int height, float skyDepth, int top, int bottom)
@@ -291,20 +293,26 @@ internal sealed class SkyCoverage
         _top = Math.Clamp(top, 0, height);
         _bottom = Math.Clamp(bottom, _top, height);
         _words = (width + 63) >> 6;
+        _wholes = (_words + 63) >> 6;
         if (_bits.Length < _words * height) _bits = new ulong[_words * height];
+        if (_whole.Length < _wholes * height) _whole = new ulong[_wholes * height];
         var all = _bits.AsSpan(0, _words * height);
         all.Fill(ulong.MaxValue);
+        _whole.AsSpan(0, _wholes * height).Fill(ulong.MaxValue);
         // Columns past the right edge stay covered: there is nothing to draw there.
         ulong pad = (width & 63) == 0 ? 0 : ulong.MaxValue << (width & 63);
         for (int r = _top; r < _bottom; r++)
         {
             all.Slice(r * _words, _words).Clear();
             all[r * _words + _words - 1] = pad;
+            _whole.AsSpan(r * _wholes, _wholes).Clear();
         }
     }
 
     /// <summary>Whether the pixel (x, y), y from the top, is surely covered.</summary>
-    public bool Covered(int x, int y) => (_bits[y * _words + (x >> 6)] >> (x & 63) & 1) != 0;
+    public bool Covered(int x, int y) => WordCovered(y, x >> 6) || (_bits[y * _words + (x >> 6)] >> (x & 63) & 1) != 0;
+
+    private bool WordCovered(int row, int w) => (_whole[row * _wholes + (w >> 6)] >> (w & 63) & 1) != 0;
 
     /// <summary>
     /// Starts adding the parts of one mesh drawn opaque with this world matrix; a mirrored mesh
@@ -468,9 +476,16 @@ internal sealed class SkyCoverage
     {
         int n = poly.Length;
         float minY = float.MaxValue, maxY = float.MinValue;
-        for (int k = 0; k < n; k++) { minY = MathF.Min(minY, poly[k].Y); maxY = MathF.Max(maxY, poly[k].Y); }
+        for (int k = 0; k < n; k++)
+        {
+            // A corner thrown out to infinity (just in front of the eye) proves nothing.
+            if (!float.IsFinite(poly[k].X) || !float.IsFinite(poly[k].Y)) return;
+            minY = MathF.Min(minY, poly[k].Y); maxY = MathF.Max(maxY, poly[k].Y);
+        }
         float yLo = minY, yHi = maxY;
-        int edges = 0;
+        // Each edge as x = a + s y, bounding x from below (the inside to its right) or from above.
+        Span<float> lowA = stackalloc float[8], lowS = stackalloc float[8], highA = stackalloc float[8], highS = stackalloc float[8];
+        int lows = 0, highs = 0;
         for (int k = 0; k < n; k++)
         {
             var p = poly[k]; var q = poly[(k + 1) % n];
@@ -496,19 +511,17 @@ internal sealed class SkyCoverage
                 float off = margin * MathF.Sqrt(1 + s * s);
                 a += lower ? off : -off;
             }
-            _edges[edges++] = (a, s, lower);
+            if (lower) { lowA[lows] = a; lowS[lows++] = s; }
+            else { highA[highs] = a; highS[highs++] = s; }
         }
         int r0 = (int)MathF.Ceiling(Math.Clamp(yLo, _top, _bottom) - 0.5f);
         int r1 = Math.Min(_bottom - 1, (int)MathF.Floor(Math.Clamp(yHi, _top, _bottom) - 0.5f));
         for (int r = r0; r <= r1; r++)
         {
+            // Every bound is finite here (finite corners, no level edge), so plain comparisons will do.
             float y = r + 0.5f, left = 0.5f, right = _width - 0.5f;
-            for (int e = 0; e < edges; e++)
-            {
-                var (a, s, lower) = _edges[e];
-                float x = a + s * y;
-                if (lower) left = MathF.Max(left, x); else right = MathF.Min(right, x);
-            }
+            for (int e = 0; e < lows; e++) { float x = lowA[e] + lowS[e] * y; if (x > left) left = x; }
+            for (int e = 0; e < highs; e++) { float x = highA[e] + highS[e] * y; if (x < right) right = x; }
             if (!(right >= left)) continue;
             int c0 = (int)MathF.Ceiling(left - 0.5f), c1 = (int)MathF.Floor(right - 0.5f);
             if (c1 >= c0) Set(r, c0, c1);
@@ -517,12 +530,25 @@ internal sealed class SkyCoverage
 
     private void Set(int row, int c0, int c1)
     {
-        int w0 = c0 >> 6, w1 = c1 >> 6, at = row * _words;
+        int w0 = c0 >> 6, w1 = c1 >> 6;
         ulong first = ulong.MaxValue << (c0 & 63), last = ulong.MaxValue >> (63 - (c1 & 63));
-        if (w0 == w1) { _bits[at + w0] |= first & last; return; }
-        _bits[at + w0] |= first;
-        for (int w = w0 + 1; w < w1; w++) _bits[at + w] = ulong.MaxValue;
-        _bits[at + w1] |= last;
+        if (w0 == w1) { Or(row, w0, first & last); return; }
+        Or(row, w0, first);
+        Or(row, w1, last);
+        for (int w = w0 + 1; w < w1;)
+        {
+            // The words between, a run of bits of the word flags at a time.
+            int at = w >> 6, from = w & 63, to = Math.Min(63, (w1 - 1) - (at << 6));
+            _whole[row * _wholes + at] |= (ulong.MaxValue << from) & (ulong.MaxValue >> (63 - to));
+            w = (at << 6) + to + 1;
+        }
+    }
+
+    private void Or(int row, int w, ulong bits)
+    {
+        ref ulong word = ref _bits[row * _words + w];
+        word |= bits;
+        if (word == ulong.MaxValue) _whole[row * _wholes + (w >> 6)] |= 1UL << (w & 63);
     }
 
     /// <summary>The columns [From, To) of a row between its first and last uncovered pixel, or an empty run.</summary>
@@ -530,10 +556,10 @@ internal sealed class SkyCoverage
     {
         int at = row * _words, from = -1, to = -1;
         for (int w = 0; w < _words; w++)
-            if (_bits[at + w] != ulong.MaxValue) { from = (w << 6) + BitOperations.TrailingZeroCount(~_bits[at + w]); break; }
+            if (!WordCovered(row, w) && _bits[at + w] != ulong.MaxValue) { from = (w << 6) + BitOperations.TrailingZeroCount(~_bits[at + w]); break; }
         if (from < 0) return (0, 0);
         for (int w = _words - 1; w >= 0; w--)
-            if (_bits[at + w] != ulong.MaxValue) { to = (w << 6) + 64 - BitOperations.LeadingZeroCount(~_bits[at + w]); break; }
+            if (!WordCovered(row, w) && _bits[at + w] != ulong.MaxValue) { to = (w << 6) + 64 - BitOperations.LeadingZeroCount(~_bits[at + w]); break; }
         return (from, to);
     }
 
