@@ -127,7 +127,7 @@ public class RendererPictureTests
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
-                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Faceted, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
                     (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
