@@ -151,9 +151,8 @@ internal static class SkyBand
 
 /// <summary>
 /// A mesh's triangles as the sky's coverage test reads them, part by part as uploaded: each part's
-/// triangles (mesh vertex indices, three each, in the drawn winding) follow the last part's, and
-/// PartFirst[p] is part p's first triangle. Corners holds for each corner the first mesh vertex at the
-/// same position (faces of a box keep their own vertices, for their own normals, yet meet at the same
+/// triangles (three corners each, in the drawn winding) follow the last part's, and PartFirst[p] is
+/// part p's first triangle. Corners holds for each corner the first mesh vertex at its position (faces of a box keep their own vertices, for their own normals, yet meet at the same
 /// points; so do the chunks a merged maze is cut into). Edges are numbered by triangle and corner (edge
 /// k runs from corner k to the next); Across[k] is the first edge between the same two points the other
 /// way round, and Next[k] the edge after k that runs like k (-1 ends both). Triangles drawn by one
@@ -161,18 +160,17 @@ internal static class SkyBand
 /// </summary>
 internal sealed class MeshTriangles
 {
-    private MeshTriangles(int[] indices, int[] corners, int[] across, int[] next, int[] partFirst)
+    private MeshTriangles(int[] corners, int[] across, int[] next, int[] partFirst)
     {
-        Indices = indices; Corners = corners; Across = across; Next = next; PartFirst = partFirst;
+        Corners = corners; Across = across; Next = next; PartFirst = partFirst;
     }
 
-    public int[] Indices { get; }
     public int[] Corners { get; }
     public int[] Across { get; }
     public int[] Next { get; }
     public int[] PartFirst { get; }
     public int PartCount => PartFirst.Length - 1;
-    public int TriangleCount => Indices.Length / 3;
+    public int TriangleCount => Corners.Length / 3;
 
     /// <summary>The triangles of a mesh's parts, each part's given as mesh vertex indices.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -213,7 +211,7 @@ internal sealed class MeshTriangles
         var across = new int[count];
         for (int k = 0; k < count; k++)
             across[k] = firstEdge.TryGetValue(Key(corners[Following(k)], corners[k]), out int e) ? e : -1;
-        return new MeshTriangles(indices, corners, across, next, partFirst);
+        return new MeshTriangles(corners, across, next, partFirst);
     }
 
     private static long Key(int from, int to) => (long)from << 32 | (uint)to;
@@ -279,7 +277,7 @@ internal sealed class SkyCoverage
     private bool[] _inside = [];
     private int[] _vertexStamp = [];
     private byte[] _state = [];
-    private int[] _key = [];
+    private int[] _programs = new int[64];
     private int[] _part = [];
     private int[] _triangleStamp = [];
     private int _stamp;
@@ -336,7 +334,7 @@ internal sealed class SkyCoverage
             _clip = new Vector4[nv]; _screen = new Vector2[nv]; _inside = new bool[nv];
             _vertexStamp = new int[nv];
         }
-        if (_triangleStamp.Length < nt) { _state = new byte[nt]; _key = new int[nt]; _part = new int[nt]; _triangleStamp = new int[nt]; }
+        if (_triangleStamp.Length < nt) { _state = new byte[nt]; _part = new int[nt]; _triangleStamp = new int[nt]; }
     }
 
     /// <summary>
@@ -349,6 +347,8 @@ internal sealed class SkyCoverage
     {
         if (_bottom <= _top || _mesh is not { } mesh) return;
         _parts.Add(part);
+        if (_programs.Length < mesh.PartCount) _programs = new int[Math.Max(mesh.PartCount, _programs.Length * 2)];
+        _programs[part] = program;
         float far = _skyDepth - DepthMargin;
         float sx = _width * 0.5f, sy = _height * 0.5f;
         var corners = mesh.Corners;
@@ -385,7 +385,6 @@ internal sealed class SkyCoverage
             }
             else state = ia || ib || ic || Straddles(_clip[a], _clip[b], _clip[c]) ? (byte)2 : (byte)0;
             _state[t] = state;
-            _key[t] = program;
             _part[t] = part;
             _triangleStamp[t] = stamp;
         }
@@ -416,7 +415,7 @@ internal sealed class SkyCoverage
                     Vector2 pa = _screen[corners[t * 3]], pb = _screen[corners[t * 3 + 1]], pc = _screen[corners[t * 3 + 2]];
                     if (MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) - MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)) < SmallTriangle
                         || MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) < SmallTriangle) continue;
-                    int program = _key[t];
+                    int program = _programs[part];
                     for (int k = 0; k < 3; k++)
                     {
                         // The shared point's own position, so triangles meeting there see the very same corner.
@@ -425,7 +424,7 @@ internal sealed class SkyCoverage
                         for (int e = mesh.Across[t * 3 + k]; e >= 0 && !meets; e = mesh.Next[e])
                         {
                             int u = e / 3;
-                            meets = _triangleStamp[u] == stamp && _state[u] == 1 && (_part[u] == part || (program >= 0 && _key[u] == program));
+                            meets = _triangleStamp[u] == stamp && _state[u] == 1 && (_part[u] == part || (program >= 0 && _programs[_part[u]] == program));
                         }
                         shared[k] = meets;
                     }
