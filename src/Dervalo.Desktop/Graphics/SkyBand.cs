@@ -254,6 +254,9 @@ internal sealed class SkyCoverage
     /// <summary>A triangle whose doubled area is under this times its edges' length is too thin to trust its facing.</summary>
     private const float SliverCross = 1f / 16;
 
+    /// <summary>A triangle less than this many pixels tall or wide on the screen is not looked at.</summary>
+    private const float SmallTriangle = 3f;
+
     /// <summary>Rows go into bands of this height before they are gathered into rectangles.</summary>
     public const int BandRows = 8;
 
@@ -389,7 +392,7 @@ internal sealed class SkyCoverage
     }
 
     /// <summary>Marks what the parts added since <see cref="BeginMesh"/> surely cover.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization), SkipLocalsInit]
     public void EndMesh()
     {
         if (_mesh is not { } mesh) return;
@@ -408,6 +411,11 @@ internal sealed class SkyCoverage
                 if (_state[t] == 0) continue;
                 if (_state[t] == 1)
                 {
+                    // Most triangles of a maze are far off and a pixel or two across: what they could
+                    // add is not worth a pass over them.
+                    Vector2 pa = _screen[corners[t * 3]], pb = _screen[corners[t * 3 + 1]], pc = _screen[corners[t * 3 + 2]];
+                    if (MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) - MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)) < SmallTriangle
+                        || MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) < SmallTriangle) continue;
                     int program = _key[t];
                     for (int k = 0; k < 3; k++)
                     {
@@ -471,7 +479,7 @@ internal sealed class SkyCoverage
     /// numbers), so the triangles on either side of it meet exactly. <paramref name="winding"/> is the
     /// sign of the polygon's cross products in screen space (y down): it tells each edge's inner side.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization), SkipLocalsInit]
     private void Fill(ReadOnlySpan<Vector2> poly, ReadOnlySpan<bool> shared, ReadOnlySpan<int> ids, int winding)
     {
         int n = poly.Length;
