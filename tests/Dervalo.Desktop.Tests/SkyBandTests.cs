@@ -332,4 +332,35 @@ public class SkyBandTests
         coverage.Rectangles(rects);
         Assert.Equal([new PixelRect(0, 20, CoverWidth, 70)], rects);
     }
+
+    [Fact]
+    public void The_coverage_test_rests_after_a_frame_it_did_not_pay_for_and_then_tries_again()
+    {
+        var schedule = new SkyCoverageSchedule();
+        // (pixels saved, spans worked out) reported after each frame that ran; a frame that rests reports nothing.
+        var paying = (Saved: 400_000L, Spans: 38_000);
+        var losing = (Saved: 80_000L, Spans: 47_000);
+        var ran = new List<bool>();
+        void Frame((long Saved, int Spans) outcome)
+        {
+            bool run = schedule.Run();
+            ran.Add(run);
+            if (run) schedule.Report(outcome.Saved, outcome.Spans);
+        }
+        for (int f = 0; f < 5; f++) Frame(paying);
+        Assert.All(ran, Assert.True);
+        ran.Clear();
+        // One frame that did not pay: the next 31 rest, the 32nd tries again.
+        Frame(losing);
+        for (int f = 0; f < SkyCoverageSchedule.RestFrames; f++) Frame(paying);
+        Frame(paying);
+        Frame(paying);
+        Assert.Equal([true, .. Enumerable.Repeat(false, SkyCoverageSchedule.RestFrames), true, true], ran);
+        // Exactly ten pixels a span pays; one fewer does not.
+        var edge = new SkyCoverageSchedule();
+        edge.Report(10 * 1000, 1000);
+        Assert.True(edge.Run());
+        edge.Report(10 * 1000 - 1, 1000);
+        Assert.False(edge.Run());
+    }
 }

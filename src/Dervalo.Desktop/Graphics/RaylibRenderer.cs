@@ -94,6 +94,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // The world corners of this frame's solid level quads, four each, for finding the rows the sky can show in.
     private readonly List<Vector3> _covers = new(16);
     private readonly SkyCoverage _coverage = new();
+    private readonly SkyCoverageSchedule _coverageSchedule = new();
     private readonly List<PixelRect> _skyRects = new(16);
 
     /// <summary>
@@ -127,6 +128,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>The rectangles the last frame drew the sky in, and the pixels they hold.</summary>
     public IReadOnlyList<PixelRect> LastSkyRects => _skyRects;
+    /// <summary>The row spans the last frame's sky coverage worked out (0 when it rested).</summary>
+    public int LastSkySpans { get; private set; }
     public int LastSkyPixels { get; private set; }
 
     public RaylibRenderer(GpuResources gpu, ILog log)
@@ -240,9 +243,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Collect(world, eye, new Frustum(viewProjection), viewProjection, width, height);
         (int Top, int Bottom) sky = LimitSky ? SkyBand.Rows(viewProjection, width, height, SkyDepth, CollectionsMarshal.AsSpan(_covers)) : (0, height);
         _skyRects.Clear();
+        LastSkySpans = 0;
         if (sky.Bottom > sky.Top)
         {
-            if (LimitSky)
+            if (LimitSky && _coverageSchedule.Run())
             {
                 // Within the rows ground leaves open, what the frame's opaque triangles surely hide.
                 _coverage.Begin(viewProjection, width, height, SkyDepth, sky.Top, sky.Bottom);
@@ -252,19 +256,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     var first = _opaque[i];
                     var mesh = first.Renderer.Mesh!;
                     var gpuMesh = _gpu.Mesh(mesh);
-                    _coverage.BeginMesh(mesh.Vertices, gpuMesh.Triangles, Matrix4x4.Transpose(first.Model), first.Mirrored);
+                    var world4 = Matrix4x4.Transpose(first.Model);
+                    _coverage.BeginMesh(mesh.Vertices, gpuMesh.Triangles, world4, first.Mirrored);
                     for (; i < _opaque.Count && ReferenceEquals(_opaque[i].Renderer, first.Renderer); i++)
                     {
+                        var item = _opaque[i];
+                        var part = gpuMesh.Parts[item.Part];
+                        // A part whose picture lies wholly in rows the ground already covers adds nothing.
+                        var half = (part.BoundsMax - part.BoundsMin) * 0.5f;
+                        var centre = Vector3.Transform(part.Centre, world4);
+                        var extent = new Vector3(
+                            MathF.Abs(world4.M11) * half.X + MathF.Abs(world4.M21) * half.Y + MathF.Abs(world4.M31) * half.Z,
+                            MathF.Abs(world4.M12) * half.X + MathF.Abs(world4.M22) * half.Y + MathF.Abs(world4.M32) * half.Z,
+                            MathF.Abs(world4.M13) * half.X + MathF.Abs(world4.M23) * half.Y + MathF.Abs(world4.M33) * half.Z);
+                        var rows = ScreenReach.Of(viewProjection, centre - extent, centre + extent, width, height);
+                        if (rows.Y1 <= sky.Top || rows.Y0 >= sky.Bottom) continue;
                         // A part no point light reaches is drawn whole by the one variant its faceting
                         // picks; one a light reaches may be drawn in pieces by two.
-                        var item = _opaque[i];
-                        _coverage.AddPart(item.Part, item.Points != 0 ? -1 : gpuMesh.Parts[item.Part].Faceted ? 1 : 0);
+                        _coverage.AddPart(item.Part, item.Points != 0 ? -1 : part.Faceted ? 1 : 0);
                     }
                     _coverage.EndMesh();
                 }
                 _coverage.Rectangles(_skyRects, SkyDrawCost);
+                long band = (long)width * (sky.Bottom - sky.Top), drawn = 0;
+                for (int r = 0; r < _skyRects.Count; r++) drawn += _skyRects[r].Area;
+                _coverageSchedule.Report(band - drawn, LastSkySpans = _coverage.Spans);
             }
-            else _skyRects.Add(new PixelRect(0, 0, width, height));
+            else _skyRects.Add(new PixelRect(0, sky.Top, width, sky.Bottom));
         }
         int skyTop = _skyRects.Count > 0 ? _skyRects[0].Y0 : 0, skyBottom = _skyRects.Count > 0 ? _skyRects[^1].Y1 : 0;
         LastSkyRows = (skyTop, skyBottom);

@@ -287,10 +287,14 @@ internal sealed class SkyCoverage
     private Matrix4x4 _mvp;
     private bool _mirrored;
 
+    /// <summary>Row spans worked out since the frame began: what the test cost, for weighing it against what it saved.</summary>
+    public int Spans { get; private set; }
+
     /// <summary>Starts a frame: nothing covered in rows [top, bottom), everything covered outside them.</summary>
     public void Begin(Matrix4x4 viewProjection, int width, int height, float skyDepth, int top, int bottom)
     {
         (_viewProjection, _width, _height, _skyDepth) = (viewProjection, width, height, skyDepth);
+        Spans = 0;
         _top = Math.Clamp(top, 0, height);
         _bottom = Math.Clamp(bottom, _top, height);
         _words = (width + 63) >> 6;
@@ -413,8 +417,10 @@ internal sealed class SkyCoverage
                     // Most triangles of a maze are far off and a pixel or two across: what they could
                     // add is not worth a pass over them.
                     Vector2 pa = _screen[corners[t * 3]], pb = _screen[corners[t * 3 + 1]], pc = _screen[corners[t * 3 + 2]];
-                    if (MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) - MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)) < SmallTriangle
-                        || MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) < SmallTriangle) continue;
+                    float top = MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)), bottom = MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y));
+                    if (bottom - top < SmallTriangle || MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) < SmallTriangle) continue;
+                    // Nor are those wholly in rows already known to be covered.
+                    if (bottom < _top || top > _bottom) continue;
                     int program = _programs[part];
                     for (int k = 0; k < 3; k++)
                     {
@@ -523,6 +529,7 @@ internal sealed class SkyCoverage
         }
         int r0 = (int)MathF.Ceiling(Math.Clamp(yLo, _top, _bottom) - 0.5f);
         int r1 = Math.Min(_bottom - 1, (int)MathF.Floor(Math.Clamp(yHi, _top, _bottom) - 0.5f));
+        if (r1 >= r0) Spans += r1 - r0 + 1;
         for (int r = r0; r <= r1; r++)
         {
             // Every bound is finite here (finite corners, no level edge), so plain comparisons will do.
@@ -641,5 +648,32 @@ internal sealed class SkyCoverage
             if ((dp >= 0) != (dq >= 0)) into[m++] = p + (q - p) * (dp / (dp - dq));
         }
         return m;
+    }
+}
+
+/// <summary>
+/// When the sky's coverage test is worth running. It costs the main thread about what ten sky pixels
+/// cost the rasteriser for every row span it works out (measured on a software renderer: some 15 ns a
+/// span against 1.5 ns a sky pixel), so a frame where it saved fewer pixels than that is followed by
+/// a rest of frames drawn with the ground's band alone, and then it is tried again: a view seldom
+/// changes much in half a second.
+/// </summary>
+internal sealed class SkyCoverageSchedule
+{
+    public const int PixelsPerSpan = 10, RestFrames = 31;
+    private int _rest;
+
+    /// <summary>Whether this frame runs the test (each call is one frame).</summary>
+    public bool Run()
+    {
+        if (_rest == 0) return true;
+        _rest--;
+        return false;
+    }
+
+    /// <summary>What the test saved this frame (sky pixels left out) and what it cost (row spans).</summary>
+    public void Report(long savedPixels, int spans)
+    {
+        if (savedPixels < (long)PixelsPerSpan * spans) _rest = RestFrames;
     }
 }
