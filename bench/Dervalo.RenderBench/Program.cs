@@ -59,6 +59,9 @@ public static class Program
         Raylib.InitWindow(Width, Height, "Dervalo render bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("render bench: no window (run it under a display or xvfb-run)"); return 1; }
         Raylib.SetTargetFPS(cap);
+        // The game's host keeps the C heap for a software renderer; the baselines stand for a bare
+        // program, which does not, so a process that draws one keeps glibc's own thresholds.
+        if (only is { } drawn && drawn.All(m => m is Mode.Game or Mode.NoUi) && RaylibLog.IsSoftwareRenderer) DriverHeap.Keep();
         try { return Run(scene, frames, only, log); }
         finally { Raylib.CloseWindow(); }
     }
@@ -118,7 +121,7 @@ public static class Program
                     $"{m.ToString().ToLowerInvariant(),-8} median {median[m]:F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, min {sorted[0]:F2}, max {sorted[^1]:F2} ({sorted.Length} frames), cpu {cpu[m].TotalMilliseconds / sorted.Length:F2} ms a frame"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"game frame: {renderer.LastDrawCount} draws, {renderer.LastTriangleCount} triangles; {renderer.LastPointLitCount} draws, {renderer.LastPointLitTriangles} triangles with point lights; {renderer.LastCulledCount} parts outside the view; sky in rows {renderer.LastSkyRows.Top}-{renderer.LastSkyRows.Bottom} of {Height}, {renderer.LastSkyRects.Count} rectangles, {renderer.LastSkyPixels} pixels"));
+                $"game frame: {renderer.LastDrawCount} draws, {renderer.LastTriangleCount} triangles; {renderer.LastPointLitCount} draws, {renderer.LastPointLitTriangles} triangles with point lights, their loop in {renderer.LastPointLitPixels} of {renderer.LastPointSpanPixels} pixels; {renderer.LastCulledCount} parts outside the view; sky in rows {renderer.LastSkyRows.Top}-{renderer.LastSkyRows.Bottom} of {Height}, {renderer.LastSkyRects.Count} rectangles, {renderer.LastSkyPixels} pixels"));
             if (modes.Contains(Mode.Game) && modes.Contains(Mode.NoUi))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"scene {sceneIndex}: interface {(cpu[Mode.Game] - cpu[Mode.NoUi]).TotalMilliseconds / frames:F2} ms cpu a frame, game/noui cpu {cpu[Mode.Game] / cpu[Mode.NoUi]:F3}"));

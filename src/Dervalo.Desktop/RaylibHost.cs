@@ -58,6 +58,7 @@ internal sealed class RaylibHost
         if (multisample && RaylibLog.IsSoftwareRenderer)
             _log.Info("OpenGL runs in software here; --no-msaa makes every frame much cheaper");
         _log.Info($"graphics: {RaylibLog.GraphicsDescription}{(multisample ? ", 4x multisampling" : ", no multisampling")}");
+        if (RaylibLog.IsSoftwareRenderer && DriverHeap.Keep()) _log.Info("the C heap keeps freed memory for the software renderer's next draw");
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);

@@ -92,7 +92,7 @@ public class LitVariantTests
         { false, false, false, true, false, false, true, "Faceted Fog" },
         { false, false, false, true, false, false, false, "Faceted None" },
         // A point light needs the normal per pixel: a faceted part it reaches is lit per pixel.
-        { false, false, false, true, false, true, true, "Smooth PointLights, Fog" },
+        { false, false, false, true, false, true, true, "Faceted PointLights, Fog" },
         { false, false, false, false, false, false, true, "Smooth Fog" },
         { false, false, false, false, false, true, false, "Smooth PointLights" },
         // Seen from both sides, or wound the other way: both sides lit, per vertex where it can be.

@@ -127,7 +127,7 @@ public class RendererPictureTests
                 const LitFeatures p = LitFeatures.PointLights, c = LitFeatures.VertexColors;
                 Assert.Equal(new HashSet<(LitModel, LitFeatures)>
                 {
-                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Smooth, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
+                    (LitModel.Faceted, f), (LitModel.Smooth, p | f | c), (LitModel.Faceted, p | f), (LitModel.Smooth, f), (LitModel.Unlit, c),
                     (LitModel.Full, p | f), (LitModel.Full, f), (LitModel.FacetedTwoSided, f),
                 }, asked);
                 // The fixture shows its meshes: the middle of the box is lit grey, not sky or fog.
@@ -170,6 +170,38 @@ public class RendererPictureTests
     }
 
     [WindowFact]
+    public void Parts_drawn_one_after_another_by_one_variant_each_show_their_own_material()
+    {
+        Offscreen.InWindow(Width, Height, "material uniforms test", () =>
+        {
+            // Three grey boxes in a row, near to far, all drawn by the faceted variant: the middle
+            // one glows red. The first box's material must not carry over to the second, nor the
+            // glow to the third.
+            var world = new World(new WorldOptions { Log = new MemoryLog() });
+            world.Scenes.Register(0, "fixture", s =>
+            {
+                s.Render.Fog = false;
+                s.Render.Ambient = new EngineColor(0.3f, 0.3f, 0.3f);
+                Offscreen.CameraAndSun(s, new Vector3(0, 1.5f, 6), new EngineColor(0.8f, 0.8f, 0.8f));
+                var grey = new EngineColor(0.5f, 0.5f, 0.5f);
+                Add(s, "near", b => b.Box(new Vector3(-1.6f, 0.5f, 1f), Vector3.One), new Material("near", grey));
+                Add(s, "middle", b => b.Box(new Vector3(0, 0.5f, 0), Vector3.One), new Material("middle", grey) { Emission = new EngineColor(0.8f, 0f, 0f) });
+                Add(s, "far", b => b.Box(new Vector3(1.6f, 0.5f, -1f), Vector3.One), new Material("far", grey));
+            });
+            world.Scenes.LoadScene(0);
+            world.Step(1f / 60);
+            var asked = new HashSet<(LitModel, LitFeatures)>();
+            var picture = Draw(world, (_, _) => false, new MemoryLog(), asked);
+            Assert.Equal([(LitModel.Faceted, LitFeatures.None)], asked);
+            foreach (var (name, x, red) in new[] { ("near", 47, false), ("middle", Width / 2, true), ("far", 104, false) })
+            {
+                var (r, g, b) = picture.At(x, Height / 2 - 4);
+                Assert.True(red ? r - g > 100 : Math.Abs(r - g) < 20 && r > 40, $"{name} box: {r},{g},{b}");
+            }
+        });
+    }
+
+    [WindowFact]
     public void A_frame_that_leaves_its_colour_uncleared_covers_every_pixel_unless_the_sky_is_see_through()
     {
         Offscreen.InWindow(Width, Height, "colour clear test", () =>
@@ -200,6 +232,7 @@ public class RendererPictureTests
     /// A small maze: four rows of wall boxes (one mesh, as a maze's walls are merged) with gaps in
     /// three, a post standing in one gap, and path tiles between the rows (another mesh, laid up to the
     /// walls' feet), with nothing under it all: sky shows above, through the gaps and past the edges.
+    /// Both meshes are wider than a chunk, so each is uploaded in parts that meet where x = 0.
     /// </summary>
     private static World Maze(Vector3 eye)
     {
@@ -214,14 +247,14 @@ public class RendererPictureTests
             Add(s, "walls", b =>
             {
                 foreach (var (z, open) in gaps)
-                    for (int x = -8; x < 8; x++)
+                    for (int x = -12; x < 12; x++)
                         if (!open.Contains(x)) b.Box(new Vector3(x + 0.5f, 0.5f, z), Vector3.One);
             }, new Material("wall", new EngineColor(0.7f, 0.5f, 0.8f)));
             Add(s, "post", b => b.Box(new Vector3(-2.5f, 0.75f, -2), new Vector3(1, 1.5f, 1)), new Material("post", new EngineColor(0.8f, 0.8f, 0.3f)));
             Add(s, "path", b =>
             {
                 foreach (int z in new[] { 1, 2, 3, 4, 5, -1, -3, -5 })
-                    for (int x = -8; x < 8; x++)
+                    for (int x = -12; x < 12; x++)
                         b.Quad(new(x, 0, z + 0.5f), new(x + 1, 0, z + 0.5f), new(x + 1, 0, z - 0.5f), new(x, 0, z - 0.5f), Vector2.One);
             }, new Material("path", new EngineColor(0.3f, 0.8f, 0.9f)));
         });
@@ -240,7 +273,7 @@ public class RendererPictureTests
                 ("along the path", new Vector3(1, 1.2f, 5.5f), true),
                 ("close to a gap", new Vector3(1, 0.7f, 1.3f), true),
                 ("from above", new Vector3(-1, 5f, 3), true),
-                ("past the maze's end", new Vector3(-10.5f, 1.5f, 2.5f), false),
+                ("past the maze's end", new Vector3(-14.5f, 1.5f, 2.5f), false),
             };
             foreach (var (name, eye, skips) in views)
             {

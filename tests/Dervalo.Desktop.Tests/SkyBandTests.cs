@@ -148,9 +148,8 @@ public class SkyBandTests
     {
         var coverage = new SkyCoverage();
         coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, top, bottom);
-        var all = Enumerable.Range(0, f.Mesh.Vertices.Length).ToArray();
         var world = f.Mirrored ? Matrix4x4.CreateScale(-1, 1, 1) : Matrix4x4.Identity;
-        coverage.Add(f.Mesh.Vertices, PartTriangles.Build(f.Mesh.Vertices, all, f.Mesh.Indices), world, f.Mirrored);
+        coverage.Add(f.Mesh.Vertices, MeshTriangles.Build(f.Mesh.Vertices, [f.Mesh.Indices]), world, f.Mirrored);
         return coverage;
     }
 
@@ -262,6 +261,64 @@ public class SkyBandTests
         Assert.True(gapped.Covered(10, CoverHeight / 2));
         gapped.Rectangles(rects, drawCost: 0);
         Assert.Contains(rects, r => r.Contains(CoverWidth / 2, CoverHeight / 2));
+    }
+
+    [Fact]
+    public void Parts_of_one_mesh_meet_without_a_margin_only_when_one_program_draws_both()
+    {
+        // The wall cut in two where its boxes meet at x = 6, straight ahead: the left part's triangles,
+        // then the right part's, as a chunked upload holds them.
+        var f = new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-6, 18));
+        var v = f.Mesh.Vertices; var idx = f.Mesh.Indices;
+        var left = new List<int>(); var right = new List<int>();
+        for (int t = 0; t < idx.Length; t += 3)
+            (v[idx[t]].X + v[idx[t + 1]].X + v[idx[t + 2]].X < 18 ? left : right).AddRange(idx.AsSpan(t, 3).ToArray());
+        var mesh = MeshTriangles.Build(v, [left.ToArray(), right.ToArray()]);
+        var cases = new (string Name, int LeftProgram, int RightProgram, bool Closed)[]
+        {
+            ("one program", 1, 1, true),
+            ("two programs", 0, 1, false),
+            // Drawn in pieces by several programs: no promise at its edges.
+            ("drawn in pieces", -1, -1, false),
+        };
+        foreach (var (name, l, r, closed) in cases)
+        {
+            var coverage = new SkyCoverage();
+            coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, 0, CoverHeight);
+            coverage.BeginMesh(v, mesh, Matrix4x4.Identity, mirrored: false);
+            coverage.AddPart(0, l);
+            coverage.AddPart(1, r);
+            coverage.EndMesh();
+            int open = Enumerable.Range(0, CoverWidth).Count(x => !coverage.Covered(x, CoverHeight / 2));
+            Assert.True(closed ? open == 0 : open is > 0 and <= 2, $"{name}: {open} pixels of the middle row open");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(5000)] // more than 64 words of 64 pixels a row: two words of whole-word flags
+    public void A_face_filling_a_wide_screen_covers_every_pixel_and_a_post_before_open_sky_keeps_its_edges(int width)
+    {
+        const int height = 40;
+        var vp = Matrix4x4.CreateLookAt(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY) * RaylibRenderer.GlPerspective(10, width / (float)height, 0.1f, 100);
+        var face = Face(50);
+        var coverage = new SkyCoverage();
+        coverage.Begin(vp, width, height, RaylibRenderer.SkyDepth, 0, height);
+        coverage.Add(face.Vertices, MeshTriangles.Build(face.Vertices, [face.Indices]), Matrix4x4.Identity, mirrored: false);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) Assert.True(coverage.Covered(x, y), $"({x}, {y}) open");
+        var rects = new List<PixelRect>();
+        coverage.Rectangles(rects, drawCost: 0);
+        Assert.Empty(rects);
+
+        // A post two units wide straight ahead, open sky either side: its columns are covered, the
+        // sky's rectangles reach from the screen's edges to it.
+        var post = Built(b => b.Quad(new(-1, -50, 0), new(1, -50, 0), new(1, 50, 0), new(-1, 50, 0), Vector2.One));
+        coverage.Begin(vp, width, height, RaylibRenderer.SkyDepth, 0, height);
+        coverage.Add(post.Vertices, MeshTriangles.Build(post.Vertices, [post.Indices]), Matrix4x4.Identity, mirrored: false);
+        Assert.True(coverage.Covered(width / 2, height / 2) && !coverage.Covered(0, height / 2) && !coverage.Covered(width - 1, height / 2));
+        coverage.Rectangles(rects, drawCost: 0);
+        Assert.All(rects, r => Assert.True(r.X0 == 0 && r.X1 == width, $"{r}"));
     }
 
     [Fact]

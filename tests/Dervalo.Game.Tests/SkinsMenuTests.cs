@@ -533,10 +533,104 @@ public class SkinsMenuTests
         var left = g.Object("skins_button_left_OBJ").GetComponent<UIElement>()!.Rect;
         var right = g.Object("skins_button_right_OBJ").GetComponent<UIElement>()!.Rect;
         Assert.True(left.Width > 0 && right.Width > 0 && card.Width > 0);
-        Assert.True(left.X >= card.Right, $"left arrow at {left.X} px, card ends at {card.Right} px");
+        if (width < height)
+        {
+            // Taller than wide, the card stands along the bottom and the arrows above it.
+            Assert.True(left.Bottom <= card.Y && right.Bottom <= card.Y, $"the arrows end at {left.Bottom} and {right.Bottom} px, the card starts at {card.Y} px");
+            Assert.True(left.X >= 0, $"left arrow at {left.X} px");
+        }
+        else Assert.True(left.X >= card.Right, $"left arrow at {left.X} px, card ends at {card.Right} px");
         Assert.True(right.X >= left.Right, $"right arrow at {right.X} px, left arrow ends at {left.Right} px");
         Assert.True(right.Right <= width, $"right arrow ends at {right.Right} px in a {width} px window");
         // The card stands whole in the window, its top and its buttons at the bottom included.
         Assert.True(card.Y >= 0 && card.Bottom <= height, $"the card spans {card.Y:F0} to {card.Bottom:F0} px in a {height} px high window");
+    }
+
+    // The card, the two arrows and the runner on the stand cover none of each other, and each is
+    // inside the window: in a portrait window the card had covered half the runner.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(768, 1024)]
+    [InlineData(600, 800)]
+    [InlineData(900, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void The_card_the_arrows_and_the_runner_keep_clear_of_each_other(int width, int height)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SkinToPlay, 5);
+        var g = new GameHarness(prefs, width: width, height: height);
+        g.Driver.Click("Open_Skins");
+        g.Driver.Seconds(1.2f);
+        var parts = new Dictionary<string, RectF>
+        {
+            ["the card"] = g.Object("SkinsCard").GetComponent<UIElement>()!.Rect,
+            ["the left arrow"] = g.Object("skins_button_left_OBJ").GetComponent<UIElement>()!.Rect,
+            ["the right arrow"] = g.Object("skins_button_right_OBJ").GetComponent<UIElement>()!.Rect,
+            ["the runner"] = RunnerOnScreen(g, width, height),
+        };
+        var names = parts.Keys.ToArray();
+        foreach (var name in names)
+        {
+            var r = parts[name];
+            Assert.True(r.Width > 0 && r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height,
+                $"{width}x{height}: {name} at {r} is not whole in the window");
+        }
+        for (int i = 0; i < names.Length; i++)
+            for (int j = i + 1; j < names.Length; j++)
+            {
+                var overlap = parts[names[i]].Intersect(parts[names[j]]);
+                Assert.True(overlap.Width * overlap.Height == 0, $"{width}x{height}: {names[i]} {parts[names[i]]} covers {names[j]} {parts[names[j]]}");
+            }
+    }
+
+    // With the page open, a window turned portrait and back lays the page and the stand view out as
+    // they were. In a window over 2000 pixels wide the card's group is shifted right once a visit, and
+    // the shift stays with the card in both arrangements.
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(2560, 1440, 100)]
+    public void Turning_the_open_page_portrait_and_back_gives_the_landscape_layout_back(int width, int height, float shift)
+    {
+        var g = new GameHarness(width: width, height: height);
+        g.Driver.Click("Open_Skins");
+        g.Driver.Seconds(1.2f);
+        var group = g.Object("Skins_OBJs_to_Control").GetComponent<UIElement>()!;
+        var names = new[] { "Skins_OBJs_to_Control", "SkinsCard", "skins_button_left_OBJ", "skins_button_right_OBJ" };
+        var camera = g.Object("Main Camera").Transform;
+        var landscape = names.Select(n => g.Object(n).GetComponent<UIElement>()!.Rect).ToArray();
+        var view = (camera.Position, camera.Rotation);
+        Assert.Equal(60 + shift, group.Position.X);
+
+        g.World.Screen.Width = height; g.World.Screen.Height = width;
+        g.Driver.Frames(2);
+        var card = g.Object("SkinsCard").GetComponent<UIElement>()!;
+        float middle = height / 2f + shift * card.Scale, bottom = width - SkinsArrowsClearOfCard.PortraitMargin * card.Scale;
+        Assert.True(MathF.Abs(card.Rect.Center.X - middle) < 1f, $"portrait: the card's middle at {card.Rect.Center.X:F1} px, not {middle:F1}");
+        Assert.True(MathF.Abs(card.Rect.Bottom - bottom) < 1f, $"portrait: the card ends at {card.Rect.Bottom:F1} px, not {bottom:F1}");
+
+        g.World.Screen.Width = width; g.World.Screen.Height = height;
+        g.Driver.Frames(2);
+        Assert.Equal(landscape, names.Select(n => g.Object(n).GetComponent<UIElement>()!.Rect).ToArray());
+        Assert.Equal(view, (camera.Position, camera.Rotation));
+    }
+
+    /// <summary>The box the runner takes on the screen: head, feet and both hands seen from the camera.</summary>
+    private static RectF RunnerOnScreen(GameHarness g, int width, int height)
+    {
+        var camera = g.Object("Main Camera").GetComponent<Dervalo.Engine.Rendering.Camera>()!;
+        var feet = g.Object("Character").Transform.Position;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var offset in new[] { new Vector3(0, 1.9f, 0), Vector3.Zero, new Vector3(-0.45f, 1.1f, 0), new Vector3(0.45f, 1.1f, 0), new Vector3(0, 1.1f, -0.45f), new Vector3(0, 1.1f, 0.45f) })
+        {
+            var p = camera.WorldToScreenPoint(feet + offset, width, height);
+            Assert.True(p.Z > 0, $"the runner's point {offset} is behind the camera");
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 }

@@ -11,9 +11,8 @@ namespace Dervalo.Desktop;
 /// One uploaded piece of a mesh and the box around its vertices, in the mesh's own space. Flat is a
 /// piece that lies level and faces up (a floor, tiles laid on one): it can hide nothing standing on it.
 /// Faceted is a piece whose every triangle has one normal at all three corners (see <see cref="Facets"/>).
-/// Triangles is the piece's triangles kept on this side, for finding where it hides the sky.
 /// </summary>
-internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted, PartTriangles Triangles)
+internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted)
 {
     /// <summary>How far a level piece may rise and its normals lean and still count as flat.</summary>
     public const float FlatHeight = 0.05f, FlatNormalY = 0.999f;
@@ -28,8 +27,14 @@ internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 
 /// </summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(GpuPart[] parts, int version, bool solidLevelQuad) { Parts = parts; Version = version; SolidLevelQuad = solidLevelQuad; }
+    public GpuMesh(GpuPart[] parts, MeshTriangles triangles, int version, bool solidLevelQuad)
+    {
+        Parts = parts; Triangles = triangles; Version = version; SolidLevelQuad = solidLevelQuad;
+    }
+
     public GpuPart[] Parts { get; set; }
+    /// <summary>The parts' triangles kept on this side, for finding where they hide the sky.</summary>
+    public MeshTriangles Triangles { get; set; }
     public int Version { get; set; }
     /// <summary>The whole mesh is one solid quad at one height (see <see cref="SkyBand.IsSolidLevelQuad"/>), whatever parts it was cut into.</summary>
     public bool SolidLevelQuad { get; set; }
@@ -66,12 +71,13 @@ internal sealed unsafe class GpuResources : IDisposable
             if (ready.Version == mesh.Version) return ready;
             // Edited in place since the upload: replace the GPU copy, keep the handle.
             foreach (var part in ready.Parts) Raylib.UnloadMesh(part.Mesh);
-            ready.Parts = Upload(mesh);
+            (ready.Parts, ready.Triangles) = Upload(mesh);
             ready.Version = mesh.Version;
             ready.SolidLevelQuad = SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices);
             return ready;
         }
-        var gpu = new GpuMesh(Upload(mesh), mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
+        var (parts, triangles) = Upload(mesh);
+        var gpu = new GpuMesh(parts, triangles, mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
         mesh.BackendHandle = gpu;
         _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         return gpu;
@@ -178,9 +184,10 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public const float ChunkSize = 16f;
 
-    private static GpuPart[] Upload(EngineMesh mesh)
+    private static (GpuPart[] Parts, MeshTriangles Triangles) Upload(EngineMesh mesh)
     {
         var parts = new List<GpuPart>();
+        var partIndices = new List<int[]>();
         var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
         foreach (var (chunkFirst, chunkCount) in chunks)
         {
@@ -189,9 +196,12 @@ internal sealed unsafe class GpuResources : IDisposable
             var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
             foreach (var slice in new[] { faceted, smooth })
                 foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
+                {
                     parts.Add(UploadPart(mesh, slice, first, count));
+                    partIndices.Add(slice.AsSpan(first, count).ToArray());
+                }
         }
-        return parts.ToArray();
+        return (parts.ToArray(), MeshTriangles.Build(mesh.Vertices, partIndices));
     }
 
     /// <summary>Uploads the triangles in indices[first .. first+count), renumbering their vertices from 0.</summary>
@@ -232,8 +242,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         var idx = rl.IndicesAs<ushort>();
-        var local = new int[count];
-        for (int k = 0; k < count; k++) idx[k] = (ushort)(local[k] = remap[indices[first + k]]);
+        for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
         Raylib.UploadMesh(ref rl, false);
         ReleaseCpuCopies(ref rl);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
@@ -243,8 +252,7 @@ internal sealed unsafe class GpuResources : IDisposable
             min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
-        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count),
-            PartTriangles.Build(mesh.Vertices, order.ToArray(), local));
+        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ internal enum LitModel
     /// Opaque parts whose every triangle has one normal at all three corners (boxes, merged walls):
     /// the sun and the ambient are the same over the whole triangle, so they are worked out per
     /// vertex and passed on flat (not interpolated, which would only add rounding); the pixel only
-    /// multiplies the light in.
+    /// multiplies the light in, after adding the point lights (with the facet's normal) where one reaches.
     /// </summary>
     Faceted = 2,
     /// <summary>Unlit materials: colour and emission, no light and no fog.</summary>
@@ -75,8 +75,9 @@ internal sealed unsafe class LitShader : IDisposable
     public static int Key(LitModel model, LitFeatures features) => (int)model * 8 + (int)features;
 
     /// <summary>
-    /// The variant a part is drawn with. Unlit parts need no light; a faceted part no point light
-    /// reaches is lit per vertex; every other part per pixel. See-through parts are seen from both
+    /// The variant a part is drawn with. Unlit parts need no light; a faceted part takes the sun and
+    /// the sky per vertex (and the fall-off of any point light that reaches it per pixel); every other
+    /// part is lit per pixel. See-through parts are seen from both
     /// sides and mirrored ones wind the other way, so both light the side they show.
     /// </summary>
     public static (LitModel Model, LitFeatures Features) VariantFor(bool unlit, bool transparent, bool mirrored, bool faceted, bool vertexColors,
@@ -87,7 +88,7 @@ internal sealed unsafe class LitShader : IDisposable
         var p = pointLit ? LitFeatures.PointLights : LitFeatures.None;
         if (unlit) return (LitModel.Unlit, c);
         if (transparent || mirrored) return faceted && !pointLit ? (LitModel.FacetedTwoSided, f) : (LitModel.Full, p | f);
-        if (faceted && !pointLit) return (LitModel.Faceted, f);
+        if (faceted) return (LitModel.Faceted, p | f);
         return (LitModel.Smooth, p | f);
     }
 
@@ -100,6 +101,18 @@ internal sealed unsafe class LitShader : IDisposable
             // Faces turned to the sky get the full ambient, faces turned to the ground about half.
             return ambient * mix(0.55, 1.0, n.y * 0.5 + 0.5) + sunColor * sun;
         }
+        """;
+
+    // The point lights added to the light of a unit normal n at worldPos.
+    private const string PointLoop = """
+        for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 toLight = pointPositionRange[i].xyz - worldPos;
+                float dist = length(toLight);
+                float fade = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
+                light += pointColor[i] * (fade * fade) * max(dot(n, toLight / max(dist, 0.0001)), 0.0);
+            }
         """;
 
     private const string VertexSource = """
@@ -128,6 +141,8 @@ internal sealed unsafe class LitShader : IDisposable
         flat out vec3 vertexLight;
         #ifdef TWO_SIDED
         flat out vec3 vertexLightBack;
+        #elif defined(POINT_LIGHTS)
+        flat out vec3 facetNormal;
         #endif
         uniform vec3 ambient;
         uniform vec3 sunDirection;
@@ -149,6 +164,8 @@ internal sealed unsafe class LitShader : IDisposable
             vertexLight = sunAndSky(n);
         #ifdef TWO_SIDED
             vertexLightBack = sunAndSky(-n);
+        #elif defined(POINT_LIGHTS)
+            facetNormal = n;
         #endif
         #endif
         #ifdef VERTEX_COLORS
@@ -174,6 +191,8 @@ internal sealed unsafe class LitShader : IDisposable
         flat in vec3 vertexLight;
         #ifdef TWO_SIDED
         flat in vec3 vertexLightBack;
+        #elif defined(POINT_LIGHTS)
+        flat in vec3 facetNormal;
         #endif
         #endif
 
@@ -208,6 +227,12 @@ internal sealed unsafe class LitShader : IDisposable
             vec4 base = texture(texture0, uv) * colDiffuse TINT;
         #ifdef TWO_SIDED
             vec3 color = base.rgb * (gl_FrontFacing ? vertexLight : vertexLightBack) + emission;
+        #elif defined(POINT_LIGHTS)
+            // The sun and the sky are the facet's; a point light's fall-off still changes across it.
+            vec3 n = facetNormal;
+            vec3 light = vertexLight;
+            POINT_LOOP
+            vec3 color = base.rgb * light + emission;
         #else
             vec3 color = base.rgb * vertexLight + emission;
         #endif
@@ -227,14 +252,7 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             vec3 light = sunAndSky(n);
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < 4; i++)
-            {
-                if (i >= pointCount) break;
-                vec3 toLight = pointPositionRange[i].xyz - worldPos;
-                float dist = length(toLight);
-                float fade = clamp(1.0 - dist / pointPositionRange[i].w, 0.0, 1.0);
-                light += pointColor[i] * (fade * fade) * max(dot(n, toLight / max(dist, 0.0001)), 0.0);
-            }
+            POINT_LOOP
         #endif
             vec3 color = base.rgb * light + emission;
         #else
@@ -295,6 +313,7 @@ internal sealed unsafe class LitShader : IDisposable
         string With(string source)
         {
             source = source.Replace("SUN_AND_SKY", SunAndSky, StringComparison.Ordinal)
+                .Replace("POINT_LOOP", PointLoop, StringComparison.Ordinal)
                 .Replace(" TINT", (features & LitFeatures.VertexColors) != 0 ? " * tint" : "", StringComparison.Ordinal);
             int eol = source.IndexOf('\n', StringComparison.Ordinal);
             return source[..(eol + 1)] + defines + source[(eol + 1)..];
@@ -351,8 +370,14 @@ internal sealed unsafe class LitShader : IDisposable
         }
     }
 
+    // What the program's material uniforms hold: a program keeps its uniforms between draws, so a
+    // part drawn with what the one before it set needs none of them set again.
+    private (Vector4 Uv, Vector3 Emission, bool Unlit)? _material;
+
     public void SetMaterial(Vector4 uvTransform, Vector3 emission, bool unlit)
     {
+        if (_material is { } held && held.Uv == uvTransform && held.Emission == emission && held.Unlit == unlit) return;
+        _material = (uvTransform, emission, unlit);
         Raylib.SetShaderValue(Shader, _uvTransform, &uvTransform, ShaderUniformDataType.Vec4);
         Set(_emission, emission);
         int u = unlit ? 1 : 0;

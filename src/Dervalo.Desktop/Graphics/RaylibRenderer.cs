@@ -246,11 +246,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 // Within the rows ground leaves open, what the frame's opaque triangles surely hide.
                 _coverage.Begin(viewProjection, width, height, SkyDepth, sky.Top, sky.Bottom);
-                for (int i = 0; i < _opaque.Count; i++)
+                // A renderer's parts were collected one after another, before any sorting.
+                for (int i = 0; i < _opaque.Count;)
                 {
-                    var item = _opaque[i];
-                    var mesh = item.Renderer.Mesh!;
-                    _coverage.Add(mesh.Vertices, _gpu.Mesh(mesh).Parts[item.Part].Triangles, Matrix4x4.Transpose(item.Model), item.Mirrored);
+                    var first = _opaque[i];
+                    var mesh = first.Renderer.Mesh!;
+                    var gpuMesh = _gpu.Mesh(mesh);
+                    _coverage.BeginMesh(mesh.Vertices, gpuMesh.Triangles, Matrix4x4.Transpose(first.Model), first.Mirrored);
+                    for (; i < _opaque.Count && ReferenceEquals(_opaque[i].Renderer, first.Renderer); i++)
+                    {
+                        // A part no point light reaches is drawn whole by the one variant its faceting
+                        // picks; one a light reaches may be drawn in pieces by two.
+                        var item = _opaque[i];
+                        _coverage.AddPart(item.Part, item.Points != 0 ? -1 : gpuMesh.Parts[item.Part].Faceted ? 1 : 0);
+                    }
+                    _coverage.EndMesh();
                 }
                 _coverage.Rectangles(_skyRects, SkyDrawCost);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dervalo.Desktop;
 
@@ -149,47 +150,56 @@ internal static class SkyBand
 }
 
 /// <summary>
-/// One uploaded part's triangles as the sky's coverage test reads them: the mesh vertices the part
-/// uses, its triangles over those (three local indices each, in the drawn winding), and for each
-/// corner the first local vertex at the same position (faces of a box keep their own vertices, for
-/// their own normals, yet meet at the same points). Edges are numbered by triangle and corner (edge k
-/// runs from corner k to the next); Across[k] is the first edge between the same two points the other
-/// way round, and Next[k] the edge after k that runs like k (-1 ends both). Triangles drawn in one
-/// call that meet along such an edge leave no pixel between them, so it needs no margin.
+/// A mesh's triangles as the sky's coverage test reads them, part by part as uploaded: each part's
+/// triangles (three corners each, in the drawn winding) follow the last part's, and PartFirst[p] is
+/// part p's first triangle. Corners holds for each corner the first mesh vertex at its position (faces of a box keep their own vertices, for their own normals, yet meet at the same
+/// points; so do the chunks a merged maze is cut into). Edges are numbered by triangle and corner (edge
+/// k runs from corner k to the next); Across[k] is the first edge between the same two points the other
+/// way round, and Next[k] the edge after k that runs like k (-1 ends both). Triangles drawn by one
+/// program from the same points leave no pixel between them, so such an edge needs no margin.
 /// </summary>
-internal sealed class PartTriangles
+internal sealed class MeshTriangles
 {
-    public PartTriangles(int[] vertices, int[] indices, int[] corners, int[] across, int[] next)
+    private MeshTriangles(int[] corners, int[] across, int[] next, int[] partFirst)
     {
-        Vertices = vertices; Indices = indices; Corners = corners; Across = across; Next = next;
+        Corners = corners; Across = across; Next = next; PartFirst = partFirst;
     }
 
-    public int[] Vertices { get; }
-    public int[] Indices { get; }
     public int[] Corners { get; }
     public int[] Across { get; }
     public int[] Next { get; }
+    public int[] PartFirst { get; }
+    public int PartCount => PartFirst.Length - 1;
+    public int TriangleCount => Corners.Length / 3;
 
-    /// <summary>The triangles over <paramref name="vertices"/> (mesh indices) given as local indices.</summary>
-    public static PartTriangles Build(Vector3[] meshVertices, int[] vertices, int[] localIndices)
+    /// <summary>The triangles of a mesh's parts, each part's given as mesh vertex indices.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static MeshTriangles Build(Vector3[] meshVertices, IReadOnlyList<int[]> parts)
     {
-        int count = localIndices.Length / 3 * 3;
-        var indices = localIndices.AsSpan(0, count).ToArray();
-        var first = new Dictionary<Vector3, int>(vertices.Length);
-        var same = new int[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++)
+        var partFirst = new int[parts.Count + 1];
+        int count = 0;
+        for (int p = 0; p < parts.Count; p++) { partFirst[p] = count / 3; count += parts[p].Length / 3 * 3; }
+        partFirst[parts.Count] = count / 3;
+        var indices = new int[count];
+        for (int p = 0, at = 0; p < parts.Count; p++)
         {
-            var p = meshVertices[vertices[i]];
-            if (!first.TryGetValue(p, out int f)) first[p] = f = i;
-            same[i] = f;
+            int n = parts[p].Length / 3 * 3;
+            parts[p].AsSpan(0, n).CopyTo(indices.AsSpan(at));
+            at += n;
         }
+        var first = new Dictionary<Vector3, int>();
         var corners = new int[count];
-        for (int k = 0; k < count; k++) corners[k] = same[indices[k]];
+        for (int k = 0; k < count; k++)
+        {
+            var v = meshVertices[indices[k]];
+            if (!first.TryGetValue(v, out int f)) first[v] = f = indices[k];
+            corners[k] = f;
+        }
         // The first edge of each run, and each edge's successor among those that run alike (a wall of
         // boxes has two box faces, back to back, on either side of a face's edge).
-        var firstEdge = new Dictionary<long, int>(count);
+        var firstEdge = new Dictionary<long, int>(count, EdgeKeys.Instance);
+        var last = new Dictionary<long, int>(count, EdgeKeys.Instance);
         var next = new int[count];
-        var last = new Dictionary<long, int>(count);
         for (int k = 0; k < count; k++)
         {
             next[k] = -1;
@@ -201,10 +211,21 @@ internal sealed class PartTriangles
         var across = new int[count];
         for (int k = 0; k < count; k++)
             across[k] = firstEdge.TryGetValue(Key(corners[Following(k)], corners[k]), out int e) ? e : -1;
-        return new PartTriangles(vertices, indices, corners, across, next);
+        return new MeshTriangles(corners, across, next, partFirst);
     }
 
     private static long Key(int from, int to) => (long)from << 32 | (uint)to;
+
+    /// <summary>
+    /// Hashes an edge's two vertex numbers together: a long's own hash folds its halves with an xor,
+    /// which sends every edge between neighbouring vertices (a ^ b small) into a few buckets.
+    /// </summary>
+    private sealed class EdgeKeys : IEqualityComparer<long>
+    {
+        public static readonly EdgeKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
+    }
 
     /// <summary>The edge after edge k in its own triangle.</summary>
     public static int Following(int k) => k - k % 3 + (k % 3 + 1) % 3;
@@ -231,6 +252,9 @@ internal sealed class SkyCoverage
     /// <summary>A triangle whose doubled area is under this times its edges' length is too thin to trust its facing.</summary>
     private const float SliverCross = 1f / 16;
 
+    /// <summary>A triangle less than this many pixels tall or wide on the screen is not looked at.</summary>
+    private const float SmallTriangle = 3f;
+
     /// <summary>Rows go into bands of this height before they are gathered into rectangles.</summary>
     public const int BandRows = 8;
 
@@ -240,15 +264,28 @@ internal sealed class SkyCoverage
     /// </summary>
     public const int DrawCostPixels = 16384;
 
-    private int _width, _height, _words, _top, _bottom;
+    private int _width, _height, _words, _wholes, _top, _bottom;
     private float _skyDepth;
     private Matrix4x4 _viewProjection;
+    // A bit per pixel, 64 to a word, rows one after another; and a bit per word, set once the whole
+    // word is covered, so a span across the screen marks a few bits rather than every word.
     private ulong[] _bits = [];
-    private Vector4[] _clip = new Vector4[256];
-    private Vector2[] _screen = new Vector2[256];
-    private bool[] _inside = new bool[256];
-    private byte[] _state = new byte[256];
-    private readonly (float A, float S, bool Lower)[] _edges = new (float, float, bool)[8];
+    private ulong[] _whole = [];
+    // Per mesh vertex and per mesh triangle, valid where their stamp is the current mesh's.
+    private Vector4[] _clip = [];
+    private Vector2[] _screen = [];
+    private bool[] _inside = [];
+    private int[] _vertexStamp = [];
+    private byte[] _state = [];
+    private int[] _programs = new int[64];
+    private int[] _part = [];
+    private int[] _triangleStamp = [];
+    private int _stamp;
+    private readonly List<int> _parts = new(64);
+    private MeshTriangles? _mesh;
+    private Vector3[]? _vertices;
+    private Matrix4x4 _mvp;
+    private bool _mirrored;
 
     /// <summary>Starts a frame: nothing covered in rows [top, bottom), everything covered outside them.</summary>
     public void Begin(Matrix4x4 viewProjection, int width, int height, float skyDepth, int top, int bottom)
@@ -257,49 +294,84 @@ internal sealed class SkyCoverage
         _top = Math.Clamp(top, 0, height);
         _bottom = Math.Clamp(bottom, _top, height);
         _words = (width + 63) >> 6;
+        _wholes = (_words + 63) >> 6;
         if (_bits.Length < _words * height) _bits = new ulong[_words * height];
+        if (_whole.Length < _wholes * height) _whole = new ulong[_wholes * height];
         var all = _bits.AsSpan(0, _words * height);
         all.Fill(ulong.MaxValue);
+        _whole.AsSpan(0, _wholes * height).Fill(ulong.MaxValue);
         // Columns past the right edge stay covered: there is nothing to draw there.
         ulong pad = (width & 63) == 0 ? 0 : ulong.MaxValue << (width & 63);
         for (int r = _top; r < _bottom; r++)
         {
             all.Slice(r * _words, _words).Clear();
             all[r * _words + _words - 1] = pad;
+            _whole.AsSpan(r * _wholes, _wholes).Clear();
         }
     }
 
     /// <summary>Whether the pixel (x, y), y from the top, is surely covered.</summary>
-    public bool Covered(int x, int y) => (_bits[y * _words + (x >> 6)] >> (x & 63) & 1) != 0;
+    public bool Covered(int x, int y) => WordCovered(y, x >> 6) || (_bits[y * _words + (x >> 6)] >> (x & 63) & 1) != 0;
+
+    private bool WordCovered(int row, int w) => (_whole[row * _wholes + (w >> 6)] >> (w & 63) & 1) != 0;
 
     /// <summary>
-    /// Adds the triangles of a part drawn opaque with this world matrix; a mirrored part (negative
-    /// scale) is drawn with the other side culled.
+    /// Starts adding the parts of one mesh drawn opaque with this world matrix; a mirrored mesh
+    /// (negative scale) is drawn with the other side culled. Parts follow with <see cref="AddPart"/>,
+    /// and <see cref="EndMesh"/> marks what they cover.
     /// </summary>
-    public void Add(Vector3[] meshVertices, PartTriangles part, in Matrix4x4 world, bool mirrored)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void BeginMesh(Vector3[] meshVertices, MeshTriangles mesh, in Matrix4x4 world, bool mirrored)
     {
-        if (_bottom <= _top) return;
-        var mvp = world * _viewProjection;
-        int nv = part.Vertices.Length, nt = part.Indices.Length / 3;
-        if (_clip.Length < nv) { _clip = new Vector4[nv]; _screen = new Vector2[nv]; _inside = new bool[nv]; }
-        if (_state.Length < nt) _state = new byte[nt];
+        _mesh = mesh; _vertices = meshVertices; _mirrored = mirrored;
+        _mvp = world * _viewProjection;
+        _parts.Clear();
+        // A new stamp makes every vertex and triangle of the scratch arrays stale at once.
+        if (++_stamp == int.MaxValue) { Array.Clear(_vertexStamp); Array.Clear(_triangleStamp); _stamp = 1; }
+        int nv = meshVertices.Length, nt = mesh.TriangleCount;
+        if (_vertexStamp.Length < nv)
+        {
+            _clip = new Vector4[nv]; _screen = new Vector2[nv]; _inside = new bool[nv];
+            _vertexStamp = new int[nv];
+        }
+        if (_triangleStamp.Length < nt) { _state = new byte[nt]; _part = new int[nt]; _triangleStamp = new int[nt]; }
+    }
+
+    /// <summary>
+    /// Adds one part of the mesh begun. <paramref name="program"/> names the one shader program that
+    /// draws the whole part, or is negative when it is drawn in pieces by several: parts drawn by the
+    /// same program meet without a gap where they share points, others may not.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddPart(int part, int program)
+    {
+        if (_bottom <= _top || _mesh is not { } mesh) return;
+        _parts.Add(part);
+        if (_programs.Length < mesh.PartCount) _programs = new int[Math.Max(mesh.PartCount, _programs.Length * 2)];
+        _programs[part] = program;
         float far = _skyDepth - DepthMargin;
         float sx = _width * 0.5f, sy = _height * 0.5f;
-        for (int i = 0; i < nv; i++)
+        var corners = mesh.Corners;
+        var vertices = _vertices!;
+        int stamp = _stamp;
+        for (int t = mesh.PartFirst[part]; t < mesh.PartFirst[part + 1]; t++)
         {
-            var p = Vector4.Transform(meshVertices[part.Vertices[i]], mvp);
-            _clip[i] = p;
-            // In front of the near plane and nearer than the sky.
-            bool inside = p.W > 0 && p.Z >= -p.W && p.Z <= far * p.W;
-            _inside[i] = inside;
-            if (inside) _screen[i] = new Vector2((p.X / p.W + 1) * sx, (1 - p.Y / p.W) * sy);
-        }
-        var idx = part.Indices;
-        // 0: covers nothing; 1: front-facing and whole; 2: partly behind the near plane or the sky.
-        for (int t = 0; t < nt; t++)
-        {
-            int a = idx[t * 3], b = idx[t * 3 + 1], c = idx[t * 3 + 2];
+            for (int k = t * 3; k < t * 3 + 3; k++)
+            {
+                int v = corners[k];
+                if (_vertexStamp[v] == stamp) continue;
+                _vertexStamp[v] = stamp;
+                var p = Vector4.Transform(vertices[v], _mvp);
+                _clip[v] = p;
+                // In front of the near plane and nearer than the sky.
+                bool inside = p.W > 0 && p.Z >= -p.W && p.Z <= far * p.W;
+                _inside[v] = inside;
+                if (inside) _screen[v] = new Vector2((p.X / p.W + 1) * sx, (1 - p.Y / p.W) * sy);
+            }
+            int a = corners[t * 3], b = corners[t * 3 + 1], c = corners[t * 3 + 2];
             bool ia = _inside[a], ib = _inside[b], ic = _inside[c];
+            // 0: covers nothing; 1: front-facing and whole; 2: partly behind the near plane or the sky.
+            byte state;
             if (ia && ib && ic)
             {
                 Vector2 pa = _screen[a], pb = _screen[b], pc = _screen[c];
@@ -308,48 +380,84 @@ internal sealed class SkyCoverage
                 // cross here. One seen nearly edge on may be culled by the rasteriser's own rounding:
                 // it counts as neither covering nor closing a neighbour's edge.
                 float reach = MathF.Abs(pb.X - pa.X) + MathF.Abs(pb.Y - pa.Y) + MathF.Abs(pc.X - pa.X) + MathF.Abs(pc.Y - pa.Y);
-                bool front = mirrored ? cross > 0 : cross < 0;
-                _state[t] = front && MathF.Abs(cross) > SliverCross * reach ? (byte)1 : (byte)0;
+                bool front = _mirrored ? cross > 0 : cross < 0;
+                state = front && MathF.Abs(cross) > SliverCross * reach ? (byte)1 : (byte)0;
             }
-            else _state[t] = ia || ib || ic || Straddles(_clip[a], _clip[b], _clip[c]) ? (byte)2 : (byte)0;
+            else state = ia || ib || ic || Straddles(_clip[a], _clip[b], _clip[c]) ? (byte)2 : (byte)0;
+            _state[t] = state;
+            _part[t] = part;
+            _triangleStamp[t] = stamp;
         }
+    }
+
+    /// <summary>Marks what the parts added since <see cref="BeginMesh"/> surely cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization), SkipLocalsInit]
+    public void EndMesh()
+    {
+        if (_mesh is not { } mesh) return;
         Span<Vector2> poly = stackalloc Vector2[8];
         Span<bool> shared = stackalloc bool[8];
         Span<Vector4> ca = stackalloc Vector4[8];
         Span<Vector4> cb = stackalloc Vector4[8];
-        for (int t = 0; t < nt; t++)
+        float far = _skyDepth - DepthMargin;
+        float sx = _width * 0.5f, sy = _height * 0.5f;
+        int winding = _mirrored ? 1 : -1, stamp = _stamp;
+        var corners = mesh.Corners;
+        foreach (int part in _parts)
         {
-            if (_state[t] == 0) continue;
-            if (_state[t] == 1)
+            for (int t = mesh.PartFirst[part]; t < mesh.PartFirst[part + 1]; t++)
             {
-                for (int k = 0; k < 3; k++)
+                if (_state[t] == 0) continue;
+                if (_state[t] == 1)
                 {
-                    // The shared point's own position, so triangles meeting there see the very same corner.
-                    poly[k] = _screen[part.Corners[t * 3 + k]];
-                    bool meets = false;
-                    for (int e = part.Across[t * 3 + k]; e >= 0 && !meets; e = part.Next[e]) meets = _state[e / 3] == 1;
-                    shared[k] = meets;
+                    // Most triangles of a maze are far off and a pixel or two across: what they could
+                    // add is not worth a pass over them.
+                    Vector2 pa = _screen[corners[t * 3]], pb = _screen[corners[t * 3 + 1]], pc = _screen[corners[t * 3 + 2]];
+                    if (MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)) - MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)) < SmallTriangle
+                        || MathF.Max(pa.X, MathF.Max(pb.X, pc.X)) - MathF.Min(pa.X, MathF.Min(pb.X, pc.X)) < SmallTriangle) continue;
+                    int program = _programs[part];
+                    for (int k = 0; k < 3; k++)
+                    {
+                        // The shared point's own position, so triangles meeting there see the very same corner.
+                        poly[k] = _screen[corners[t * 3 + k]];
+                        bool meets = false;
+                        for (int e = mesh.Across[t * 3 + k]; e >= 0 && !meets; e = mesh.Next[e])
+                        {
+                            int u = e / 3;
+                            meets = _triangleStamp[u] == stamp && _state[u] == 1 && (_part[u] == part || (program >= 0 && _programs[_part[u]] == program));
+                        }
+                        shared[k] = meets;
+                    }
+                    Fill(poly[..3], shared[..3], corners.AsSpan(t * 3, 3), winding);
+                    continue;
                 }
-                Fill(poly[..3], shared[..3], part.Corners.AsSpan(t * 3, 3), mirrored ? 1 : -1);
-                continue;
+                // Cut away what lies behind the near plane and beyond the sky; every edge left keeps its margin.
+                ca[0] = _clip[corners[t * 3]]; ca[1] = _clip[corners[t * 3 + 1]]; ca[2] = _clip[corners[t * 3 + 2]];
+                int m = Clip(ca, 3, cb, new Vector4(0, 0, 1, 1));
+                m = Clip(cb, m, ca, new Vector4(0, 0, -1, far));
+                if (m < 3) continue;
+                for (int k = 0; k < m; k++)
+                {
+                    var p = ca[k];
+                    if (!(p.W > 0)) { m = 0; break; }
+                    poly[k] = new Vector2((p.X / p.W + 1) * sx, (1 - p.Y / p.W) * sy);
+                    shared[k] = false;
+                }
+                if (m < 3) continue;
+                float area = 0;
+                for (int k = 1; k + 1 < m; k++) area += Cross(poly[0], poly[k], poly[k + 1]);
+                if (_mirrored ? area > 0 : area < 0) Fill(poly[..m], shared[..m], default, winding);
             }
-            // Cut away what lies behind the near plane and beyond the sky; every edge left keeps its margin.
-            ca[0] = _clip[idx[t * 3]]; ca[1] = _clip[idx[t * 3 + 1]]; ca[2] = _clip[idx[t * 3 + 2]];
-            int m = Clip(ca, 3, cb, new Vector4(0, 0, 1, 1));
-            m = Clip(cb, m, ca, new Vector4(0, 0, -1, far));
-            if (m < 3) continue;
-            for (int k = 0; k < m; k++)
-            {
-                var p = ca[k];
-                if (!(p.W > 0)) { m = 0; break; }
-                poly[k] = new Vector2((p.X / p.W + 1) * sx, (1 - p.Y / p.W) * sy);
-                shared[k] = false;
-            }
-            if (m < 3) continue;
-            float area = 0;
-            for (int k = 1; k + 1 < m; k++) area += Cross(poly[0], poly[k], poly[k + 1]);
-            if (mirrored ? area > 0 : area < 0) Fill(poly[..m], shared[..m], default, mirrored ? 1 : -1);
         }
+        _mesh = null; _vertices = null;
+    }
+
+    /// <summary>Adds every part of a mesh, all drawn by one program.</summary>
+    public void Add(Vector3[] meshVertices, MeshTriangles mesh, in Matrix4x4 world, bool mirrored)
+    {
+        BeginMesh(meshVertices, mesh, world, mirrored);
+        for (int p = 0; p < mesh.PartCount; p++) AddPart(p, 0);
+        EndMesh();
     }
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -370,13 +478,21 @@ internal sealed class SkyCoverage
     /// numbers), so the triangles on either side of it meet exactly. <paramref name="winding"/> is the
     /// sign of the polygon's cross products in screen space (y down): it tells each edge's inner side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization), SkipLocalsInit]
     private void Fill(ReadOnlySpan<Vector2> poly, ReadOnlySpan<bool> shared, ReadOnlySpan<int> ids, int winding)
     {
         int n = poly.Length;
         float minY = float.MaxValue, maxY = float.MinValue;
-        for (int k = 0; k < n; k++) { minY = MathF.Min(minY, poly[k].Y); maxY = MathF.Max(maxY, poly[k].Y); }
+        for (int k = 0; k < n; k++)
+        {
+            // A corner thrown out to infinity (just in front of the eye) proves nothing.
+            if (!float.IsFinite(poly[k].X) || !float.IsFinite(poly[k].Y)) return;
+            minY = MathF.Min(minY, poly[k].Y); maxY = MathF.Max(maxY, poly[k].Y);
+        }
         float yLo = minY, yHi = maxY;
-        int edges = 0;
+        // Each edge as x = a + s y, bounding x from below (the inside to its right) or from above.
+        Span<float> lowA = stackalloc float[8], lowS = stackalloc float[8], highA = stackalloc float[8], highS = stackalloc float[8];
+        int lows = 0, highs = 0;
         for (int k = 0; k < n; k++)
         {
             var p = poly[k]; var q = poly[(k + 1) % n];
@@ -402,19 +518,17 @@ internal sealed class SkyCoverage
                 float off = margin * MathF.Sqrt(1 + s * s);
                 a += lower ? off : -off;
             }
-            _edges[edges++] = (a, s, lower);
+            if (lower) { lowA[lows] = a; lowS[lows++] = s; }
+            else { highA[highs] = a; highS[highs++] = s; }
         }
         int r0 = (int)MathF.Ceiling(Math.Clamp(yLo, _top, _bottom) - 0.5f);
         int r1 = Math.Min(_bottom - 1, (int)MathF.Floor(Math.Clamp(yHi, _top, _bottom) - 0.5f));
         for (int r = r0; r <= r1; r++)
         {
+            // Every bound is finite here (finite corners, no level edge), so plain comparisons will do.
             float y = r + 0.5f, left = 0.5f, right = _width - 0.5f;
-            for (int e = 0; e < edges; e++)
-            {
-                var (a, s, lower) = _edges[e];
-                float x = a + s * y;
-                if (lower) left = MathF.Max(left, x); else right = MathF.Min(right, x);
-            }
+            for (int e = 0; e < lows; e++) { float x = lowA[e] + lowS[e] * y; if (x > left) left = x; }
+            for (int e = 0; e < highs; e++) { float x = highA[e] + highS[e] * y; if (x < right) right = x; }
             if (!(right >= left)) continue;
             int c0 = (int)MathF.Ceiling(left - 0.5f), c1 = (int)MathF.Floor(right - 0.5f);
             if (c1 >= c0) Set(r, c0, c1);
@@ -423,12 +537,25 @@ internal sealed class SkyCoverage
 
     private void Set(int row, int c0, int c1)
     {
-        int w0 = c0 >> 6, w1 = c1 >> 6, at = row * _words;
+        int w0 = c0 >> 6, w1 = c1 >> 6;
         ulong first = ulong.MaxValue << (c0 & 63), last = ulong.MaxValue >> (63 - (c1 & 63));
-        if (w0 == w1) { _bits[at + w0] |= first & last; return; }
-        _bits[at + w0] |= first;
-        for (int w = w0 + 1; w < w1; w++) _bits[at + w] = ulong.MaxValue;
-        _bits[at + w1] |= last;
+        if (w0 == w1) { Or(row, w0, first & last); return; }
+        Or(row, w0, first);
+        Or(row, w1, last);
+        for (int w = w0 + 1; w < w1;)
+        {
+            // The words between, a run of bits of the word flags at a time.
+            int at = w >> 6, from = w & 63, to = Math.Min(63, (w1 - 1) - (at << 6));
+            _whole[row * _wholes + at] |= (ulong.MaxValue << from) & (ulong.MaxValue >> (63 - to));
+            w = (at << 6) + to + 1;
+        }
+    }
+
+    private void Or(int row, int w, ulong bits)
+    {
+        ref ulong word = ref _bits[row * _words + w];
+        word |= bits;
+        if (word == ulong.MaxValue) _whole[row * _wholes + (w >> 6)] |= 1UL << (w & 63);
     }
 
     /// <summary>The columns [From, To) of a row between its first and last uncovered pixel, or an empty run.</summary>
@@ -436,10 +563,10 @@ internal sealed class SkyCoverage
     {
         int at = row * _words, from = -1, to = -1;
         for (int w = 0; w < _words; w++)
-            if (_bits[at + w] != ulong.MaxValue) { from = (w << 6) + BitOperations.TrailingZeroCount(~_bits[at + w]); break; }
+            if (!WordCovered(row, w) && _bits[at + w] != ulong.MaxValue) { from = (w << 6) + BitOperations.TrailingZeroCount(~_bits[at + w]); break; }
         if (from < 0) return (0, 0);
         for (int w = _words - 1; w >= 0; w--)
-            if (_bits[at + w] != ulong.MaxValue) { to = (w << 6) + 64 - BitOperations.LeadingZeroCount(~_bits[at + w]); break; }
+            if (!WordCovered(row, w) && _bits[at + w] != ulong.MaxValue) { to = (w << 6) + 64 - BitOperations.LeadingZeroCount(~_bits[at + w]); break; }
         return (from, to);
     }
 
@@ -449,6 +576,7 @@ internal sealed class SkyCoverage
     /// wherever a separate draw would cost more than the sky it saves (<paramref name="drawCost"/>
     /// pixels of sky a draw).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rectangles(List<PixelRect> into, int drawCost = DrawCostPixels)
     {
         into.Clear();

@@ -17,6 +17,12 @@ namespace Dervalo.Game.Menus;
 /// with the window's shape, until in a portrait window the runner's middle stands at
 /// <see cref="narrowX"/> (home) or <see cref="standNarrowX"/> (stand) across.
 /// </para>
+/// <para>
+/// A window taller than wide has the skins card along its bottom (<see cref="standRoom"/> says how
+/// much of the window it leaves above): the stand view then steps back along its line to the runner
+/// until the runner and its stand fill <see cref="standFill"/> of that room's height, centred across
+/// and tipped down so that the runner's middle is the room's.
+/// </para>
 /// </summary>
 public sealed class MenuCameraRig : Component
 {
@@ -33,6 +39,12 @@ public sealed class MenuCameraRig : Component
     /// <summary>Where the subject stands across a portrait window, 0 at the left edge and 1 at the right:
     /// below the menu column at home, as far right as it stays whole beside the skins card at the stand.</summary>
     public float narrowX = 0.72f, standNarrowX = 0.76f;
+    /// <summary>For a window size, the part of its height from the top (0..1) the skins page leaves
+    /// free for the runner at the stand, or null where the page sits beside it.</summary>
+    public Func<int, int, float?>? standRoom;
+    /// <summary>The height framed, in metres from the stand's foot (the runner's head is at 1.9, so a
+    /// little air is left over it), and the part of the free room's height it is framed to fill.</summary>
+    public float standSubjectHeight = 2.2f, standFill = 0.85f;
 
     private Animator _animator = null!;
     private string? _state;
@@ -40,6 +52,7 @@ public sealed class MenuCameraRig : Component
     private Quaternion _fromRotation;
     private float _lastTime;
     private Quaternion _home = Quaternion.Identity, _stand = Quaternion.Identity;
+    private Vector3 _standAt;
     private int _fittedStamp = -1;
 
     /// <summary>Sets both views and the animator states; the camera starts at home.</summary>
@@ -87,7 +100,7 @@ public sealed class MenuCameraRig : Component
         bool toStand = state == GUIController.CameraMenuStartState;
         float t = Math.Clamp(_animator.StateTime / GlideSeconds, 0f, 1f);
         float s = t * t * (3 - 2 * t);
-        Transform.Position = Vector3.Lerp(_fromPosition, toStand ? standPosition : homePosition, s);
+        Transform.Position = Vector3.Lerp(_fromPosition, toStand ? _standAt : homePosition, s);
         Transform.Rotation = Quaternion.Slerp(_fromRotation, toStand ? _stand : _home, s);
     }
 
@@ -95,7 +108,23 @@ public sealed class MenuCameraRig : Component
     {
         _fittedStamp = World.Screen.SizeStamp;
         _home = Fitted(homePosition, homeRotation, narrowX);
+        _standAt = standPosition;
         _stand = Fitted(standPosition, standRotation, standNarrowX);
+        if (standRoom?.Invoke(World.Screen.Width, World.Screen.Height) is float room && room > 0 && GameObject.GetComponent<Camera>() is { } camera)
+            (_standAt, _stand) = Framed(camera, room);
+    }
+
+    /// <summary>The stand view for a window whose top <paramref name="room"/> (0..1 of its height) is free.</summary>
+    private (Vector3 Position, Quaternion Rotation) Framed(Camera camera, float room)
+    {
+        float tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2);
+        float distance = standSubjectHeight / (2 * tan * room * standFill);
+        var away = standPosition - subject;
+        var position = subject + Vector3.Normalize(away) * distance;
+        var look = MathUtil.LookRotation(Vector3.Normalize(subject - position), Vector3.UnitY);
+        // The room's middle is room / 2 down from the top: 1 - room above the window's middle, from -1 to 1.
+        float tip = MathF.Atan((1 - room) * tan);
+        return (position, Quaternion.Normalize(look * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tip)));
     }
 
     /// <summary>A view aimed for landscape, turned about the vertical to keep the subject whole in this window.</summary>

@@ -23,11 +23,12 @@ public static class SkinsPage
 
     public static void Build(Scene scene, Transform canvas, GUIController gui)
     {
-        BuildStage(scene);
-        BuildPanel(canvas, gui);
+        var rig = BuildStage(scene);
+        var layout = BuildPanel(canvas, gui);
+        rig.standRoom = layout.RoomAboveCard;
     }
 
-    private static void BuildStage(Scene scene)
+    private static MenuCameraRig BuildStage(Scene scene)
     {
         var camGo = scene.FindAny("Main Camera") ?? throw new InvalidOperationException("the menu has no main camera");
         var rig = camGo.AddComponent<MenuCameraRig>();
@@ -46,9 +47,10 @@ public static class SkinsPage
         standGo.Transform.Position = character.Transform.Position;
         foreach (var child in character.Transform.Children) child.LocalPosition += new Vector3(0, 0.19f, 0);
         character.AddComponent<SkinStand>().rig = rig;
+        return rig;
     }
 
-    private static void BuildPanel(Transform canvas, GUIController gui)
+    private static SkinsArrowsClearOfCard BuildPanel(Transform canvas, GUIController gui)
     {
         var panel = Ui.Group(canvas, "Panel_Skins", active: false);
         gui.Panel_Skins = panel;
@@ -109,9 +111,8 @@ public static class SkinsPage
         gui.skins_button_left_OBJ = left.GameObject;
         gui.skins_button_right_OBJ = right.GameObject;
         var keepClear = panel.AddComponent<SkinsArrowsClearOfCard>();
-        keepClear.group = group.GetComponent<UIElement>();
-        keepClear.left = left.Element;
-        keepClear.right = right.Element;
+        keepClear.Attach(group.GetComponent<UIElement>()!, left.Element!, right.Element!);
+        return keepClear;
     }
 
     /// <summary>
@@ -249,36 +250,95 @@ public static class SkinsPage
 }
 
 /// <summary>
-/// The card hangs from the window's left edge and the paging arrows from its centre, so on a window
-/// nearer square than 16:9 the card reaches the left arrow. The arrows then step right just far enough
-/// to clear it, keeping their distance from each other and staying inside the window.
+/// Keeps the skins page's card, its paging arrows and the runner on the stand clear of each other.
+/// <para>
+/// In a landscape window the card hangs from the window's left edge and the arrows from its centre,
+/// either side of the runner; on a window nearer square than 16:9 the card reaches the left arrow, and
+/// the arrows then step right just far enough to clear it, keeping their distance from each other and
+/// staying inside the window.
+/// </para>
+/// <para>
+/// A window taller than wide has no room beside the card: the card covered half the runner. There
+/// the card stands at the bottom centre instead, the room above it is the runner's (the menu camera
+/// frames the stand there, through <see cref="RoomAboveCard"/>), and the arrows stand at that room's
+/// middle height by the window's sides.
+/// </para>
 /// </summary>
 public sealed class SkinsArrowsClearOfCard : Component
 {
     /// <summary>Layout units kept free between the card and the left arrow, and between the right arrow and the window's edge.</summary>
     public const float Gap = 16f;
+    /// <summary>Layout units between a portrait window's bottom edge and the card.</summary>
+    public const float PortraitMargin = 30f;
 
-    public UIElement? group, left, right;
-    private float _leftHome = float.NaN, _rightHome = float.NaN;
+    private UIElement? group, left, right;
+    private Vector2 _leftHome, _rightHome, _groupHome, _groupAnchor, _groupPivot;
+    /// <summary>The x this placed the card at; what the card's x has gained since (the wide-screen
+    /// shift of the control group) is kept in either arrangement.</summary>
+    private float _placedX;
     private Canvas? _canvas;
 
+    /// <summary>Whether a window of this size gets the portrait arrangement.</summary>
+    public static bool IsPortrait(int width, int height) => width < height;
+
+    /// <summary>The card's group and the two arrows, where the page built them (the landscape arrangement).</summary>
+    public void Attach(UIElement cardGroup, UIElement leftArrow, UIElement rightArrow)
+    {
+        group = cardGroup; left = leftArrow; right = rightArrow;
+        _leftHome = left.Position; _rightHome = right.Position;
+        _groupHome = group.Position; _groupAnchor = group.AnchorMin; _groupPivot = group.Pivot;
+        _placedX = _groupHome.X;
+    }
+
     protected override void OnEnable() => _canvas = Ui.CanvasOf(Transform);
+
+    /// <summary>
+    /// In a portrait window, the part of its height from the top (0..1) that the card leaves free for
+    /// the runner; null in a landscape one. Asked by the camera while the page is still hidden.
+    /// </summary>
+    public float? RoomAboveCard(int width, int height)
+    {
+        if (!IsPortrait(width, height) || group is null || height <= 0) return null;
+        var canvas = _canvas ?? Ui.CanvasOf(Transform);
+        if (canvas is null) return null;
+        float scale = canvas.ComputeScale(width, height);
+        return MathUtil.Clamp01(1f - CardBand(group) * scale / height);
+    }
+
+    /// <summary>The card and the free lines under and over it, in layout units.</summary>
+    private static float CardBand(UIElement group) => PortraitMargin + group.Size.Y + Gap;
 
     protected override void LateUpdate()
     {
         if (group is null || left is null || right is null) return;
-        if (float.IsNaN(_leftHome)) { _leftHome = left.Position.X; _rightHome = right.Position.X; }
         var canvas = _canvas;
         if (canvas is null) return;
-        float scale = canvas.ComputeScale(World.Screen.Width, World.Screen.Height);
-        float half = World.Screen.Width / scale / 2f;
+        int width = World.Screen.Width, height = World.Screen.Height;
+        float scale = canvas.ComputeScale(width, height);
+        float half = width / scale / 2f;
+        float shifted = group.Position.X - _placedX;
+        if (IsPortrait(width, height))
+        {
+            group.AnchorMin = group.AnchorMax = group.Pivot = new Vector2(0.5f, 1f);
+            _placedX = 0;
+            group.Position = new Vector2(_placedX + shifted, -PortraitMargin);
+            // The arrows' y counts from the window's middle.
+            float roomMiddle = (height / scale - CardBand(group)) / 2f - height / scale / 2f;
+            left.Position = new Vector2(-half + Gap + left.Size.X / 2f, roomMiddle);
+            right.Position = new Vector2(half - Gap - right.Size.X / 2f, roomMiddle);
+            return;
+        }
+        group.AnchorMin = group.AnchorMax = _groupAnchor;
+        group.Pivot = _groupPivot;
+        _placedX = _groupHome.X;
+        group.Position = new Vector2(_placedX + shifted, _groupHome.Y);
         float cardRight = group.Position.X + group.Size.X - half;
-        // A portrait window leaves a little less than two arrows and three full gaps beside the card;
-        // the gaps give way first, so the arrows never ride over each other.
+        // A window nearer square leaves a little less than two arrows and three full gaps beside the
+        // card; the gaps give way first, so the arrows never ride over each other.
         float room = half - cardRight;
         float gap = MathF.Max(0f, MathF.Min(Gap, (room - left.Size.X - right.Size.X) / 3f));
-        float step = MathF.Max(0f, cardRight + gap + left.Size.X / 2f - _leftHome);
-        left.Position = left.Position with { X = _leftHome + step };
-        right.Position = right.Position with { X = MathF.Min(_rightHome + step, half - gap - right.Size.X / 2f) };
+        float step = MathF.Max(0f, cardRight + gap + left.Size.X / 2f - _leftHome.X);
+        left.Position = new Vector2(_leftHome.X + step, _leftHome.Y);
+        right.Position = new Vector2(MathF.Min(_rightHome.X + step, half - gap - right.Size.X / 2f), _rightHome.Y);
     }
 }
