@@ -72,9 +72,11 @@ public class UiPictureTests
         return new EngineTexture("checker", side, side, rgba, Engine.Rendering.TextureFilter.Point);
     }
 
-    private static (RlPixels Picture, int FlatShapes) Draw(World world, RaylibFontMetrics fonts, bool flatShapes)
+    private static (RlPixels Picture, int FlatShapes) Draw(World world, RaylibFontMetrics fonts, bool flatShapes, bool refuseShaders = false)
     {
-        using var gpu = new GpuResources();
+        using var gpu = refuseShaders
+            ? new GpuResources { CompileShader = (_, _) => new Shader { Id = Rlgl.GetShaderIdDefault() } }
+            : new GpuResources();
         var ui = new RaylibUiRenderer(fonts, gpu) { FlatShapes = flatShapes };
         var picture = Offscreen.Capture(Width, Height, () =>
         {
@@ -108,6 +110,12 @@ public class UiPictureTests
             Assert.Contains((250, 220, 40), checker);
             Assert.NotEqual((70, 110, 60), flat.At(167, 33));
             Assert.NotEqual((70, 110, 60), flat.At(70, 12));
+
+            // A driver that refuses the vertex-colour shader: raylib's default one draws every shape.
+            var (fallback, refusedFlat) = Draw(world, fonts, flatShapes: true, refuseShaders: true);
+            Assert.Equal(0, refusedFlat);
+            (differing, worst) = plain.Differences(fallback);
+            Assert.True(differing == 0, $"without the vertex-colour shader {differing} pixels differ (by up to {worst} levels)");
         });
     }
 }

@@ -110,7 +110,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (_vertexColour is { } ready) return ready;
         if (_vertexColourRefused) return null;
-        var shader = Raylib.LoadShaderFromMemory(VertexColourVertexSource, VertexColourFragmentSource);
+        var shader = CompileShader(VertexColourVertexSource, VertexColourFragmentSource);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             _vertexColourRefused = true;
@@ -118,6 +118,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         return _vertexColour = shader;
     }
+
+    /// <summary>Compiles a shader from its two sources; raylib hands back its default one for a source the driver refuses (replaceable, so a test can refuse).</summary>
+    internal Func<string, string, Shader> CompileShader { get; init; } = (vertex, fragment) => Raylib.LoadShaderFromMemory(vertex, fragment);
 
     private const string VertexColourVertexSource = """
         #version 330
