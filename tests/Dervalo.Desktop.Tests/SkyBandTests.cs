@@ -356,11 +356,11 @@ public class SkyBandTests
         Frame(paying);
         Frame(paying);
         Assert.Equal([true, .. Enumerable.Repeat(false, SkyCoverageSchedule.RestFrames), true, true], ran);
-        // Exactly ten pixels a span pays; one fewer does not.
+        // Exactly the measured pixels a span pays; one fewer does not.
         var edge = new SkyCoverageSchedule();
-        edge.Report(10 * 1000, 1000);
+        edge.Report(SkyCoverageSchedule.PixelsPerSpan * 1000, 1000);
         Assert.True(edge.Run());
-        edge.Report(10 * 1000 - 1, 1000);
+        edge.Report(SkyCoverageSchedule.PixelsPerSpan * 1000 - 1, 1000);
         Assert.False(edge.Run());
     }
 }

@@ -530,10 +530,33 @@ internal sealed class SkyCoverage
         int r0 = (int)MathF.Ceiling(Math.Clamp(yLo, _top, _bottom) - 0.5f);
         int r1 = Math.Min(_bottom - 1, (int)MathF.Floor(Math.Clamp(yHi, _top, _bottom) - 0.5f));
         if (r1 >= r0) Spans += r1 - r0 + 1;
+        float leftmost = 0.5f, rightmost = _width - 0.5f;
+        if (lows <= 2 && highs <= 2)
+        {
+            // A triangle: at most two edges bound each side. A missing one repeats the other, or
+            // stands at the screen's edge.
+            float a0 = lows > 0 ? lowA[0] : leftmost, s0 = lows > 0 ? lowS[0] : 0, a1 = lows > 1 ? lowA[1] : a0, s1 = lows > 1 ? lowS[1] : s0;
+            float b0 = highs > 0 ? highA[0] : rightmost, t0 = highs > 0 ? highS[0] : 0, b1 = highs > 1 ? highA[1] : b0, t1 = highs > 1 ? highS[1] : t0;
+            for (int r = r0; r <= r1; r++)
+            {
+                float y = r + 0.5f;
+                float left = a0 + s0 * y, other = a1 + s1 * y;
+                if (other > left) left = other;
+                if (left < leftmost) left = leftmost;
+                float right = b0 + t0 * y;
+                other = b1 + t1 * y;
+                if (other < right) right = other;
+                if (right > rightmost) right = rightmost;
+                if (!(right >= left)) continue;
+                int c0 = (int)MathF.Ceiling(left - 0.5f), c1 = (int)MathF.Floor(right - 0.5f);
+                if (c1 >= c0) Set(r, c0, c1);
+            }
+            return;
+        }
         for (int r = r0; r <= r1; r++)
         {
             // Every bound is finite here (finite corners, no level edge), so plain comparisons will do.
-            float y = r + 0.5f, left = 0.5f, right = _width - 0.5f;
+            float y = r + 0.5f, left = leftmost, right = rightmost;
             for (int e = 0; e < lows; e++) { float x = lowA[e] + lowS[e] * y; if (x > left) left = x; }
             for (int e = 0; e < highs; e++) { float x = highA[e] + highS[e] * y; if (x < right) right = x; }
             if (!(right >= left)) continue;
@@ -542,27 +565,22 @@ internal sealed class SkyCoverage
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Set(int row, int c0, int c1)
     {
-        int w0 = c0 >> 6, w1 = c1 >> 6;
+        int w0 = c0 >> 6, w1 = c1 >> 6, at = row * _words;
         ulong first = ulong.MaxValue << (c0 & 63), last = ulong.MaxValue >> (63 - (c1 & 63));
-        if (w0 == w1) { Or(row, w0, first & last); return; }
-        Or(row, w0, first);
-        Or(row, w1, last);
+        // A pixel word filled bit by bit needs no flag: a full word reads as covered either way.
+        if (w0 == w1) { _bits[at + w0] |= first & last; return; }
+        _bits[at + w0] |= first;
+        _bits[at + w1] |= last;
         for (int w = w0 + 1; w < w1;)
         {
             // The words between, a run of bits of the word flags at a time.
-            int at = w >> 6, from = w & 63, to = Math.Min(63, (w1 - 1) - (at << 6));
-            _whole[row * _wholes + at] |= (ulong.MaxValue << from) & (ulong.MaxValue >> (63 - to));
-            w = (at << 6) + to + 1;
+            int flag = w >> 6, from = w & 63, to = Math.Min(63, (w1 - 1) - (flag << 6));
+            _whole[row * _wholes + flag] |= (ulong.MaxValue << from) & (ulong.MaxValue >> (63 - to));
+            w = (flag << 6) + to + 1;
         }
-    }
-
-    private void Or(int row, int w, ulong bits)
-    {
-        ref ulong word = ref _bits[row * _words + w];
-        word |= bits;
-        if (word == ulong.MaxValue) _whole[row * _wholes + (w >> 6)] |= 1UL << (w & 63);
     }
 
     /// <summary>The columns [From, To) of a row between its first and last uncovered pixel, or an empty run.</summary>
@@ -652,15 +670,16 @@ internal sealed class SkyCoverage
 }
 
 /// <summary>
-/// When the sky's coverage test is worth running. It costs the main thread about what ten sky pixels
-/// cost the rasteriser for every row span it works out (measured on a software renderer: some 15 ns a
-/// span against 1.5 ns a sky pixel), so a frame where it saved fewer pixels than that is followed by
+/// When the sky's coverage test is worth running. It costs the main thread about what eight sky
+/// pixels cost the rasteriser for every row span it works out (measured on a software renderer, level
+/// 12 capped at 60: some 12 ns a span against 1.5 ns a sky pixel), so a frame where it saved fewer
+/// pixels than that is followed by
 /// a rest of frames drawn with the ground's band alone, and then it is tried again: a view seldom
 /// changes much in half a second.
 /// </summary>
 internal sealed class SkyCoverageSchedule
 {
-    public const int PixelsPerSpan = 10, RestFrames = 31;
+    public const int PixelsPerSpan = 8, RestFrames = 31;
     private int _rest;
 
     /// <summary>Whether this frame runs the test (each call is one frame).</summary>
