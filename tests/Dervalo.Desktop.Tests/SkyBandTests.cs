@@ -322,6 +322,28 @@ public class SkyBandTests
     }
 
     [Fact]
+    public void A_part_drawn_in_pieces_keeps_its_margin_where_it_meets_a_part_of_a_mesh_with_many_parts()
+    {
+        // The wall cut into 100 parts box by box (more parts than the test keeps room for at first):
+        // box 5, left of the screen's middle, is drawn in pieces, the rest by one program. Its seams
+        // with both neighbours stay open (up to 2 pixels each); every other seam is closed.
+        var f = new CoverFixture(new Vector3(6, 0.5f, 4), new Vector3(6, 0.5f, 0), 0.1f, Wall(-44, 56));
+        var v = f.Mesh.Vertices; var idx = f.Mesh.Indices;
+        var parts = Enumerable.Range(0, 100).Select(_ => new List<int>()).ToArray();
+        for (int t = 0; t < idx.Length; t += 3)
+            parts[Math.Clamp((int)MathF.Floor((v[idx[t]].X + v[idx[t + 1]].X + v[idx[t + 2]].X) / 3) + 44, 0, 99)].AddRange(idx.AsSpan(t, 3).ToArray());
+        var mesh = MeshTriangles.Build(v, parts.Select(p => p.ToArray()).ToArray());
+        var coverage = new SkyCoverage();
+        coverage.Begin(ViewProjection(f), CoverWidth, CoverHeight, RaylibRenderer.SkyDepth, 0, CoverHeight);
+        coverage.BeginMesh(v, mesh, Matrix4x4.Identity, mirrored: false);
+        for (int p = 0; p < 100; p++) coverage.AddPart(p, p == 5 + 44 ? -1 : 0);
+        coverage.EndMesh();
+        int open = Enumerable.Range(0, CoverWidth).Count(x => !coverage.Covered(x, CoverHeight / 2));
+        Assert.True(open is >= 2 and <= 4, $"{open} pixels of the middle row open");
+        Assert.True(coverage.Covered(CoverWidth / 2 + 20, CoverHeight / 2) && coverage.Covered(CoverWidth / 2 - 40, CoverHeight / 2));
+    }
+
+    [Fact]
     public void Rows_outside_the_ground_band_are_covered_and_rows_inside_it_are_worked_out()
     {
         // Nothing drawn: rows [20, 70) are open, the rest was proven covered by ground.

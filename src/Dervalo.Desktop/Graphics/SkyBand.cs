@@ -339,6 +339,9 @@ internal sealed class SkyCoverage
             _vertexStamp = new int[nv];
         }
         if (_triangleStamp.Length < nt) { _state = new byte[nt]; _part = new int[nt]; _triangleStamp = new int[nt]; }
+        // Grown here, before any part of the mesh is added: growing it later would lose the programs
+        // of the parts added before.
+        if (_programs.Length < mesh.PartCount) _programs = new int[Math.Max(mesh.PartCount, _programs.Length * 2)];
     }
 
     /// <summary>
@@ -351,7 +354,6 @@ internal sealed class SkyCoverage
     {
         if (_bottom <= _top || _mesh is not { } mesh) return;
         _parts.Add(part);
-        if (_programs.Length < mesh.PartCount) _programs = new int[Math.Max(mesh.PartCount, _programs.Length * 2)];
         _programs[part] = program;
         float far = _skyDepth - DepthMargin;
         float sx = _width * 0.5f, sy = _height * 0.5f;
