@@ -135,7 +135,7 @@ internal static class SkyBand
     }
 
     /// <summary>Sutherland-Hodgman against one clip-space plane (inside where plane · point >= 0).</summary>
-    private static int Clip(ReadOnlySpan<Vector4> from, int n, Span<Vector4> into, Vector4 plane)
+    internal static int Clip(ReadOnlySpan<Vector4> from, int n, Span<Vector4> into, Vector4 plane)
     {
         int m = 0;
         for (int i = 0; i < n; i++)
@@ -152,8 +152,9 @@ internal static class SkyBand
 /// <summary>
 /// A mesh's triangles as the sky's coverage test reads them, part by part as uploaded: each part's
 /// triangles (three corners each, in the drawn winding) follow the last part's, and PartFirst[p] is
-/// part p's first triangle. Corners holds for each corner the first mesh vertex at its position (faces of a box keep their own vertices, for their own normals, yet meet at the same
-/// points; so do the chunks a merged maze is cut into). Edges are numbered by triangle and corner (edge
+/// part p's first triangle. Corners holds for each corner the first mesh vertex at its position
+/// (faces of a box keep their own vertices, for their own normals, yet meet at the same points; so do
+/// the chunks a merged maze is cut into). Edges are numbered by triangle and corner (edge
 /// k runs from corner k to the next); Across[k] is the first edge between the same two points the other
 /// way round, and Next[k] the edge after k that runs like k (-1 ends both). Triangles drawn by one
 /// program from the same points leave no pixel between them, so such an edge needs no margin.
@@ -441,8 +442,8 @@ internal sealed class SkyCoverage
                 }
                 // Cut away what lies behind the near plane and beyond the sky; every edge left keeps its margin.
                 ca[0] = _clip[corners[t * 3]]; ca[1] = _clip[corners[t * 3 + 1]]; ca[2] = _clip[corners[t * 3 + 2]];
-                int m = Clip(ca, 3, cb, new Vector4(0, 0, 1, 1));
-                m = Clip(cb, m, ca, new Vector4(0, 0, -1, far));
+                int m = SkyBand.Clip(ca, 3, cb, new Vector4(0, 0, 1, 1));
+                m = SkyBand.Clip(cb, m, ca, new Vector4(0, 0, -1, far));
                 if (m < 3) continue;
                 for (int k = 0; k < m; k++)
                 {
@@ -655,29 +656,14 @@ internal sealed class SkyCoverage
         }
         into.Reverse();
     }
-
-    /// <summary>Sutherland-Hodgman against one clip-space plane (inside where plane · point >= 0).</summary>
-    private static int Clip(ReadOnlySpan<Vector4> from, int n, Span<Vector4> into, Vector4 plane)
-    {
-        int m = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var p = from[i]; var q = from[(i + 1) % n];
-            float dp = Vector4.Dot(plane, p), dq = Vector4.Dot(plane, q);
-            if (dp >= 0) into[m++] = p;
-            if ((dp >= 0) != (dq >= 0)) into[m++] = p + (q - p) * (dp / (dp - dq));
-        }
-        return m;
-    }
 }
 
 /// <summary>
 /// When the sky's coverage test is worth running. It costs the main thread about what eight sky
 /// pixels cost the rasteriser for every row span it works out (measured on a software renderer, level
 /// 12 capped at 60: some 12 ns a span against 1.5 ns a sky pixel), so a frame where it saved fewer
-/// pixels than that is followed by
-/// a rest of frames drawn with the ground's band alone, and then it is tried again: a view seldom
-/// changes much in half a second.
+/// pixels than that is followed by a rest of frames drawn with the ground's band alone, and then it is
+/// tried again: a view seldom changes much in half a second.
 /// </summary>
 internal sealed class SkyCoverageSchedule
 {
