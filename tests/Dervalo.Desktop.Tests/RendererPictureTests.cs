@@ -78,7 +78,7 @@ public class RendererPictureTests
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
         bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true,
-        int skyDrawCost = SkyCoverage.DrawCostPixels)
+        int skyDrawCost = SkyCoverage.DrawCostPixels, long reachSplitCost = 0)
     {
         using var gpu = new GpuResources();
         using var renderer = new RaylibRenderer(gpu, log)
@@ -88,6 +88,7 @@ public class RendererPictureTests
             SkipColourClear = skipColourClear,
             LimitPointReach = limitReach,
             SkyDrawCost = skyDrawCost,
+            ReachSplitCost = reachSplitCost,
         };
         var picture = Offscreen.Capture(Width, Height, () =>
         {
@@ -165,6 +166,12 @@ public class RendererPictureTests
                 var everywhere = Draw(lit, (_, _) => false, new MemoryLog(), limitReach: false);
                 (differ, most) = everywhere.Differences(reached);
                 Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with the light loop only in reach");
+                // Where the bands would spare fewer pixels than their draws cost, each part is drawn whole.
+                var unsplit = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels),
+                    reachSplitCost: Width * Height);
+                Assert.True(pixels.Lit == pixels.Span, $"fog {fog}: with splitting dearer than any saving the loop ran in {pixels.Lit} of {pixels.Span} pixels");
+                (differ, most) = everywhere.Differences(unsplit);
+                Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with every part drawn whole");
             }
         });
     }

@@ -110,6 +110,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     internal bool LimitPointReach { get; init; } = true;
 
+    /// <summary>
+    /// The pixels of a part each extra band draw must spare the light loop for the part to be drawn
+    /// in pieces. Measured on the volcano at its start view with software rendering: splitting every
+    /// part a light reaches only in part took 187 draws and the uncapped frame to 1.25-1.29 times the
+    /// minimal shader's; at this cost 165 draws and 1.09-1.10, with the capped CPU still under the
+    /// minimal shader's (0.98). Tests draw small pictures and split at any saving.
+    /// </summary>
+    internal long ReachSplitCost { get; init; } = 20_000;
+
     // The bands of a part outside its lights' reach, drawn without the light loop.
     private readonly PixelRect[] _around = new PixelRect[4];
 
@@ -604,6 +613,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // No pixel the part can cover lies in reach.
         if (item.Reach.IsEmpty) { Draw(item, 0); return; }
         int bands = ScreenReach.Around(item.Span, item.Reach, _around);
+        // Each band is one more draw on the main thread, which a frame waits for, against the
+        // pixels it spares the loop on the rasteriser's many threads; a small saving is drawn whole.
+        if (item.Span.Area - item.Reach.Area < (long)bands * ReachSplitCost)
+        {
+            LastPointLitPixels += item.Span.Area;
+            Draw(item, item.Points);
+            return;
+        }
         LastPointLitPixels += item.Reach.Area;
         Scissor(item.Reach);
         Draw(item, item.Points);
