@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public int Order;         // the renderer's DrawOrder
         public bool Ground;       // a level, upward-facing part, still level in the world
         public float Height;      // the world height of its centre
+        public Vector3 Centre, Extent;  // the part's box in the world: centre and half size
         public bool Mirrored;     // negative scale: the winding flips, so the culled side does too
         public int Points;        // bit i: the frame's point light i reaches the part's bounds
         public PixelRect Span;    // with Points: the pixels the part can cover
@@ -255,42 +256,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         LastSkySpans = 0;
         if (sky.Bottom > sky.Top)
         {
-            if (LimitSky && _coverageSchedule.Run())
-            {
-                // Within the rows ground leaves open, what the frame's opaque triangles surely hide.
-                _coverage.Begin(viewProjection, width, height, SkyDepth, sky.Top, sky.Bottom);
-                // A renderer's parts were collected one after another, before any sorting.
-                for (int i = 0; i < _opaque.Count;)
-                {
-                    var first = _opaque[i];
-                    var mesh = first.Renderer.Mesh!;
-                    var gpuMesh = _gpu.Mesh(mesh);
-                    var world4 = Matrix4x4.Transpose(first.Model);
-                    _coverage.BeginMesh(mesh.Vertices, gpuMesh.Triangles, world4, first.Mirrored);
-                    for (; i < _opaque.Count && ReferenceEquals(_opaque[i].Renderer, first.Renderer); i++)
-                    {
-                        var item = _opaque[i];
-                        var part = gpuMesh.Parts[item.Part];
-                        // A part whose picture lies wholly in rows the ground already covers adds nothing.
-                        var half = (part.BoundsMax - part.BoundsMin) * 0.5f;
-                        var centre = Vector3.Transform(part.Centre, world4);
-                        var extent = new Vector3(
-                            MathF.Abs(world4.M11) * half.X + MathF.Abs(world4.M21) * half.Y + MathF.Abs(world4.M31) * half.Z,
-                            MathF.Abs(world4.M12) * half.X + MathF.Abs(world4.M22) * half.Y + MathF.Abs(world4.M32) * half.Z,
-                            MathF.Abs(world4.M13) * half.X + MathF.Abs(world4.M23) * half.Y + MathF.Abs(world4.M33) * half.Z);
-                        var rows = ScreenReach.Of(viewProjection, centre - extent, centre + extent, width, height);
-                        if (rows.Y1 <= sky.Top || rows.Y0 >= sky.Bottom) continue;
-                        // A part no point light reaches is drawn whole by the one variant its faceting
-                        // picks; one a light reaches may be drawn in pieces by two.
-                        _coverage.AddPart(item.Part, item.Points != 0 ? -1 : part.Faceted ? 1 : 0);
-                    }
-                    _coverage.EndMesh();
-                }
-                _coverage.Rectangles(_skyRects, SkyDrawCost);
-                long band = (long)width * (sky.Bottom - sky.Top), drawn = 0;
-                for (int r = 0; r < _skyRects.Count; r++) drawn += _skyRects[r].Area;
-                _coverageSchedule.Report(band - drawn, LastSkySpans = _coverage.Spans);
-            }
+            if (LimitSky && _coverageSchedule.Run()) CoverSky(viewProjection, width, height, sky);
             else _skyRects.Add(new PixelRect(0, sky.Top, width, sky.Bottom));
         }
         int skyTop = _skyRects.Count > 0 ? _skyRects[0].Y0 : 0, skyBottom = _skyRects.Count > 0 ? _skyRects[^1].Y1 : 0;
@@ -328,6 +294,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _renderers.Clear();
         _opaque.Clear();
         _transparent.Clear();
+    }
+
+    /// <summary>
+    /// Within the rows ground leaves open, what the frame's opaque triangles surely hide: the sky's
+    /// rectangles go into the frame's list.
+    /// </summary>
+    private void CoverSky(Matrix4x4 viewProjection, int width, int height, (int Top, int Bottom) sky)
+    {
+        _coverage.Begin(viewProjection, width, height, SkyDepth, sky.Top, sky.Bottom);
+        // A renderer's parts were collected one after another, before any sorting.
+        for (int i = 0; i < _opaque.Count;)
+        {
+            var first = _opaque[i];
+            var mesh = first.Renderer.Mesh!;
+            var gpuMesh = _gpu.Mesh(mesh);
+            _coverage.BeginMesh(mesh.Vertices, gpuMesh.Triangles, Matrix4x4.Transpose(first.Model), first.Mirrored);
+            for (; i < _opaque.Count && ReferenceEquals(_opaque[i].Renderer, first.Renderer); i++)
+            {
+                var item = _opaque[i];
+                // A part whose picture lies wholly in rows the ground already covers adds nothing.
+                var rows = item.Points != 0 ? item.Span : ScreenReach.Of(viewProjection, item.Centre - item.Extent, item.Centre + item.Extent, width, height);
+                if (rows.Y1 <= sky.Top || rows.Y0 >= sky.Bottom) continue;
+                // A part no point light reaches is drawn whole by the one variant its faceting
+                // picks; one a light reaches may be drawn in pieces by two.
+                _coverage.AddPart(item.Part, item.Points != 0 ? -1 : gpuMesh.Parts[item.Part].Faceted ? 1 : 0);
+            }
+            _coverage.EndMesh();
+        }
+        _coverage.Rectangles(_skyRects, SkyDrawCost);
+        long band = (long)width * (sky.Bottom - sky.Top), drawn = 0;
+        for (int r = 0; r < _skyRects.Count; r++) drawn += _skyRects[r].Area;
+        _coverageSchedule.Report(band - drawn, LastSkySpans = _coverage.Spans);
     }
 
     private const int GlDepthBufferBit = 0x0100, GlStencilBufferBit = 0x0400, GlColorBufferBit = 0x4000;
@@ -584,6 +582,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Order = r.DrawOrder,
                     Ground = keepsLevel && parts[p].Flat,
                     Height = centre.Y,
+                    Centre = centre,
+                    Extent = extent,
                     Mirrored = mirrored,
                     Points = reached,
                     Span = span,
