@@ -2,7 +2,10 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
-using Dervalo.Game.Play;
+using Dervalo.Game.Mazes;
+using Dervalo.Game.Play.Cameras;
+using Dervalo.Game.Play.Props;
+using Dervalo.Game.Play.Volcano;
 
 namespace Dervalo.Game.Levels;
 

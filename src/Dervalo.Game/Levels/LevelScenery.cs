@@ -2,7 +2,7 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
-using Dervalo.Game.Play;
+using Dervalo.Game.Play.Volcano;
 
 namespace Dervalo.Game.Levels;
 
