@@ -78,7 +78,7 @@ public static class MenuBackdrop
         arch.Box(new Vector3(-1.35f, 1.4f, 0), new Vector3(0.5f, 2.8f, 0.5f), null, 1);
         arch.Box(new Vector3(1.35f, 1.4f, 0), new Vector3(0.5f, 2.8f, 0.5f), null, 1);
         arch.Box(new Vector3(0, 3.0f, 0), new Vector3(3.3f, 0.45f, 0.6f), null, 1);
-        MazeSet.Add(scene, "EntranceArch", arch.Build("arch"), stone).Transform.Position = new Vector3(0, 0, -0.2f);
+        scene.CreateWithMesh("EntranceArch", arch.Build("arch"), stone).Transform.Position = new Vector3(0, 0, -0.2f);
 
         // A few trees outside the maze for depth.
         var trunk = new MeshBuilder(); var crown = new MeshBuilder();
@@ -88,8 +88,8 @@ public static class MenuBackdrop
             crown.Sphere(new Vector3(x, 2.2f * s, z), 1.1f * s, 8, 12);
             crown.Sphere(new Vector3(x + 0.5f * s, 1.8f * s, z + 0.3f * s), 0.75f * s, 8, 12);
         }
-        MazeSet.Add(scene, "TreeTrunks", trunk.Build("trunks"), new Material("bark", new Color(0.45f, 0.3f, 0.18f)));
-        MazeSet.Add(scene, "TreeCrowns", crown.Build("crowns"), new Material("leaves", Color.White) { Texture = Textures.Hedge, Color = new Color(0.85f, 1f, 0.8f) });
+        scene.CreateWithMesh("TreeTrunks", trunk.Build("trunks"), new Material("bark", new Color(0.45f, 0.3f, 0.18f)));
+        scene.CreateWithMesh("TreeCrowns", crown.Build("crowns"), new Material("leaves", Color.White) { Texture = Textures.Hedge, Color = new Color(0.85f, 1f, 0.8f) });
         return models;
     }
 }

@@ -44,7 +44,7 @@ public static class SkinsPage
         stand.Cylinder(Vector3.Zero, 0.62f, 0.7f, 0.16f, 28);
         stand.VertexColor = new Color(1f, 0.82f, 0.19f);
         stand.Cylinder(new Vector3(0, 0.16f, 0), 0.64f, 0.64f, 0.03f, 28);
-        var standGo = MazeSet.Add(scene, "SkinStand", stand.Build("skin_stand"), new Material("stand", Color.White) { Texture = Textures.Stone });
+        var standGo = scene.CreateWithMesh("SkinStand", stand.Build("skin_stand"), new Material("stand", Color.White) { Texture = Textures.Stone });
         standGo.Transform.Position = character.Transform.Position;
         foreach (var child in character.Transform.Children) child.LocalPosition += new Vector3(0, 0.19f, 0);
         character.AddComponent<SkinStand>().rig = rig;

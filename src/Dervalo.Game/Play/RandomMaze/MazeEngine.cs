@@ -54,8 +54,8 @@ public sealed class MazeEngine : Component
         var root = new GameObject("MazeGeometry", Transform);
         _geometry = root;
         for (int i = 0; i < geo.WallMeshes.Count; i++)
-            Content.MazeSet.Add(GameObject.Scene!, "MazeWalls" + i, geo.WallMeshes[i], wallMaterial ?? DefaultWall, root.Transform);
-        Content.MazeSet.Add(GameObject.Scene!, "MazeFloor", geo.Floor, floorMaterial ?? DefaultFloor, root.Transform)
+            GameObject.Scene!.CreateWithMesh("MazeWalls" + i, geo.WallMeshes[i], wallMaterial ?? DefaultWall, root.Transform);
+        GameObject.Scene!.CreateWithMesh("MazeFloor", geo.Floor, floorMaterial ?? DefaultFloor, root.Transform)
             .Transform.LocalPosition = new Vector3(0, 0.01f, 0);
 
         var solid = new GameObject("MazeColliders", root.Transform);

@@ -115,10 +115,10 @@ public static class RandomLevelScene
         LevelPhysics.AddTrigger(go, new Vector3(Pieces.CellWidth * 0.7f, 2f, Pieces.CellDepth * 0.7f), Vector3.Zero);
         var pad = new MeshBuilder();
         pad.Cylinder(new Vector3(0, -0.98f, 0), 1.05f, 1.05f, 0.06f, 24);
-        MazeSet.Add(scene, "ExitPad", pad.Build("exit_pad"), new Material("exit_pad", new Color(1f, 0.85f, 0.25f)) { Emission = new Color(0.6f, 0.45f, 0.05f) }, go.Transform);
+        scene.CreateWithMesh("ExitPad", pad.Build("exit_pad"), new Material("exit_pad", new Color(1f, 0.85f, 0.25f)) { Emission = new Color(0.6f, 0.45f, 0.05f) }, go.Transform);
         var beam = new MeshBuilder();
         beam.Cylinder(new Vector3(0, -0.95f, 0), 0.8f, 0.55f, 5f, 20);
-        MazeSet.Add(scene, "ExitBeam", beam.Build("exit_beam"), new Material("exit_beam", new Color(1f, 0.92f, 0.5f, 0.35f)) { Unlit = true }, go.Transform);
+        scene.CreateWithMesh("ExitBeam", beam.Build("exit_beam"), new Material("exit_beam", new Color(1f, 0.92f, 0.5f, 0.35f)) { Unlit = true }, go.Transform);
         go.SetActive(false);
         return go;
     }
@@ -128,7 +128,7 @@ public static class RandomLevelScene
         var go = scene.Create(name);
         var ground = new MeshBuilder();
         ground.Plane(centre - new Vector3(0, 0.02f, 0), radius * 2 + 160, radius * 2 + 160, 0.25f);
-        MazeSet.Add(scene, name + "_ground", ground.Build(name + "_ground"), new Material(name + "_ground", Color.White) { Texture = texture }, go.Transform);
+        scene.CreateWithMesh(name + "_ground", ground.Build(name + "_ground"), new Material(name + "_ground", Color.White) { Texture = texture }, go.Transform);
         return go;
     }
 
@@ -154,8 +154,8 @@ public static class RandomLevelScene
             crowns.Sphere(p + new Vector3(0, 2.4f * s, 0), 1.3f * s, 8, 12);
             crowns.Sphere(p + new Vector3(0.6f * s, 2f * s, 0.3f * s), 0.9f * s, 8, 12);
         }
-        MazeSet.Add(scene, "GreenTrunks", trunks.Build("green_trunks"), new Material("bark", new Color(0.45f, 0.3f, 0.18f)), go.Transform);
-        MazeSet.Add(scene, "GreenCrowns", crowns.Build("green_crowns"), new Material("leaves", Color.White) { Texture = Textures.Hedge }, go.Transform);
+        scene.CreateWithMesh("GreenTrunks", trunks.Build("green_trunks"), new Material("bark", new Color(0.45f, 0.3f, 0.18f)), go.Transform);
+        scene.CreateWithMesh("GreenCrowns", crowns.Build("green_crowns"), new Material("leaves", Color.White) { Texture = Textures.Hedge }, go.Transform);
         return go;
     }
 
@@ -165,14 +165,14 @@ public static class RandomLevelScene
         var cacti = new MeshBuilder();
         var theme = LevelThemes.Get("desert");
         foreach (var (p, s, v) in Ring(centre, radius, 26, 67)) LevelProps.Block(cacti, theme, p, 2.5f, 2.4f * s, v);
-        MazeSet.Add(scene, "DesertCacti", cacti.Build("desert_cacti"), new Material("cactus", Color.White)
+        scene.CreateWithMesh("DesertCacti", cacti.Build("desert_cacti"), new Material("cactus", Color.White)
         {
             Texture = LevelTextures.Noise("cactus", new(0.25f, 0.55f, 0.25f), new(0.15f, 0.4f, 0.18f), 21),
         }, go.Transform);
         var dunes = new MeshBuilder();
         foreach (var (p, s, _) in Ring(centre, radius + 14, 18, 71))
             dunes.Sphere(Vector3.Zero, 1f, 8, 14, Matrix4x4.CreateScale(7f * s, 1.6f * s, 5f * s) * Matrix4x4.CreateTranslation(p));
-        MazeSet.Add(scene, "DesertDunes", dunes.Build("desert_dunes"), new Material("dune", Color.White) { Texture = Textures.Sand }, go.Transform);
+        scene.CreateWithMesh("DesertDunes", dunes.Build("desert_dunes"), new Material("dune", Color.White) { Texture = Textures.Sand }, go.Transform);
         return go;
     }
 
@@ -191,9 +191,9 @@ public static class RandomLevelScene
                 caps.Cylinder(p + new Vector3(0, y + 0.75f * s, 0), rad * 0.5f, 0, 0.7f * s, 10);
             }
         }
-        MazeSet.Add(scene, "SnowTrunks", trunks.Build("snow_trunks"), new Material("bark", new Color(0.4f, 0.28f, 0.18f)), go.Transform);
-        MazeSet.Add(scene, "SnowPines", needles.Build("snow_pines"), new Material("pine", new Color(0.16f, 0.38f, 0.26f)), go.Transform);
-        MazeSet.Add(scene, "SnowCaps", caps.Build("snow_caps"), new Material("snowcap", new Color(0.95f, 0.97f, 1f)), go.Transform);
+        scene.CreateWithMesh("SnowTrunks", trunks.Build("snow_trunks"), new Material("bark", new Color(0.4f, 0.28f, 0.18f)), go.Transform);
+        scene.CreateWithMesh("SnowPines", needles.Build("snow_pines"), new Material("pine", new Color(0.16f, 0.38f, 0.26f)), go.Transform);
+        scene.CreateWithMesh("SnowCaps", caps.Build("snow_caps"), new Material("snowcap", new Color(0.95f, 0.97f, 1f)), go.Transform);
         return go;
     }
 
@@ -209,7 +209,7 @@ public static class RandomLevelScene
             mb.Box(p, size);
             mb.Box(p + new Vector3(0, RainDrops.Height, 0), size);
         }
-        var go = MazeSet.Add(scene, "snowParticle", mb.Build("snowflakes"), new Material("snowflake", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true });
+        var go = scene.CreateWithMesh("snowParticle", mb.Build("snowflakes"), new Material("snowflake", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true });
         go.AddComponent<RainDrops>().fallSpeed = 1.6f;
         return go;
     }

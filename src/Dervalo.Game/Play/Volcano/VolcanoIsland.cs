@@ -50,8 +50,8 @@ public static class VolcanoIsland
         var coarseMesh = new MeshBuilder();
         coarseMesh.Cylinder(Vector3.Zero, 1f, 0.94f, 1f, 20);
         var terrain = islandRoot.AddComponent<TerrainDetail>();
-        terrain.Fine = MazeSet.Add(scene, "IslandFine", fineMesh.Build("island_fine"), beach, islandRoot.Transform);
-        terrain.Coarse = MazeSet.Add(scene, "IslandCoarse", coarseMesh.Build("island_coarse"), beach, islandRoot.Transform);
+        terrain.Fine = scene.CreateWithMesh("IslandFine", fineMesh.Build("island_fine"), beach, islandRoot.Transform);
+        terrain.Coarse = scene.CreateWithMesh("IslandCoarse", coarseMesh.Build("island_coarse"), beach, islandRoot.Transform);
         terrain.heightmapPixelError = TerrainDetail.FineUpTo;
         var palms = new MeshBuilder();
         var leaves = new MeshBuilder();
@@ -68,18 +68,18 @@ public static class VolcanoIsland
                 leaves.Box(Vector3.Zero, new Vector3(0.5f, 0.08f, 2.2f), Matrix4x4.CreateTranslation(0, 0, 1f) * Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationY(la) * Matrix4x4.CreateTranslation(p + new Vector3(0, t, 0)));
             }
         }
-        MazeSet.Add(scene, "PalmTrunks", palms.Build("palm_trunks"), new Material("palm_trunk", new Color(0.55f, 0.4f, 0.25f)));
-        MazeSet.Add(scene, "PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Block() });
+        scene.CreateWithMesh("PalmTrunks", palms.Build("palm_trunks"), new Material("palm_trunk", new Color(0.55f, 0.4f, 0.25f)));
+        scene.CreateWithMesh("PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Block() });
 
         // The volcano rises north of the island, seen ahead and to the left from the start camera.
         var peak = center + new Vector3(w * 1.3f, 0, -h * 0.35f);
         var cone = new MeshBuilder();
         cone.Cylinder(Vector3.Zero, 38, 7, 34, 32);
-        var volcano = MazeSet.Add(scene, "Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Wall() });
+        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Wall() });
         volcano.Transform.Position = peak + new Vector3(0, -2, 0);
         var glowMesh = new MeshBuilder();
         glowMesh.Cylinder(Vector3.Zero, 6.8f, 6.2f, 0.6f, 24);
-        var crater = MazeSet.Add(scene, "CraterGlow", glowMesh.Build("crater"), new Material("crater", new Color(1f, 0.45f, 0.1f)) { Unlit = true });
+        var crater = scene.CreateWithMesh("CraterGlow", glowMesh.Build("crater"), new Material("crater", new Color(1f, 0.45f, 0.1f)) { Unlit = true });
         crater.Transform.Position = peak + new Vector3(0, 31.8f, 0);
 
         var lavaMesh = new MeshBuilder();
@@ -88,7 +88,7 @@ public static class VolcanoIsland
             float a = i * MathF.Tau / 6 + 0.3f;
             lavaMesh.Box(Vector3.Zero, new Vector3(1.6f, 0.4f, 26f), Matrix4x4.CreateTranslation(0, 0, 14f) * Matrix4x4.CreateRotationX(-0.78f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(peak + new Vector3(0, 31f, 0)));
         }
-        var lawa = MazeSet.Add(scene, "lawa", lavaMesh.Build("lava"), new Material("lava", new Color(1f, 0.35f, 0.05f)) { Unlit = true });
+        var lawa = scene.CreateWithMesh("lawa", lavaMesh.Build("lava"), new Material("lava", new Color(1f, 0.35f, 0.05f)) { Unlit = true });
         lawa.SetActive(false);
         var smoke = Smoke(scene, "MoreSmoke", peak + new Vector3(0, 36, 0), 9, 3);
         var smokeFail = Smoke(scene, "MoreSmokeFailCam", peak + new Vector3(0, 40, 0), 14, 4);
@@ -104,17 +104,17 @@ public static class VolcanoIsland
         var boatEmpty = scene.Create("BoatEmpty");
         boatEmpty.Transform.Position = boatAt;
         boatEmpty.Transform.LookAt(boatAt + new Vector3(outward.Z, 0, -outward.X));
-        MazeSet.Add(scene, "BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatEmpty.Transform);
+        scene.CreateWithMesh("BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatEmpty.Transform);
         // The boat that sails away with the runner is seen out on the water, clear of the beach.
         var sailAt = OffShore(boatAt, outward, islandRoot.Transform, 2.5f);
         var boatFull = scene.Create("BoatWithMaze");
         boatFull.Transform.Position = sailAt;
         boatFull.Transform.Rotation = boatEmpty.Transform.Rotation;
-        MazeSet.Add(scene, "BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatFull.Transform);
+        scene.CreateWithMesh("BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatFull.Transform);
         var skins = boatFull.AddComponent<SelectCharacterForBoat>();
         for (int s = 1; s <= CharacterModels.SkinCount; s++)
         {
-            var rider = MazeSet.Add(scene, "BoatSkin" + s, CharacterModels.For(s), CharacterModels.Material, boatFull.Transform);
+            var rider = scene.CreateWithMesh("BoatSkin" + s, CharacterModels.For(s), CharacterModels.Material, boatFull.Transform);
             rider.Transform.LocalPosition = new Vector3(0.8f, 0.55f, 0);
             skins.skinsOnBoat.Add(rider);
         }
@@ -132,7 +132,7 @@ public static class VolcanoIsland
 
         var far = new MeshBuilder();
         far.Plane(Vector3.Zero, 1200, 1200, 1f / 8f);
-        var waterFar = MazeSet.Add(scene, "WaterFar", far.Build("water_far"), new Material("water_far", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) });
+        var waterFar = scene.CreateWithMesh("WaterFar", far.Build("water_far"), new Material("water_far", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) });
         waterFar.Transform.Position = sailAt + new Vector3(0, -0.7f, 0);
         waterFar.SetActive(false);
 
@@ -244,7 +244,7 @@ public static class VolcanoIsland
         var rng = new GameRandom(seed);
         for (int i = 0; i < 14; i++)
             mb.Sphere(new Vector3(rng.Range(-size, size), rng.Range(0f, size * 1.6f), rng.Range(-size, size)) * 0.6f, rng.Range(size * 0.3f, size * 0.6f), 6, 10);
-        var go = MazeSet.Add(scene, name, mb.Build(name), new Material(name, new Color(0.32f, 0.3f, 0.3f, 0.85f)));
+        var go = scene.CreateWithMesh(name, mb.Build(name), new Material(name, new Color(0.32f, 0.3f, 0.3f, 0.85f)));
         go.Transform.Position = at;
         return go;
     }
