@@ -51,20 +51,13 @@ public sealed class EndTimer2 : Component
         newRecord = false;
         LevelName = World.Scenes.ActiveName;
         level_index = World.Scenes.ActiveBuildIndex;
-        EndInfoScore = LevelName == timer.VolcanoScene ? VolcanoTimeLabel : YourTimeLabel;
+        EndInfoScore = IsVolcano ? VolcanoTimeLabel : YourTimeLabel;
     }
 
     /// <summary>The key stem of the active scene's best time, or null where no best time is kept.</summary>
-    private string? Stem
-    {
-        get
-        {
-            string name = World.Scenes.ActiveName;
-            foreach (var level in LevelCatalog.Levels)
-                if (level.SceneName == name) return level.KeyStem;
-            return null;
-        }
-    }
+    private string? Stem => LevelCatalog.Current(World)?.KeyStem;
+
+    private bool IsVolcano => LevelCatalog.CurrentKind(World) == LevelKind.Volcano;
 
     /// <summary>The best time as it stood when the level began: the panel shows this one.</summary>
     public void UpdateHScore()
@@ -92,7 +85,7 @@ public sealed class EndTimer2 : Component
         score = script2.guiTime;
         scoreGP = script2.guiTimeGP;
         AddScore(score, scoreHMS);
-        if (LevelName == timer.VolcanoScene)
+        if (IsVolcano)
         {
             VulcanoFinishLights?.SetActive(false);
             eruptionScript!.EnableBoatLights();
@@ -141,7 +134,7 @@ public sealed class EndTimer2 : Component
 
     public void CheckRatePanelRequest()
     {
-        if (World.Scenes.ActiveBuildIndex is 5 or 12 or 7) Prefs.SetString(PrefKeys.ShowRateRequest, PrefKeys.ShowRateRequestTag);
+        if (LevelCatalog.AsksForRating(World.Scenes.ActiveBuildIndex)) Prefs.SetString(PrefKeys.ShowRateRequest, PrefKeys.ShowRateRequestTag);
     }
 
     public void EndLevelPanel()
@@ -174,7 +167,7 @@ public sealed class EndTimer2 : Component
     /// <summary>A random maze is done: its time joins the total of every random maze finished.</summary>
     public void EndLevelForRandom()
     {
-        if (World.Scenes.ActiveName != timer.VolcanoScene) EndOfLevelRandom = true;
+        if (!IsVolcano) EndOfLevelRandom = true;
         script2!.Enabled = false;
         OnScreengui_Panel!.SetActive(false);
         StopFootsteps?.SetActive(false);
