@@ -121,16 +121,12 @@ internal sealed class ClockScene
         var terrain = Make("Terrain").AddComponent<TerrainDetail>();
         terrain.Fine = Make("TerrainFine"); terrain.Coarse = Make("TerrainCoarse");
         v.Terrain = terrain;
-        v.SmoothLightScript = Make("SmoothLight").AddComponent<LightFadeProbe>();
+        var fade = Make("SmoothLight").AddComponent<SmoothLightColorChange>();
+        fade.DirectLight = v.DirLight;
+        fade.selection = new Color(1f, 0.6f, 0.3f);
+        v.SmoothLightScript = fade;
         End.eruptionScript = v;
         End.VulcanoFinishLights = Make("VulcanoFinishLights");
         Volcano = v;
     }
-}
-
-/// <summary>Stands in for the light fade: counts the calls it gets by name.</summary>
-internal sealed class LightFadeProbe : Component
-{
-    public int Calls;
-    public void changeLightColor() => Calls++;
 }
