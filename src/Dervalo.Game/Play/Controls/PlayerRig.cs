@@ -11,7 +11,6 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Play.Cameras;
 using Dervalo.Game.Play.Runner;
 using Dervalo.Game.Play.Sound;
-using Dervalo.Game.Play.Timer;
 
 namespace Dervalo.Game.Play.Controls;
 
@@ -154,7 +153,7 @@ public sealed class PlayerRig
     /// sound controller hears the swipe runner's footing, and the joystick runner gets its jump and
     /// footstep clips.
     /// </summary>
-    public void Connect(LevelClockParts clock)
+    public void Connect(LevelRunParts clock)
     {
         Swipe.EndTimer2Script = clock.End;
         clock.Sound.SwipeFooting = new SwipeFooting(Swipe, Swipes);

@@ -63,8 +63,8 @@ public sealed class EndTimer2 : Component
     public void UpdateHScore()
     {
         if (Stem is not { } s) return;
-        FirstScore = Prefs.GetFloat(PrefKeys.BestTime(s));
-        FirstScoreString = Prefs.GetString(PrefKeys.BestTimeString(s));
+        FirstScore = BestTimes.Seconds(Prefs, s);
+        FirstScoreString = BestTimes.Text(Prefs, s);
     }
 
     protected override void OnTriggerEnter(Component other) => FinishReached();
@@ -100,30 +100,11 @@ public sealed class EndTimer2 : Component
         CheckRatePanelRequest();
     }
 
-    /// <summary>Writes the three best-time keys on a first finish or a faster one; only a faster one is a record.</summary>
+    /// <summary>Keeps the finish as the best time on a first finish or a faster one; only a faster one is a record.</summary>
     public void AddScore(float score, string scoreHMS)
     {
         if (Stem is not { } s) return;
-        string key = PrefKeys.BestTime(s);
-        if (Prefs.HasKey(key))
-        {
-            if (Prefs.GetFloat(key) > score)
-            {
-                Store(s, score, scoreHMS);
-                newRecord = true;
-            }
-        }
-        else
-        {
-            Store(s, score, scoreHMS);
-        }
-    }
-
-    private void Store(string stem, float score, string scoreHMS)
-    {
-        Prefs.SetFloat(PrefKeys.BestTime(stem), score);
-        Prefs.SetInt(PrefKeys.BestTimeMillis(stem), scoreGP);
-        Prefs.SetString(PrefKeys.BestTimeString(stem), scoreHMS);
+        if (BestTimes.Offer(Prefs, s, score, scoreGP, scoreHMS) == BestTimeOutcome.Record) newRecord = true;
     }
 
     public void SetPermLevelUnlock()
@@ -173,8 +154,7 @@ public sealed class EndTimer2 : Component
         StopFootsteps?.SetActive(false);
         score = script2.guiTime;
         scoreHMS = script2.textTime;
-        Prefs.SetFloat(PrefKeys.HScoreRandomGlobal, Prefs.GetFloat(PrefKeys.HScoreRandomGlobal) + score);
-        float total = Prefs.GetFloat(PrefKeys.HScoreRandomGlobal);
+        float total = BestTimes.AddToRandomTotal(Prefs, score);
         text_timer_random!.Content = scoreHMS;
         text_timer_random_whole!.Content = FormatTotal(total);
         GUIController.Instance?.Hide_Banner();

@@ -6,7 +6,6 @@ using Dervalo.Game.Levels;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Props;
 using Dervalo.Game.Play.Runner;
-using Dervalo.Game.Play.Timer;
 
 namespace Dervalo.Game.Play.Volcano;
 
@@ -172,14 +171,10 @@ public static class VolcanoIsland
     /// scene references, the boat's trigger, the closing caption, and the start control that ends the
     /// start camera and lets the runner go.
     /// </summary>
-    public static eruption_new Wire(LevelBuild b, VolcanoSet v, LevelUiParts ui, LevelClockParts clock, GameObject walkingModel, Transform player)
+    public static eruption_new Wire(LevelBuild b, VolcanoSet v, LevelUiParts ui, LevelRunParts clock, GameObject walkingModel, Transform player)
     {
         var happy = v.BoatTrigger.AddComponent<TriggerHappyEnd>();
-        // On a canvas of its own beneath the level's, so the end panel that follows covers it.
-        var captionCanvas = Ui.Canvas(b.Scene, "CaptionCanvas", sortOrder: -1).Transform;
-        var caption = Ui.Label(captionCanvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
-        caption.ShadowColor = new Color(0, 0, 0, 0.6f);
-        caption.RaycastTarget = false;
+        var caption = ClosingCaption(b.Scene);
         var e = b.Scene.Create("eruption_new").AddComponent<eruption_new>();
         e.timerScript = clock.Clock;
         e.EndTimer2Script = clock.End;
@@ -189,7 +184,7 @@ public static class VolcanoIsland
         e.eruptionCamera = v.eruptionCamera; e.startCamera = v.startCamera; e.normalCamera = v.normalCamera;
         e.HappyEndCamera = v.HappyEndCamera; e.TheEndCamera = v.TheEndCamera;
         e.BoatWithMaze = v.BoatWithMaze; e.BoatEmpty = v.BoatEmpty;
-        e.TheEndText = caption.GameObject;
+        e.TheEndText = caption;
         e.WaterFar = v.WaterFar;
         e.MazeCharacterOff = walkingModel;
         e.DirLight = b.Sun;
@@ -208,6 +203,19 @@ public static class VolcanoIsland
         start.OnClick(() => start.GameObject.SetActive(false), "hide the start control");
         v.StartButton = start;
         return e;
+    }
+
+    /// <summary>
+    /// The closing caption (<c>TheEndText</c>), shown by the closing sequence once the boat is far out.
+    /// It stands on a canvas of its own beneath the level's, so the end panel that follows covers it.
+    /// </summary>
+    public static GameObject ClosingCaption(Scene scene)
+    {
+        var captionCanvas = Ui.Canvas(scene, "CaptionCanvas", sortOrder: -1).Transform;
+        var caption = Ui.Label(captionCanvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
+        caption.ShadowColor = new Color(0, 0, 0, 0.6f);
+        caption.RaycastTarget = false;
+        return caption.GameObject;
     }
 
     /// <summary>
