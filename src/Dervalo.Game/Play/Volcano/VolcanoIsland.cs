@@ -68,13 +68,13 @@ public static class VolcanoIsland
             }
         }
         scene.CreateWithMesh("PalmTrunks", palms.Build("palm_trunks"), new Material("palm_trunk", new Color(0.55f, 0.4f, 0.25f)));
-        scene.CreateWithMesh("PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Block() });
+        scene.CreateWithMesh("PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Blocks.Texture() });
 
         // The volcano rises north of the island, seen ahead and to the left from the start camera.
         var peak = center + new Vector3(w * 1.3f, 0, -h * 0.35f);
         var cone = new MeshBuilder();
         cone.Cylinder(Vector3.Zero, 38, 7, 34, 32);
-        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Wall() });
+        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Walls.Texture() });
         volcano.Transform.Position = peak + new Vector3(0, -2, 0);
         var glowMesh = new MeshBuilder();
         glowMesh.Cylinder(Vector3.Zero, 6.8f, 6.2f, 0.6f, 24);
