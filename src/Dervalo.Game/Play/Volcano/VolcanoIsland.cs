@@ -33,7 +33,8 @@ public static class VolcanoIsland
 {
     /// <summary>
     /// The island around the maze, the volcano north of it, the boat at the jetty, the boat's trigger,
-    /// the cut-scene cameras and the sun's fade. Built in this order, which is the scene's drawing order.
+    /// the cut-scene cameras and the sun's fade, in this order: the renderer breaks ties in its drawing
+    /// order by the order objects were made.
     /// </summary>
     public static VolcanoSet Add(LevelBuild b)
     {
