@@ -104,6 +104,13 @@ public static class LevelCatalog
     /// <summary>The five levels of a season's level-select page, in slot order.</summary>
     public static IEnumerable<LevelInfo> InSeason(int season) => Levels.Where(l => l.Season == season).OrderBy(l => l.Slot);
 
+    /// <summary>The level whose best time unlocks skin <paramref name="skin"/>, or null (skin 1 needs none).</summary>
+    public static int? LevelUnlockingSkin(int skin)
+    {
+        foreach (var level in Levels) if (level.SkinUnlocked == skin) return level.Id;
+        return null;
+    }
+
     /// <summary>Whether finishing level <paramref name="id"/> arms the rating request (false for any id outside the table).</summary>
     public static bool AsksForRating(int id) => IsLevelId(id) && Levels[id].AsksForRating;
 
