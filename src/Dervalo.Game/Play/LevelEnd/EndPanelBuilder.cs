@@ -39,6 +39,30 @@ public static class EndPanelBuilder
     }
 
     /// <summary>
+    /// The end-of-level panel every level shares, hidden: its title, the time and best-time lines the
+    /// level end fills, the new-record badge, and the next, again and menu buttons.
+    /// </summary>
+    public static (GameObject Panel, Text YourTime, Text BestTime, GameObject Record, GameObject Next) BuildEndPanel(Transform canvas, GUIController gui)
+    {
+        var (page, t) = Ui.Popup(canvas, "EndLevel_Panel", 1100, 760);
+        gui.EndLevel_Panel = page.GameObject;
+        Ui.PopupLine(t, "EndTitle", "WAY OUT FOUND!", 68, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
+        var yours = Ui.PopupLine(t, "your_time_UI", "", 48, Color.White, 0.05f, 0.95f, 230, 70, bold: true);
+        var best = Ui.PopupLine(t, "best_time_UI", "", 40, new Color(1, 1, 1, 0.85f), 0.05f, 0.95f, 310, 60, bold: true);
+        var record = Ui.Box(t, "record_time_UI", Ui.Coral, 0.5f, 0, 0, 370, 380, 64, 32);
+        Ui.Caption(record.Transform, "NEW RECORD!", 34, Color.White);
+        record.RaycastTarget = false;
+        record.GameObject.SetActive(false);
+
+        var next = Ui.PopupButton(t, "Load_ID_NextLevel", "NEXT MAZE", Ui.Teal, 0.5f, 1, 0.05f, 0.95f, -200, 110, 40, gui, nameof(GUIController.Load_ID_NextLevel), Ui.Ink);
+        var again = Ui.PopupButton(t, "Load_ID_SameLevel", "RUN AGAIN", Ui.Purple, 0, 1, 0.05f, 0.5f, -70, 90, 36, gui, nameof(GUIController.Load_ID_SameLevel));
+        again.GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 90);
+        var menu = Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 1, 1, 0.5f, 0.95f, -70, 90, 36, gui, nameof(GUIController.Menu_Button));
+        menu.GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 90);
+        return (page.GameObject, yours, best, record.GameObject, next.GameObject);
+    }
+
+    /// <summary>
     /// The volcano level's failure panel (the level end's <c>EndPanelFailed</c>), hidden: the eruption
     /// shows it ten seconds after the countdown ran out.
     /// </summary>
