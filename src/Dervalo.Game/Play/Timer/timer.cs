@@ -51,9 +51,10 @@ public sealed class timer : Component
     protected override void Start()
     {
         LevelName2 = World.Scenes.ActiveName;
-        _countsDown = LevelCatalog.CurrentKind(World) == LevelKind.Volcano;
+        var kind = LevelCatalog.CurrentKind(World);
+        _countsDown = kind == LevelKind.Volcano;
         eruptionStop = true;
-        if (LevelCatalog.CurrentKind(World) == LevelKind.Random) StartRoutine(StartTimerForRandom());
+        if (kind == LevelKind.Random) StartRoutine(StartTimerForRandom());
     }
 
     protected override void OnTriggerEnter(Component other) => StartLineCrossed();
@@ -103,7 +104,7 @@ public sealed class timer : Component
         EruptAtZero();
     }
 
-    /// <summary>Game time since the start line; zero while the clock waits, since the start follows the clock.</summary>
+    /// <summary>Game time since the start line; zero while the clock waits, the start time moving along with game time until then.</summary>
     private void MeasureElapsed()
     {
         float now = Clock.Time;
