@@ -51,6 +51,8 @@ public sealed class ConfigDocument
         AllowDuplicateProperties = false,
     };
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly Dictionary<string, ConfigValue> _parameters;
 
     private ConfigDocument(Dictionary<string, ConfigValue> parameters, List<string> ignored)
@@ -78,6 +80,12 @@ public sealed class ConfigDocument
         // A byte-order mark is how some editors start UTF-8; it says nothing else.
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         if (utf8.IsEmpty) throw new ConfigDocumentException(["the document is empty"]);
+        // Checked whole first: the JSON reader finds bad bytes inside a name only when the name is read.
+        try { StrictUtf8.GetCharCount(utf8); }
+        catch (DecoderFallbackException)
+        {
+            throw new ConfigDocumentException(["the document is not valid UTF-8"]);
+        }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8.ToArray(), Strict); }
         catch (JsonException e) { throw new ConfigDocumentException([$"the document is not JSON: {Reason(e)}"]); }
