@@ -95,11 +95,11 @@ internal sealed class ConsentForm
 
     private void BuildFirst()
     {
-        var page = Page("ConsentForm", 1240, 700, out var box);
+        var page = Page("ConsentForm", 1240, 640, out var box);
         Widgets.Label(box, "Consent_Title", Title, 58, Ink, 0.5f, 0, 0, 60, 1100, 80, bold: true);
-        Widgets.Label(box, "Consent_Text", Body, 33, Grey, 0.5f, 0, 0, 160, 1100, 330, TextAnchor.UpperLeft);
-        Primary(box, "Consent_Accept", "ACCEPT", -280, 520).OnClick(() => Answer(new ConsentChoices(!_underAge, true)), "ACCEPT");
-        Secondary(box, "Consent_ManageOptions", "MANAGE OPTIONS", 280, 520).OnClick(OpenOptions, "MANAGE OPTIONS");
+        Widgets.Label(box, "Consent_Text", Body, 37, Grey, 0.5f, 0, 0, 160, 1100, 300, TextAnchor.UpperLeft);
+        Primary(box, "Consent_Accept", "ACCEPT", -280, 480).OnClick(() => Answer(new ConsentChoices(!_underAge, true)), "ACCEPT");
+        Secondary(box, "Consent_ManageOptions", "MANAGE OPTIONS", 280, 480).OnClick(OpenOptions, "MANAGE OPTIONS");
         _first = page.GameObject;
     }
 
