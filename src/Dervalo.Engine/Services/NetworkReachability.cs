@@ -47,7 +47,8 @@ public sealed class NetworkReachability
             lock (_gate)
             {
                 // A change of the system's state (a cable, a Wi-Fi network) makes an older request's outcome stale.
-                if (_lastSystemState != system) { _lastSystemState = system; _lastRequestReached = null; }
+                if (_lastSystemState is { } before && before != system) _lastRequestReached = null;
+                _lastSystemState = system;
                 if (!system) return false;
                 if (_lastRequestReached is { } reached && _clock.GetUtcNow() - _lastRequestAt < RequestOutcomeLifetime) return reached;
                 return true;
