@@ -273,16 +273,31 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
-    public async Task A_document_of_unknown_names_only_leaves_the_values_in_force()
+    public async Task Unknown_names_beside_the_values_in_force_change_nothing()
+    {
+        await ActivateGood();
+        var kept = KeptParameters();
+        await using var server = LoopbackServer.Answering(200, Good[..^1] + """, "someone_elses_game": 3, "rconf_dvl2_new": {"x": 1}}""");
+        using var rc = await Ready(Service(server.Url()));
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
+        Assert.False(await rc.ActivateAsync());
+        AssertGoodInForce(rc);
+        Assert.Equal(kept, KeptParameters());
+        Assert.Equal(1, _log.Count("ignored 2 parameter(s)"));
+    }
+
+    [Fact]
+    public async Task A_document_that_sets_nothing_the_game_knows_puts_the_defaults_in_force_as_an_empty_one_does()
     {
         await ActivateGood();
         await using var server = LoopbackServer.Answering(200, """{"someone_elses_game": 3}""");
         using var rc = await Ready(Service(server.Url()));
         await rc.FetchAsync(TimeSpan.Zero);
-        Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
-        // The new document sets nothing, so what it activates are the defaults: its own content, not the old one's.
+        // The document is the makers' whole configuration: what it leaves out is the game's default.
         Assert.True(await rc.ActivateAsync());
         Assert.Equal(60, rc.GetLong("rconf_dvl1_timer_rmbads"));
+        Assert.False(rc.GetBoolean("ironsource_enabler"));
     }
 
     [Fact]
