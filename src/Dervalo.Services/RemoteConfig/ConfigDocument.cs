@@ -88,6 +88,10 @@ public sealed class ConfigDocument
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8.ToArray(), Strict); }
+        catch (JsonException e) when (e.Message.StartsWith("Duplicate property", StringComparison.Ordinal))
+        {
+            throw new ConfigDocumentException([$"the document gives a name twice: {Reason(e)}"]);
+        }
         catch (JsonException e) { throw new ConfigDocumentException([$"the document is not JSON: {Reason(e)}"]); }
         using (doc) return FromElement(doc.RootElement, types);
     }

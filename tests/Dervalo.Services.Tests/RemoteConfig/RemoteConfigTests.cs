@@ -175,7 +175,7 @@ public sealed class RemoteConfigTests : IDisposable
         new Hostile("a fraction", () => LoopbackServer.Answering(200, "{\"rconf_dvl1_timer_rmbads\": 2.5}"), FetchFailureReason.Error, "must be a whole number written in digits, not 2.5"),
         new Hostile("an exponent", () => LoopbackServer.Answering(200, "{\"rconf_dvl1_timer_rmbads\": 1e400}"), FetchFailureReason.Error, "not 1e400"),
         new Hostile("good values beside one bad", () => LoopbackServer.Answering(200, "{\"rconf_dvl1_timer_rmbads\": 30, \"ironsource_enabler\": null}"), FetchFailureReason.Error, "\"ironsource_enabler\" must be true or false, not null"),
-        new Hostile("a name given twice", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": true, \"ironsource_enabler\": false}"), FetchFailureReason.Error, "the document is not JSON"),
+        new Hostile("a name given twice", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": true, \"ironsource_enabler\": false}"), FetchFailureReason.Error, "the document gives a name twice"),
         new Hostile("text after the object", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": false} {}"), FetchFailureReason.Error, "the document is not JSON"),
         new Hostile("a comment", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": false /* off */}"), FetchFailureReason.Error, "the document is not JSON"),
         new Hostile("304 to a request that named no document", () => LoopbackServer.Answering(304, ""), FetchFailureReason.Error, "304 Not Modified to a request that named no document"),
