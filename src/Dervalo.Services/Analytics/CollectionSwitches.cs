@@ -9,7 +9,7 @@ namespace Dervalo.Services.Analytics;
 /// outlive the run (the game passes them to the services only when the player changes them), in
 /// <see cref="FileName"/> in the data folder: <c>{"analytics": true, "crashes": true}</c>, written
 /// atomically. Both are on until switched off. A file that cannot be read as this is moved aside and
-/// both are off for the run: a choice to collect nothing must not come back on by damage.
+/// replaced by one with both off: a choice to collect nothing must not come back on by damage.
 /// </summary>
 public sealed class CollectionSwitches
 {
@@ -47,13 +47,20 @@ public sealed class CollectionSwitches
         {
             if (field == value) return;
             field = value;
-            bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["analytics"] = _analytics, ["crashes"] = _crashes });
+            bytes = Serialize();
         }
         _log.Info($"{what}: collection switched {(value ? "on" : "off")}");
+        Write(bytes, what);
+    }
+
+    private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["analytics"] = _analytics, ["crashes"] = _crashes });
+
+    private void Write(byte[] bytes, string what)
+    {
         try { ServiceFile.WriteAtomically(FilePath, bytes); }
         catch (Exception e) when (ServiceFile.IsIoFailure(e))
         {
-            _log.Error($"{what}: could not keep the collection switch in {FilePath} ({e.Message}); it holds for this run only");
+            _log.Error($"{what}: could not keep the collection switches in {FilePath} ({e.Message}); they hold for this run only");
         }
     }
 
@@ -86,7 +93,8 @@ public sealed class CollectionSwitches
         }
         _analytics = _crashes = false;
         var aside = ServiceFile.MoveAside(FilePath, p => _log.Error("collection: " + p));
-        _log.Error($"collection: {FilePath} cannot be used ({why}){(aside is null ? "" : $"; moved it aside as {aside}")}; analytics and crash reports are off for this run");
+        _log.Error($"collection: {FilePath} cannot be used ({why}){(aside is null ? "" : $"; moved it aside as {aside}")}; analytics and crash reports are off until switched on");
+        Write(Serialize(), "collection");
     }
 
     private static bool? Flag(JsonElement root, string name) =>

@@ -127,6 +127,10 @@ public sealed class AnalyticsFileTests : IDisposable
         using var a = new AnalyticsFile(_data.Path, _log, switches, _clock);
         a.LogEvent("x");
         Assert.Empty(a.LoggedThisRun());
+        // Nor at the next start: the switches stay off until the player switches them on.
+        var next = new CollectionSwitches(_data.Path, _log);
+        Assert.False(next.Analytics);
+        Assert.False(next.Crashes);
     }
 
     [Fact]
