@@ -42,15 +42,14 @@ public sealed class CollectionSwitches
 
     private void Set(ref bool field, bool value, string what)
     {
-        byte[] bytes;
+        // Under the lock with the write, so two switches at once cannot land on disk in the wrong order.
         lock (_gate)
         {
             if (field == value) return;
             field = value;
-            bytes = Serialize();
+            _log.Info($"{what}: collection switched {(value ? "on" : "off")}");
+            Write(Serialize(), what);
         }
-        _log.Info($"{what}: collection switched {(value ? "on" : "off")}");
-        Write(bytes, what);
     }
 
     private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["analytics"] = _analytics, ["crashes"] = _crashes });
