@@ -259,14 +259,22 @@ public sealed class GamesService : IGamesService, IScriptableGamesService, IWorl
     internal void TakeInFinished()
     {
         double now = _world!.Clock.UnscaledTimeAsDouble;
-        while (_out.Count > 0 && _out[0].Work.IsCompleted && now >= _out[0].Due)
+        while (_out.Count > 0 && now >= _out[0].Due)
         {
+            if (!_out[0].Work.IsCompleted && (!_provider.Local || !WaitBriefly(_out[0].Work))) break;
             var r = _out[0];
             _out.RemoveAt(0);
             try { r.TakeIn(); }
             catch (Exception e) { _log.Error($"games: taking in the {r.What} failed: {e}"); }
         }
         _overlay?.Busy(_out.Count > 0);
+    }
+
+    private bool WaitBriefly(Task work)
+    {
+        try { work.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        return work.IsCompleted;
     }
 
     private GamesOverlay Overlay()

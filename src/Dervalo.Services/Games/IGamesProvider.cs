@@ -40,6 +40,13 @@ public interface IGamesProvider
     /// <summary>How far the ranks reach, as the leaderboards screen says it ("on this computer").</summary>
     string RankScope { get; }
 
+    /// <summary>
+    /// Its requests finish within moments (a file on this computer, not a network): once a request's
+    /// time is up the service waits for it, so a run without a window, whose frames outrun real time,
+    /// still sees each request finish after exactly its time.
+    /// </summary>
+    bool Local { get; }
+
     /// <summary>The player this install stays signed in as, without asking anything; null when there is none (never signed in, or signed out).</summary>
     Task<GamesPlayer?> ResumeAsync(CancellationToken ct);
 

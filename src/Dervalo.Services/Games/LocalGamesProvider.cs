@@ -60,6 +60,7 @@ public sealed class LocalGamesProvider : IGamesProvider
     public string FilePath { get; }
     public string Description => "local file " + FilePath;
     public string RankScope => "on this computer";
+    public bool Local => true;
 
     public Task<GamesPlayer?> ResumeAsync(CancellationToken ct) => Run(() =>
     {
