@@ -12,9 +12,11 @@ namespace Dervalo.Services.Games;
 /// </summary>
 /// <remarks>
 /// <para>Every request goes to the provider on a worker thread, one after another in the order the
-/// game made them, and takes at least <see cref="RequestSeconds"/> of real time; while any is out,
-/// the busy indicator (<c>GamesBusy</c>) shows. Outcomes are taken in on the main thread in that
-/// order, and each callback of the game is posted to the world's dispatcher.</para>
+/// game made them, and takes at least <see cref="RequestSeconds"/> of the world's real (unscaled)
+/// time; while any is out, the busy indicator (<c>GamesBusy</c>) shows. Outcomes are taken in on the
+/// main thread in that order, and each callback of the game is posted to the world's dispatcher. A
+/// local provider's request is waited for once its time is up, so it ends after exactly that time
+/// also in a run without a window.</para>
 /// <para>Sign-in: a silent one signs in the player this folder stays signed in as, and fails where
 /// there is none; an interactive one does the same, and where there is none asks for a display name
 /// once (<see cref="SignInDialog"/>). Signing out keeps the player's records; the next interactive
