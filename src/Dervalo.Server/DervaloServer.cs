@@ -108,6 +108,19 @@ public static class DervaloServer
             string.IsNullOrEmpty(settings.AdminKey) ? "off (no Dervalo:AdminKey set)" : "on, loopback only"));
 
         app.Use(ErrorResponses.Middleware);
+        // Answers the framework gives without a body (a method a route does not take) get a message too.
+        app.UseStatusCodePages(async status =>
+        {
+            var ctx = status.HttpContext;
+            string path = Catalog.Boards.Shorten(ctx.Request.Path.Value ?? "");
+            string message = ctx.Response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => $"there is no {path}; the endpoints are under /v1 (see the README)",
+                StatusCodes.Status405MethodNotAllowed => $"{ctx.Request.Method} is not taken by {path}",
+                _ => $"the request was refused ({ctx.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)})",
+            };
+            await ErrorResponses.WriteAsync(ctx, ctx.Response.StatusCode, message);
+        });
         Map(app, services);
         return app;
     }
@@ -146,7 +159,5 @@ public static class DervaloServer
         v1.MapPost("/admin/messages", ctx => AdminEndpoints.SendMessage(ctx, s));
         v1.MapGet("/admin/stats", ctx => AdminEndpoints.Stats(ctx, s));
         v1.MapGet("/admin/events", ctx => AdminEndpoints.Events(ctx, s));
-        app.MapFallback(ctx => ErrorResponses.WriteAsync(ctx, StatusCodes.Status404NotFound,
-            $"there is no {ctx.Request.Method} {Catalog.Boards.Shorten(ctx.Request.Path.Value ?? "")}; the endpoints are under /v1 (see the README)"));
     }
 }

@@ -13,16 +13,19 @@ namespace Dervalo.Server.Api;
 /// </summary>
 internal static class AdminEndpoints
 {
-    public static void Check(HttpContext ctx, ServerServices s)
+    public static void Check(HttpContext ctx, ServerServices s) => Check(ctx, s.Settings);
+
+    internal static void Check(HttpContext ctx, ServerSettings settings)
     {
         var remote = ctx.Connection.RemoteIpAddress;
+        if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
         if (remote is null || !System.Net.IPAddress.IsLoopback(remote))
             throw new ApiException(StatusCodes.Status403Forbidden, "the admin endpoints answer only on the loopback address (127.0.0.1 or ::1)");
-        if (string.IsNullOrEmpty(s.Settings.AdminKey))
+        if (string.IsNullOrEmpty(settings.AdminKey))
             throw new ApiException(StatusCodes.Status403Forbidden, "the admin endpoints are off: no admin key is set (set Dervalo:AdminKey, for example the environment variable Dervalo__AdminKey, and restart)");
         string given = ctx.Request.Headers["X-Admin-Key"].ToString();
         byte[] a = SHA256.HashData(Encoding.UTF8.GetBytes(given));
-        byte[] b = SHA256.HashData(Encoding.UTF8.GetBytes(s.Settings.AdminKey));
+        byte[] b = SHA256.HashData(Encoding.UTF8.GetBytes(settings.AdminKey));
         if (given.Length == 0 || !CryptographicOperations.FixedTimeEquals(a, b))
             throw new ApiException(StatusCodes.Status401Unauthorized, "the X-Admin-Key header is missing or wrong");
     }
@@ -53,7 +56,7 @@ internal static class AdminEndpoints
 
     /// <summary>
     /// <c>POST /v1/admin/messages</c>: sends a push message, <c>{"from": "ops", "data": {"title": "Weekend race"}, "to": "PUSH_TOKEN"}</c>.
-    /// "from" 1..64 characters; "data" up to 32 texts of up to 1024 characters by keys of up to 64 (may be empty or
+    /// "from" 1..64 characters; "data" up to 32 texts of up to 1024 characters (line breaks allowed) by keys of up to 64 (may be empty or
     /// left out); "to" a push token for one install, or left out for every install. It is stored, then handed to the
     /// open streams. 200 <c>{"id": 17, "streams": 3}</c>: its id and how many open streams took it at once.
     /// </summary>
@@ -80,7 +83,7 @@ internal static class AdminEndpoints
                     try { key = p.Name; }
                     catch (InvalidOperationException) { throw ApiException.BadRequest("$.data has a key that is not valid text"); }
                     JsonFields.Text(key, "$.data key", 64, allowEmpty: false);
-                    w.WriteString(key, JsonFields.String(p.Value, $"$.data.{key}", 1024, allowEmpty: true));
+                    w.WriteString(key, JsonFields.String(p.Value, $"$.data.{key}", 1024, allowEmpty: true, allowLineBreaks: true));
                 }
                 w.WriteEndObject();
             }

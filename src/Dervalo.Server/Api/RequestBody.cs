@@ -50,6 +50,12 @@ internal static class RequestBody
             {
                 throw ApiException.BadRequest("the body is not valid JSON: " + e.Message);
             }
+            catch (InvalidOperationException)
+            {
+                // The parser's check for repeated member names decodes every name, and a broken surrogate pair in one
+                // surfaces here rather than as a JSON error.
+                throw ApiException.BadRequest("the body has a member name that is not valid text (a broken UTF-16 surrogate pair)");
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 var kind = doc.RootElement.ValueKind;
@@ -185,7 +191,7 @@ internal sealed class JsonFields(JsonElement obj, string path)
     /// A string of 1..maxLength characters with no control characters (a NUL cannot be stored in PostgreSQL text,
     /// and none belongs in a name or a label) and no broken surrogate pair.
     /// </summary>
-    public static string String(JsonElement v, string path, int maxLength, bool allowEmpty = false)
+    public static string String(JsonElement v, string path, int maxLength, bool allowEmpty = false, bool allowLineBreaks = false)
     {
         if (v.ValueKind != JsonValueKind.String) throw ApiException.BadRequest($"{path} must be a string, not {KindName(v.ValueKind)}");
         string s;
@@ -197,15 +203,15 @@ internal sealed class JsonFields(JsonElement obj, string path)
         {
             throw ApiException.BadRequest($"{path} is not valid text (a broken UTF-16 surrogate pair)");
         }
-        return Text(s, path, maxLength, allowEmpty);
+        return Text(s, path, maxLength, allowEmpty, allowLineBreaks);
     }
 
-    public static string Text(string s, string path, int maxLength, bool allowEmpty)
+    public static string Text(string s, string path, int maxLength, bool allowEmpty, bool allowLineBreaks = false)
     {
         if (s.Length == 0 && !allowEmpty) throw ApiException.BadRequest($"{path} is empty");
         if (s.Length > maxLength) throw ApiException.BadRequest($"{path} is {s.Length.ToString(CultureInfo.InvariantCulture)} characters long; at most {maxLength.ToString(CultureInfo.InvariantCulture)} are taken");
         foreach (char c in s)
-            if (char.IsControl(c)) throw ApiException.BadRequest($"{path} contains a control character (U+{((int)c).ToString("X4", CultureInfo.InvariantCulture)})");
+            if (char.IsControl(c) && !(allowLineBreaks && c is '\n' or '\r' or '\t')) throw ApiException.BadRequest($"{path} contains a control character (U+{((int)c).ToString("X4", CultureInfo.InvariantCulture)})");
         return s;
     }
 

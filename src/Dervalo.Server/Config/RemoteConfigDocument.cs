@@ -126,6 +126,7 @@ internal sealed class RemoteConfigDocument
             return built is null ? null : Make(built);
         }
         catch (JsonException e) { problems.Add("it is not valid JSON: " + e.Message); return null; }
+        catch (InvalidOperationException) { problems.Add("it has a member name that is not valid text"); return null; }
     }
 
     /// <summary>An object of known parameters, booleans as true/false and integers as whole numbers 0..1,000,000.</summary>

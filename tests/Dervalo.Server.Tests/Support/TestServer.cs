@@ -103,6 +103,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public static Task<TestServer> StartAsync(TestStorage storage, params string[] args) => StartAsync(storage, owned: false, null, args);
 
+    public static Task<TestServer> StartAsync(TestStorage storage, TimeProvider clock, params string[] args) => StartAsync(storage, owned: false, clock, args);
+
     private static async Task<TestServer> StartAsync(TestStorage storage, bool owned, TimeProvider? clock, string[] args)
     {
         var logs = new ConcurrentQueue<string>();
