@@ -84,6 +84,23 @@ public abstract class ScoreTests(Database db)
         }
     }
 
+    [DatabaseFact]
+    public async Task Many_posts_of_one_install_at_once_keep_its_fastest_and_answer_that_one_as_kept()
+    {
+        await using var server = await TestServer.StartAsync(db);
+        using var a = await server.InstallAsync();
+        var times = Enumerable.Range(0, 40).Select(k => 50_000L + (k * 7919 % 40) * 100).ToArray();
+        var answers = await Task.WhenAll(times.Select(t => a.PostScoreAsync(Level1, t)));
+        long fastest = times.Min();
+        var best = answers.Single(x => x.Expect().TimeMs == fastest).Value!;
+        Assert.All(best.Results, r => Assert.True(r.Improved));
+        Assert.All(answers, x => Assert.All(x.Value!.Results, r => Assert.True(r.BestMs <= x.Value.TimeMs)));
+        var page = (await a.GetBoardAsync(Level1)).Expect();
+        Assert.Equal([fastest], page.Rows.Select(r => r.TimeMs));
+        Assert.Equal(fastest, (await a.GetBoardAsync(Level1, period: "week")).Expect().Rows.Single().TimeMs);
+        Assert.Equal(2, (await server.StatsAsync()).Rows["scores"]);
+    }
+
     public static TheoryData<string, HttpStatusCode, string> RefusedScores => new()
     {
         { """{"board":"leaderboard_level_1","timeMs":-5000}""", HttpStatusCode.UnprocessableEntity, "above 0" },

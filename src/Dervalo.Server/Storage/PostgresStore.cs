@@ -5,8 +5,8 @@ using NpgsqlTypes;
 namespace Dervalo.Server.Storage;
 
 /// <summary>
-/// The store in a PostgreSQL database. Reads come from Npgsql's pool; the writer keeps one connection and sends a
-/// whole batch of score upserts in one round trip and a whole batch of events as one statement over arrays.
+/// The store in a PostgreSQL database. Reads come from Npgsql's pool; the writer keeps one connection and sends each
+/// batch's scores, and its events, as one statement over arrays: one round trip and one execution for hundreds of rows.
 /// </summary>
 internal sealed class PostgresStore : SqlStore
 {
@@ -39,7 +39,6 @@ internal sealed class PostgresStore : SqlStore
             "CREATE TABLE installs (id text NOT NULL PRIMARY KEY, secret_hash bytea NOT NULL, push_token text NOT NULL UNIQUE, created_ms bigint NOT NULL)",
             "CREATE TABLE scores (board text NOT NULL, period text NOT NULL, install_id text NOT NULL, time_ms bigint NOT NULL, "
             + "submitted_ms bigint NOT NULL, seq bigint NOT NULL, PRIMARY KEY (board, period, install_id))",
-            "CREATE INDEX scores_rank ON scores (board, period, time_ms, seq)",
             "CREATE TABLE events (install_id text NOT NULL, event_id text NOT NULL, name text NOT NULL, time_ms bigint NOT NULL, "
             + "params text, received_ms bigint NOT NULL, PRIMARY KEY (install_id, event_id))",
             "CREATE TABLE achievements (install_id text NOT NULL, achievement_id text NOT NULL, percent double precision NOT NULL, unlocked_ms bigint, "
@@ -55,6 +54,11 @@ internal sealed class PostgresStore : SqlStore
         + "unlocked_ms = COALESCE(achievements.unlocked_ms, excluded.unlocked_ms), updated_ms = excluded.updated_ms "
         + "RETURNING percent, unlocked_ms, updated_ms";
 
+    private const string UpsertScoresFromArrays =
+        "INSERT INTO scores (board, period, install_id, time_ms, submitted_ms, seq) SELECT * FROM unnest(@b, @p, @i, @t, @s, @q) "
+        + "ON CONFLICT (board, period, install_id) DO UPDATE SET time_ms = excluded.time_ms, submitted_ms = excluded.submitted_ms, seq = excluded.seq "
+        + "WHERE excluded.time_ms < scores.time_ms RETURNING board, period, install_id";
+
     private const string InsertEventsFromArrays =
         "INSERT INTO events (install_id, event_id, name, time_ms, params, received_ms) "
         + "SELECT * FROM unnest(@i, @e, @n, @t, @p, @r) ON CONFLICT (install_id, event_id) DO NOTHING RETURNING install_id, event_id";
@@ -67,25 +71,52 @@ internal sealed class PostgresStore : SqlStore
     {
         private readonly NpgsqlConnection _pg = c;
 
-        /// <summary>Every upsert of the batch in one round trip; each is its own statement, so one install's two scores in a batch apply in turn.</summary>
+        /// <summary>
+        /// The batch's scores as one upsert over arrays. One statement may touch a row only once, so where one install
+        /// posted to the same board more than once in the batch only its fastest time (the earliest of equal ones) is
+        /// sent: the row ends as it would after each in turn, and the slower posts are answered as not kept.
+        /// </summary>
         public override bool[] UpsertScores(IReadOnlyList<ScoreWrite> scores)
         {
             if (scores.Count <= 1) return base.UpsertScores(scores);
-            using var batch = new NpgsqlBatch(_pg, (NpgsqlTransaction?)Tx);
-            foreach (var s in scores)
+            var best = new Dictionary<(string, string, string), int>();
+            for (int k = 0; k < scores.Count; k++)
             {
-                var cmd = new NpgsqlBatchCommand(StoreSql.UpsertScore);
-                cmd.Parameters.Add(new NpgsqlParameter<string>("b", s.Board));
-                cmd.Parameters.Add(new NpgsqlParameter<string>("p", s.Period));
-                cmd.Parameters.Add(new NpgsqlParameter<string>("i", s.InstallId));
-                cmd.Parameters.Add(new NpgsqlParameter<long>("t", s.TimeMs));
-                cmd.Parameters.Add(new NpgsqlParameter<long>("s", s.SubmittedMs));
-                cmd.Parameters.Add(new NpgsqlParameter<long>("q", s.Seq));
-                batch.BatchCommands.Add(cmd);
+                var s = scores[k];
+                var key = (s.Board, s.Period, s.InstallId);
+                if (!best.TryGetValue(key, out int at) || s.TimeMs < scores[at].TimeMs) best[key] = k;
             }
-            batch.ExecuteNonQuery();
+            int n = best.Count;
+            var boards = new string[n];
+            var periods = new string[n];
+            var installs = new string[n];
+            var times = new long[n];
+            var submitted = new long[n];
+            var seqs = new long[n];
+            int j = 0;
+            foreach (int k in best.Values)
+            {
+                var s = scores[k];
+                boards[j] = s.Board;
+                periods[j] = s.Period;
+                installs[j] = s.InstallId;
+                times[j] = s.TimeMs;
+                submitted[j] = s.SubmittedMs;
+                seqs[j] = s.Seq;
+                j++;
+            }
+            using var cmd = new NpgsqlCommand(UpsertScoresFromArrays, _pg, (NpgsqlTransaction?)Tx);
+            cmd.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
+            cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = periods });
+            cmd.Parameters.Add(new NpgsqlParameter("i", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = installs });
+            cmd.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = times });
+            cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = submitted });
+            cmd.Parameters.Add(new NpgsqlParameter("q", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
+            var changed = new HashSet<(string, string, string)>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) changed.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
             var kept = new bool[scores.Count];
-            for (int k = 0; k < scores.Count; k++) kept[k] = batch.BatchCommands[k].RecordsAffected == 1;
+            foreach (var (key, k) in best) kept[k] = changed.Contains(key);
             return kept;
         }
 

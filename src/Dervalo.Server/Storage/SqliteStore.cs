@@ -52,14 +52,15 @@ internal sealed class SqliteStore : SqlStore
     protected override string[][] Migrations =>
     [
         [
-            "CREATE TABLE installs (id TEXT NOT NULL PRIMARY KEY, secret_hash BLOB NOT NULL, push_token TEXT NOT NULL UNIQUE, created_ms INTEGER NOT NULL)",
+            // Keyed tables without a separate rowid: one b-tree each, looked up and written by the key alone. A board is
+            // read in rank order only when it is first loaded, so its rows carry no rank index to keep up on every write.
+            "CREATE TABLE installs (id TEXT NOT NULL PRIMARY KEY, secret_hash BLOB NOT NULL, push_token TEXT NOT NULL UNIQUE, created_ms INTEGER NOT NULL) WITHOUT ROWID",
             "CREATE TABLE scores (board TEXT NOT NULL, period TEXT NOT NULL, install_id TEXT NOT NULL, time_ms INTEGER NOT NULL, "
-            + "submitted_ms INTEGER NOT NULL, seq INTEGER NOT NULL, PRIMARY KEY (board, period, install_id))",
-            "CREATE INDEX scores_rank ON scores (board, period, time_ms, seq)",
+            + "submitted_ms INTEGER NOT NULL, seq INTEGER NOT NULL, PRIMARY KEY (board, period, install_id)) WITHOUT ROWID",
             "CREATE TABLE events (install_id TEXT NOT NULL, event_id TEXT NOT NULL, name TEXT NOT NULL, time_ms INTEGER NOT NULL, "
-            + "params TEXT, received_ms INTEGER NOT NULL, PRIMARY KEY (install_id, event_id))",
+            + "params TEXT, received_ms INTEGER NOT NULL, PRIMARY KEY (install_id, event_id)) WITHOUT ROWID",
             "CREATE TABLE achievements (install_id TEXT NOT NULL, achievement_id TEXT NOT NULL, percent REAL NOT NULL, unlocked_ms INTEGER, "
-            + "updated_ms INTEGER NOT NULL, PRIMARY KEY (install_id, achievement_id))",
+            + "updated_ms INTEGER NOT NULL, PRIMARY KEY (install_id, achievement_id)) WITHOUT ROWID",
             "CREATE TABLE messages (id INTEGER PRIMARY KEY AUTOINCREMENT, sent_ms INTEGER NOT NULL, sender TEXT NOT NULL, data TEXT NOT NULL, target_install TEXT)",
         ],
     ];

@@ -101,6 +101,9 @@ internal sealed class WriteQueue : IDisposable
     /// <summary>Commits so far, and the writes they carried: for the operator's view and the benchmark.</summary>
     public long Commits;
     public long WritesCommitted;
+    /// <summary>Time the writer spent running statements and committing, in Stopwatch ticks.</summary>
+    public long StatementTicks;
+    public long CommitTicks;
 
     public Task<T> Enqueue<T>(Func<WriteBatch, Func<T>> stage, Action<T>? afterCommit = null)
     {
@@ -164,10 +167,15 @@ internal sealed class WriteQueue : IDisposable
         _session ??= _store.OpenWriteSession();
         try
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _session.Begin();
             batch.Execute(_session);
             for (int k = 0; k < ops.Count; k++) outcomes[k] = readers[k]();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             _session.Commit();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Interlocked.Add(ref StatementTicks, t1 - t0);
+            Interlocked.Add(ref CommitTicks, t2 - t1);
         }
         catch
         {

@@ -23,14 +23,13 @@ public sealed partial class ServerProcess : IDisposable
         _output = output;
     }
 
-    public static ServerProcess Start(string serverDll, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    public static ServerProcess Start(string serverDll, IEnumerable<string> args, IDictionary<string, string>? environment = null, int port = 0)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(serverDll);
         psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add("http://127.0.0.1:0");
+        psi.ArgumentList.Add("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_gcServer"] = "1";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var output = new ConcurrentQueue<string>();
         var p = Process.Start(psi)!;
