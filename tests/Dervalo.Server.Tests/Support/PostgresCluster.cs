@@ -121,6 +121,42 @@ public sealed class PostgresCluster : IDisposable
         p?.WaitForExit(TimeSpan.FromSeconds(5));
     }
 
+    private int _testDatabaseMade;
+    private readonly Lock _testDatabaseGate = new();
+
+    /// <summary>
+    /// A new empty schema in one database shared by the tests, and a connection string whose search path is that
+    /// schema alone: as good as a database of its own for the server, and far cheaper to make and drop.
+    /// </summary>
+    public string CreateSchema(out string name)
+    {
+        lock (_testDatabaseGate)
+        {
+            if (_testDatabaseMade == 0)
+            {
+                using var admin = new NpgsqlConnection(AdminConnectionString);
+                admin.Open();
+                using var create = new NpgsqlCommand("CREATE DATABASE dervalo_tests", admin);
+                create.ExecuteNonQuery();
+                _testDatabaseMade = 1;
+            }
+        }
+        name = "t_" + Guid.NewGuid().ToString("N")[..16];
+        using var c = new NpgsqlConnection(ConnectionStringFor("dervalo_tests") + ";Pooling=false");
+        c.Open();
+        using var cmd = new NpgsqlCommand($"CREATE SCHEMA {name}", c);
+        cmd.ExecuteNonQuery();
+        return ConnectionStringFor("dervalo_tests") + ";Search Path=" + name;
+    }
+
+    public void DropSchema(string name)
+    {
+        using var c = new NpgsqlConnection(ConnectionStringFor("dervalo_tests") + ";Pooling=false");
+        c.Open();
+        using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {name} CASCADE", c);
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>A new empty database; its connection string.</summary>
     public string CreateDatabase(out string name)
     {

@@ -11,7 +11,7 @@ public enum Database { Sqlite, Postgres }
 
 /// <summary>
 /// Where one test's server keeps its data: a temporary folder (the SQLite file and the configuration document) and,
-/// on PostgreSQL, a database of its own in the shared cluster. Outlives servers, so a test can stop one and start
+/// on PostgreSQL, a schema of its own in the shared cluster. Outlives servers, so a test can stop one and start
 /// another on the same data.
 /// </summary>
 public sealed class TestStorage : IDisposable
@@ -34,7 +34,7 @@ public sealed class TestStorage : IDisposable
         string dir = Path.Combine(Path.GetTempPath(), "dervalo-server-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         if (db == Database.Sqlite) return new TestStorage(db, dir, null, null);
-        string cs = PostgresCluster.Shared.CreateDatabase(out string name);
+        string cs = PostgresCluster.Shared.CreateSchema(out string name);
         return new TestStorage(db, dir, cs, name);
     }
 
@@ -49,7 +49,7 @@ public sealed class TestStorage : IDisposable
     {
         if (_pgName is not null)
         {
-            try { PostgresCluster.Shared.DropDatabase(_pgName); }
+            try { PostgresCluster.Shared.DropSchema(_pgName); }
             catch (Npgsql.NpgsqlException) { /* the cluster goes at exit anyway */ }
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
