@@ -95,7 +95,7 @@ public static class DervaloServer
         var boards = new Leaderboards(store);
         boards.WarmAsync(clock.GetUtcNow(), CancellationToken.None).GetAwaiter().GetResult();
         var services = new ServerServices(settings, store, writes, boards, new Installs(store, writes, clock), new RateLimits(settings, clock),
-            config, new MessageHub(), clock, log, lifetime.ApplicationStopping);
+            config, new MessageHub(), clock, log, store.SchemaVersion(), lifetime.ApplicationStopping);
 
         lifetime.ApplicationStopped.Register(() =>
         {

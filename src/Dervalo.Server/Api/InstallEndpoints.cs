@@ -19,5 +19,5 @@ internal static class InstallEndpoints
 
     /// <summary><c>GET /v1/health</c>: 200 <c>{"status": "ok", "database": "sqlite", "schemaVersion": 1}</c>. Needs no credentials.</summary>
     public static Task Health(HttpContext ctx, ServerServices s) =>
-        Answers.WriteAsync(ctx, StatusCodes.Status200OK, new HealthAnswer("ok", s.Store.Kind, s.Store.SchemaVersion()), ApiJson.Api.HealthAnswer);
+        Answers.WriteAsync(ctx, StatusCodes.Status200OK, new HealthAnswer("ok", s.Store.Kind, s.SchemaVersion), ApiJson.Api.HealthAnswer);
 }

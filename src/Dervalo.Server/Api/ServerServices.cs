@@ -17,6 +17,7 @@ internal sealed class ServerServices(
     MessageHub hub,
     TimeProvider clock,
     ILogger log,
+    int schemaVersion,
     CancellationToken stopping)
 {
     public ServerSettings Settings { get; } = settings;
@@ -29,6 +30,8 @@ internal sealed class ServerServices(
     public MessageHub Hub { get; } = hub;
     public TimeProvider Clock { get; } = clock;
     public ILogger Log { get; } = log;
+    /// <summary>The schema version the database was brought to at start.</summary>
+    public int SchemaVersion { get; } = schemaVersion;
     /// <summary>Fires when the server begins to stop, so open streams end and let it.</summary>
     public CancellationToken Stopping { get; } = stopping;
 }
