@@ -264,6 +264,7 @@ public static class Program
             }
             var before = await ServerStats();
             double? cpuBefore = target.CpuSeconds();
+            var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 
             var logs = installs.Select(_ => new InstallLog()).ToArray();
             using var stop = new CancellationTokenSource();
@@ -291,6 +292,7 @@ public static class Program
             await Task.WhenAll(workers);
             string loadAfter = LoadAverage();
             double? cpuAfter = o.KillRestart ? null : target.CpuSeconds();
+            var benchCpu = Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore;
 
             Console.WriteLine();
             long totalErrors = 0;
@@ -321,6 +323,7 @@ public static class Program
             if (cpuBefore is double c0 && cpuAfter is double c1 && every.Length > 0)
                 Console.WriteLine($"server CPU: {(c1 - c0).ToString("F1", CultureInfo.InvariantCulture)} s in {ran.ToString("F1", CultureInfo.InvariantCulture)} s "
                                   + $"({((c1 - c0) / ran).ToString("F2", CultureInfo.InvariantCulture)} cores), {((c1 - c0) * 1e6 / every.Length).ToString("F0", CultureInfo.InvariantCulture)} µs a request");
+            Console.WriteLine($"the bench's own CPU: {benchCpu.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture)} s ({(benchCpu.TotalSeconds / ran).ToString("F2", CultureInfo.InvariantCulture)} cores)");
             Console.WriteLine($"load average at the end: {loadAfter}");
 
             int status = totalErrors == 0 ? 0 : 1;
