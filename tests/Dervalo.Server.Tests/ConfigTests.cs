@@ -52,6 +52,28 @@ public abstract class ConfigTests(Database db)
         Assert.Equal(HttpStatusCode.TooManyRequests, (await a.GetConfigAsync(first.ETag)).Status);
     }
 
+    [DatabaseFact]
+    public async Task A_client_without_credentials_gets_the_document_held_to_the_interval_by_its_address()
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(db, clock, "--Dervalo:ConfigMinFetchIntervalSeconds=120");
+        using var anonymous = server.Client();
+        using var installed = await server.InstallAsync();
+        (await anonymous.AdminPutConfigAsync(TestServer.AdminKey, """{"rconf_dvl1_no_gpgs": true}""")).Expect();
+        var first = await anonymous.GetConfigAsync();
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal("""{"rconf_dvl1_no_gpgs":true}""", first.Body);
+        var again = await anonymous.GetConfigAsync(first.ETag);
+        Assert.Equal(HttpStatusCode.TooManyRequests, again.Status);
+        Assert.Equal(TimeSpan.FromSeconds(120), again.RetryAfter);
+        // An install has an interval of its own; wrong credentials are refused, not taken as none.
+        Assert.Equal(HttpStatusCode.OK, (await installed.GetConfigAsync()).Status);
+        installed.Credentials = installed.Credentials! with { Secret = new string('A', 43) };
+        Assert.Equal(HttpStatusCode.Unauthorized, (await installed.GetConfigAsync()).Status);
+        clock.Advance(TimeSpan.FromSeconds(120));
+        Assert.Equal(HttpStatusCode.NotModified, (await anonymous.GetConfigAsync(first.ETag)).Status);
+    }
+
     public static TheoryData<string, string> RefusedDocuments => new()
     {
         { "[]", "must be a JSON object, not an array" },

@@ -78,6 +78,7 @@ public abstract class InstallTests(Database db)
                      async () => (await forger.PostAchievementsAsync(("achievement_level_1_passed", null))).Status,
                      async () => (await forger.GetAchievementsAsync()).Status,
                      async () => (await forger.GetConfigAsync()).Status,
+                     async () => (await forger.GetBoardAsync("leaderboard_level_1")).Status,
                      async () => (await forger.PostEventsAsync([new AnalyticsEvent("e1", "panel_pause", DateTimeOffset.UtcNow)])).Status,
                  })
             Assert.Equal(HttpStatusCode.Unauthorized, await attempt());

@@ -7,12 +7,16 @@ internal static class ConfigEndpoints
     /// (<c>{"rconf_dvl1_timer_rmbads": 90, "ironsource_enabler": true}</c>); a parameter left out keeps the game's
     /// default. 200 with an ETag; 304 with no body when <c>If-None-Match</c> names the document in force. An install
     /// may fetch once per interval (a setting, 60 s by default), a 304 included: sooner is 429 with Retry-After in
-    /// seconds, which the client waits out before asking again.
+    /// seconds, which the client waits out before asking again. The document is no secret, so credentials are
+    /// optional here: a fetch without them (a configuration client that only knows the address) is held to the same
+    /// interval per address instead; wrong credentials are still a 401.
     /// </summary>
     public static async Task Get(HttpContext ctx, ServerServices s)
     {
-        var install = await s.Installs.AuthenticateAsync(ctx);
-        s.Limits.TakeConfigFetch(install.Id);
+        string who = ctx.Request.Headers.Authorization.Count == 0
+            ? "address:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown")
+            : (await s.Installs.AuthenticateAsync(ctx)).Id;
+        s.Limits.TakeConfigFetch(who);
         var doc = s.Config.Current;
         ctx.Response.Headers.ETag = doc.ETag;
         ctx.Response.Headers.CacheControl = "no-cache";
