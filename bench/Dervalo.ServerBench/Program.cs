@@ -265,6 +265,7 @@ public static class Program
             var before = await ServerStats();
             double? cpuBefore = target.CpuSeconds();
             var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var benchPauseBefore = GC.GetTotalPauseDuration();
 
             var logs = installs.Select(_ => new InstallLog()).ToArray();
             using var stop = new CancellationTokenSource();
@@ -293,6 +294,7 @@ public static class Program
             string loadAfter = LoadAverage();
             double? cpuAfter = o.KillRestart ? null : target.CpuSeconds();
             var benchCpu = Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore;
+            var benchPause = GC.GetTotalPauseDuration() - benchPauseBefore;
 
             Console.WriteLine();
             long totalErrors = 0;
@@ -318,12 +320,14 @@ public static class Program
                 long commits = after.Commits - before.Commits, writes = after.WritesCommitted - before.WritesCommitted;
                 Console.WriteLine($"server: {commits} commits carried {writes} writes ({(commits == 0 ? 0 : (double)writes / commits).ToString("F1", CultureInfo.InvariantCulture)} a commit); "
                                   + $"the writer spent {(after.StatementSeconds - before.StatementSeconds).ToString("F1", CultureInfo.InvariantCulture)} s in statements, "
-                                  + $"{(after.CommitSeconds - before.CommitSeconds).ToString("F1", CultureInfo.InvariantCulture)} s in commits");
+                                  + $"{(after.CommitSeconds - before.CommitSeconds).ToString("F1", CultureInfo.InvariantCulture)} s in commits; "
+                                  + $"its garbage collector paused it {((after.GcPauseSeconds - before.GcPauseSeconds) * 1000).ToString("F0", CultureInfo.InvariantCulture)} ms");
             }
             if (cpuBefore is double c0 && cpuAfter is double c1 && every.Length > 0)
                 Console.WriteLine($"server CPU: {(c1 - c0).ToString("F1", CultureInfo.InvariantCulture)} s in {ran.ToString("F1", CultureInfo.InvariantCulture)} s "
                                   + $"({((c1 - c0) / ran).ToString("F2", CultureInfo.InvariantCulture)} cores), {((c1 - c0) * 1e6 / every.Length).ToString("F0", CultureInfo.InvariantCulture)} µs a request");
-            Console.WriteLine($"the bench's own CPU: {benchCpu.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture)} s ({(benchCpu.TotalSeconds / ran).ToString("F2", CultureInfo.InvariantCulture)} cores)");
+            Console.WriteLine($"the bench's own CPU: {benchCpu.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture)} s ({(benchCpu.TotalSeconds / ran).ToString("F2", CultureInfo.InvariantCulture)} cores); "
+                              + $"its garbage collector paused it {benchPause.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture)} ms");
             Console.WriteLine($"load average at the end: {loadAfter}");
 
             int status = totalErrors == 0 ? 0 : 1;

@@ -109,7 +109,7 @@ internal static class AdminEndpoints
         await Answers.WriteAsync(ctx, StatusCodes.Status200OK, new MessageSent(id, streams), ApiJson.Api.MessageSent);
     }
 
-    /// <summary><c>GET /v1/admin/stats</c>: rows in each table, commits and the writes they carried, the writer's time in statements and in commits, open streams.</summary>
+    /// <summary><c>GET /v1/admin/stats</c>: rows in each table, commits and the writes they carried, the writer's time in statements and in commits, open streams, the time the garbage collector has paused the server.</summary>
     public static async Task Stats(HttpContext ctx, ServerServices s)
     {
         Check(ctx, s);
@@ -117,7 +117,8 @@ internal static class AdminEndpoints
         await Answers.WriteAsync(ctx, StatusCodes.Status200OK,
             new StatsAnswer(s.Store.Kind, rows, Interlocked.Read(ref s.Writes.Commits), Interlocked.Read(ref s.Writes.WritesCommitted),
                 Interlocked.Read(ref s.Writes.StatementTicks) / (double)System.Diagnostics.Stopwatch.Frequency,
-                Interlocked.Read(ref s.Writes.CommitTicks) / (double)System.Diagnostics.Stopwatch.Frequency, s.Hub.Count),
+                Interlocked.Read(ref s.Writes.CommitTicks) / (double)System.Diagnostics.Stopwatch.Frequency, s.Hub.Count,
+                GC.GetTotalPauseDuration().TotalSeconds),
             ApiJson.Api.StatsAnswer);
     }
 

@@ -36,7 +36,8 @@ public sealed record ConfigReplaced(string Etag);
 
 public sealed record MessageSent(long Id, int Streams);
 
-public sealed record StatsAnswer(string Database, Dictionary<string, long> Rows, long Commits, long WritesCommitted, double StatementSeconds, double CommitSeconds, int Streams);
+public sealed record StatsAnswer(string Database, Dictionary<string, long> Rows, long Commits, long WritesCommitted, double StatementSeconds, double CommitSeconds,
+    int Streams, double GcPauseSeconds);
 
 public sealed record StoredEvent(string Id, string Name, DateTime Time, JsonElement? Params, DateTime ReceivedAt);
 

@@ -41,7 +41,8 @@ public sealed record AchievementDto(string Id, double Percent, bool Unlocked, Da
 public sealed record AchievementList(AchievementDto[] Achievements);
 public sealed record ConfigPut(string Etag);
 public sealed record MessageSentDto(long Id, int Streams);
-public sealed record Stats(string Database, Dictionary<string, long> Rows, long Commits, long WritesCommitted, double StatementSeconds, double CommitSeconds, int Streams);
+public sealed record Stats(string Database, Dictionary<string, long> Rows, long Commits, long WritesCommitted, double StatementSeconds, double CommitSeconds,
+    int Streams, double GcPauseSeconds);
 public sealed record StoredEventDto(string Id, string Name, DateTime Time, JsonElement? Params, DateTime ReceivedAt);
 public sealed record StoredEvents(StoredEventDto[] Events);
 public sealed record Health(string Status, string Database, int SchemaVersion);
