@@ -171,14 +171,19 @@ public sealed partial class GUIController : Component
     public void OpenDebugPanel() => MenuPages.Debug.Open(this);
     public void ExitDebugPanel() => MenuPages.Debug.Close(this);
 
-    // Staged routines: the skins menu and the rewarded unlock start them on this controller.
+    // Staged routines that wait out the menu camera's move back from the skins stand.
 
+    /// <summary>
+    /// The start panel back once the camera has returned, for a control that starts it; closing the
+    /// skins page brings the start screen back through its row's delay, marker and all.
+    /// </summary>
     public System.Collections.IEnumerator DelayStartMenuShow()
     {
         yield return Wait.Seconds(MenuPages.SkinsCameraSeconds);
         Panel_Start!.SetActive(true);
     }
 
+    /// <summary>After a skin is chosen, or a locked skin's level asked for, from the skins page: the level list (or the play action).</summary>
     public System.Collections.IEnumerator DelayChooseLevelShow()
     {
         yield return Wait.Seconds(MenuPages.SkinsCameraSeconds);

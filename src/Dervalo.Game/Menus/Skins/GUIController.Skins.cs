@@ -60,7 +60,11 @@ public sealed partial class GUIController
         Skins_Clear_All_Images_But_One();
     }
 
-    /// <summary>The panel fills in at once, under the moving camera, and appears when the camera has arrived.</summary>
+    /// <summary>
+    /// The panel fills in at once, under the moving camera, and appears when the camera has arrived:
+    /// the skins page's arrival on its own, for a control that starts it (opening the page runs the
+    /// same steps through its row).
+    /// </summary>
     public IEnumerator DelaySkinsMenuShow()
     {
         Skins_RefreshPanel();
