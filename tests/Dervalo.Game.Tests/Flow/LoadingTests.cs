@@ -20,9 +20,7 @@ public class LoadingTests
 
     private static ServiceSet Services(IAdNetwork ads)
     {
-        var none = ServiceSet.Unavailable();
-        return new ServiceSet { App = none.App, Ads = ads, Analytics = new RecordingAnalytics(), RemoteConfig = none.RemoteConfig,
-            Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push };
+        return ServiceSet.Unavailable() with { Ads = ads, Analytics = new RecordingAnalytics() };
     }
 
     [Fact]

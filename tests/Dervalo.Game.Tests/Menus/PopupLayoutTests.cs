@@ -23,9 +23,7 @@ public class PopupLayoutTests
 
     private static GameHarness WithVideo()
     {
-        var none = Engine.Services.ServiceSet.Unavailable();
-        var services = new Engine.Services.ServiceSet { App = none.App, Ads = new VideoAds(), Analytics = new Engine.Services.RecordingAnalytics(),
-            RemoteConfig = none.RemoteConfig, Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push };
+        var services = Engine.Services.ServiceSet.Unavailable() with { Ads = new VideoAds(), Analytics = new Engine.Services.RecordingAnalytics() };
         return new GameHarness(services: services);
     }
 

@@ -32,11 +32,7 @@ internal sealed class ClockScene
         World = new World(new WorldOptions
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),
-            Services = new Engine.Services.ServiceSet
-            {
-                App = none.App, Ads = none.Ads, Analytics = Analytics, RemoteConfig = none.RemoteConfig,
-                Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push,
-            },
+            Services = none with { Analytics = Analytics },
             RandomSeed = 1,
         });
         if (joystick) World.Prefs.SetString(PrefKeys.ControlsJoystick, "joystick");

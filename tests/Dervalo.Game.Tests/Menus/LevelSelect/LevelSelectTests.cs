@@ -282,9 +282,7 @@ public class LockedLevelOfferTests
 
     private static GameHarness With(bool video)
     {
-        var none = Engine.Services.ServiceSet.Unavailable();
-        var services = new Engine.Services.ServiceSet { App = none.App, Ads = new VideoAds(video), Analytics = new RecordingAnalytics(),
-            RemoteConfig = none.RemoteConfig, Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push };
+        var services = Engine.Services.ServiceSet.Unavailable() with { Ads = new VideoAds(video), Analytics = new RecordingAnalytics() };
         var g = new GameHarness(services: services);
         firebase_init_zyq.isFirebaseInit = true;
         return g;
