@@ -6,12 +6,18 @@ namespace Dervalo.Game.Menus.Navigation;
 /// The pages of one menu controller, in table order, and the back key's walk over them. Each
 /// controller starts from <see cref="MenuPages.All"/>; a page added later is one more row.
 /// </summary>
-public sealed class PageTable(IEnumerable<MenuPage> rows)
+public sealed class PageTable
 {
-    private readonly List<MenuPage> _rows = [.. rows];
+    private readonly List<MenuPage> _rows = [];
+
+    public PageTable(IEnumerable<MenuPage> rows)
+    {
+        foreach (var row in rows) Add(row);
+    }
 
     public IReadOnlyList<MenuPage> Rows => _rows;
 
+    /// <summary>Adds a page; a back-key marker belongs to one page only.</summary>
     public void Add(MenuPage row)
     {
         if (row.Marker != BackMarker.None && Marked(row.Marker) is { } other)
