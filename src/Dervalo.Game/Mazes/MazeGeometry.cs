@@ -102,7 +102,7 @@ public sealed class MazeGeometry
     {
         if (maze.Walls == MazeWalls.BetweenCells) return new Vector3(c.X * sizes.CellWidth, 0, -c.Y * sizes.CellDepth);
         var p = maze.Drawn(c);
-        return WholeCellWalls.Corner(maze, sizes) + new Vector3((p.Col + 0.5f) * sizes.CellWidth, 0, (p.Row + 0.5f) * sizes.CellDepth);
+        return WholeCellWalls.CellCenter(WholeCellWalls.Corner(maze, sizes), sizes.CellWidth, p.Row, p.Col);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ internal static class WholeCellWalls
     /// <summary>The far left corner of drawn row 0, column 0: the columns are centred on x = 0 and the last row ends at z = 0.</summary>
     public static Vector3 Corner(Maze maze, MazePieceSizes sizes) => new(-maze.Width * sizes.CellWidth / 2f, 0, -maze.Height * sizes.CellWidth);
 
-    private static Vector3 CellCenter(Vector3 corner, float cell, int r, int c) => corner + new Vector3((c + 0.5f) * cell, 0, (r + 0.5f) * cell);
+    public static Vector3 CellCenter(Vector3 corner, float cell, int r, int c) => corner + new Vector3((c + 0.5f) * cell, 0, (r + 0.5f) * cell);
 
     private static CellKind Kind(Maze maze, int r, int c) => maze[maze.AtDrawn(new GridPos(r, c))];
     private static bool IsWall(Maze maze, int r, int c) => Kind(maze, r, c) == CellKind.Wall;

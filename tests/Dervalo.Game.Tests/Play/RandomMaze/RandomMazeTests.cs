@@ -186,6 +186,16 @@ public class RandomMazeSpawnerTests
         Assert.Equal(0f, ground.Point.Y, 3);
     }
 
+    [Fact]
+    public void A_maze_of_oblong_cells_is_built_without_a_map_for_the_autopilot()
+    {
+        // The fixture's cells are 3 by 2.5: solid and drawn, but the solver's map needs square cells.
+        var f = new SpawnerFixture(width: 4, height: 4);
+        Assert.NotEmpty(f.Engine.Geometry!.Colliders);
+        Assert.Null(f.Engine.Geometry.Map);
+        Assert.Null(f.Engine.GetComponent<Game.Content.LevelMap>());
+    }
+
     public static TheoryData<int, string, bool, string> Themes => new()
     {
         { 0, "env_green", false, "blue" }, { 1, "env_desert", false, "green" }, { 2, "env_snow", true, "red" },
