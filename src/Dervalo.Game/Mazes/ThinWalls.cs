@@ -39,7 +39,7 @@ internal static class ThinWalls
     }
 
     /// <summary>Which sides of the lattice are closed; the outer ring always is.</summary>
-    internal sealed class Lattice
+    private sealed class Lattice
     {
         public readonly int W, H;
         // H[i, j]: the wall along x from corner (i, j) to (i+1, j); V[i, j]: the wall along z from
