@@ -3,7 +3,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
 using Dervalo.Game.Mazes;
-using Dervalo.Game.Play.Timer;
+using Dervalo.Game.State;
 
 namespace Dervalo.Game.Play.RandomMaze;
 
@@ -62,7 +62,7 @@ public sealed class MazeEngine : Component
         // A maze of oblong cells has no map, as the map's cells are square: it is simply not one the autopilot can play.
         if (geo.Map is { } map)
         {
-            var layout = map.ToLayout("random maze", timer.RandomScene, "random");
+            var layout = map.ToLayout("random maze", LevelCatalog.Get(LevelCatalog.RandomLevelId).SceneName, "random");
             MazeObjects.AddMap(GameObject, new LevelGrid(layout, Transform.Position + map.Offset), MazeSolver.Route(layout));
         }
     }
