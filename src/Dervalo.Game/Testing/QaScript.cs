@@ -142,9 +142,22 @@ public sealed class QaScript
             }
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
-            case "ads": case "network": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
+            case "network": Network(s); d.Frames(1); break;
+            case "ads": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
+    }
+
+    /// <summary>Switches the network the services see: off, every fetch fails as a network error and nothing is reachable; on, everything is reachable and requests go out.</summary>
+    private void Network(QaStep s)
+    {
+        Need(s, 1, "network on|off");
+        _game.World.Services.App.Network.Override = s.Args[0] switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
+        };
     }
 
     /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
@@ -269,9 +282,9 @@ public sealed class QaScript
     private void ExpectEvent(QaStep s, bool logged)
     {
         var name = s.Args[1];
-        if (_game.World.Services.Analytics is not RecordingAnalytics rec)
-            throw new NotSupportedException("this run does not record analytics events");
-        bool seen = rec.Events.Contains(name);
+        if (_game.World.Services.Analytics is not IAnalyticsReadBack read)
+            throw new NotSupportedException("this run's analytics service cannot say what it logged");
+        bool seen = read.LoggedThisRun().Contains(name);
         Check(s, logged ? seen : !seen, logged ? $"event '{name}' was not logged" : $"event '{name}' was logged");
     }
 
