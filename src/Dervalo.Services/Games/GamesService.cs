@@ -230,6 +230,7 @@ public sealed class GamesService : IGamesService, IScriptableGamesService, IWorl
         public Task Work { get; } = work;
         public double Due { get; } = due;
         public Action TakeIn { get; } = takeIn;
+        public bool WaitedFor { get; set; }
     }
 
     private sealed class SignInFlow(SignInMode mode, Action<SignInResult> first)
@@ -263,7 +264,7 @@ public sealed class GamesService : IGamesService, IScriptableGamesService, IWorl
         double now = _world!.Clock.UnscaledTimeAsDouble;
         while (_out.Count > 0 && now >= _out[0].Due)
         {
-            if (!_out[0].Work.IsCompleted && (!_provider.Local || !WaitBriefly(_out[0].Work))) break;
+            if (!_out[0].Work.IsCompleted && (!_provider.Local || !WaitBriefly(_out[0]))) break;
             var r = _out[0];
             _out.RemoveAt(0);
             try { r.TakeIn(); }
@@ -272,11 +273,14 @@ public sealed class GamesService : IGamesService, IScriptableGamesService, IWorl
         _overlay?.Busy(_out.Count > 0);
     }
 
-    private bool WaitBriefly(Task work)
+    /// <summary>Waits up to a second, once a request: a local file that takes longer (a stalled disk) must not hold every frame.</summary>
+    private static bool WaitBriefly(Request r)
     {
-        try { work.Wait(TimeSpan.FromSeconds(5)); }
+        if (r.WaitedFor) return false;
+        r.WaitedFor = true;
+        try { r.Work.Wait(TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
-        return work.IsCompleted;
+        return r.Work.IsCompleted;
     }
 
     private GamesOverlay Overlay()
