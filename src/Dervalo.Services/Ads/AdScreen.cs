@@ -157,11 +157,14 @@ internal sealed class AdScreen : Component
         float sx = portrait ? 0 : -380, sy = portrait ? -330 : 10;
         _stage.Place(0.5f, 0.5f, sx, sy, StageWidth, StageHeight);
         _paused.Place(0.5f, 0.5f, sx, sy, 380, 120);
+        // Upright, the words have the whole width and the window's height to spare: they are larger.
+        _title.FontSize = portrait ? 100 : 84;
+        _tagline.FontSize = portrait ? 46 : 38;
         if (portrait)
         {
-            _title.Place(0.5f, 0.5f, 0, 180, 960, 200);
-            _tagline.Place(0.5f, 0.5f, 0, 370, 900, 170);
-            _action.Element!.Place(0.5f, 0.5f, 0, 580, 620, 130);
+            _title.Place(0.5f, 0.5f, 0, 170, 1000, 200);
+            _tagline.Place(0.5f, 0.5f, 0, 380, 940, 200);
+            _action.Element!.Place(0.5f, 0.5f, 0, 600, 640, 140);
         }
         else
         {

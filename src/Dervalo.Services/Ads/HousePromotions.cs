@@ -250,8 +250,8 @@ internal sealed class RandomMazePromotion : HousePromotion
     {
         bool small = h < 200;
         int cols = small ? 4 : 12, rows = small ? 4 : 8;
-        var bg = Widgets.Box(parent, "AdPromo_Random", HouseLook.NightTop, 0, 0, 0, 0, w, h, radius: small ? 12 : 24);
-        bg.BottomColor = HouseLook.NightBottom;
+        var bg = Widgets.Box(parent, "AdPromo_Random", new Color(0.45f, 0.2f, 0.85f), 0, 0, 0, 0, w, h, radius: small ? 12 : 24);
+        bg.BottomColor = new Color(0.22f, 0.1f, 0.5f);
         bg.RaycastTarget = false;
         var random = new Random(seed);
         var maze = PromoMaze.Generate(cols, rows, random);
