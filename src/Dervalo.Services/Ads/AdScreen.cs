@@ -43,6 +43,7 @@ internal sealed class AdScreen : Component
     private Image _badge = null!, _stage = null!, _countdown = null!, _track = null!, _fill = null!, _paused = null!;
     private Button _close = null!, _action = null!;
     private Text _closeCaption = null!, _countdownCaption = null!, _actionCaption = null!;
+    private Image _closeImage = null!;
     private Image? _confirm;
     private PromotionPlayer? _player;
     private GameObject? _content;
@@ -93,10 +94,10 @@ internal sealed class AdScreen : Component
             34, new Color(1, 1, 1, 0.8f), 0, 0, 164, 40, 900, 60, TextAnchor.MiddleLeft, bold: true);
 
         _close = Widgets.Button(t, Prefix + "_Close", "X", new Color(1, 1, 1, 0.16f), 1, 0, -40, 34, 88, 88, 44, Color.White);
-        var closeImage = _close.GetComponent<Image>()!;
-        closeImage.Shape = ImageShape.Circle;
-        closeImage.OutlineColor = new Color(1, 1, 1, 0.55f);
-        closeImage.OutlineWidth = 3;
+        _closeImage = _close.GetComponent<Image>()!;
+        _closeImage.Shape = ImageShape.Circle;
+        _closeImage.OutlineColor = new Color(1, 1, 1, 0.55f);
+        _closeImage.OutlineWidth = 3;
         _closeCaption = _close.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
         _close.OnClick(CloseControl, "close");
 
@@ -305,6 +306,9 @@ internal sealed class AdScreen : Component
                 _fill.Size = new Vector2(_track.Size.X * done, _fill.Size.Y);
                 _countdown.Color = Ended ? HouseLook.Teal : new Color(1, 1, 1, 0.14f);
                 _countdownCaption.Color = Ended ? HouseLook.Ink : Color.White;
+                // Once the reward is earned, the way out stands out.
+                _closeImage.Color = Ended ? HouseLook.Sun : new Color(1, 1, 1, 0.16f);
+                _closeCaption.Color = Ended ? HouseLook.Ink : Color.White;
                 break;
             }
             case AdScreenKind.Interstitial:
