@@ -145,6 +145,13 @@ public sealed class HouseAdNetwork : IAdNetwork, IAdNetworkControls, IWorldServi
         _fittedStamp = -1;
 
         world.Persistent.Create(HostName).AddComponent(new Host(this));
+        BuildPages(world);
+    }
+
+    /// <summary>The pages and the banner, built once per world, and again should anything have destroyed them.</summary>
+    private void BuildPages(World world)
+    {
+        _fittedStamp = -1;
         _canvas = Widgets.Canvas(world.Persistent, CanvasName, SortOrder);
         // The whole page always fits the window, upright or wide.
         _canvas.MatchWidthOrHeight = 0;
@@ -160,6 +167,27 @@ public sealed class HouseAdNetwork : IAdNetwork, IAdNetworkControls, IWorldServi
         var bannerCanvas = Widgets.Canvas(world.Persistent, BannerCanvasName, BannerSortOrder);
         _bannerView = BannerView.Build(bannerCanvas.Transform);
         _bannerView.Clicked = BannerClicked;
+        if (_banner is { Loaded: true, Promotion: { } p } b) _bannerView.Fill(b.Size, b.Position, p, _random.Next());
+    }
+
+    private bool PagesGone => _rewarded is null or { IsDestroyed: true } || _interstitial is null or { IsDestroyed: true }
+        || _bannerScreen is null or { IsDestroyed: true } || _bannerView is null or { IsDestroyed: true };
+
+    private void EnsurePages()
+    {
+        if (_world is not { } w || !PagesGone) return;
+        _log.Error("ads: the ad pages were destroyed from outside; they are built again");
+        foreach (var name in new[] { CanvasName, BannerCanvasName })
+            if (w.Persistent.FindAny(name) is { IsDestroyed: false } left) w.Destroy(left);
+        // An ad that was showing went with its page: the game hears it closed, and nothing is granted.
+        var gone = _up?.Kind;
+        BuildPages(w);
+        switch (gone)
+        {
+            case AdScreenKind.Rewarded: RewardedClosed(early: true); break;
+            case AdScreenKind.Interstitial: Release(); Raise(_isClosed, h => h(), "interstitial closed"); break;
+            case AdScreenKind.BannerScreen: Release(); Raise(_bnDismissed, h => h(), "banner screen dismissed"); break;
+        }
     }
 
     /// <summary>The network's own step each frame: loads, the banner, and the pages' fit to the window.</summary>
@@ -172,6 +200,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IAdNetworkControls, IWorldServi
     private void Tick()
     {
         if (_world is not { } w) return;
+        EnsurePages();
         if (w.Screen.SizeStamp != _fittedStamp) Fit(w);
         double now = Now;
         bool online = _app.Network.IsReachable;
@@ -528,6 +557,11 @@ public sealed class HouseAdNetwork : IAdNetwork, IAdNetworkControls, IWorldServi
 
     private HousePromotion Open(AdScreen screen, double seconds, HousePromotion? promotion = null)
     {
+        if (PagesGone)
+        {
+            EnsurePages();
+            screen = screen.Kind switch { AdScreenKind.Rewarded => _rewarded!, AdScreenKind.Interstitial => _interstitial!, _ => _bannerScreen! };
+        }
         int seed;
         if (promotion is null) promotion = NextPromotion(out seed);
         else seed = _random.Next();

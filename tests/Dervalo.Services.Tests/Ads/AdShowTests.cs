@@ -622,3 +622,91 @@ public sealed class AdPauseAndConsentTests
         Assert.Equal(HouseAdNetwork.RewardedValue + HouseAdNetwork.InterstitialValue, second.LifetimeRevenue!.Value, 9);
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class AdPageLayoutTests
+{
+    public static TheoryData<string, int, int> Pages()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var page in new[] { HouseAdNetwork.RewardedName, HouseAdNetwork.InterstitialName, HouseAdNetwork.BannerScreenName })
+            foreach (var (w, h) in new[] { (1280, 720), (540, 960), (1024, 768), (2560, 1080), (800, 1280), (640, 480) })
+                data.Add(page, w, h);
+        return data;
+    }
+
+    private static void Show(AdWorld w, string page)
+    {
+        if (page == HouseAdNetwork.RewardedName) { w.StartWithVideo(); w.Ads.ShowRewardedVideo("Rewarded_Test"); }
+        else if (page == HouseAdNetwork.InterstitialName) { w.StartAll(); w.LoadInterstitial(); w.Ads.ShowInterstitial(); }
+        else
+        {
+            w.StartAll();
+            w.Ads.LoadBanner(BannerSize.Banner, BannerPosition.Top);
+            w.Seconds(1.5f);
+            w.Game.Driver.Click(HouseAdNetwork.BannerName);
+        }
+        w.Frames(2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Every_part_of_a_page_lies_in_the_window_and_its_words_and_buttons_clear_the_promotion(string page, int width, int height)
+    {
+        var w = new AdWorld(width: width, height: height);
+        Show(w, page);
+        var screen = new RectF(0, 0, width, height);
+        var parts = new[] { "_Badge", "_Label", "_Close", "_Stage", "_Title", "_Tagline", "_Action" }.Select(p => page + p).ToList();
+        if (page == HouseAdNetwork.RewardedName) parts.AddRange([page + "_Countdown", page + "_Progress"]);
+        foreach (var name in parts)
+        {
+            var r = w.Get<UIElement>(name).Rect;
+            Assert.True(r.Width > 0 && r.X >= -0.5f && r.Y >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{name} at {r} is not inside {screen}");
+        }
+        var stage = w.Get<UIElement>(page + "_Stage").Rect;
+        foreach (var name in new[] { "_Title", "_Tagline", "_Action", "_Close" })
+        {
+            var r = w.Get<UIElement>(page + name).Rect;
+            Assert.True(r.Intersect(stage).Width <= 0.5f || r.Intersect(stage).Height <= 0.5f, $"{page + name} at {r} overlaps the promotion at {stage}");
+        }
+        // The player can reach both controls with the pointer.
+        w.Seconds(3.1f);
+        Assert.Null(w.Game.Driver.WhyNotClickable(page + "_Close", out _));
+        Assert.Null(w.Game.Driver.WhyNotClickable(page + "_Action", out _));
+    }
+
+    [Fact]
+    public void A_window_turned_upright_during_a_video_lays_the_page_out_again()
+    {
+        var w = new AdWorld();
+        Show(w, HouseAdNetwork.RewardedName);
+        var stage = w.Get<UIElement>(HouseAdNetwork.RewardedName + "_Stage");
+        Assert.True(stage.Rect.Center.X < 640);
+        w.World.Screen.Width = 540;
+        w.World.Screen.Height = 960;
+        w.Frames(2);
+        Assert.Equal(270, stage.Rect.Center.X, 0.5f);
+        Assert.True(w.Get<UIElement>(HouseAdNetwork.RewardedName + "_Title").Rect.Y > stage.Rect.Bottom);
+    }
+
+    [Fact]
+    public void Pages_destroyed_from_outside_are_built_again_and_a_video_that_went_with_them_is_closed_without_its_reward()
+    {
+        var w = new AdWorld();
+        Show(w, HouseAdNetwork.RewardedName);
+        w.World.Destroy(w.World.Persistent.FindAny(HouseAdNetwork.CanvasName)!);
+        w.Frames(3);
+        Assert.Equal(1, w.Events.Count("rv closed"));
+        Assert.Empty(w.Events.Rewards);
+        Assert.False(w.World.Clock.IsHeld);
+        Assert.Equal(1, w.Log.Count("ads: the ad pages were destroyed from outside"));
+        Assert.True(w.Game.Driver.Until(() => w.Ads.IsRewardedVideoAvailable, 300));
+        w.Ads.ShowRewardedVideo("Rewarded_Test");
+        w.Frames(1);
+        Assert.True(w.Active(HouseAdNetwork.RewardedName));
+        Assert.True(w.Ads.FinishVideo(out _));
+        w.Frames(1);
+        Assert.Single(w.Events.Rewards);
+        Assert.Equal(0, w.World.FaultCount);
+    }
+}
