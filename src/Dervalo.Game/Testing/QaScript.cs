@@ -7,8 +7,8 @@ using Dervalo.Engine.Input;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.UI;
+using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
-using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Autoplay;
 
 namespace Dervalo.Game.Testing;
