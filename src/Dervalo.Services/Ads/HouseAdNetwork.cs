@@ -493,7 +493,8 @@ public sealed class HouseAdNetwork : IAdNetwork, IAdNetworkControls, IWorldServi
         }
         bool visible = b is { Loaded: true, Shown: true } && !PlayerSwitchedOff;
         ShowBanner(visible);
-        if (!visible) return;
+        // Under a full-screen ad the banner is not seen: it neither counts an impression nor refreshes.
+        if (!visible || Showing is not null) return;
         if (b.ImpressionDue && b.Promotion is { } p)
         {
             b.ImpressionDue = false;

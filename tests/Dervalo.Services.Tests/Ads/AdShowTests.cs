@@ -505,6 +505,26 @@ public sealed class BannerTests
 }
 
 [Collection(GameCollection.Name)]
+public sealed class BannerUnderAdTests
+{
+    [Fact]
+    public void A_banner_under_a_full_screen_ad_neither_refreshes_nor_counts_impressions()
+    {
+        var w = new AdWorld();
+        w.StartWithVideo();
+        w.Ads.LoadBanner(BannerSize.Banner, BannerPosition.Top);
+        w.Seconds(1.5f);
+        w.Ads.ShowRewardedVideo("Rewarded_Test");
+        w.Seconds((float)HouseAdNetwork.BannerRefreshSeconds * 2);
+        Assert.Equal(1, w.Events.Count("bn loaded"));
+        Assert.Equal(["banner", "rewarded_video"], w.Events.Impressions.Select(i => i.AdUnit));
+        Assert.True(w.Ads.CloseAd(out _));
+        w.Seconds((float)HouseAdNetwork.BannerRefreshSeconds + 1.5f);
+        Assert.Equal(2, w.Events.Count("bn loaded"));
+    }
+}
+
+[Collection(GameCollection.Name)]
 public sealed class AdPauseAndConsentTests
 {
     public enum Kind { Rewarded, Interstitial, BannerScreen }
