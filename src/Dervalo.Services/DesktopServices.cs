@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Services.Ads;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
 using Dervalo.Services.Games;
@@ -11,14 +12,16 @@ namespace Dervalo.Services;
 /// <summary>
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
-/// on), consent, and the games service and review card (local, so on whatever the settings say).
-/// Ads and push are not built for the desktop yet and say so. Made once per run, before the world.
+/// on), consent, the house ad network (which the game starts only once consent and the remote
+/// configuration allow it), and the games service and review card (local, so on whatever the
+/// settings say). Push is not built for the desktop yet and says so. Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
     private DesktopServices(ServiceSet set, RemoteConfigService? remoteConfig, AnalyticsFile? analytics, CrashReports? crashes, ConsentService consent)
     {
         Set = set;
+        Ads = (HouseAdNetwork)set.Ads;
         RemoteConfig = remoteConfig;
         Analytics = analytics;
         Crashes = crashes;
@@ -32,6 +35,7 @@ public sealed class DesktopServices : IDisposable
     public AnalyticsFile? Analytics { get; }
     public CrashReports? Crashes { get; }
     public ConsentService Consent { get; }
+    public HouseAdNetwork Ads { get; }
     public GamesService Games { get; }
     public ReviewService Review { get; }
 
@@ -45,6 +49,7 @@ public sealed class DesktopServices : IDisposable
             Consent = consent,
             Games = new GamesService(new LocalGamesProvider(dataFolder, log), log, settings.Games),
             Review = new ReviewService(dataFolder, log, settings.Review),
+            Ads = new HouseAdNetwork(settings.Ads, log, app),
         };
         if (!settings.Enabled)
         {

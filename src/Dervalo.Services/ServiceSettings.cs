@@ -18,7 +18,8 @@ namespace Dervalo.Services;
 ///   "consent": "region",                    // "region", "required" or "not-required"
 ///   "games": {...},                         // the games service (see GamesSettings)
 ///   "review": {...},                        // the review card (see ReviewSettings)
-///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}"  // where store addresses open
+///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}", // where store addresses open
+///   "ads": { ... }                          // the ad network's settings: see AdSettings
 /// }
 /// </code>
 /// </remarks>
@@ -41,6 +42,8 @@ public sealed record ServiceSettings
     public Review.ReviewSettings Review { get; init; } = new();
     /// <summary>Where a store address (market://details?id=...) opens on the desktop: the store's web page, {id} the application.</summary>
     public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
+    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -101,6 +104,9 @@ public sealed record ServiceSettings
                         break;
                     case "storeWebPage" when v.ValueKind == JsonValueKind.String && StoreLinks.IsWebPagePattern(v.GetString()!, out _):
                         s = s with { StoreWebPage = v.GetString()! };
+                        break;
+                    case "ads":
+                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
                         break;
                     case "services" or "configUrl" or "consent" or "storeWebPage":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");

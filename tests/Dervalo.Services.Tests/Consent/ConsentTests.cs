@@ -73,7 +73,7 @@ public sealed class ConsentRegionTests
     }
 }
 
-[Collection(PlaysTheGame.Name)]
+[Collection(GameCollection.Name)]
 public sealed class ConsentFormTests : IDisposable
 {
     private readonly TempFolder _data = new();

@@ -5,7 +5,7 @@ using Dervalo.Services.Games;
 
 namespace Dervalo.Services.Tests.Games;
 
-[Collection(PlaysTheGame.Name)]
+[Collection(GameCollection.Name)]
 public sealed class RecordsAndScreensTests : IDisposable
 {
     private readonly GamesFixture _f = new();

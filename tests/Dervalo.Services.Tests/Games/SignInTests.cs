@@ -6,7 +6,7 @@ using Dervalo.Services.Games;
 
 namespace Dervalo.Services.Tests.Games;
 
-[Collection(PlaysTheGame.Name)]
+[Collection(GameCollection.Name)]
 public sealed class SignInTests : IDisposable
 {
     private readonly GamesFixture _f = new();

@@ -7,7 +7,7 @@ using Dervalo.Services.Review;
 
 namespace Dervalo.Services.Tests.Review;
 
-[Collection(PlaysTheGame.Name)]
+[Collection(GameCollection.Name)]
 public sealed class ReviewTests : IDisposable
 {
     private readonly TempFolder _data = new();
