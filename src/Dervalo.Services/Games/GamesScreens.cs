@@ -40,8 +40,8 @@ internal static class GamesLook
 internal sealed class GamesOverlay : Component
 {
     public const string CanvasName = "GamesCanvas";
-    /// <summary>Above the game's canvases (its splash is at 100), below the consent form (1000).</summary>
-    public const int SortOrder = 900;
+    /// <summary>Above the game's canvases (its splash is at 100) and the ads (850 and 900), below the review card (950) and the consent form (1000).</summary>
+    public const int SortOrder = 920;
 
     private GamesService _service = null!;
     private GameObject _busy = null!;

@@ -18,7 +18,7 @@ namespace Dervalo.Services.Review;
 internal sealed class ReviewCard
 {
     public const string CanvasName = "ReviewCanvas";
-    /// <summary>Above the games service's screens (900), below the consent form (1000).</summary>
+    /// <summary>Above the ads (900) and the games service's screens (920), below the consent form (1000).</summary>
     public const int SortOrder = 950;
     public const string PanelName = "Panel_ReviewCard";
     /// <summary>The lowest rating that sends the player to the store page.</summary>
