@@ -123,7 +123,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!IsDirty || ReadOnlyReason is not null) return;
         try
         {
-            Save(Serialize());
+            Save(Serialize(Values));
             IsDirty = false;
             if (_failedCommits > 0)
             {
@@ -174,16 +174,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         _mainIsOurs = true;
     }
 
-    private byte[] Serialize()
+    internal static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
     {
-        var keys = new List<string>(Values.Keys);
+        var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
 
         var text = new StringBuilder(64 + keys.Count * 32);
         text.Append(Header).Append('\n');
         foreach (var key in keys)
         {
-            var v = Values[key];
+            var v = values[key];
             switch (v.Type)
             {
                 case PrefType.Int:
@@ -414,7 +414,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return null;
     }
 
-    private static Dictionary<string, PrefValue> Parse(byte[] bytes)
+    /// <summary>The map a file's bytes hold; a file that breaks any rule of the format throws <see cref="FormatException"/>.</summary>
+    internal static Dictionary<string, PrefValue> Parse(byte[] bytes)
     {
         if (bytes.Length == 0) throw new FormatException("the file is empty");
         if (bytes[^1] != (byte)'\n') throw new FormatException("the last line is cut off");
