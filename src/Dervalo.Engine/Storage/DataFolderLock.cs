@@ -50,7 +50,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            message = $"the data folder {folder} cannot be made ({e.Message})";
+            message = $"the data folder {folder} could not be made ({e.Message})";
             return Outcome.Unavailable;
         }
 
@@ -119,6 +119,10 @@ public sealed class DataFolderLock : IDisposable
         {
             if (File.GetLastWriteTimeUtc(FilePath) != File.GetLastWriteTimeUtc(_file.SafeFileHandle))
                 return $"the data folder lock {FilePath} was replaced while the game ran (the folder was deleted or moved, or another game made it anew)";
+        }
+        catch (ObjectDisposedException)
+        {
+            return $"the data folder lock {FilePath} was given up";
         }
         catch (Exception e) when (IsIoFailure(e))
         {

@@ -127,6 +127,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Commits that did not save since the last one that worked (tried and failed, or waiting to retry).</summary>
     public int FailedCommits => _failedCommits;
 
+    /// <summary>Of those, the ones that tried to save (the rest waited for the pause between tries).</summary>
+    public int FailedTries => _failedAttempts;
+
     /// <summary>
     /// The last word of a run: saves what is left and, when changes could not be saved, logs an error
     /// saying so and returns false.
@@ -172,7 +175,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             IsDirty = false;
             if (_failedCommits > 0)
             {
-                _log.Info($"preferences: saved to {FilePath} again after {_failedCommits} failed attempt(s)");
+                _log.Info($"preferences: saved to {FilePath} again after {_failedCommits} commit(s) that could not save ({_failedAttempts} tries)");
                 _failedCommits = 0;
                 _failedAttempts = 0;
             }
@@ -230,7 +233,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     }
 
     /// <summary>The bytes <see cref="Serialize"/> would make of <paramref name="values"/>, counted without making them.</summary>
-    internal static long SerializedSize(IReadOnlyDictionary<string, PrefValue> values)
+    public static long SerializedSize(IReadOnlyDictionary<string, PrefValue> values)
     {
         long size = Header.Length + 1;
         foreach (var (key, v) in values)
@@ -260,7 +263,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return n;
     }
 
-    internal static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
+    /// <summary>The file a store holding <paramref name="values"/> writes (the format above).</summary>
+    public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
     {
         var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);

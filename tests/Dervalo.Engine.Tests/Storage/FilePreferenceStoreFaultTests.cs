@@ -220,6 +220,9 @@ public sealed class FilePreferenceStoreFaultTests(ITestOutputHelper output) : ID
         Assert.NotEqual("0", result["log-lost-lines"]);
         Assert.Equal("1", result["next-start-level"]);
         Assert.Equal("True", result["commit-after-freeing"]);
+        // The log's note that it works again and the run's last line reach the file as soon as there is room.
+        Assert.Equal("True", result["log-works-again"]);
+        Assert.Equal("True", result["log-last-line"]);
         Assert.Equal("2", result["later-start-level"]);
         Assert.Equal("0", result["asides"]);
         // One error for the outage, one for the run ending unsaved; the recovery is information.
