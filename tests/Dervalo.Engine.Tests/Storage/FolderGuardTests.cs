@@ -334,6 +334,25 @@ public sealed class PreferenceStoreGuardTests : IDisposable
     }
 
     [Theory]
+    [InlineData("dervalo-prefs\t1\r\ni\tlevel\t4\n", "its lines end in CR LF (a text tool converted them)")]
+    [InlineData("dervalo-prefs\t1\r\n", "its lines end in CR LF (a text tool converted them)")]
+    [InlineData("dervalo-prefs\t2\ni\tlevel\t4\n", "unsupported format version '2'")]
+    [InlineData("dervalo-prefs\t1\u001b[2J\n", "unsupported format version '1\\u001b[2J'")]
+    public void A_resealed_file_with_a_wrong_header_says_what_is_wrong_with_it(string body, string reason)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        int entries = body.Split('\n').Length - 2;
+        File.WriteAllBytes(_dir.Main, [.. bytes, .. Encoding.ASCII.GetBytes($"end\t{entries}\t{Crc32.Compute(bytes):x8}\n")]);
+        var log = new MemoryLog();
+
+        var store = new FilePreferenceStore(_dir.Path, log);
+
+        Assert.Empty(store.Keys);
+        Assert.Contains(log.Errors(), e => e.Contains($"is damaged ({reason}", StringComparison.Ordinal));
+        Assert.Single(_dir.AsideFiles());
+    }
+
+    [Theory]
     [InlineData(1, 50)]
     [InlineData(2, 100)]
     [InlineData(3, 200)]
