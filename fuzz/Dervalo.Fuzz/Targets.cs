@@ -1,6 +1,7 @@
 using System.Text;
 using Dervalo.Engine.Storage;
 using Dervalo.Game.Levels;
+using Dervalo.Game.Mazes;
 using Dervalo.Game.Testing;
 
 namespace Dervalo.Fuzz;
