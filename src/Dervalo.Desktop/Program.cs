@@ -29,7 +29,8 @@ public static class Program
         }
         using var heldLock = folderLock;
         var readOnly = claim == DataFolderLock.Outcome.Unavailable ? NotWritingBecause(claimMessage) : null;
-        using var log = OpenLog(dataDir, readOnly);
+        using var logClaim = new LogClaim(dataDir, folderLock);
+        using var log = OpenLog(dataDir, readOnly, logClaim);
         var app = new DesktopAppServices(dataDir, log);
         log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
         foreach (var note in notes) log.Error(note);
@@ -68,8 +69,33 @@ public static class Program
         $"{claimMessage}; this run writes nothing into the data folder (no saves, no log file), so no other game there can lose progress to it";
 
     // A run that must not write into the folder logs to the console alone.
-    private static ConsoleFileLog OpenLog(string dataDir, string? readOnly) =>
-        new(readOnly is null ? Path.Combine(dataDir, LogFileName) : null);
+    private static ConsoleFileLog OpenLog(string dataDir, string? readOnly, LogClaim claim) =>
+        new(readOnly is null ? Path.Combine(dataDir, LogFileName) : null, fileAllowed: claim.Holds);
+
+    /// <summary>
+    /// Whether the log may write into the data folder: while the game's claim on it holds, or once it
+    /// has claimed the folder anew after it was deleted under it (then no other game is there, and
+    /// the run's last lines can still reach a file; its saves stay stopped, since a game may have
+    /// saved there in between).
+    /// </summary>
+    private sealed class LogClaim(string dataDir, DataFolderLock? claim) : IDisposable
+    {
+        private DataFolderLock? _anew;
+
+        public bool Holds()
+        {
+            if (claim is null) return false;
+            if (claim.LostReason() is null) return true;
+            if (_anew is not null && _anew.LostReason() is null) return true;
+            _anew?.Dispose();
+            _anew = null;
+            if (DataFolderLock.TryClaim(dataDir, out var again, out _) != DataFolderLock.Outcome.Claimed) return false;
+            _anew = again;
+            return true;
+        }
+
+        public void Dispose() => _anew?.Dispose();
+    }
 
     private static FilePreferenceStore OpenPreferences(string dataDir, ILog log, DataFolderLock? folderLock, string? readOnly)
     {

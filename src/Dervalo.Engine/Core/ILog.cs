@@ -51,10 +51,17 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private string? _failure;
     private bool _disposed;
     private readonly List<(string Level, string Text)> _notes = new();
+    private readonly Func<bool>? _fileAllowed;
+    private bool _barred;
 
-    public ConsoleFileLog(string? filePath, bool console = true, long maxBytes = DefaultMaxBytes)
+    /// <param name="fileAllowed">
+    /// Asked before each line: false while the file's folder is not this game's to write (its
+    /// claim on the folder was lost); the lines then reach the console only.
+    /// </param>
+    public ConsoleFileLog(string? filePath, bool console = true, long maxBytes = DefaultMaxBytes, Func<bool>? fileAllowed = null)
     {
         _console = console;
+        _fileAllowed = fileAllowed;
         MaxBytes = Math.Max(4096, maxBytes);
         if (filePath is null) return;
         _path = Path.GetFullPath(filePath);
@@ -107,6 +114,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
                 catch (IOException) { }
             }
             if (_path is null || _disposed) return;
+            if (!FileAllowed()) { _lost++; return; }
             if (_file is not null && !StillOurs()) Reopen("was deleted or replaced while the game ran; writing to a new one");
             if (_file is null)
             {
@@ -127,6 +135,24 @@ public sealed class ConsoleFileLog : ILog, IDisposable
                 _lost++;
             }
         }
+    }
+
+    private bool FileAllowed()
+    {
+        if (_fileAllowed is null) return true;
+        bool allowed;
+        try { allowed = _fileAllowed(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { allowed = false; }
+        if (allowed == !_barred) return allowed;
+        _barred = !allowed;
+        if (_barred)
+        {
+            if (_console) try { Console.Error.WriteLine($"log file {_path} is no longer this game's to write (its data folder was deleted or replaced); logging to the console only"); } catch (IOException) { }
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _file = null;
+            _failure ??= "its data folder was deleted or replaced";
+        }
+        return allowed;
     }
 
     // The name still holds the file being written: it exists and is as long as what we wrote to it.

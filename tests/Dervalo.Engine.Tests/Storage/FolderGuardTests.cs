@@ -234,6 +234,29 @@ public sealed class ConsoleFileLogGuardTests : IDisposable
         Assert.EndsWith("INFO Dervalo exiting with code 0", lines[2]);
     }
 
+    [Fact]
+    public void A_log_barred_from_its_folder_writes_to_the_console_only_until_it_may_again()
+    {
+        var path = _dir.File("dervalo.log");
+        bool allowed = true;
+        var log = new ConsoleFileLog(path, console: false, fileAllowed: () => allowed);
+        log.Info("while the folder is ours");
+        allowed = false;
+        log.Info("while another game has the folder");
+        File.WriteAllText(path, "another game's line\n");
+        log.Info("still barred");
+        allowed = true;
+        log.Info("ours again");
+        log.Dispose();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("another game's line", lines[0]);
+        Assert.Contains("INFO log file " + path + " works again; 2 line(s) could not be written to it (its data folder was deleted or replaced)", lines[1]);
+        Assert.EndsWith("INFO ours again", lines[2]);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(2, log.LostLines);
+    }
+
     [Theory]
     [InlineData("x\n2027-01-01 00:00:00.000 ERROR forged", @"x\n2027-01-01 00:00:00.000 ERROR forged")]
     [InlineData("carriage\rreturn", @"carriage\rreturn")]
