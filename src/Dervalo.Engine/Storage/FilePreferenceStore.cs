@@ -85,8 +85,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     // not be moved aside, the next save overwrites it instead of rotating it over a good backup.
     private bool _mainIsOurs;
 
-    // Saving retries every frame while it fails; counting the failures lets us log only the first
-    // one and the recovery instead of sixty errors a second.
+    // Saving is retried while it fails, after a growing pause; counting the failures lets us log
+    // only the first one and the recovery instead of an error every try.
     private int _failedCommits, _failedAttempts;
     private long _retryAt;
     private string? _lastFailure;
@@ -146,7 +146,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     /// <summary>
     /// Saves the whole map if anything changed since the last successful save. Never throws: when
-    /// the disk refuses, the values stay in memory, the store stays dirty and the next frame retries.
+    /// the disk refuses, the values stay in memory, the store stays dirty and a later frame retries.
     /// </summary>
     public override void Commit() => Commit(retryNow: false);
 
