@@ -189,9 +189,12 @@ public sealed class ProgramRunTests : IDisposable
         var script = Script("set pref level int 4\n");
         File.SetUnixFileMode(script, (UnixFileMode)Convert.ToInt32("644", 8));
 
+        // The build may sit where 'nobody' cannot read it (a clone under /root): play a copy.
+        var app = Path.Combine(_root, "app");
+        CopyTree(Path.GetDirectoryName(typeof(Program).Assembly.Location)!, app);
         var start = new System.Diagnostics.ProcessStartInfo("runuser",
             ["-u", "nobody", "--", "env", "HOME=/tmp", "DOTNET_CLI_HOME=/tmp", "DOTNET_NOLOGO=1",
-             "dotnet", typeof(Program).Assembly.Location, "--headless", "--data-dir", data, "--script", script])
+             "dotnet", Path.Combine(app, Path.GetFileName(typeof(Program).Assembly.Location)), "--headless", "--data-dir", data, "--script", script])
         { RedirectStandardError = true, RedirectStandardOutput = true };
         using var game = System.Diagnostics.Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -205,6 +208,13 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("this run's changes were not saved", stderr);
         Assert.Equal([lockFile], Directory.GetFileSystemEntries(data));
         Assert.Contains("1 steps, 0 failed", await stdout);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }
 
