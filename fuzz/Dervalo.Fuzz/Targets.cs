@@ -3,6 +3,7 @@ using Dervalo.Engine.Storage;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Testing;
+using Dervalo.Services.RemoteConfig;
 
 namespace Dervalo.Fuzz;
 
@@ -18,10 +19,41 @@ public static class Targets
         ["store"] = Store,
         ["qa-script"] = QaScriptText,
         ["level-layout"] = LevelLayoutText,
-        // The remote configuration document gets its target here once its reader exists: bytes in,
-        // the parsed document or its own format error out, like the three above.
-        ["remote-config"] = _ => throw new NotSupportedException("the remote configuration reader is not built yet"),
+        ["remote-config"] = RemoteConfigDocument,
     };
+
+    // The parameters the game registers defaults for, by the kind of their default.
+    private static readonly Dictionary<string, ConfigValueType> GameParameters = new(StringComparer.Ordinal)
+    {
+        ["rconf_dvl1_nointerstitial_global"] = ConfigValueType.Boolean,
+        ["rconf_dvl1_timer_rmbads"] = ConfigValueType.Integer,
+        ["rconf_dvl1_helppath_unlocksavailable"] = ConfigValueType.Integer,
+        ["ironsource_enabler"] = ConfigValueType.Boolean,
+        ["a_text"] = ConfigValueType.String,
+    };
+
+    /// <summary>
+    /// A remote configuration document, read as the service reads an answer (against the game's
+    /// parameter types) and as it reads its kept copy back (no types): rejected whole with its own
+    /// error, or a document whose kept copy reads back to the same values.
+    /// </summary>
+    public static void RemoteConfigDocument(byte[] bytes)
+    {
+        foreach (var types in new[] { GameParameters, null })
+        {
+            ConfigDocument doc;
+            try { doc = ConfigDocument.Parse(bytes, types); }
+            catch (ConfigDocumentException e)
+            {
+                if (e.Problems.Count == 0) throw new InvalidOperationException("a document rejected without a reason");
+                continue;
+            }
+            var kept = new MemoryStream();
+            using (var w = new System.Text.Json.Utf8JsonWriter(kept)) doc.WriteTo(w);
+            var again = ConfigDocument.Parse(kept.ToArray(), null);
+            if (!again.SameValues(doc)) throw new InvalidOperationException("the kept copy of a document does not read back to its values");
+        }
+    }
 
     /// <summary>The preference store's file: rejected as a whole, or read into a map that writes back to the same map.</summary>
     public static void Store(byte[] bytes)

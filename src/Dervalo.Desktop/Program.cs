@@ -38,9 +38,11 @@ public static class Program
 
         var prefs = OpenPreferences(dataDir, log, folderLock, readOnly);
         ApplyStartOptions(options, prefs, log);
-        // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
-        var services = ServiceSet.Unavailable(app);
-        int code = options.Headless ? RunScript(options, prefs, log, services) : RunWindow(options, prefs, log, services);
+        using var services = StartServices(options, dataDir, log, app, readOnly);
+        UnhandledExceptionEventHandler unhandled = (_, e) => { if (e.ExceptionObject is Exception x) services.ReportUnhandled(x, e.IsTerminating); };
+        AppDomain.CurrentDomain.UnhandledException += unhandled;
+        int code = options.Headless ? RunScript(options, prefs, log, services.Set) : RunWindow(options, prefs, log, services);
+        AppDomain.CurrentDomain.UnhandledException -= unhandled;
         return Finish(options, prefs, log, code);
     }
 
@@ -120,7 +122,7 @@ public static class Program
     }
 
     /// <summary>Plays in the window; with a script and a screenshot, the script plays in the window's world first.</summary>
-    private static int RunWindow(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
+    private static int RunWindow(LaunchOptions options, IPreferenceStore prefs, ILog log, DesktopServices services)
     {
         Func<WorldOptions, World> create = o => CreateWorld(o, options);
         int scriptFailures = 0;
@@ -128,12 +130,10 @@ public static class Program
         {
             // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
             if (ReadScript(options.ScriptPath) is not { } steps) return 2;
-            var analytics = new RecordingAnalytics();
-            services = WithAnalytics(services, analytics);
             create = o =>
             {
                 var world = CreateWorld(o, options);
-                var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
+                var qa = new QaScript(new GameHarness(world), Console.Out);
                 scriptFailures = qa.Run(steps);
                 Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
                 return world;
@@ -141,12 +141,13 @@ public static class Program
         }
         try
         {
-            int code = new RaylibHost(options, log, prefs, services, create).Run();
+            int code = new RaylibHost(options, log, prefs, services.Set, create).Run();
             return code == 0 && scriptFailures != 0 ? 1 : code;
         }
         catch (Exception e)
         {
             log.Error($"Dervalo stopped on an unexpected error: {e}");
+            services.ReportUnhandled(e, terminating: true);
             return 1;
         }
     }
@@ -204,8 +205,8 @@ public static class Program
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
     {
         if (ReadScript(options.ScriptPath!) is not { } steps) return 2;
-        var game = new GameHarness(prefs, log, options.Seed ?? 1, options.Width, options.Height, freshProcess: false,
-            services: WithRecordedAnalytics(services));
+        // The same services as a run in the window: `expect event` reads what this run wrote to the analytics file.
+        var game = new GameHarness(prefs, log, options.Seed ?? 1, options.Width, options.Height, freshProcess: false, services: services);
         var qa = new QaScript(game, Console.Out);
         int failures = qa.Run(steps);
         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {failures} failed");
@@ -237,8 +238,15 @@ public static class Program
         }
     }
 
-    /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
-    private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
-
-    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => s with { Analytics = analytics };
+    /// <summary>The desktop's services, from the settings file beside the game and what the command line says over it.</summary>
+    private static DesktopServices StartServices(LaunchOptions options, string dataDir, ILog log, DesktopAppServices app, string? readOnly)
+    {
+        var settings = ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, ServiceSettings.FileName), log);
+        // Analytics, crash reports and the configuration keep files in the data folder, which this run may not write.
+        if (readOnly is not null) settings = settings with { Enabled = false };
+        if (options.ConfigUrl is { } url) settings = settings with { ConfigUrl = url, ConfigUrlBase = Directory.GetCurrentDirectory() };
+        if (options.NoServices) settings = settings with { Enabled = false };
+        if (options.Consent is { } consent && ServiceSettings.TryParseConsent(consent, out var required)) settings = settings with { ConsentRequired = required };
+        return DesktopServices.Start(settings, dataDir, log, app);
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dervalo.Engine;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
@@ -252,13 +253,12 @@ public sealed partial class GUIController
     private void RefreshJourney()
     {
         if (Journey_Finished_text is null && Journey_Random_text is null) return;
-        int finished = 0;
-        foreach (var stem in PrefKeys.BestTimeStems) if (Prefs.HasKey(PrefKeys.BestTime(stem))) finished++;
+        int finished = BestTimes.FinishedLevels(Prefs);
         if (Journey_Finished_text is not null)
             Journey_Finished_text.Content = finished.ToString(CultureInfo.InvariantCulture) + " / " + PrefKeys.BestTimeStems.Length.ToString(CultureInfo.InvariantCulture);
         if (Journey_Random_text is not null)
         {
-            float t = Prefs.GetFloat(PrefKeys.HScoreRandomGlobal);
+            float t = BestTimes.RandomTotal(Prefs);
             int s = float.IsFinite(t) && t > 0 ? (int)MathF.Min(t, int.MaxValue / 2f) : 0;
             Journey_Random_text.Content = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", s / 3600, s / 60 % 60, s % 60);
         }

@@ -3,7 +3,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Physics;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Mazes;
-using Dervalo.Game.Play.Timer;
+using Dervalo.Game.State;
 
 namespace Dervalo.Game.Play.RandomMaze;
 
@@ -113,7 +113,7 @@ public static class RandomMazeMap
         var markers = new List<Marker> { new(MarkerKind.Spawn, At(maze.StartCells.Count > 0 ? maze.StartCells[0] : new Cell(0, 0))) };
         foreach (var f in maze.FinishCells) markers.Add(new Marker(MarkerKind.Finish, At(f)));
         if (maze.FinishCells.Count == 0) markers.Add(new Marker(MarkerKind.Finish, markers[0].At));
-        return new LevelLayout("random maze", timer.RandomScene, "random", pieces.CellWidth / 2, pieces.WallHeight, [], w, h, cells, markers);
+        return new LevelLayout("random maze", LevelCatalog.Get(LevelCatalog.RandomLevelId).SceneName, "random", pieces.CellWidth / 2, pieces.WallHeight, [], w, h, cells, markers);
     }
 
     /// <summary>
