@@ -55,8 +55,26 @@ public static class Targets
         }
     }
 
-    /// <summary>The preference store's file: rejected as a whole, or read into a map that writes back to the same map.</summary>
+    /// <summary>
+    /// The preference store's file: rejected as a whole, or read into a map that writes back to the
+    /// same map; and the same bytes sealed with a footer of the right count and checksum, since
+    /// almost every change breaks the checksum, which is checked before the lines are read.
+    /// </summary>
     public static void Store(byte[] bytes)
+    {
+        StoreFile(bytes);
+        StoreFile(Sealed(bytes));
+    }
+
+    private static byte[] Sealed(byte[] body)
+    {
+        if (body.Length == 0 || body[^1] != (byte)'\n') body = [.. body, (byte)'\n'];
+        int lines = body.Count(b => b == (byte)'\n');
+        var footer = Encoding.ASCII.GetBytes($"end\t{lines - 1}\t{Crc32.Compute(body):x8}\n");
+        return [.. body, .. footer];
+    }
+
+    private static void StoreFile(byte[] bytes)
     {
         Dictionary<string, PrefValue> values;
         try { values = FilePreferenceStore.Parse(bytes); }
