@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Services.Ads;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
 using Dervalo.Services.RemoteConfig;
@@ -9,7 +10,8 @@ namespace Dervalo.Services;
 /// <summary>
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
-/// on), and consent. Ads and the games, review and push services are not built for the desktop yet
+/// on), consent, and the house ad network (which the game starts only once consent and the remote
+/// configuration allow it). The games, review and push services are not built for the desktop yet
 /// and say so. Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
@@ -17,6 +19,7 @@ public sealed class DesktopServices : IDisposable
     private DesktopServices(ServiceSet set, RemoteConfigService? remoteConfig, AnalyticsFile? analytics, CrashReports? crashes, ConsentService consent)
     {
         Set = set;
+        Ads = (HouseAdNetwork)set.Ads;
         RemoteConfig = remoteConfig;
         Analytics = analytics;
         Crashes = crashes;
@@ -28,6 +31,7 @@ public sealed class DesktopServices : IDisposable
     public AnalyticsFile? Analytics { get; }
     public CrashReports? Crashes { get; }
     public ConsentService Consent { get; }
+    public HouseAdNetwork Ads { get; }
 
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
     {
@@ -36,6 +40,7 @@ public sealed class DesktopServices : IDisposable
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Ads = new HouseAdNetwork(settings.Ads, log, app),
         };
         if (!settings.Enabled)
         {

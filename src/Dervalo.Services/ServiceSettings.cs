@@ -15,7 +15,8 @@ namespace Dervalo.Services;
 /// {
 ///   "services": true,                       // false: no remote configuration, analytics or crash reports
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
-///   "consent": "region"                     // "region", "required" or "not-required"
+///   "consent": "region",                    // "region", "required" or "not-required"
+///   "ads": { ... }                          // the ad network's settings: see AdSettings
 /// }
 /// </code>
 /// </remarks>
@@ -32,6 +33,8 @@ public sealed record ServiceSettings
     public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
+    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -83,6 +86,9 @@ public sealed record ServiceSettings
                         break;
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };
+                        break;
+                    case "ads":
+                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
                         break;
                     case "services" or "configUrl" or "consent":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");
