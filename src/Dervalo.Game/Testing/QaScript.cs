@@ -32,6 +32,9 @@ public sealed class QaScript
     public int Failures { get; private set; }
     public int StepsRun { get; private set; }
 
+    /// <summary>The largest script file a run reads (checked before reading): far beyond any real script.</summary>
+    public const int MaxScriptBytes = 8 * 1024 * 1024;
+
     public static List<QaStep> Parse(string text)
     {
         var steps = new List<QaStep>();
@@ -94,7 +97,13 @@ public sealed class QaScript
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                Fail(step, inner.Message);
+                // A routine that a `call` started runs on in later frames; when it fails there, the
+                // fault is the call's, not that of whatever step happens to be running.
+                if (inner.InnerException is { } fault && ReferenceEquals(fault, _game.World.LastFault)
+                    && _game.World.LastFaultOrigin is QaStep origin && origin != step)
+                    Fail(origin, $"{inner.Message} (in the routine it started; this surfaced during line {step.Line}, which was cut short)");
+                else
+                    Fail(step, inner.Message);
             }
         }
         return Failures;
@@ -122,7 +131,7 @@ public sealed class QaScript
         var a = s.Args;
         switch (s.Verb)
         {
-            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
+            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(s, a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
             case "click": Need(s, 1, "click NAME"); d.Click(a[0]); break;
             case "key": Need(s, 1, "key NAME"); d.Key(ParseKey(a[0])); break;
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
@@ -390,7 +399,7 @@ public sealed class QaScript
         _ => v.ToString() ?? "",
     };
 
-    private void Call(string target, string? arg)
+    private void Call(QaStep step, string target, string? arg)
     {
         object instance;
         string method;
@@ -412,6 +421,16 @@ public sealed class QaScript
             throw new MissingMethodException($"{instance.GetType().Name} has no public operation {method} taking {(arg is null ? "no argument" : "one argument")}");
         var mi = candidates[0];
         object?[] args = arg is null ? [] : [Convert(arg, mi.GetParameters()[0].ParameterType)];
+        // Every routine the operation starts, directly or not, is marked as this step's.
+        var routines = _game.World.Routines;
+        var outer = routines.OriginOfNew;
+        routines.OriginOfNew = step;
+        try { Invoke(mi, instance, args); }
+        finally { routines.OriginOfNew = outer; }
+    }
+
+    private static void Invoke(MethodInfo mi, object instance, object?[] args)
+    {
         var result = mi.Invoke(instance, args);
         // An operation that returns a staged routine is started on its component, as its caller would.
         if (result is IEnumerator routine && instance is Component c) c.StartRoutine(routine);
@@ -487,6 +506,9 @@ public sealed class QaScript
     private static float Float(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a number");
 
+    // A key by its name only: Enum.TryParse also takes numbers ("99999") and lists ("W,A"), which name no key.
     private static Key ParseKey(string s) =>
-        Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None ? k : throw new FormatException($"unknown key '{s}'");
+        s.Length > 0 && char.IsAsciiLetter(s[0]) && !s.Contains(',') && Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)
+            ? k
+            : throw new FormatException($"unknown key '{s}' (keys are named: Escape, Space, Enter, Up, W, ...)");
 }
