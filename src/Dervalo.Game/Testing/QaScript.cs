@@ -152,6 +152,9 @@ public sealed class QaScript
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
+            case "type": Need(s, 1, "type \"TEXT\""); d.Type(a[0]); break;
+            case "games": Games(s); d.Frames(1); break;
+            case "review": Review(s); d.Frames(1); break;
             case "ads": Ads(s); d.Frames(1); break;
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
@@ -166,6 +169,43 @@ public sealed class QaScript
             "on" => true,
             "off" => false,
             _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
+        };
+    }
+
+    /// <summary>
+    /// The games service, as the game's own calls reach it: how the next sign-in ends without its
+    /// dialog, an interactive sign-in, and the service's two screens.
+    /// </summary>
+    private void Games(QaStep s)
+    {
+        const string usage = "games answer ok|fail | games signin | games show achievements|leaderboards";
+        Need(s, 1, usage);
+        var games = _game.World.Services.Games;
+        if (!games.IsAvailable) throw new NotSupportedException("this run has no games service");
+        var a = s.Args;
+        switch (a[0])
+        {
+            case "answer" when a.Count == 2 && a[1] is "ok" or "fail":
+                if (games is not IScriptableGamesService scripted) throw new NotSupportedException("this run's games service cannot be answered by a script");
+                scripted.AnswerNextSignIn(a[1] == "ok");
+                break;
+            case "signin" when a.Count == 1: games.Authenticate(SignInMode.Interactive, _ => { }); break;
+            case "show" when a.Count == 2 && a[1] == "achievements": games.ShowAchievementsUI(); break;
+            case "show" when a.Count == 2 && a[1] == "leaderboards": games.ShowLeaderboardUI(); break;
+            default: throw new FormatException("usage: " + usage);
+        }
+    }
+
+    /// <summary>The review flow, as the game asks for it: a request, and the card launched when the request is granted.</summary>
+    private void Review(QaStep s)
+    {
+        if (s.Args.Count != 1 || s.Args[0] != "request") throw new FormatException("usage: review request");
+        var review = _game.World.Services.Review;
+        if (!review.IsAvailable) throw new NotSupportedException("this run has no review service");
+        review.RequestReviewFlow().Completed += op =>
+        {
+            if (op.Result is { } ticket) review.LaunchReviewFlow(ticket);
+            else _out.WriteLine($"line {s.Line}: the review service declined the request ({op.Error})");
         };
     }
 
