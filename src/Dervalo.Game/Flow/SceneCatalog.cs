@@ -19,7 +19,11 @@ public static class SceneCatalog
             Action<Scene> build = LevelCatalog.Get(level).HasLayout
                 ? scene => LevelScene.Build(scene, level)
                 : RandomLevelScene.Build;
-            world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, build);
+            world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, scene =>
+            {
+                build(scene);
+                scene.Create("timeInGame").AddComponent<Services.timeInGame>();
+            });
         }
     }
 }

@@ -103,6 +103,7 @@ public static class ProcessState
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
+        timeInGame.Instance = null;
         SwipeManager.swipeDirection = Swipe.None;
         UltimateController.Instance = null;
         timer.Instance = null;
