@@ -47,11 +47,8 @@ public static class Program
                 log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
         };
         DervaloGame.DebugTools = options.Debug;
-        if (options.AcceptConsent && !prefs.HasKey(PrefKeys.GdprAccept))
-        {
-            prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
-            log.Info("consent recorded from the command line");
-        }
+        // The game's consent check records it, as an accepted form would.
+        DervaloGame.AcceptConsent = options.AcceptConsent;
         using var desktopServices = StartServices(options, dataDir, log, app);
         var services = desktopServices.Set;
         UnhandledExceptionEventHandler unhandled = (_, e) => { if (e.ExceptionObject is Exception x) desktopServices.ReportUnhandled(x, e.IsTerminating); };

@@ -36,6 +36,7 @@ public sealed class DesktopServices : IDisposable
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Links = settings.Links,
         };
         if (!settings.Enabled)
         {

@@ -13,4 +13,8 @@ public interface IAdNetwork
     void ShowInterstitial() { }
     /// <summary>The app went to the background (true) or came back (false).</summary>
     void OnApplicationPause(bool paused) { }
+    /// <summary>Whether the player allows ads chosen from what is known about them.</summary>
+    void SetConsent(bool consent) { }
+    /// <summary>A named setting of the network ("do_not_sell" = "true" or "false").</summary>
+    void SetMetaData(string key, string value) { }
 }

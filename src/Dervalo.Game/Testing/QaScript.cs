@@ -128,7 +128,11 @@ public sealed class QaScript
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
             case "tap": d.Tap(); break;
             case "stick": Need(s, 2, "stick X Y"); d.Stick(Float(a[0]), Float(a[1])); break;
-            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(WaitSeconds(a[0])); break;
+            case "wait":
+                Need(s, 1, "wait SECONDS|services");
+                if (a[0] == "services") Check(s, _game.WaitForServices(ServicesWait), $"the services were still starting after {ServicesWait.TotalSeconds:0} s");
+                else d.Seconds(WaitSeconds(a[0]));
+                break;
             case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
@@ -159,6 +163,9 @@ public sealed class QaScript
             _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
         };
     }
+
+    /// <summary>How long `wait services` waits, in real time: longer than a configuration fetch may take.</summary>
+    public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
 
     /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
     public const float DefaultAutoplaySeconds = 600f;
