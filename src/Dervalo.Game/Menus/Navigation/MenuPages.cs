@@ -95,11 +95,12 @@ public static class MenuPages
         Event = "panel_credits",
     };
 
-    /// <summary>The privacy-policy links, reached from the settings page and back to it.</summary>
+    /// <summary>The privacy-policy links, laid over the settings page they are reached from; back closes them first.</summary>
     public static readonly MenuPage Privacy = new("Privacy")
     {
         Panels = [g => g.ppPanel],
         Beneath = Settings,
+        Replaces = [],
     };
 
     /// <summary>A tap on a locked level: the video offer while one can be given, else the panel that says why not.</summary>
