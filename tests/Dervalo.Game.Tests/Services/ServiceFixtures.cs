@@ -104,11 +104,13 @@ public sealed class ManualConsent : IConsent, IWorldService
 /// </summary>
 public sealed class DesktopRun : IDisposable
 {
-    public DesktopRun(string folder, string configUrl, bool? consentRequired, MemoryLog? log = null, bool enabled = true)
+    /// <param name="stored">Keys stored before the game starts, as an earlier version or run left them.</param>
+    public DesktopRun(string folder, string configUrl, bool? consentRequired, Action<IPreferenceStore>? stored = null, bool enabled = true)
     {
         Folder = folder;
-        Log = log ?? new MemoryLog();
+        Log = new MemoryLog();
         Prefs = new FilePreferenceStore(folder, Log);
+        stored?.Invoke(Prefs);
         App = new HeadlessAppServices { DataFolder = folder };
         App.IsInternetReachable = true;
         var settings = new ServiceSettings { ConfigUrl = configUrl, ConfigUrlBase = folder, ConsentRequired = consentRequired, Enabled = enabled };
@@ -134,8 +136,12 @@ public sealed class DesktopRun : IDisposable
 
     public void WaitForServices() => Assert.True(Game.WaitForServices(), "the services' start-up did not finish");
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         // Nothing of this run may still be starting when the next test resets the process.
         Game.WaitForServices();
         Services.Dispose();
