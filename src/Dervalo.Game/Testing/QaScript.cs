@@ -147,6 +147,7 @@ public sealed class QaScript
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
+            case "consent": Consent(s); break;
             case "ads": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
@@ -166,6 +167,41 @@ public sealed class QaScript
 
     /// <summary>How long `wait services` waits, in real time: longer than a configuration fetch may take.</summary>
     public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Settles the consent step of a first start, for a script about something else: waits for the
+    /// game's consent check to have asked, then answers the consent form where it shows (ACCEPT, or
+    /// MANAGE OPTIONS with both choices off). Without a form there is nothing to answer: that passes
+    /// when the state already is the one asked for, and fails saying why when it is not.
+    /// </summary>
+    private void Consent(QaStep s)
+    {
+        Need(s, 1, "consent accept|decline");
+        bool accept = s.Args[0] switch
+        {
+            "accept" => true,
+            "decline" => false,
+            _ => throw new FormatException($"usage: consent accept|decline, not '{s.Args[0]}'"),
+        };
+        var world = _game.World;
+        var consent = world.Services.Consent;
+        // A run without a consent service asks nothing and records nothing.
+        if (!consent.IsAvailable) return;
+        var d = _game.Driver;
+        d.Until(() => consent.ConsentStatus != ConsentStatus.Unknown && world.Dispatcher.Pending == 0, 10);
+        bool asked = world.Find("ConsentForm") is not null;
+        bool accepted = world.Prefs.HasKey(Game.State.PrefKeys.GdprAccept);
+        if (asked)
+        {
+            if (accept) d.Click("Consent_Accept");
+            else { d.Click("Consent_ManageOptions"); d.Click("Consent_Confirm"); }
+            d.Frames(1);
+            return;
+        }
+        if (accept) Check(s, accepted, "no consent form shows and no acceptance is on record");
+        else Check(s, !accepted, "no consent form shows and an acceptance is on record (consent is not required in this run, "
+            + "or was given before): run on a fresh data folder with --consent required to start from a declined consent");
+    }
 
     /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
     public const float DefaultAutoplaySeconds = 600f;

@@ -416,3 +416,51 @@ public sealed class ConsentCheckTests
         Assert.True(splash_screen.splashscreenShown);
     }
 }
+
+/// <summary>The QA verb that settles a first start's consent step for a script about something else.</summary>
+public sealed class ConsentVerbTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private DesktopRun? _run;
+
+    public ConsentVerbTests() => File.WriteAllText(_data.File("config.json"), "{}");
+
+    public void Dispose()
+    {
+        _run?.Dispose();
+        _data.Dispose();
+    }
+
+    private (int Failures, string Output, GameHarness Game) Play(bool? required, string script)
+    {
+        _run = new DesktopRun(_data.Path, "config.json", required);
+        var output = new StringWriter();
+        int failures = new QaScript(_run.Game, output).Run(QaScript.Parse(script));
+        return (failures, output.ToString(), _run.Game);
+    }
+
+    [Theory]
+    [InlineData(true, "decline", 0, false)]
+    [InlineData(true, "accept", 0, true)]
+    [InlineData(false, "accept", 0, true)]
+    [InlineData(false, "decline", 1, true)]
+    public void The_form_is_answered_where_it_shows_and_without_one_the_state_must_already_be_the_one_asked_for(bool required, string answer, int failures, bool accepted)
+    {
+        // An acceptance starts the splash, which the script waits out.
+        var (failed, output, g) = Play(required, $"consent {answer}\nwait 4.6\nclick Open_Settings_Menu\nexpect active Panel_Settings\n");
+        Assert.True(failed == failures, output);
+        Assert.Equal(accepted, g.Prefs.HasKey(PrefKeys.GdprAccept));
+        Assert.Null(g.World.Find("ConsentForm"));
+        if (failures > 0) Assert.Contains("run on a fresh data folder with --consent required", output);
+    }
+
+    [Fact]
+    public void Without_a_consent_service_there_is_nothing_to_settle_and_a_wrong_answer_is_a_bad_line()
+    {
+        var output = new StringWriter();
+        var qa = new QaScript(new GameHarness(), output);
+        Assert.Equal(0, qa.Run(QaScript.Parse("consent decline\nconsent accept\nclick Open_Settings_Menu\n")));
+        Assert.Equal(1, qa.Run(QaScript.Parse("consent maybe\n")));
+        Assert.Contains("usage: consent accept|decline", output.ToString());
+    }
+}
