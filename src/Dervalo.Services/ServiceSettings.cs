@@ -19,7 +19,11 @@ namespace Dervalo.Services;
 ///   "consent": "region",                    // "region", "required" or "not-required"
 ///   "privacyPolicyUrl": "https://...",      // the game's privacy policy (http or https)
 ///   "adsPrivacyUrl": "https://...",         // what it says about the ad network
-///   "analyticsPrivacyUrl": "https://..."    // what it says about its analytics
+///   "analyticsPrivacyUrl": "https://...",   // what it says about its analytics
+///   "games": {...},                         // the games service (see GamesSettings)
+///   "review": {...},                        // the review card (see ReviewSettings)
+///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}", // where store addresses open
+///   "ads": { ... }                          // the ad network's settings: see AdSettings
 /// }
 /// </code>
 /// </remarks>
@@ -38,6 +42,14 @@ public sealed record ServiceSettings
     public bool? ConsentRequired { get; init; }
     /// <summary>The privacy pages the game's privacy panel opens.</summary>
     public PrivacyLinks Links { get; init; } = PrivacyLinks.BuiltIn;
+    /// <summary>The games service's request time and identifiers.</summary>
+    public Games.GamesSettings Games { get; init; } = new();
+    /// <summary>The review card's store page and how often it may show.</summary>
+    public Review.ReviewSettings Review { get; init; } = new();
+    /// <summary>Where a store address (market://details?id=...) opens on the desktop: the store's web page, {id} the application.</summary>
+    public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
+    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -99,7 +111,19 @@ public sealed record ServiceSettings
                     case "analyticsPrivacyUrl" when IsWebAddress(v):
                         s = s with { Links = s.Links with { AnalyticsPrivacy = v.GetString()! } };
                         break;
-                    case "services" or "configUrl" or "consent" or "privacyPolicyUrl" or "adsPrivacyUrl" or "analyticsPrivacyUrl":
+                    case "games":
+                        s = s with { Games = Dervalo.Services.Games.GamesSettings.Parse(v, path, log) };
+                        break;
+                    case "review":
+                        s = s with { Review = Dervalo.Services.Review.ReviewSettings.Parse(v, path, log) };
+                        break;
+                    case "storeWebPage" when v.ValueKind == JsonValueKind.String && StoreLinks.IsWebPagePattern(v.GetString()!, out _):
+                        s = s with { StoreWebPage = v.GetString()! };
+                        break;
+                    case "ads":
+                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
+                        break;
+                    case "services" or "configUrl" or "consent" or "storeWebPage" or "privacyPolicyUrl" or "adsPrivacyUrl" or "analyticsPrivacyUrl":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");
                         break;
                     default:
@@ -116,6 +140,7 @@ public sealed record ServiceSettings
         "services" => "true or false",
         "configUrl" => "an address or a path",
         "consent" => "\"region\", \"required\" or \"not-required\"",
+        "storeWebPage" => $"an http or https address holding {StoreLinks.IdPlaceholder} once",
         _ => "an http or https address",
     };
 
