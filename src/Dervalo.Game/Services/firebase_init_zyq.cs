@@ -192,7 +192,7 @@ public sealed class firebase_init_zyq : Component
     /// <summary>The one inverted switch: its key means the help path is off.</summary>
     public void RC_HelpPath_Enabler()
     {
-        var prefs = Prefs_;
+        var prefs = Store;
         if (Config.GetBoolean("rconf_dvl1_helppath_enabler")) prefs.DeleteKey(PrefKeys.RconfHelppathDisabled);
         else prefs.SetString(PrefKeys.RconfHelppathDisabled, PrefKeys.RconfHelppathDisabledTag);
     }
@@ -204,7 +204,7 @@ public sealed class firebase_init_zyq : Component
     /// <summary>Switches a new player to the joystick; a player (or an earlier run) who has a scheme keeps it.</summary>
     public void RC_Set_Joystick_Default()
     {
-        var prefs = Prefs_;
+        var prefs = Store;
         if (prefs.HasKey(PrefKeys.ControlsJoystick) || prefs.HasKey(PrefKeys.ControlsSwipe)) return;
         if (!Config.GetBoolean("rconf_set_joy_default") || prefs.HasKey(PrefKeys.ControlsIgnoreRconf)) return;
         prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
@@ -228,20 +228,20 @@ public sealed class firebase_init_zyq : Component
     // ---- helpers -----------------------------------------------------------------------------
 
     private IRemoteConfig Config => (_world ?? World).Services.RemoteConfig;
-    private Engine.Storage.IPreferenceStore Prefs_ => (_world ?? World).Prefs;
+    private Engine.Storage.IPreferenceStore Store => (_world ?? World).Prefs;
 
     /// <summary>A boolean parameter's key: set while it is true, deleted while it is false. Returns the parameter.</summary>
     private bool Flag(string parameter, string key, string tag)
     {
         bool on = Config.GetBoolean(parameter);
-        if (on) Prefs_.SetString(key, tag);
-        else Prefs_.DeleteKey(key);
+        if (on) Store.SetString(key, tag);
+        else Store.DeleteKey(key);
         return on;
     }
 
     /// <summary>An integer parameter's key: always written, as decimal text.</summary>
     private void Integer(string parameter, string key) =>
-        Prefs_.SetString(key, Config.GetLong(parameter).ToString(CultureInfo.InvariantCulture));
+        Store.SetString(key, Config.GetLong(parameter).ToString(CultureInfo.InvariantCulture));
 
     private static string TimeText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
 
