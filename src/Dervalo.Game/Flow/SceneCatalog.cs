@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Menus;
 using Dervalo.Game.Play.RandomMaze;
+using Dervalo.Game.Services;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
@@ -22,7 +23,7 @@ public static class SceneCatalog
             world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, scene =>
             {
                 build(scene);
-                scene.Create("timeInGame").AddComponent<Services.timeInGame>();
+                ServiceObjects.AddToLevel(scene);
             });
         }
     }

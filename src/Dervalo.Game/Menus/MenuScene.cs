@@ -28,6 +28,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        ServiceObjects.AddRunStart(scene);
         var skinModels = MenuBackdrop.Build(scene);
 
         var controllerGo = scene.Create("GUIController");
@@ -44,6 +45,7 @@ public static class MenuScene
         StartPage.Build(canvas, gui, DervaloGame.DebugTools);
         LevelSelectPages.Build(canvas, gui);
         SettingsPage.Build(canvas, gui);
+        PrivacyPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
         RatePage.Build(canvas, gui);
@@ -58,5 +60,6 @@ public static class MenuScene
 
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();
         splash.fakeSplash = SplashPage.Build(scene);
+        ServiceObjects.AddConsent(scene, canvas);
     }
 }
