@@ -22,7 +22,7 @@ public static class RatePage
         var question = Ui.Group(t, "Rate_Question");
         gui.Rate_Question = question;
         var q = question.Transform;
-        Ui.PopupLine(q, "Rate_Question_Title", "ENJOYING DERVALO?", 60, Ui.Sun, 0.05f, 0.95f, 70, 90, bold: true);
+        Ui.PopupLine(q, "Rate_Question_Title", "HOW DO YOU LIKE DERVALO?", 60, Ui.Sun, 0.05f, 0.95f, 70, 90, bold: true);
         Ui.PopupLine(q, "Rate_Question_Hint", "Tell us, it takes a second.", 34, Color.White, 0.05f, 0.95f, 160, 60);
         Ui.PopupButton(q, "Rate_Show_Store_Choice", "YES!", Ui.Teal, 0.5f, 1, 0.06f, 0.48f, -190, 110, 44, gui, nameof(GUIController.Rate_Show_Store_Choice), Ui.Ink);
         Ui.PopupButton(q, "Rate_openLowRate", "NOT REALLY", Ui.Purple, 0.5f, 1, 0.52f, 0.94f, -190, 110, 40, gui, nameof(GUIController.Rate_openLowRate));

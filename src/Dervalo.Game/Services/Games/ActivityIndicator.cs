@@ -44,10 +44,12 @@ public sealed class ActivityIndicator : Component
         Style = style;
         bool large = style is ActivityIndicatorStyle.Large or ActivityIndicatorStyle.InversedLarge;
         bool inversed = style is ActivityIndicatorStyle.InversedLarge or ActivityIndicatorStyle.InversedSmall;
-        float radius = large ? 62 : 30, dot = large ? 30 : 15;
+        // The large ring stays within the games service's own indicator, which is drawn over the
+        // same spot while a request of the service is out: the two never show side by side.
+        float radius = large ? 50 : 26, dot = large ? 24 : 13;
         _disc.Size = new System.Numerics.Vector2(radius * 2 + dot * 2, radius * 2 + dot * 2);
         // A soft disc behind the dots keeps them readable over the busy menu backdrop.
-        _disc.Color = inversed ? new Color(1, 1, 1, 0.78f) : new Color(0.05f, 0.05f, 0.12f, 0.7f);
+        _disc.Color = inversed ? new Color(1, 1, 1, 0.55f) : new Color(0.05f, 0.05f, 0.12f, 0.55f);
         for (int i = 0; i < DotCount; i++)
         {
             float a = i * MathF.Tau / DotCount;
