@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Services.Links;
 
 namespace Dervalo.Services;
 
@@ -40,33 +40,20 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
         };
     }
 
+    /// <summary>Where links and folders leave the game: the system's opener, with the settings' scheme rules and web pages.</summary>
+    public LinkOpener Links { get; } = new(log);
+
+    /// <summary>The store's web page of an application, <c>{id}</c> standing for its id: where a store address opens (a setting).</summary>
+    public string StoreWebPage { get => Links.StoreWebPage; set => Links.StoreWebPage = value; }
+
     /// <summary>
-    /// Hands a web address to the system's opener as a single argument, never through a shell, so no
-    /// character in it can become a command. Only http, https and market addresses are opened.
+    /// Hands a web address to the system's opener as a single argument, never through a shell (see
+    /// <see cref="LinkOpener"/>): http and https as they are, store and social pages as their web
+    /// pages, nothing else.
     /// </summary>
-    public bool OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market"))
-        {
-            log.Error($"link not opened, not a web address: {url}");
-            return false;
-        }
-        try
-        {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
-                : new ProcessStartInfo("xdg-open");
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi);
-            return p is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Error($"link not opened: {e.Message}");
-            return false;
-        }
-    }
+    public bool OpenUrl(string url) => Links.Open(url) is not null;
+
+    public bool OpenFolder(string path) => Links.OpenFolder(path) is not null;
 
     private static string ReadVersion()
     {

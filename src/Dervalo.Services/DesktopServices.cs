@@ -32,6 +32,8 @@ public sealed class DesktopServices : IDisposable
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
     {
         var consent = new ConsentService(dataFolder, log, settings.ConsentRequired);
+        if (app is DesktopAppServices desktop) desktop.StoreWebPage = settings.StoreWebPage;
+        if (app is DesktopAppServices withLinks) withLinks.Links.Settings = settings.Links;
         var set = ServiceSet.Unavailable(app) with
         {
             Platform = new DesktopServicePlatform(settings.Enabled),

@@ -15,7 +15,9 @@ namespace Dervalo.Services;
 /// {
 ///   "services": true,                       // false: no remote configuration, analytics or crash reports
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
-///   "consent": "region"                     // "region", "required" or "not-required"
+///   "consent": "region",                    // "region", "required" or "not-required"
+///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}",  // where store addresses open
+///   "links": {...}                          // the opener and the social network's web page (see LinkSettings)
 /// }
 /// </code>
 /// </remarks>
@@ -32,6 +34,10 @@ public sealed record ServiceSettings
     public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
+    /// <summary>Where a store address (market://details?id=...) opens on the desktop: the store's web page, {id} the application.</summary>
+    public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
+    /// <summary>The program that opens links, and where a social page opens.</summary>
+    public Links.LinkSettings Links { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -84,7 +90,13 @@ public sealed record ServiceSettings
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };
                         break;
-                    case "services" or "configUrl" or "consent":
+                    case "storeWebPage" when v.ValueKind == JsonValueKind.String && StoreLinks.IsWebPagePattern(v.GetString()!, out _):
+                        s = s with { StoreWebPage = v.GetString()! };
+                        break;
+                    case "links":
+                        s = s with { Links = Dervalo.Services.Links.LinkSettings.Parse(v, path, log) };
+                        break;
+                    case "services" or "configUrl" or "consent" or "storeWebPage":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");
                         break;
                     default:
@@ -100,6 +112,7 @@ public sealed record ServiceSettings
     {
         "services" => "true or false",
         "configUrl" => "an address or a path",
+        "storeWebPage" => $"an http or https address holding {StoreLinks.IdPlaceholder} once",
         _ => "\"region\", \"required\" or \"not-required\"",
     };
 }

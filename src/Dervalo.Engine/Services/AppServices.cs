@@ -6,6 +6,8 @@ public interface IAppServices
     string Version { get; }
     /// <summary>Hands the address to the system's browser or handler; false when that failed.</summary>
     bool OpenUrl(string url);
+    /// <summary>Shows a folder of this machine in the system's file manager; false when that failed.</summary>
+    bool OpenFolder(string path) => false;
     /// <summary>What every service that goes online asks first, and what a QA script switches off.</summary>
     NetworkReachability Network { get; }
     bool IsInternetReachable => Network.IsReachable;

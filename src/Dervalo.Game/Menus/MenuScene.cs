@@ -4,6 +4,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.HighScores;
 using Dervalo.Game.Menus.LevelSelect;
+using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Menus.Skins;
@@ -42,6 +43,7 @@ public static class MenuScene
         SettingsPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
+        MoreGamesPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);
