@@ -50,7 +50,7 @@ public sealed class HeadlessAppServices : IAppServices
     public IReadOnlyList<string> OpenedUrls => _opened;
     public bool OpenUrl(string url) { _opened.Add(url); return false; }
     /// <summary>Offline unless a test or a script switches it on.</summary>
-    public NetworkReachability Network { get; } = NetworkReachability.None();
+    public NetworkReachability Network { get; init; } = NetworkReachability.None();
     public bool IsInternetReachable { get => Network.IsReachable; set => Network.Override = value; }
     public string SystemDescription { get; init; } = "headless";
     public string DeviceModel { get; init; } = "headless";
