@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
+using Dervalo.Services.Push;
 using Dervalo.Services.RemoteConfig;
 
 namespace Dervalo.Services;
@@ -9,13 +10,14 @@ namespace Dervalo.Services;
 /// <summary>
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
-/// on), and consent. Ads and the games, review and push services are not built for the desktop yet
-/// and say so. Made once per run, before the world.
+/// on), consent, and push messages (local, so on whatever the settings say). Ads and the games and
+/// review services are not built for the desktop yet and say so. Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
     private DesktopServices(ServiceSet set, RemoteConfigService? remoteConfig, AnalyticsFile? analytics, CrashReports? crashes, ConsentService consent)
     {
+        Push = (PushService)set.Push;
         Set = set;
         RemoteConfig = remoteConfig;
         Analytics = analytics;
@@ -28,6 +30,7 @@ public sealed class DesktopServices : IDisposable
     public AnalyticsFile? Analytics { get; }
     public CrashReports? Crashes { get; }
     public ConsentService Consent { get; }
+    public PushService Push { get; }
 
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
     {
@@ -38,6 +41,7 @@ public sealed class DesktopServices : IDisposable
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Push = PushService.WithInbox(dataFolder, log),
         };
         if (!settings.Enabled)
         {
@@ -63,6 +67,7 @@ public sealed class DesktopServices : IDisposable
     /// <summary>The crash reports reach the disk and the analytics file closes.</summary>
     public void Dispose()
     {
+        Push.Dispose();
         Crashes?.Flush(TimeSpan.FromSeconds(5));
         Analytics?.Dispose();
         RemoteConfig?.Dispose();

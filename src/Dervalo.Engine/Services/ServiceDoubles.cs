@@ -40,6 +40,10 @@ public sealed class NoService : IAdNetwork, IServicePlatform, IAnalytics, ICrash
     public bool CanRequestAds => false;
     public ConsentStatus ConsentStatus => ConsentStatus.Unknown;
     public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus => PrivacyOptionsRequirementStatus.Unknown;
+
+    // No push service: nothing is ever raised, so a subscription holds nothing.
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived { add { } remove { } }
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived { add { } remove { } }
 }
 
 /// <summary>App services for runs without a desktop: no network, no browser, links are recorded.</summary>

@@ -2,7 +2,6 @@ namespace Dervalo.Engine.Services;
 
 public interface IGamesService { bool IsAvailable { get; } bool IsSignedIn { get; } }
 public interface IReview { bool IsAvailable { get; } }
-public interface IPush { bool IsAvailable { get; } }
 
 /// <summary>
 /// A service that works inside the world it serves (a form it shows as UI, callbacks through its

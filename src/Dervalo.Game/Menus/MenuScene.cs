@@ -49,6 +49,8 @@ public static class MenuScene
         SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
 
+        scene.Create("FirebaseMessaging").AddComponent<Dervalo.Game.Services.FirebaseMessaging>();
+
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();
         splash.fakeSplash = SplashPage.Build(scene);
     }
