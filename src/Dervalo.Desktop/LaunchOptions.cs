@@ -1,4 +1,6 @@
 using System.Globalization;
+using Dervalo.Engine.Services;
+using Dervalo.Services.Ads;
 
 namespace Dervalo.Desktop;
 
@@ -41,6 +43,14 @@ internal sealed record LaunchOptions
     public bool NoServices { get; init; }
     /// <summary>"required" or "not-required": whether consent is asked, over the player's region.</summary>
     public string? Consent { get; init; }
+    /// <summary>The ad network's application key, over the settings file's.</summary>
+    public string? AdKey { get; init; }
+    /// <summary>Fill rates (0..1) by ad format, over the settings file's.</summary>
+    public IReadOnlyList<(AdUnit Unit, double Rate)> AdFills { get; init; } = [];
+    /// <summary>Seconds an ad takes to load, over the settings file's.</summary>
+    public double? AdLoadDelay { get; init; }
+    /// <summary>Seconds a rewarded video runs, over the settings file's.</summary>
+    public double? AdVideoSeconds { get; init; }
 
     /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
     public bool Scripted => ScreenshotPath is not null || FramesGiven;
@@ -51,6 +61,7 @@ internal sealed record LaunchOptions
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
         "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
         "               [--config-url URL] [--no-services] [--consent required|not-required]\n" +
+        "               [--ad-key KEY] [--ad-fill FORMAT=RATE] [--ad-load-delay SECONDS] [--ad-video SECONDS]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
@@ -68,7 +79,11 @@ internal sealed record LaunchOptions
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
         "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
         "  --no-services      no remote configuration, analytics or crash reports in this run\n" +
-        "  --consent WHEN     required or not-required: ask for consent whatever the region says\n";
+        "  --consent WHEN     required or not-required: ask for consent whatever the region says\n" +
+        "  --ad-key KEY       the ad network's application key (8 lowercase hexadecimal characters)\n" +
+        "  --ad-fill F=RATE   the share of ad loads that get an ad, 0..1, for rewarded, interstitial or banner\n" +
+        "  --ad-load-delay S  seconds an ad takes to load (0..60)\n" +
+        "  --ad-video S       seconds a rewarded video runs (1..300)\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -123,6 +138,30 @@ internal sealed record LaunchOptions
                     o = o with { Consent = v };
                     break;
                 }
+                case "--ad-key":
+                    if (Value() is not { } key) { error = "--ad-key needs a key"; return null; }
+                    o = o with { AdKey = key };
+                    break;
+                case "--ad-fill":
+                {
+                    var v = Value() ?? "";
+                    int eq = v.IndexOf('=');
+                    if (eq < 0 || !AdSettings.TryParseUnit(v[..eq], out var unit) || !TryDouble(v[(eq + 1)..], out double rate) || !AdSettings.IsFill(rate))
+                    {
+                        error = "--ad-fill needs FORMAT=RATE: rewarded, interstitial or banner, and a rate from 0 to 1";
+                        return null;
+                    }
+                    o = o with { AdFills = [.. o.AdFills, (unit, rate)] };
+                    break;
+                }
+                case "--ad-load-delay":
+                    if (!TryDouble(Value(), out double delay) || !AdSettings.IsLoadDelay(delay)) { error = "--ad-load-delay needs seconds from 0 to 60"; return null; }
+                    o = o with { AdLoadDelay = delay };
+                    break;
+                case "--ad-video":
+                    if (!TryDouble(Value(), out double video) || !AdSettings.IsVideoLength(video)) { error = "--ad-video needs seconds from 1 to 300"; return null; }
+                    o = o with { AdVideoSeconds = video };
+                    break;
                 case "--script":
                     if (PathValue() is not { } script) { error = "--script needs a file path"; return null; }
                     o = o with { ScriptPath = script };
@@ -178,6 +217,9 @@ internal sealed record LaunchOptions
         if (o.Headless && o.FrameLogPath is not null) { error = "--frame-log needs a window; drop --headless"; return null; }
         return o;
     }
+
+    private static bool TryDouble(string? text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -176,6 +176,12 @@ public static class Program
         if (options.ConfigUrl is { } url) settings = settings with { ConfigUrl = url, ConfigUrlBase = Directory.GetCurrentDirectory() };
         if (options.NoServices) settings = settings with { Enabled = false };
         if (options.Consent is { } consent && ServiceSettings.TryParseConsent(consent, out var required)) settings = settings with { ConsentRequired = required };
+        var ads = settings.Ads;
+        if (options.AdKey is { } key) ads = ads with { AppKey = key };
+        foreach (var (unit, rate) in options.AdFills) ads = ads.WithFill(unit, rate);
+        if (options.AdLoadDelay is { } delay) ads = ads with { LoadDelaySeconds = delay };
+        if (options.AdVideoSeconds is { } video) ads = ads with { VideoSeconds = video };
+        settings = settings with { Ads = ads };
         return DesktopServices.Start(settings, dataDir, log, app);
     }
 }

@@ -1,6 +1,5 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Services.Links;
@@ -14,9 +13,14 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
 
     public string DataFolder => dataFolder;
 
-    public string SystemDescription => RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
+    private readonly Lazy<string> _system = new(DeviceFacts.SystemDescription);
+    private readonly Lazy<string> _model = new(DeviceFacts.DeviceModel);
 
-    public string DeviceModel => Environment.MachineName;
+    /// <summary>The system's name and version, its kernel and architecture (see <see cref="DeviceFacts"/>).</summary>
+    public string SystemDescription => _system.Value;
+
+    /// <summary>The computer's maker and model as its firmware or system names them, or "unknown".</summary>
+    public string DeviceModel => _model.Value;
 
     /// <summary>Whether any network interface other than the loopback is up, corrected by the game's own requests.</summary>
     public NetworkReachability Network { get; } = new(SystemSaysOnline());

@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Services.Ads;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
 using Dervalo.Services.Push;
@@ -10,8 +11,9 @@ namespace Dervalo.Services;
 /// <summary>
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
-/// on), consent, and push messages (local, so on whatever the settings say). Ads and the games and
-/// review services are not built for the desktop yet and say so. Made once per run, before the world.
+/// on), consent, the house ad network (which the game starts only once consent and the remote
+/// configuration allow it), and push messages (local, so on whatever the settings say). The games
+/// and review services are not built for the desktop yet and say so. Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
@@ -19,6 +21,7 @@ public sealed class DesktopServices : IDisposable
     {
         Push = (PushService)set.Push;
         Set = set;
+        Ads = (HouseAdNetwork)set.Ads;
         RemoteConfig = remoteConfig;
         Analytics = analytics;
         Crashes = crashes;
@@ -30,6 +33,7 @@ public sealed class DesktopServices : IDisposable
     public AnalyticsFile? Analytics { get; }
     public CrashReports? Crashes { get; }
     public ConsentService Consent { get; }
+    public HouseAdNetwork Ads { get; }
     public PushService Push { get; }
 
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
@@ -41,6 +45,7 @@ public sealed class DesktopServices : IDisposable
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Ads = new HouseAdNetwork(settings.Ads, log, app),
             Push = PushService.WithInbox(dataFolder, log),
         };
         if (!settings.Enabled)

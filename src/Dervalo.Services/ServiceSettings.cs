@@ -16,6 +16,7 @@ namespace Dervalo.Services;
 ///   "services": true,                       // false: no remote configuration, analytics or crash reports
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
 ///   "consent": "region",                    // "region", "required" or "not-required"
+///   "ads": { ... },                         // the ad network's settings: see AdSettings
 ///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}",  // where store addresses open
 ///   "links": {...}                          // the opener and the social network's web page (see LinkSettings)
 /// }
@@ -34,6 +35,8 @@ public sealed record ServiceSettings
     public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
+    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
     /// <summary>Where a store address (market://details?id=...) opens on the desktop: the store's web page, {id} the application.</summary>
     public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
     /// <summary>The program that opens links, and where a social page opens.</summary>
@@ -89,6 +92,9 @@ public sealed record ServiceSettings
                         break;
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };
+                        break;
+                    case "ads":
+                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
                         break;
                     case "storeWebPage" when v.ValueKind == JsonValueKind.String && StoreLinks.IsWebPagePattern(v.GetString()!, out _):
                         s = s with { StoreWebPage = v.GetString()! };

@@ -160,6 +160,31 @@ public sealed class ProgramServiceRunTests : IDisposable
         log = File.ReadAllLines(Path.Combine(_root, "data", "dervalo.log"));
         Assert.Contains(log, l => l.Contains("remote config: documents from " + Path.Combine(AppContext.BaseDirectory, "remote-config.json"), StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_ad_network_takes_its_key_from_the_shipped_settings_and_the_command_line_over_them()
+    {
+        const string script = """
+            network on
+            ads start
+            wait 1
+            ads show rewarded
+            expect active AdOverlay_Rewarded
+            expect text AdOverlay_Rewarded_Countdown "REWARD IN 20"
+            ads finish
+            expect inactive AdOverlay_Rewarded
+            """;
+        var (code, output) = Run(script, "--ad-video", "20", "--ad-load-delay", "0.5");
+        Assert.True(code == 0, output);
+        var log = File.ReadAllLines(Path.Combine(_root, "data", "dervalo.log"));
+        Assert.Contains(log, l => l.EndsWith("ads: rewarded video ran to its end: reward granted for placement \"DefaultRewardedVideo\"", StringComparison.Ordinal));
+
+        var (refused, output2) = Run("network on\nads start\nwait 2\nads show rewarded\nexpect inactive AdOverlay_Rewarded\n", "--ad-key", "NOT-A-KEY");
+        Assert.True(refused == 0, output2);
+        log = File.ReadAllLines(Path.Combine(_root, "data", "dervalo.log"));
+        Assert.Contains(log, l => l.Contains("ERROR ads: the application key is refused (it has 9 characters, not 8)", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("NOT-A-KEY", StringComparison.Ordinal));
+    }
 }
 
 /// <summary>Runs of the whole program swap the console and the game's process-wide state: one at a time.</summary>

@@ -152,7 +152,7 @@ public sealed class QaScript
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
             case "push": Need(s, 2, "push FILE \"MESSAGE\""); DropPushMessage(s.Args[0], s.Args[1]); d.Frames(1); break;
-            case "ads": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
+            case "ads": Ads(s); d.Frames(1); break;
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
     }
@@ -256,6 +256,47 @@ public sealed class QaScript
             default:
                 throw new NotSupportedException("this run's log cannot be read back");
         }
+    }
+
+    private const string AdsUsage = "ads rewarded on|off | ads interstitial on|off | ads finish | ads close | ads start | ads load interstitial|banner | ads show rewarded [PLACEMENT]|interstitial|banner | ads hide banner";
+
+    /// <summary>
+    /// Drives the ad network: its fill per format, the showing video run to its end or closed early,
+    /// and, for a script that plays ahead of the game's own buttons, its start-up, loads and shows.
+    /// </summary>
+    private void Ads(QaStep s)
+    {
+        Need(s, 1, AdsUsage);
+        var a = s.Args;
+        var ads = _game.World.Services.Ads;
+        var controls = ads as IAdNetworkControls;
+        string what = a[0], arg = a.Count > 1 ? a[1] : "";
+        switch (what)
+        {
+            case "rewarded" or "interstitial" when arg is "on" or "off":
+                Controls().SetFill(what == "rewarded" ? AdUnit.RewardedVideo : AdUnit.Interstitial, arg == "on");
+                break;
+            case "finish":
+                if (!Controls().FinishVideo(out var notFinished)) Fail(s, notFinished);
+                break;
+            case "close":
+                if (!Controls().CloseAd(out var notClosed)) Fail(s, notClosed);
+                break;
+            case "start":
+                ads.Init(ads.ApplicationKey, AdUnit.RewardedVideo);
+                ads.Init(ads.ApplicationKey, AdUnit.Banner);
+                ads.Init(ads.ApplicationKey, AdUnit.Interstitial);
+                break;
+            case "load" when arg == "interstitial": ads.LoadInterstitial(); break;
+            case "load" when arg == "banner": ads.LoadBanner(BannerSize.Banner, BannerPosition.Top); break;
+            case "show" when arg == "rewarded": ads.ShowRewardedVideo(a.Count > 2 ? a[2] : ""); break;
+            case "show" when arg == "interstitial": ads.ShowInterstitial(); break;
+            case "show" when arg == "banner": ads.DisplayBanner(); break;
+            case "hide" when arg == "banner": ads.HideBanner(); break;
+            default: throw new FormatException("usage: " + AdsUsage);
+        }
+
+        IAdNetworkControls Controls() => controls ?? throw new NotSupportedException("this run's ad network cannot be switched by a script");
     }
 
     /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
