@@ -3,12 +3,16 @@ using System.Reflection;
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
 using Dervalo.Services.Links;
+using Dervalo.Services.Sharing;
 
 namespace Dervalo.Services;
 
 /// <summary>The operating system's side of the game: its version, links, reachability and device facts.</summary>
-public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServices
+public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServices, IWorldService
 {
+    private World? _world;
+    private ShareSheet? _shareSheet;
+
     public string Version { get; } = ReadVersion();
 
     public string DataFolder => dataFolder;
@@ -58,6 +62,26 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
     public bool OpenUrl(string url) => Links.Open(url) is not null;
 
     public bool OpenFolder(string path) => Links.OpenFolder(path) is not null;
+
+    /// <summary>The game's window, once the desktop backend has opened it and attached itself.</summary>
+    public WindowServices Window { get; } = new();
+
+    public void Attach(World world) => _world = world;
+
+    /// <summary>The desktop's share sheet over the game (see <see cref="ShareSheet"/>).</summary>
+    public void Share(ShareContent content)
+    {
+        if (_world is null)
+        {
+            log.Error($"share of {content.ImagePath} not shown: there is no game to show it in");
+            return;
+        }
+        _shareSheet ??= new ShareSheet(_world, this);
+        _shareSheet.Show(content);
+    }
+
+    /// <summary>The share sheet showing, if one is.</summary>
+    public ShareSheet? ShareSheet => _shareSheet is { IsOpen: true } ? _shareSheet : null;
 
     private static string ReadVersion()
     {

@@ -14,4 +14,8 @@ public interface IAppServices
     string SystemDescription { get; }
     string DeviceModel { get; }
     string DataFolder { get; }
+    /// <summary>The game's window: its frames read back once drawn, and the clipboard. A run without a window has neither.</summary>
+    WindowServices Window => WindowServices.None;
+    /// <summary>Offers a picture to the system's share sheet, with its subject and text.</summary>
+    void Share(ShareContent content) { }
 }

@@ -59,6 +59,12 @@ public sealed class HeadlessAppServices : IAppServices
     public string SystemDescription { get; init; } = "headless";
     public string DeviceModel { get; init; } = "headless";
     public string DataFolder { get; init; } = "";
+    /// <summary>Not attached: no frames and no clipboard, unless a test attaches a backend of its own.</summary>
+    public WindowServices Window { get; } = new();
+    private readonly List<ShareContent> _shared = new();
+    /// <summary>What the game offered to share, in order.</summary>
+    public IReadOnlyList<ShareContent> Shared => _shared;
+    public void Share(ShareContent content) => _shared.Add(content);
 }
 
 /// <summary>

@@ -35,6 +35,8 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();
+        // F9 shares a picture of the menu as it is.
+        Dervalo.Game.Services.takeScreenshot.On(canvas);
         var debugKey = canvas.GameObject.AddComponent<DebugPanelKey>();
         debugKey.gui = gui;
         debugKey.allowed = DervaloGame.DebugTools;
