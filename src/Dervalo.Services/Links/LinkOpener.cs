@@ -152,7 +152,7 @@ public sealed partial class LinkOpener(ILog log)
         {
             return code switch
             {
-                3 => "exit code 3: no browser or other program to open it was found",
+                3 => "exit code 3: no browser or other program here could open it",
                 4 => "exit code 4: the program it chose failed",
                 _ => "exit code " + number,
             };
