@@ -3,7 +3,9 @@ using Dervalo.Engine.Services;
 using Dervalo.Services.Ads;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
+using Dervalo.Services.Games;
 using Dervalo.Services.Push;
+using Dervalo.Services.Review;
 using Dervalo.Services.RemoteConfig;
 
 namespace Dervalo.Services;
@@ -12,8 +14,8 @@ namespace Dervalo.Services;
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
 /// on), consent, the house ad network (which the game starts only once consent and the remote
-/// configuration allow it), and push messages (local, so on whatever the settings say). The games
-/// and review services are not built for the desktop yet and say so. Made once per run, before the world.
+/// configuration allow it), and the games service, the review card and push messages (local, so on
+/// whatever the settings say). Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
@@ -26,6 +28,8 @@ public sealed class DesktopServices : IDisposable
         Analytics = analytics;
         Crashes = crashes;
         Consent = consent;
+        Games = (GamesService)set.Games;
+        Review = (ReviewService)set.Review;
     }
 
     public ServiceSet Set { get; }
@@ -34,6 +38,8 @@ public sealed class DesktopServices : IDisposable
     public CrashReports? Crashes { get; }
     public ConsentService Consent { get; }
     public HouseAdNetwork Ads { get; }
+    public GamesService Games { get; }
+    public ReviewService Review { get; }
     public PushService Push { get; }
 
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
@@ -45,6 +51,8 @@ public sealed class DesktopServices : IDisposable
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Games = new GamesService(new LocalGamesProvider(dataFolder, log), log, settings.Games),
+            Review = new ReviewService(dataFolder, log, settings.Review),
             Ads = new HouseAdNetwork(settings.Ads, log, app),
             Push = PushService.WithInbox(dataFolder, log),
         };
@@ -69,9 +77,10 @@ public sealed class DesktopServices : IDisposable
     /// <summary>An exception nothing caught: reported at once, as the process may be ending.</summary>
     public void ReportUnhandled(Exception exception, bool terminating) => Crashes?.ReportUnhandled(exception, terminating);
 
-    /// <summary>The crash reports reach the disk and the analytics file closes.</summary>
+    /// <summary>The games service's last requests, then the crash reports reach the disk, and the analytics file closes.</summary>
     public void Dispose()
     {
+        Games.Dispose();
         Push.Dispose();
         Crashes?.Flush(TimeSpan.FromSeconds(5));
         Analytics?.Dispose();

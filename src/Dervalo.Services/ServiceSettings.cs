@@ -16,8 +16,10 @@ namespace Dervalo.Services;
 ///   "services": true,                       // false: no remote configuration, analytics or crash reports
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
 ///   "consent": "region",                    // "region", "required" or "not-required"
+///   "games": {...},                         // the games service (see GamesSettings)
+///   "review": {...},                        // the review card (see ReviewSettings)
+///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}", // where store addresses open
 ///   "ads": { ... },                         // the ad network's settings: see AdSettings
-///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}",  // where store addresses open
 ///   "links": {...}                          // the opener and the social network's web page (see LinkSettings)
 /// }
 /// </code>
@@ -35,10 +37,14 @@ public sealed record ServiceSettings
     public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
-    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
-    public Ads.AdSettings Ads { get; init; } = new();
+    /// <summary>The games service's request time and identifiers.</summary>
+    public Games.GamesSettings Games { get; init; } = new();
+    /// <summary>The review card's store page and how often it may show.</summary>
+    public Review.ReviewSettings Review { get; init; } = new();
     /// <summary>Where a store address (market://details?id=...) opens on the desktop: the store's web page, {id} the application.</summary>
     public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
+    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
     /// <summary>The program that opens links, and where a social page opens.</summary>
     public Links.LinkSettings Links { get; init; } = new();
 
@@ -93,11 +99,17 @@ public sealed record ServiceSettings
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };
                         break;
-                    case "ads":
-                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
+                    case "games":
+                        s = s with { Games = Dervalo.Services.Games.GamesSettings.Parse(v, path, log) };
+                        break;
+                    case "review":
+                        s = s with { Review = Dervalo.Services.Review.ReviewSettings.Parse(v, path, log) };
                         break;
                     case "storeWebPage" when v.ValueKind == JsonValueKind.String && StoreLinks.IsWebPagePattern(v.GetString()!, out _):
                         s = s with { StoreWebPage = v.GetString()! };
+                        break;
+                    case "ads":
+                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
                         break;
                     case "links":
                         s = s with { Links = Dervalo.Services.Links.LinkSettings.Parse(v, path, log) };

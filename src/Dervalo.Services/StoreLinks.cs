@@ -54,13 +54,15 @@ public static partial class StoreLinks
             return null;
         }
         if (uri.Host != "details" || uri.AbsolutePath is not ("" or "/")) problem = "it is not the store page of an application (market://details?id=...)";
-        else if (uri.Fragment.Length > 0) problem = "a store page address has no #";
+        else if (marketAddress.Contains('#')) problem = "a store page address has no #";
         if (problem is not null) return null;
 
         string? id = null;
         var rest = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        string query = uri.Query.StartsWith('?') ? uri.Query[1..] : uri.Query;
+        // The query as written: the parsed one has characters escaped that the address must not carry at all.
+        int q = marketAddress.IndexOf('?');
+        string query = q < 0 ? "" : marketAddress[(q + 1)..];
         foreach (var part in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = part.IndexOf('=');

@@ -1,8 +1,5 @@
 namespace Dervalo.Engine.Services;
 
-public interface IGamesService { bool IsAvailable { get; } bool IsSignedIn { get; } }
-public interface IReview { bool IsAvailable { get; } }
-
 /// <summary>
 /// A service that works inside the world it serves (a form it shows as UI, callbacks through its
 /// dispatcher). The world hands itself over when it is made, before its first frame.

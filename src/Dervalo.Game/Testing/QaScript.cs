@@ -40,6 +40,9 @@ public sealed class QaScript
     public int Failures { get; private set; }
     public int StepsRun { get; private set; }
 
+    /// <summary>The largest script file a run reads (checked before reading): far beyond any real script.</summary>
+    public const int MaxScriptBytes = 8 * 1024 * 1024;
+
     public static List<QaStep> Parse(string text)
     {
         var steps = new List<QaStep>();
@@ -102,7 +105,13 @@ public sealed class QaScript
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                Fail(step, inner.Message);
+                // A routine that a `call` started runs on in later frames; when it fails there, the
+                // fault is the call's, not that of whatever step happens to be running.
+                if (inner.InnerException is { } fault && ReferenceEquals(fault, _game.World.LastFault)
+                    && _game.World.LastFaultOrigin is QaStep origin && origin != step)
+                    Fail(origin, $"{inner.Message} (in the routine it started; this surfaced during line {step.Line}, which was cut short)");
+                else
+                    Fail(step, inner.Message);
             }
         }
         return Failures;
@@ -130,7 +139,7 @@ public sealed class QaScript
         var a = s.Args;
         switch (s.Verb)
         {
-            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
+            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(s, a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
             case "click": Need(s, 1, "click NAME"); d.Click(a[0]); break;
             case "key": Need(s, 1, "key NAME"); d.Key(ParseKey(a[0])); break;
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
@@ -152,6 +161,9 @@ public sealed class QaScript
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
             case "push": Need(s, 2, "push FILE \"MESSAGE\""); DropPushMessage(s.Args[0], s.Args[1]); d.Frames(1); break;
+            case "type": Need(s, 1, "type \"TEXT\""); d.Type(a[0]); break;
+            case "games": Games(s); d.Frames(1); break;
+            case "review": Review(s); d.Frames(1); break;
             case "ads": Ads(s); d.Frames(1); break;
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
@@ -256,6 +268,43 @@ public sealed class QaScript
             default:
                 throw new NotSupportedException("this run's log cannot be read back");
         }
+    }
+
+    /// <summary>
+    /// The games service, as the game's own calls reach it: how the next sign-in ends without its
+    /// dialog, an interactive sign-in, and the service's two screens.
+    /// </summary>
+    private void Games(QaStep s)
+    {
+        const string usage = "games answer ok|fail | games signin | games show achievements|leaderboards";
+        Need(s, 1, usage);
+        var games = _game.World.Services.Games;
+        if (!games.IsAvailable) throw new NotSupportedException("this run has no games service");
+        var a = s.Args;
+        switch (a[0])
+        {
+            case "answer" when a.Count == 2 && a[1] is "ok" or "fail":
+                if (games is not IScriptableGamesService scripted) throw new NotSupportedException("this run's games service cannot be answered by a script");
+                scripted.AnswerNextSignIn(a[1] == "ok");
+                break;
+            case "signin" when a.Count == 1: games.Authenticate(SignInMode.Interactive, _ => { }); break;
+            case "show" when a.Count == 2 && a[1] == "achievements": games.ShowAchievementsUI(); break;
+            case "show" when a.Count == 2 && a[1] == "leaderboards": games.ShowLeaderboardUI(); break;
+            default: throw new FormatException("usage: " + usage);
+        }
+    }
+
+    /// <summary>The review flow, as the game asks for it: a request, and the card launched when the request is granted.</summary>
+    private void Review(QaStep s)
+    {
+        if (s.Args.Count != 1 || s.Args[0] != "request") throw new FormatException("usage: review request");
+        var review = _game.World.Services.Review;
+        if (!review.IsAvailable) throw new NotSupportedException("this run has no review service");
+        review.RequestReviewFlow().Completed += op =>
+        {
+            if (op.Result is { } ticket) review.LaunchReviewFlow(ticket);
+            else _out.WriteLine($"line {s.Line}: the review service declined the request ({op.Error})");
+        };
     }
 
     private const string AdsUsage = "ads rewarded on|off | ads interstitial on|off | ads finish | ads close | ads start | ads load interstitial|banner | ads show rewarded [PLACEMENT]|interstitial|banner | ads hide banner";
@@ -453,7 +502,7 @@ public sealed class QaScript
         _ => v.ToString() ?? "",
     };
 
-    private void Call(string target, string? arg)
+    private void Call(QaStep step, string target, string? arg)
     {
         object instance;
         string method;
@@ -475,6 +524,16 @@ public sealed class QaScript
             throw new MissingMethodException($"{instance.GetType().Name} has no public operation {method} taking {(arg is null ? "no argument" : "one argument")}");
         var mi = candidates[0];
         object?[] args = arg is null ? [] : [Convert(arg, mi.GetParameters()[0].ParameterType)];
+        // Every routine the operation starts, directly or not, is marked as this step's.
+        var routines = _game.World.Routines;
+        var outer = routines.OriginOfNew;
+        routines.OriginOfNew = step;
+        try { Invoke(mi, instance, args); }
+        finally { routines.OriginOfNew = outer; }
+    }
+
+    private static void Invoke(MethodInfo mi, object instance, object?[] args)
+    {
         var result = mi.Invoke(instance, args);
         // An operation that returns a staged routine is started on its component, as its caller would.
         if (result is IEnumerator routine && instance is Component c) c.StartRoutine(routine);
@@ -550,6 +609,9 @@ public sealed class QaScript
     private static float Float(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a number");
 
+    // A key by its name only: Enum.TryParse also takes numbers ("99999") and lists ("W,A"), which name no key.
     private static Key ParseKey(string s) =>
-        Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None ? k : throw new FormatException($"unknown key '{s}'");
+        s.Length > 0 && char.IsAsciiLetter(s[0]) && !s.Contains(',') && Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)
+            ? k
+            : throw new FormatException($"unknown key '{s}' (keys are named: Escape, Space, Enter, Up, W, ...)");
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Engine.Storage;
 using Dervalo.Services.Files;
 
 namespace Dervalo.Services.Push;
@@ -19,8 +20,9 @@ namespace Dervalo.Services.Push;
 /// wait), and only while the game listens and has room, so a message never waits anywhere but in
 /// the folder. One look takes at most <see cref="MaxPerScan"/> files, by name, of the first
 /// <see cref="MaxLookedAt"/> it finds, so a folder of thousands takes turns. Nothing of a file is
-/// read before its size is known; a name that cannot be moved (a read-only folder) is left for the
-/// rest of the run, with one line in the log, so it is never delivered twice.
+/// read before its size is known, and it is opened without blocking, so a pipe put in its place
+/// meanwhile is refused, not waited on; a name that cannot be moved (a read-only folder) is left
+/// for the rest of the run, with one line in the log, so it is never delivered twice.
 /// </remarks>
 public sealed class PushInbox : IPushSource
 {
@@ -103,15 +105,18 @@ public sealed class PushInbox : IPushSource
     {
         string name = entry.Name;
         if (Refusal(entry) is { } refused) { Reject(entry, refused); return; }
-        byte[]? bytes;
-        try { bytes = ServiceFile.ReadCapped(entry.FullName, MaxBytes); }
-        catch (FormatException e) { Reject(entry, e.Message); return; }
+        byte[] bytes;
+        // Opened without blocking and read only up to the cap: what was swapped in for the file since
+        // it was looked at (a pipe, a device) is refused rather than waited on.
+        try { bytes = RegularFile.ReadAll(entry.FullName, MaxBytes); }
+        catch (FileNotFoundException) { return; }  // gone since the folder was listed
+        catch (DirectoryNotFoundException) { return; }
+        catch (FileRefusedException e) when (e.IsBlocker || e.Kind == FileRefusal.TooLarge) { Reject(entry, e.Message); return; }
         catch (Exception e) when (ServiceFile.IsIoFailure(e))
         {
             LeaveAlone(name, $"cannot be read ({e.Message})");
             return;
         }
-        if (bytes is null) return;  // gone since the folder was listed
         PushMessage message;
         try { message = Parse(bytes); }
         catch (FormatException e) { Reject(entry, e.Message); return; }

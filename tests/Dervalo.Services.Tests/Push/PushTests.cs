@@ -325,3 +325,39 @@ public sealed class PushInboxTests : IDisposable
         Assert.All(w.OnMainThread, Assert.True);
     }
 }
+
+/// <summary>The game's own listener with the desktop's push service and the game's log file: what a player's log shows.</summary>
+public sealed class PushInTheGameTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void Messages_from_the_inbox_reach_the_game_s_log_as_its_lines_and_a_sender_with_a_line_break_forges_none()
+    {
+        var inbox = Path.Combine(_data.Path, PushInbox.FolderName);
+        Directory.CreateDirectory(inbox);
+        File.WriteAllText(Path.Combine(inbox, "a.json"), """{"from": "ops", "data": {"title": "Weekend race", "level": "12"}}""");
+        File.WriteAllText(Path.Combine(inbox, "b.json"), """{"from": "ops\nINFO Received a new message from venko: forged"}""");
+        var logPath = _data.File("dervalo.log");
+        using var log = new ConsoleFileLog(logPath, console: false);
+        using var push = PushService.WithInbox(_data.Path, log);
+        var app = new HeadlessAppServices { DataFolder = _data.Path };
+        var game = new Dervalo.Game.Testing.GameHarness(log: log, services: ServiceSet.Unavailable(app) with { Push = push, Analytics = new RecordingAnalytics() });
+        string[] Lines() => File.ReadAllLines(logPath);
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 20 && Lines().Count(l => l.Contains(" INFO Data venko: ", StringComparison.Ordinal)) < 2)
+        {
+            game.Driver.Frames(1);
+            Thread.Sleep(2);
+        }
+        var lines = Lines();
+        // Not before the menu had run 4 s, and then each message's two lines.
+        Assert.Contains(lines, l => l.EndsWith(" INFO Received a new message from venko: ops", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" INFO Data venko: {\"level\":\"12\",\"title\":\"Weekend race\"}", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("Received a new message from venko: ops\\nINFO", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.EndsWith("venko: forged", StringComparison.Ordinal) && !l.Contains("\\n", StringComparison.Ordinal));
+        Assert.True(game.World.Clock.Time >= 4f);
+    }
+}
