@@ -64,6 +64,8 @@ public class RaylibWindowTests
 }
 
 /// <summary>Shares played in the real game window: the saved picture, the share sheet, and a disk that will not take the picture.</summary>
+/// <remarks>It lays the game out in this process too, so it takes turns with the other runs of the game here.</remarks>
+[Collection("console")]
 public class ShareWindowTests
 {
     private const int Width = 1000, Height = 600;

@@ -327,6 +327,7 @@ public sealed class PushInboxTests : IDisposable
 }
 
 /// <summary>The game's own listener with the desktop's push service and the game's log file: what a player's log shows.</summary>
+[Collection(GameCollection.Name)]
 public sealed class PushInTheGameTests : IDisposable
 {
     private readonly TempFolder _data = new();

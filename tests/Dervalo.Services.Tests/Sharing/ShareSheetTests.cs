@@ -9,6 +9,7 @@ using Dervalo.Services.Tests.Links;
 
 namespace Dervalo.Services.Tests.Sharing;
 
+[Collection(GameCollection.Name)]
 public sealed class ShareSheetTests : IDisposable
 {
     private readonly TempFolder _data = new();
