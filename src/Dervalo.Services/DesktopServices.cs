@@ -46,11 +46,12 @@ public sealed class DesktopServices : IDisposable
     {
         var consent = new ConsentService(dataFolder, log, settings.ConsentRequired);
         if (app is DesktopAppServices desktop) desktop.StoreWebPage = settings.StoreWebPage;
-        if (app is DesktopAppServices withLinks) withLinks.Links.Settings = settings.Links;
+        if (app is DesktopAppServices withLinks) withLinks.Links.Settings = settings.LinkOpening;
         var set = ServiceSet.Unavailable(app) with
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Links = settings.Links,
             Games = new GamesService(new LocalGamesProvider(dataFolder, log), log, settings.Games),
             Review = new ReviewService(dataFolder, log, settings.Review),
             Ads = new HouseAdNetwork(settings.Ads, log, app),

@@ -215,8 +215,8 @@ public sealed class LinkSettingsTests : IDisposable
     public void The_shipped_file_opens_links_with_the_system_s_opener_and_maps_store_and_social_pages_to_the_web()
     {
         var s = ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, "Shipped", ServiceSettings.FileName), _log);
-        Assert.Null(s.Links.Opener);
-        Assert.Equal("https://www.facebook.com/{id}", s.Links.SocialWebPage);
+        Assert.Null(s.LinkOpening.Opener);
+        Assert.Equal("https://www.facebook.com/{id}", s.LinkOpening.SocialWebPage);
         Assert.Equal("https://play.google.com/store/apps/details?id={id}", s.StoreWebPage);
         Assert.DoesNotContain(_log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
@@ -225,17 +225,17 @@ public sealed class LinkSettingsTests : IDisposable
     public void The_opener_and_the_web_pages_are_read_and_a_bad_value_keeps_its_built_in_one_with_a_line()
     {
         var s = Load("""{"storeWebPage": "https://store.example/{id}", "links": {"opener": "/opt/open-it", "socialWebPage": "https://social.example/{id}"}}""");
-        Assert.Equal("/opt/open-it", s.Links.Opener);
-        Assert.Equal("https://social.example/{id}", s.Links.SocialWebPage);
+        Assert.Equal("/opt/open-it", s.LinkOpening.Opener);
+        Assert.Equal("https://social.example/{id}", s.LinkOpening.SocialWebPage);
         Assert.Equal("https://store.example/{id}", s.StoreWebPage);
 
         var bad = Load("""{"storeWebPage": "file:///{id}", "links": {"opener": "open\nrm -rf /", "socialWebPage": "javascript:{id}", "colour": 1}}""");
-        Assert.Equal(new LinkSettings(), bad.Links);
+        Assert.Equal(new LinkSettings(), bad.LinkOpening);
         Assert.Equal(StoreLinks.DefaultWebPage, bad.StoreWebPage);
         Assert.Equal(3, _log.Count("it keeps its built-in value"));
         Assert.Equal(1, _log.Count("unknown setting \"links.colour\" ignored"));
 
-        Assert.Equal(new LinkSettings(), Load("""{"links": "xdg-open"}""").Links);
+        Assert.Equal(new LinkSettings(), Load("""{"links": "xdg-open"}""").LinkOpening);
         Assert.Equal(1, _log.Count("\"links\" must be an object"));
     }
 
@@ -243,7 +243,7 @@ public sealed class LinkSettingsTests : IDisposable
     public void The_desktop_s_opener_takes_the_settings()
     {
         var app = new DesktopAppServices(_data.Path, _log);
-        var settings = new ServiceSettings { ConsentRequired = false, Enabled = false, StoreWebPage = "https://store.example/{id}", Links = new LinkSettings { Opener = "/opt/open-it" } };
+        var settings = new ServiceSettings { ConsentRequired = false, Enabled = false, StoreWebPage = "https://store.example/{id}", LinkOpening = new LinkSettings { Opener = "/opt/open-it" } };
         using var services = DesktopServices.Start(settings, _data.Path, _log, app);
         Assert.Equal("/opt/open-it", app.Links.Settings.Opener);
         Assert.Equal("https://store.example/com.tavrin.Dervalo", app.Links.Resolve("market://details?id=com.tavrin.Dervalo", out _));
