@@ -117,7 +117,8 @@ public class ShareWindowTests
         Directory.CreateDirectory(work);
         try
         {
-            var (code, output, log) = Play(work, "call Open_HS\ncall takeScreenshot.ShareScreenshot\n");
+            // The splash that an accepted consent brings up covers the menu for 4.5 s; then the page, then the share.
+            var (code, output, log) = Play(work, "wait 5\ncall Open_HS\ncall takeScreenshot.ShareScreenshot\n");
             Assert.True(code == 0, $"exit code {code}\n{output}");
             var shot = Assert.Single(Directory.GetFiles(Path.Combine(work, "data", "screenshots")));
             Assert.Matches(@"^\d{4}-\d{2}-\d{2}-\d{6}\.png$", Path.GetFileName(shot));
