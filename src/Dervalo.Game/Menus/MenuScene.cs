@@ -4,6 +4,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.HighScores;
 using Dervalo.Game.Menus.LevelSelect;
+using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Rating;
 using Dervalo.Game.Menus.Settings;
@@ -39,6 +40,8 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();
+        // F9 shares a picture of the menu as it is.
+        Dervalo.Game.Services.takeScreenshot.On(canvas);
         var debugKey = canvas.GameObject.AddComponent<DebugPanelKey>();
         debugKey.gui = gui;
         debugKey.allowed = DervaloGame.DebugTools;
@@ -49,6 +52,7 @@ public static class MenuScene
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
         RatePage.Build(canvas, gui);
+        MoreGamesPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);
@@ -57,6 +61,8 @@ public static class MenuScene
         RatePage.AddReviewManager(gui);
         scene.Create("RateRequester").AddComponent<RateRequester>();
         scene.Create("timeInGame").AddComponent<timeInGame>();
+
+        scene.Create("FirebaseMessaging").AddComponent<Dervalo.Game.Services.FirebaseMessaging>();
 
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();
         splash.fakeSplash = SplashPage.Build(scene);
