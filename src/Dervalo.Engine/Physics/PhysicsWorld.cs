@@ -17,7 +17,8 @@ public sealed class PhysicsWorld
 {
     private const int LargeCellCount = 256;
     private const int MaxSubsteps = 512;
-    private const int ResolvePasses = 4;
+    // Each pass resolves one overlap: the floor and two walls of a corner, with room to settle.
+    private const int ResolvePasses = 8;
 
     private readonly World _world;
     private readonly Dictionary<long, List<BoxCollider>> _cells = new();
@@ -309,29 +310,54 @@ public sealed class PhysicsWorld
         return flags;
     }
 
-    /// <summary>One pass of pushing the capsule out of every solid box it overlaps; false when none.</summary>
+    /// <summary>
+    /// One pass: the capsule is pushed out of one solid box it overlaps; false when it overlaps none.
+    /// Ground comes first, so a ledge is measured from the feet standing on the floor, not from where this
+    /// step's fall has sunk them. Then the deepest overlap: where wall pieces meet in one flat face, the
+    /// piece the runner is against always overlaps it more than the end of the next piece does, and
+    /// that end's slanted normal, taken first, would push the runner back along the wall and hold it at
+    /// the seam.
+    /// </summary>
     private bool Resolve(CharacterController cc, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
         Vector3 motion, float length, ref CollisionFlags flags, bool report)
     {
-        bool any = false;
+        var ground = new Contact { Depth = 1e-6f };
+        var other = ground;
         int stamp = ++_stamp;
-        for (int i = 0; i < _large.Count; i++) any |= Push(cc, _large[i], ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report, stamp);
+        for (int i = 0; i < _large.Count; i++) Deeper(_large[i], p, r, hh, groundCos, stamp, ref ground, ref other);
         int x0 = CellOf(p.X - r), x1 = CellOf(p.X + r), z0 = CellOf(p.Z - r), z1 = CellOf(p.Z + r);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++) any |= Push(cc, list[i], ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report, stamp);
+                for (int i = 0; i < list.Count; i++) Deeper(list[i], p, r, hh, groundCos, stamp, ref ground, ref other);
             }
-        return any;
+        if (ground.Box is null && other.Box is null) return false;
+        Push(cc, ground.Box is not null ? ground : other, ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report);
+        return true;
     }
 
-    private bool Push(CharacterController cc, BoxCollider b, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
-        Vector3 motion, float length, ref CollisionFlags flags, bool report, int stamp)
+    private struct Contact
     {
-        if (b.IsTrigger || b.QueryStamp == stamp) return false;
+        public BoxCollider? Box;
+        public Vector3 Normal;
+        public float Depth, Lift;
+    }
+
+    private static void Deeper(BoxCollider b, Vector3 p, float r, float hh, float groundCos, int stamp, ref Contact ground, ref Contact other)
+    {
+        if (b.IsTrigger || b.QueryStamp == stamp) return;
         b.QueryStamp = stamp;
-        if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift) || depth <= 1e-6f) return false;
+        if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift)) return;
+        ref var best = ref n.Y >= groundCos ? ref ground : ref other;
+        if (depth > best.Depth) best = new Contact { Box = b, Normal = n, Depth = depth, Lift = lift };
+    }
+
+    private void Push(CharacterController cc, in Contact c, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
+        Vector3 motion, float length, ref CollisionFlags flags, bool report)
+    {
+        var b = c.Box!;
+        var n = c.Normal;
         bool wall = n.Y < groundCos && n.Y > -0.7f;
         if (wall && horizontal.LengthSquared() > 1e-12f)
         {
@@ -343,21 +369,20 @@ public sealed class PhysicsWorld
                 p.Y = top + hh + r + 1e-4f;
                 flags |= CollisionFlags.Below;
                 Record(cc, b, p - new Vector3(0, hh + r, 0), Vector3.UnitY, motion, length, report);
-                return true;
+                return;
             }
         }
         if (n.Y >= groundCos)
         {
-            p.Y += lift;
+            p.Y += c.Lift;
             flags |= CollisionFlags.Below;
             Record(cc, b, p - n * r, n, motion, length, report);
-            return true;
+            return;
         }
-        p += n * depth;
+        p += n * c.Depth;
         if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
         Record(cc, b, p - n * r, n, motion, length, report);
-        return true;
     }
 
     private void Record(CharacterController cc, Collider other, Vector3 point, Vector3 normal, Vector3 motion, float length, bool report)
