@@ -240,12 +240,12 @@ public sealed class PhysicsWorld
         var he = b.HalfExtents;
         if (MathF.Abs(q.X) > he.X + r || MathF.Abs(q.Z) > he.Z + r || q.Y - hh > he.Y + r || q.Y + hh < -he.Y - r) return false;
         float cx = Math.Clamp(q.X, -he.X, he.X), cz = Math.Clamp(q.Z, -he.Z, he.Z);
-        // The segment point nearest the box in height, and the box height nearest it.
-        float sy, cy;
-        if (q.Y + hh < -he.Y) { sy = q.Y + hh; cy = -he.Y; }
-        else if (q.Y - hh > he.Y) { sy = q.Y - hh; cy = he.Y; }
-        else { sy = Math.Clamp(q.Y, -he.Y, he.Y); cy = sy; }
-        var d = new Vector3(q.X - cx, sy - cy, q.Z - cz);
+        // How far the segment lies below or above the box; where their heights overlap, only the
+        // distance across counts.
+        float dy = 0;
+        if (q.Y + hh < -he.Y) dy = q.Y + hh + he.Y;
+        else if (q.Y - hh > he.Y) dy = q.Y - hh - he.Y;
+        var d = new Vector3(q.X - cx, dy, q.Z - cz);
         float dist2 = d.LengthSquared();
         if (dist2 > r * r) return false;
         if (dist2 > 1e-12f)
@@ -467,39 +467,48 @@ public sealed class PhysicsWorld
     {
         var c = cc.WorldCenter;
         float r = cc.Radius, hh = cc.HalfSegment;
-        float bestT = float.PositiveInfinity;
-        Vector3 normal = default;
-        // The side: an infinite vertical cylinder, kept where it lies between the two caps.
         var o = origin - c;
+        // A ray that starts inside the capsule does not hit it.
+        var axis = new Vector3(0, Math.Clamp(o.Y, -hh, hh), 0);
+        if ((o - axis).LengthSquared() < r * r) return false;
+
+        // Every point of the capsule lies inside the vertical cylinder around its axis, so the ray meets
+        // the capsule where it enters that cylinder between the two sphere centres, or else in the sphere
+        // on the side where it enters (or, starting within the cylinder's reach, on its own side).
+        float capSide = o.Y;
         float a = dir.X * dir.X + dir.Z * dir.Z;
+        float bq = o.X * dir.X + o.Z * dir.Z;
+        float cq = o.X * o.X + o.Z * o.Z - r * r;
         if (a > 1e-12f)
         {
-            float bq = o.X * dir.X + o.Z * dir.Z;
-            float cq = o.X * o.X + o.Z * o.Z - r * r;
-            if (cq < 0 && MathF.Abs(o.Y) <= hh) return false;
             float disc = bq * bq - a * cq;
-            if (disc >= 0)
+            if (disc < 0) return false;
+            float t = (-bq - MathF.Sqrt(disc)) / a;
+            if (t >= 0)
             {
-                float t = (-bq - MathF.Sqrt(disc)) / a;
-                float y = o.Y + dir.Y * t;
-                if (t >= 0 && MathF.Abs(y) <= hh) { bestT = t; var pt = o + dir * t; normal = Vector3.Normalize(new Vector3(pt.X, 0, pt.Z)); }
+                var pt = o + dir * t;
+                if (MathF.Abs(pt.Y) <= hh) return Take(cc, origin, dir, t, Vector3.Normalize(pt with { Y = 0 }), ref best, ref hit);
+                capSide = pt.Y;
             }
+            else if (cq > 0) return false;
         }
-        for (int cap = -1; cap <= 1; cap += 2)
-        {
-            var sc = new Vector3(0, cap * hh, 0);
-            var oc = o - sc;
-            float bq = Vector3.Dot(oc, dir);
-            float cq = oc.LengthSquared() - r * r;
-            if (cq < 0) return false;
-            float disc = bq * bq - cq;
-            if (disc < 0) continue;
-            float t = -bq - MathF.Sqrt(disc);
-            if (t >= 0 && t < bestT) { bestT = t; normal = Vector3.Normalize(oc + dir * t); }
-        }
-        if (!(bestT <= best)) return false;
-        best = bestT;
-        hit = new RaycastHit { Collider = cc, Distance = bestT, Point = origin + dir * bestT, Normal = normal };
+        else if (cq > 0) return false;
+
+        var sc = new Vector3(0, capSide >= 0 ? hh : -hh, 0);
+        var oc = o - sc;
+        float sb = Vector3.Dot(oc, dir);
+        float sdisc = sb * sb - (oc.LengthSquared() - r * r);
+        if (sdisc < 0) return false;
+        float ts = -sb - MathF.Sqrt(sdisc);
+        if (ts < 0) return false;
+        return Take(cc, origin, dir, ts, Vector3.Normalize(oc + dir * ts), ref best, ref hit);
+    }
+
+    private static bool Take(Collider collider, Vector3 origin, Vector3 dir, float t, Vector3 normal, ref float best, ref RaycastHit hit)
+    {
+        if (!(t <= best)) return false;
+        best = t;
+        hit = new RaycastHit { Collider = collider, Distance = t, Point = origin + dir * t, Normal = normal };
         return true;
     }
 }

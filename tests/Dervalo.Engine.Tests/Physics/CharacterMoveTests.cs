@@ -90,6 +90,47 @@ public class CharacterMoveTests
     }
 
     [Theory]
+    // yaw of a long, narrow beam over the runner, and the runner's offset along x from under its middle
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 1.3f)]
+    [InlineData(45f, 0f)]
+    [InlineData(-30f, 0.4f)]
+    public void Rising_into_a_beam_stops_the_head_at_its_underside(float yaw, float along)
+    {
+        var f = new PhysicsFixture();
+        // The beam's underside is at y = 2.5; it is 4 long and 1.2 wide, turned about its centre.
+        f.Box("Beam", new Vector3(0, 3, 0), new Vector3(4, 1, 1.2f), yaw);
+        var dir = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        var cc = f.Runner(dir * along);
+        var flags = CollisionFlags.None;
+        float highest = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            flags |= cc.Move(new Vector3(0, 0.1f, 0));
+            highest = MathF.Max(highest, cc.Transform.Position.Y);
+        }
+        // The head (2 above the feet) never gets into the beam on the way.
+        Assert.InRange(highest, 0.49f, 0.51f);
+        Assert.Equal(0.5f, cc.Transform.Position.Y, 0.01f);
+        Assert.True((flags & CollisionFlags.Above) != 0);
+        Assert.False(cc.IsGrounded);
+        // Held up there, it is not pushed sideways.
+        Assert.True(Vector3.Distance(dir * along, cc.Transform.Position with { Y = 0 }) < 0.01f, $"ended at {cc.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_low_passage_that_clears_the_head_lets_the_runner_through_untouched()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Lintel", new Vector3(5, 2.55f, 0), new Vector3(2, 1, 6));
+        var cc = f.Runner(Vector3.Zero);
+        var flags = CollisionFlags.None;
+        for (int i = 0; i < 100; i++) flags |= cc.Move(new Vector3(0.12f, -0.2f, 0));
+        Assert.Equal(12f, cc.Transform.Position.X, 0.01f);
+        Assert.Equal(CollisionFlags.Below, flags);
+    }
+
+    [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.3f, true)]
     [InlineData(0.45f, false)]
