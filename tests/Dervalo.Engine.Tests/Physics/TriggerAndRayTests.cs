@@ -47,6 +47,55 @@ public class TriggerAndRayTests
         Assert.Equal(["enter Player", "enter Player"], log.Journal);
     }
 
+    public static TheoryData<string, Vector3, float, bool> TriggerPlacements() => new()
+    {
+        // name, the trigger's centre (a 2 x 2 x 2 box), its yaw, whether the runner (radius 0.5, from
+        // y = 0 to 2 at the origin) is inside it
+        { "around it", new Vector3(0.5f, 1, 0), 0f, true },
+        { "beside it, reaching in", new Vector3(1.45f, 1, 0), 0f, true },
+        { "beside it, just clear", new Vector3(1.55f, 1, 0), 0f, false },
+        { "above its head, reaching down", new Vector3(0, 2.95f, 0), 0f, true },
+        { "above its head, just clear", new Vector3(0, 3.05f, 0), 0f, false },
+        { "turned, a corner reaching in", new Vector3(1.85f, 1, 0), 45f, true },
+        { "turned, a corner just clear", new Vector3(1.98f, 1, 0), 45f, false },
+        { "turned, a face reaching in", new Vector3(1.05f, 1, 1.05f), 45f, true },
+        { "turned, a face just clear", new Vector3(1.1f, 1, 1.1f), 45f, false },
+        { "diagonally off a square corner, clear", new Vector3(1.45f, 1, 1.45f), 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TriggerPlacements))]
+    public void A_trigger_is_entered_when_it_overlaps_the_runner(string name, Vector3 center, float yaw, bool inside)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("Zone", center, new Vector3(2, 2, 2), yaw, trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        f.Runner(Vector3.Zero);
+        f.World.Step(0.02f);
+        Assert.True((log.Journal.Count == 1) == inside, $"{name}: {string.Join(", ", log.Journal)}");
+    }
+
+    [Fact]
+    public void A_trigger_moved_onto_a_standing_runner_is_entered_and_moved_away_is_left()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(30, 1, -30), new Vector3(2, 2, 2), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        f.Runner(new Vector3(-7, 0, 5));
+        f.World.Step(0.02f);
+        Assert.Empty(log.Journal);
+        zone.Transform.Position = new Vector3(-7, 1, 5);
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player"], log.Journal);
+        // Turned on the spot it still holds the runner; moved one cell off, it lets go.
+        zone.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player"], log.Journal);
+        zone.Transform.Position = new Vector3(-3, 1, 5);
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player", "exit Player"], log.Journal);
+    }
+
     public static TheoryData<string, Vector3, Vector3, float, string?, float> Rays() => new()
     {
         // name, origin, direction, max distance, expected collider (null: none), expected distance
