@@ -19,6 +19,8 @@ public sealed class PhysicsWorld
     private const int MaxSubsteps = 512;
     // Each pass resolves one overlap: the floor and two walls of a corner, with room to settle.
     private const int ResolvePasses = 8;
+    /// <summary>How far an upright edge may stand out of a wall and still be slid past, as a share of the capsule's radius.</summary>
+    private const float BumpShare = 0.25f;
 
     private readonly World _world;
     private readonly Dictionary<long, List<BoxCollider>> _cells = new();
@@ -228,14 +230,15 @@ public sealed class PhysicsWorld
     /// and if so the world normal pushing the capsule out and how deep it is in.
     /// </summary>
     private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth) =>
-        CapsuleBox(b, p, r, hh, out normal, out depth, out _);
+        CapsuleBox(b, p, r, hh, out normal, out depth, out _, out _);
 
     /// <param name="lift">For a contact from above, how far straight up the capsule must rise to
     /// clear the box; standing on an edge then holds the runner where it is instead of pushing it
     /// off sideways.</param>
-    private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth, out float lift)
+    /// <param name="edge">The box's nearest point lies on one of its upright edges, not on a face.</param>
+    private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth, out float lift, out bool edge)
     {
-        normal = default; depth = 0; lift = 0;
+        normal = default; depth = 0; lift = 0; edge = false;
         var q = b.ToLocal(p);
         var he = b.HalfExtents;
         if (MathF.Abs(q.X) > he.X + r || MathF.Abs(q.Z) > he.Z + r || q.Y - hh > he.Y + r || q.Y + hh < -he.Y - r) return false;
@@ -254,6 +257,7 @@ public sealed class PhysicsWorld
             normal = b.DirectionToWorld(d / dist);
             depth = r - dist;
             if (d.Y > 0) lift = MathF.Sqrt(MathF.Max(0f, r * r - d.X * d.X - d.Z * d.Z)) - d.Y;
+            edge = dy == 0 && d.X != 0 && d.Z != 0;
             return true;
         }
         // The capsule's axis runs through the box: leave by the shortest way out.
@@ -279,6 +283,9 @@ public sealed class PhysicsWorld
         var flags = CollisionFlags.None;
         bool report = !_moving;
         if (report) { _hits.Clear(); _hitColliders.Clear(); }
+        (cc.LastFaces, cc.Faces) = (cc.Faces, cc.LastFaces);
+        cc.LastFaceCount = cc.FaceCount;
+        cc.FaceCount = 0;
 
         // Small enough steps that no wall thinner than the capsule can be skipped.
         float length = motion.Length();
@@ -322,18 +329,20 @@ public sealed class PhysicsWorld
         Vector3 motion, float length, ref CollisionFlags flags, bool report)
     {
         var ground = new Contact { Depth = 1e-6f };
-        var other = ground;
+        var face = ground;
+        var edge = ground;
         int stamp = ++_stamp;
-        for (int i = 0; i < _large.Count; i++) Deeper(_large[i], p, r, hh, groundCos, stamp, ref ground, ref other);
+        for (int i = 0; i < _large.Count; i++) Deeper(_large[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
         int x0 = CellOf(p.X - r), x1 = CellOf(p.X + r), z0 = CellOf(p.Z - r), z1 = CellOf(p.Z + r);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++) Deeper(list[i], p, r, hh, groundCos, stamp, ref ground, ref other);
+                for (int i = 0; i < list.Count; i++) Deeper(list[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
             }
-        if (ground.Box is null && other.Box is null) return false;
-        Push(cc, ground.Box is not null ? ground : other, ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report);
+        var c = ground.Box is not null ? ground : face.Box is not null ? face : edge;
+        if (c.Box is null) return false;
+        Push(cc, c, ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report);
         return true;
     }
 
@@ -342,15 +351,16 @@ public sealed class PhysicsWorld
         public BoxCollider? Box;
         public Vector3 Normal;
         public float Depth, Lift;
+        public bool Edge;
     }
 
-    private static void Deeper(BoxCollider b, Vector3 p, float r, float hh, float groundCos, int stamp, ref Contact ground, ref Contact other)
+    private static void Deeper(BoxCollider b, Vector3 p, float r, float hh, float groundCos, int stamp, ref Contact ground, ref Contact face, ref Contact edge)
     {
         if (b.IsTrigger || b.QueryStamp == stamp) return;
         b.QueryStamp = stamp;
-        if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift)) return;
-        ref var best = ref n.Y >= groundCos ? ref ground : ref other;
-        if (depth > best.Depth) best = new Contact { Box = b, Normal = n, Depth = depth, Lift = lift };
+        if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift, out bool onEdge)) return;
+        ref var best = ref n.Y >= groundCos ? ref ground : ref onEdge ? ref edge : ref face;
+        if (depth > best.Depth) best = new Contact { Box = b, Normal = n, Depth = depth, Lift = lift, Edge = onEdge };
     }
 
     private void Push(CharacterController cc, in Contact c, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
@@ -379,10 +389,53 @@ public sealed class PhysicsWorld
             Record(cc, b, p - n * r, n, motion, length, report);
             return;
         }
+        if (c.Edge && SlidePastEdge(cc, b, ref p, r, out var face))
+        {
+            flags |= CollisionFlags.Sides;
+            Record(cc, b, p - face * r, face, motion, length, report);
+            return;
+        }
         p += n * c.Depth;
         if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
+        if (!c.Edge && wall) NoteFace(cc, n);
         Record(cc, b, p - n * r, n, motion, length, report);
+    }
+
+    private static void NoteFace(CharacterController cc, Vector3 n)
+    {
+        for (int i = 0; i < cc.FaceCount; i++)
+            if (Vector3.Dot(cc.Faces[i], n) > 0.999f) return;
+        if (cc.FaceCount < cc.Faces.Length) cc.Faces[cc.FaceCount++] = n;
+    }
+
+    /// <summary>
+    /// An upright edge that stands out of a wall face the runner was against this move or the last by
+    /// less than a bump (a post a little thicker than the wall it ends, a piece set slightly proud of its
+    /// neighbour) pushes the runner out along that face's normal, past the edge, instead of back along
+    /// the wall by the edge's rounded normal, which would hold a runner pressing into the wall there.
+    /// </summary>
+    private static bool SlidePastEdge(CharacterController cc, BoxCollider b, ref Vector3 p, float r, out Vector3 face)
+    {
+        var q = b.ToLocal(p);
+        var he = b.HalfExtents;
+        for (int i = 0; i < cc.FaceCount + cc.LastFaceCount; i++)
+        {
+            face = i < cc.FaceCount ? cc.Faces[i] : cc.LastFaces[i - cc.FaceCount];
+            // The face's normal in the box's frame: it must be one of the box's own side normals.
+            float fx = face.X * b.AxisX.X + face.Z * b.AxisX.Z, fz = face.X * b.AxisZ.X + face.Z * b.AxisZ.Z;
+            float push;
+            if (MathF.Abs(fx) > 0.999f) push = he.X + r - q.X * MathF.Sign(fx);
+            else if (MathF.Abs(fz) > 0.999f) push = he.Z + r - q.Z * MathF.Sign(fz);
+            else continue;
+            if (push <= 0 || push > r * BumpShare) continue;
+            p += face * push;
+            // Still sliding along that face, as far as the next move is concerned.
+            NoteFace(cc, face);
+            return true;
+        }
+        face = default;
+        return false;
     }
 
     private void Record(CharacterController cc, Collider other, Vector3 point, Vector3 normal, Vector3 motion, float length, bool report)

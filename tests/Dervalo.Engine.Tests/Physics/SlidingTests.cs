@@ -58,26 +58,36 @@ public class SlidingTests
     public static TheoryData<string, float, float> Walls()
     {
         var d = new TheoryData<string, float, float>();
-        foreach (var wall in new[] { "one piece", "pieces of one cell", "pieces of two thicknesses", "pieces turned by 30 degrees", "pieces over floor slabs" })
+        foreach (var wall in new[] { "one piece", "pieces of one cell", "pieces of two thicknesses", "pieces turned by 30 degrees", "pieces over floor slabs",
+                     "thin pieces between thicker posts", "posts turned by 30 degrees" })
             foreach (float dir in new[] { 1f, -1f })
                 foreach (float angle in new[] { 20f, 45f, 70f, 80f, 85f, 88f })
                     d.Add(wall, dir, angle);
         return d;
     }
 
-    // A wall along z (turned as a whole for one case) made as the levels make it: one box, or one box a
-    // cell, the boxes' inner faces in one plane. The runner starts beside it and runs one way or the other.
+    // A wall along z (turned as a whole for some cases) made as the levels make it: one box, or one box a
+    // cell, the boxes' inner faces in one plane; or as the random maze makes it, thin pieces between
+    // posts that stand 0.08 proud of them. The runner starts beside it and runs one way or the other.
     [Theory]
     [MemberData(nameof(Walls))]
     public void A_runner_pushed_into_a_wall_at_an_angle_keeps_its_run_along_it(string wall, float direction, float angle)
     {
         const float cell = 2.5f;
         var f = new PhysicsFixture(floor: wall != "pieces over floor slabs");
-        float yaw = wall == "pieces turned by 30 degrees" ? 30f : 0f;
+        bool posts = wall.Contains("posts");
+        float yaw = wall.Contains("turned") ? 30f : 0f;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         Vector3 Turned(Vector3 v) => Vector3.Transform(v, turn);
         // The wall's inner face is the plane x = 1 (before the turn).
         if (wall == "one piece") f.Box("Wall", new Vector3(1 + cell / 2, 7, 0), new Vector3(cell, 14, 20 * cell));
+        else if (posts)
+            for (int k = -10; k < 10; k++)
+            {
+                // The random maze's pieces: a wall 0.34 thick, posts 0.5 square at the cells' corners.
+                f.Box("Piece" + k, Turned(new Vector3(1.17f, 1.1f, (k + 0.5f) * cell)), new Vector3(0.34f, 2.2f, cell - 0.5f), yaw);
+                f.Box("Post" + k, Turned(new Vector3(1.17f, 1.19f, k * cell)), new Vector3(0.5f, 2.38f, 0.5f), yaw);
+            }
         else
             for (int k = -10; k < 10; k++)
             {
@@ -94,9 +104,9 @@ public class SlidingTests
         int steps = (int)MathF.Min(400, 6 * cell / (Speed * Dt * MathF.Cos(angle * MathUtil.Deg2Rad)));
         float worst = WorstShareAlong(f, cc, along, into, angle, steps);
         Assert.True(worst >= 0.9f, $"{wall}, {angle} degrees: a step kept only {worst:P0} of the run along the wall, at {cc.Transform.Position}");
-        // Against the wall, not in it, and still on the floor.
+        // Against the wall (or a post), not in it, and still on the floor.
         float fromFace = 1 - Vector3.Dot(cc.Transform.Position, into);
-        Assert.InRange(fromFace, Radius - 0.01f, Radius + 0.01f);
+        Assert.InRange(fromFace, Radius - 0.01f, Radius + (posts ? 0.09f : 0.01f));
         Assert.Equal(0f, cc.Transform.Position.Y, 0.01f);
         Assert.True(cc.IsGrounded);
     }
