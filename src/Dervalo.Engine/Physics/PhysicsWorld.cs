@@ -269,6 +269,8 @@ public sealed class PhysicsWorld
         t = (q.Y + hh) + he.Y + r; if (t < best) { best = t; n = -Vector3.UnitY; }
         normal = b.DirectionToWorld(n);
         depth = best;
+        // Out through the top is onto it: ground, which the move lifts by this.
+        if (n.Y > 0) lift = best;
         return true;
     }
 
