@@ -46,6 +46,7 @@ public class CharacterMoveTests
         var cc = f.Runner(Vector3.Zero);
         for (int i = 0; i < 200; i++) cc.Move(Vector3.Normalize(new Vector3(1, 0, -1.3f)) * 0.12f);
         var p = cc.Transform.Position;
+        Assert.Equal(CollisionFlags.Sides, cc.LastFlags);
         Assert.Equal(3f - Radius, p.X, 0.01f);
         Assert.Equal(-3f + Radius, p.Z, 0.01f);
     }
@@ -116,24 +117,44 @@ public class CharacterMoveTests
         Assert.False(cc.IsGrounded);
         // Held up there, it is not pushed sideways.
         Assert.True(Vector3.Distance(dir * along, cc.Transform.Position with { Y = 0 }) < 0.01f, $"ended at {cc.Transform.Position}");
+        // A jump that would carry it well past the beam in one move stops there too, told once.
+        cc.Transform.Position = dir * along;
+        Assert.Equal(CollisionFlags.Above, cc.Move(new Vector3(0, 1.5f, 0)));
+        Assert.Equal(0.5f, cc.Transform.Position.Y, 0.01f);
     }
 
-    [Fact]
-    public void A_low_passage_that_clears_the_head_lets_the_runner_through_untouched()
+    [Theory]
+    // the underside of a beam across the way (the runner is 2 tall); whether the runner gets under it
+    [InlineData(2.05f, true)]
+    [InlineData(1.5f, false)]
+    [InlineData(1.0f, false)]
+    public void A_beam_across_the_way_lets_the_runner_under_only_if_it_clears_the_head(float underside, bool passes)
     {
         var f = new PhysicsFixture();
-        f.Box("Lintel", new Vector3(5, 2.55f, 0), new Vector3(2, 1, 6));
+        f.Box("Beam", new Vector3(5, underside + 0.5f, 0), new Vector3(2, 1, 6));
         var cc = f.Runner(Vector3.Zero);
         var flags = CollisionFlags.None;
         for (int i = 0; i < 100; i++) flags |= cc.Move(new Vector3(0.12f, -0.2f, 0));
-        Assert.Equal(12f, cc.Transform.Position.X, 0.01f);
-        Assert.Equal(CollisionFlags.Below, flags);
+        var p = cc.Transform.Position;
+        Assert.Equal(0f, p.Y, 0.01f);
+        if (passes)
+        {
+            Assert.Equal(12f, p.X, 0.01f);
+            Assert.Equal(CollisionFlags.Below, flags);
+        }
+        else
+        {
+            // At the height of the segment: the beam's face stops the runner square on.
+            Assert.Equal(4f - 0.5f, p.X, 0.01f);
+            Assert.Equal(CollisionFlags.Below | CollisionFlags.Sides, flags);
+        }
     }
 
     [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.3f, true)]
     [InlineData(0.45f, false)]
+    [InlineData(0.8f, false)]
     [InlineData(1.5f, false)]
     public void A_ledge_up_to_the_step_offset_is_climbed(float height, bool climbs)
     {

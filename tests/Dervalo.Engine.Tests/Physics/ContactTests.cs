@@ -109,6 +109,111 @@ public class ContactTests
         Assert.Equal(11f - 0.5f, p.X, 0.01f);
     }
 
+    public static TheoryData<float> Headings() => new() { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f, 20f, 200f };
+
+    // The runner starts on a grid corner and runs at a wall three units off in any direction, across
+    // the grid's lines: the wall stops it with its side on the face.
+    [Theory]
+    [MemberData(nameof(Headings))]
+    public void A_wall_stops_the_runner_whichever_way_it_runs(float degrees)
+    {
+        var f = new PhysicsFixture();
+        float a = degrees * MathUtil.Deg2Rad;
+        var dir = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+        f.Box("Wall", dir * 3.5f + new Vector3(0, 1, 0), new Vector3(1, 2, 4), degrees);
+        var cc = f.Runner(new Vector3(0, 0, 0));
+        for (int i = 0; i < 40; i++) cc.Move(dir * 0.12f + new Vector3(0, -0.2f, 0));
+        Assert.Equal(3f - 0.5f, Vector3.Dot(cc.Transform.Position, dir), 0.01f);
+        Assert.True(Vector3.Distance(cc.Transform.Position, dir * 2.5f) < 0.01f, $"ended at {cc.Transform.Position}");
+    }
+
+    [Theory]
+    // how far the runner's axis stands out past a block's corner along x and along z
+    [InlineData(0.2f, 0.2f)]
+    [InlineData(0.3f, 0.1f)]
+    [InlineData(0.1f, 0.0f)]
+    public void Over_a_blocks_corner_the_runner_rests_on_it_where_it_stands(float outX, float outZ)
+    {
+        var f = new PhysicsFixture();
+        // A block 1 high whose corner is at (1, 1, 1).
+        f.Box("Block", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
+        var feet = new Vector3(1 + outX, 1.2f, 1 + outZ);
+        var cc = f.Runner(feet);
+        for (int i = 0; i < 100; i++) cc.Move(new Vector3(0, -0.02f, 0));
+        // The rounded bottom (radius 0.5, centre 0.5 above the feet) sits on the corner point.
+        float rest = 1 + MathF.Sqrt(0.25f - outX * outX - outZ * outZ) - 0.5f;
+        var p = cc.Transform.Position;
+        Assert.Equal(rest, p.Y, 0.01f);
+        Assert.Equal(feet.X, p.X, 0.001f);
+        Assert.Equal(feet.Z, p.Z, 0.001f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
+    public void Each_move_tells_only_its_own_hits_even_when_a_handler_moves_the_runner_again()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Wall", new Vector3(1.2f, 1, 0), new Vector3(1, 2, 4));
+        var cc = f.Runner(Vector3.Zero);
+        var log = cc.GameObject.AddComponent<ContactLog>();
+        var again = cc.GameObject.AddComponent<MoveOnHit>();
+        again.On = "Floor";
+        cc.Move(new Vector3(0.5f, -0.1f, 0));
+        // The handler's own move, made while the first was being told, is not told; the wall still is.
+        Assert.Equal(["hit Floor", "hit Wall"], log.Journal.Order());
+        Assert.Equal(1, again.Moves);
+        again.On = null;
+        log.Journal.Clear();
+        // Back from the wall: only the floor this time.
+        cc.Move(new Vector3(-1f, -0.1f, 0));
+        Assert.Equal(["hit Floor"], log.Journal);
+    }
+
+    [Fact]
+    public void A_move_in_a_frame_that_took_no_time_reports_no_velocity()
+    {
+        var f = new PhysicsFixture();
+        var cc = f.Runner(Vector3.Zero);
+        f.World.Step(0f);
+        cc.Move(new Vector3(0.3f, 0, 0));
+        Assert.Equal(Vector3.Zero, cc.Velocity);
+        Assert.Equal(0.3f, cc.Transform.Position.X, 0.001f);
+    }
+
+    [Fact]
+    public void A_trigger_and_a_floor_as_wide_as_the_maze_work_and_switch_off_like_any_box()
+    {
+        var f = new PhysicsFixture(floor: false);
+        var floor = f.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(2000, 1, 2000));
+        var catcher = f.Box("Catcher", new Vector3(0, 1, 0), new Vector3(2000, 2, 2000), trigger: true);
+        var log = catcher.GameObject.AddComponent<ContactLog>();
+        var cc = f.Runner(new Vector3(300, 0, -300));
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player"], log.Journal);
+        cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.True(f.World.Physics.Raycast(new Vector3(-700, 5, 600), -Vector3.UnitY, out var h, 10f));
+        Assert.Same(floor, h.Collider);
+
+        floor.Enabled = false;
+        Assert.False(f.World.Physics.Raycast(new Vector3(-700, 5, 600), -Vector3.UnitY, out _, 10f));
+        cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.False(cc.IsGrounded);
+        Assert.Equal(-0.2f, cc.Transform.Position.Y, 0.001f);
+    }
+
+    private sealed class MoveOnHit : Component
+    {
+        public string? On;
+        public int Moves;
+        protected override void OnControllerColliderHit(ControllerColliderHit hit)
+        {
+            if (hit.Collider.Name != On) return;
+            Moves++;
+            hit.Controller.Move(new Vector3(0, -0.05f, 0));
+        }
+    }
+
     private sealed class HitRecorder : Component
     {
         public readonly List<ControllerColliderHit> Hits = new();

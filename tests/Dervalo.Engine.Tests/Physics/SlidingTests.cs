@@ -58,8 +58,8 @@ public class SlidingTests
     public static TheoryData<string, float, float> Walls()
     {
         var d = new TheoryData<string, float, float>();
-        foreach (var wall in new[] { "one piece", "pieces of one cell", "pieces of two thicknesses", "pieces turned by 30 degrees", "pieces over floor slabs",
-                     "thin pieces between thicker posts", "posts turned by 30 degrees" })
+        foreach (var wall in new[] { "one piece", "pieces of one cell", "pieces of two thicknesses", "pieces turned by 30 degrees", "pieces lying the other way",
+                     "pieces over floor slabs", "thin pieces between thicker posts", "posts turned by 30 degrees", "posts lying the other way" })
             foreach (float dir in new[] { 1f, -1f })
                 foreach (float angle in new[] { 20f, 45f, 70f, 80f, 85f, 88f })
                     d.Add(wall, dir, angle);
@@ -76,23 +76,28 @@ public class SlidingTests
         const float cell = 2.5f;
         var f = new PhysicsFixture(floor: wall != "pieces over floor slabs");
         bool posts = wall.Contains("posts");
-        float yaw = wall.Contains("turned") ? 30f : 0f;
+        float yaw = wall.Contains("30") ? 30f : 0f;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         Vector3 Turned(Vector3 v) => Vector3.Transform(v, turn);
+        // Pieces lying the other way are boxes long along their own x, turned a quarter so that the
+        // runner meets their z faces.
+        bool other = wall.Contains("other way");
+        Vector3 Size(Vector3 s) => other ? new Vector3(s.Z, s.Y, s.X) : s;
+        float pieceYaw = other ? 90f : yaw;
         // The wall's inner face is the plane x = 1 (before the turn).
         if (wall == "one piece") f.Box("Wall", new Vector3(1 + cell / 2, 7, 0), new Vector3(cell, 14, 20 * cell));
         else if (posts)
             for (int k = -10; k < 10; k++)
             {
                 // The random maze's pieces: a wall 0.34 thick, posts 0.5 square at the cells' corners.
-                f.Box("Piece" + k, Turned(new Vector3(1.17f, 1.1f, (k + 0.5f) * cell)), new Vector3(0.34f, 2.2f, cell - 0.5f), yaw);
-                f.Box("Post" + k, Turned(new Vector3(1.17f, 1.19f, k * cell)), new Vector3(0.5f, 2.38f, 0.5f), yaw);
+                f.Box("Piece" + k, Turned(new Vector3(1.17f, 1.1f, (k + 0.5f) * cell)), Size(new Vector3(0.34f, 2.2f, cell - 0.5f)), pieceYaw);
+                f.Box("Post" + k, Turned(new Vector3(1.17f, 1.19f, k * cell)), new Vector3(0.5f, 2.38f, 0.5f), pieceYaw);
             }
         else
             for (int k = -10; k < 10; k++)
             {
                 float thick = wall == "pieces of two thicknesses" && k % 2 != 0 ? 0.3f : cell;
-                f.Box("Wall" + k, Turned(new Vector3(1 + thick / 2, 7, (k + 0.5f) * cell)) with { Y = 7 }, new Vector3(thick, 14, cell), yaw);
+                f.Box("Wall" + k, Turned(new Vector3(1 + thick / 2, 7, (k + 0.5f) * cell)) with { Y = 7 }, Size(new Vector3(thick, 14, cell)), pieceYaw);
             }
         if (wall == "pieces over floor slabs")
             for (int k = -10; k < 10; k++) f.Box("Slab" + k, new Vector3(0, -0.5f, (k + 0.5f) * cell), new Vector3(40, 1, cell));

@@ -235,6 +235,10 @@ public class TriggerAndRayTests
         { "from inside a box, which is not hit", new Vector3(5, 1, 0), Vector3.UnitX, 3f, null, 0f, Vector3.Zero },
         { "at the turned box's corner", new Vector3(0, 1, 20), Vector3.UnitZ, 20f, "Turned", 10f - MathF.Sqrt(2f), Vector3.Zero },
         { "at the runner", new Vector3(0, 1, -10), Vector3.UnitZ, 20f, "Player", 9.5f, -Vector3.UnitZ },
+        { "at the runner, out of reach", new Vector3(0, 1, -10), Vector3.UnitZ, 9f, null, 0f, Vector3.Zero },
+        { "beside the runner", new Vector3(0.6f, 1, -10), Vector3.UnitZ, 20f, null, 0f, Vector3.Zero },
+        { "up, away from the runner's head", new Vector3(0.1f, 2.5f, 0), Vector3.UnitY, 20f, null, 0f, Vector3.Zero },
+        { "down onto the runner's head", new Vector3(0.1f, 2.5f, 0), -Vector3.UnitY, 20f, "Player", 0.5f + 0.5f - MathF.Sqrt(0.25f - 0.01f), Vector3.Zero },
     };
 
     [Theory]
