@@ -2,7 +2,10 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
-using Dervalo.Game.Play;
+using Dervalo.Game.Mazes;
+using Dervalo.Game.Play.Cameras;
+using Dervalo.Game.Play.Props;
+using Dervalo.Game.Play.Volcano;
 
 namespace Dervalo.Game.Levels;
 
@@ -58,9 +61,9 @@ public static class LevelBuilder
 
         ApplyLook(scene, theme);
         var sun = scene.Create("Directional Light").AddComponent<Light>();
-        sun.Color = theme.Sun;
-        sun.Intensity = theme.SunIntensity;
-        sun.Transform.LookAt(Vector3.Normalize(theme.SunDirection));
+        sun.Color = theme.Light.Sun;
+        sun.Intensity = theme.Light.Intensity;
+        sun.Transform.LookAt(Vector3.Normalize(theme.Light.Direction));
 
         var maze = scene.Create("Maze");
         maze.Transform.Position = grid.Offset;
@@ -94,9 +97,9 @@ public static class LevelBuilder
     private static void ApplyLook(Scene scene, LevelTheme theme)
     {
         var r = scene.Render;
-        r.SkyTop = theme.SkyTop; r.SkyBottom = theme.SkyBottom;
-        r.Fog = true; r.FogColor = theme.Fog; r.FogStart = theme.FogStart; r.FogEnd = theme.FogEnd;
-        r.Ambient = theme.Ambient;
+        r.SkyTop = theme.Sky.Top; r.SkyBottom = theme.Sky.Bottom;
+        r.Fog = true; r.FogColor = theme.Fog.Color; r.FogStart = theme.Fog.Start; r.FogEnd = theme.Fog.End;
+        r.Ambient = theme.Light.Ambient;
     }
 
     private static GameObject Marker(Scene scene, string name, Vector3 at, GridDir facing)
@@ -129,27 +132,27 @@ public static class LevelBuilder
         bool shaped = Enumerable.Range(0, layout.Height).Any(r => Enumerable.Range(0, layout.Width).Any(c => layout[r, c] == CellKind.Void));
         var built = MazeSet.Build(GroundRows(layout), cell, layout.WallHeight, margin: 30);
 
-        var wall = new Material(theme.Name + "_wall", theme.WallTint) { Texture = theme.Wall() };
-        if (theme.WallEmission is { } glow) wall.Emission = glow;
-        if (theme.Style == WallStyle.Cubes)
+        var wall = new Material(theme.Name + "_wall", theme.Walls.Tint) { Texture = theme.Walls.Texture() };
+        if (theme.Walls.Emission is { } glow) wall.Emission = glow;
+        if (theme.Walls.Style == WallStyle.Cubes)
         {
             // One pixel-art tile per block face: MazeSet lays half a tile per unit.
             wall.TextureScale = new Vector2(2f / cell, 2f / layout.WallHeight);
         }
-        if (theme.Style == WallStyle.Glass) wall.Color = theme.WallTint.WithAlpha(0.25f);
+        if (theme.Walls.Style == WallStyle.Glass) wall.Color = theme.Walls.Tint.WithAlpha(0.25f);
         b.WallMaterials.Add(wall);
-        var path = new Material(theme.Name + "_path", theme.FloorTint) { Texture = theme.Floor() };
-        if (theme.Style == WallStyle.Cubes) path.TextureScale = new Vector2(2f / cell, 2f / cell);
+        var path = new Material(theme.Name + "_path", theme.Ground.Tint) { Texture = theme.Ground.Texture() };
+        if (theme.Walls.Style == WallStyle.Cubes) path.TextureScale = new Vector2(2f / cell, 2f / cell);
 
         if (!shaped)
         {
             // Rectangular mazes stand on open ground that runs to the fog.
-            var ground = new Material(theme.Name + "_ground", Color.Lerp(theme.FloorTint, Color.Black, 0.12f)) { Texture = theme.Floor() };
-            MazeSet.Add(b.Scene, "MazeFloor", built.Floor, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
+            var ground = new Material(theme.Name + "_ground", Color.Lerp(theme.Ground.Tint, Color.Black, 0.12f)) { Texture = theme.Ground.Texture() };
+            b.Scene.CreateWithMesh("MazeFloor", built.Floor, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
         }
-        MazeSet.Add(b.Scene, "MazePath", built.Path, path, b.Maze.Transform);
-        var walls = MazeSet.Add(b.Scene, "MazeWalls", built.Walls, wall, b.Maze.Transform);
-        if (theme.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
+        b.Scene.CreateWithMesh("MazePath", built.Path, path, b.Maze.Transform);
+        var walls = b.Scene.CreateWithMesh("MazeWalls", built.Walls, wall, b.Maze.Transform);
+        if (theme.Walls.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
 
         // Solid props drawn as their theme has them, merged into one mesh.
         var blocks = new MeshBuilder();
@@ -160,8 +163,8 @@ public static class LevelBuilder
                     LevelProps.Block(blocks, theme, b.Grid.Center(new GridPos(r, c)) - b.Grid.Offset, cell, layout.WallHeight, n++);
         if (n > 0)
         {
-            var m = new Material(theme.Name + "_block", theme.BlockTint) { Texture = theme.Block() };
-            MazeSet.Add(b.Scene, "MazeBlocks", blocks.Build("maze_blocks"), m, b.Maze.Transform);
+            var m = new Material(theme.Name + "_block", theme.Blocks.Tint) { Texture = theme.Blocks.Texture() };
+            b.Scene.CreateWithMesh("MazeBlocks", blocks.Build("maze_blocks"), m, b.Maze.Transform);
         }
         LevelPhysics.AddWalls(b);
     }
@@ -179,14 +182,14 @@ public static class LevelBuilder
         var line = new MeshBuilder();
         bool alongX = IsCorridorAlongX(b.Layout, b.Layout.Start);
         line.Box(new Vector3(0, 0.03f, 0), alongX ? new Vector3(0.5f, 0.02f, cell) : new Vector3(cell, 0.02f, 0.5f), null, 4f / cell);
-        MazeSet.Add(b.Scene, "StartLineMark", line.Build("start_line"), chequer, b.StartLine.Transform);
+        b.Scene.CreateWithMesh("StartLineMark", line.Build("start_line"), chequer, b.StartLine.Transform);
         LevelPhysics.AddTrigger(b.StartLine, new Vector3(cell, 3f, cell));
 
         var finishAt = b.Grid.Center(b.Layout.Finish);
         b.Finish.Transform.Position = finishAt;
         var pad = new MeshBuilder();
         pad.Plane(new Vector3(0, 0.03f, 0), cell * 0.96f, cell * 0.96f, 1.6f / cell);
-        MazeSet.Add(b.Scene, "FinishMark", pad.Build("finish_pad"), chequer, b.Finish.Transform);
+        b.Scene.CreateWithMesh("FinishMark", pad.Build("finish_pad"), chequer, b.Finish.Transform);
         LevelPhysics.AddTrigger(b.Finish, new Vector3(cell * 0.9f, 3f, cell * 0.9f));
 
         // The tall arrow over the goal, seen over the walls from anywhere in the maze.
@@ -194,7 +197,7 @@ public static class LevelBuilder
         b.ExitArrow.Transform.Position = goal + new Vector3(0, arrow.BaseHeight, 0);
         b.ExitArrow.AddComponent<arrow>();
         var glow = new Material("exit_arrow", new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.5f, 0.35f, 0f) };
-        MazeSet.Add(b.Scene, "ExitArrowMesh", LevelProps.ExitArrow, glow, b.ExitArrow.Transform);
+        b.Scene.CreateWithMesh("ExitArrowMesh", LevelProps.ExitArrow, glow, b.ExitArrow.Transform);
     }
 
     private static bool IsCorridorAlongX(LevelLayout l, GridPos p) =>
@@ -221,7 +224,7 @@ public static class LevelBuilder
                     var go = b.Scene.Create("Arrow");
                     go.Transform.Position = at + new Vector3(0, arrow_0.BaseHeight, 0);
                     go.Transform.LookAt(go.Transform.Position + LevelGrid.Direction(dir));
-                    var picture = MazeSet.Add(b.Scene, "ArrowPicture", LevelProps.Arrow, arrowMat, go.Transform);
+                    var picture = b.Scene.CreateWithMesh("ArrowPicture", LevelProps.Arrow, arrowMat, go.Transform);
                     go.AddComponent<arrow_0>().arrow = picture;
                     // The trigger reaches down to the runner walking underneath.
                     LevelPhysics.AddTrigger(go, new Vector3(cell * 0.8f, 4f, cell * 0.8f), new Vector3(0, -1.2f, 0));
@@ -232,7 +235,7 @@ public static class LevelBuilder
                 {
                     var go = b.Scene.Create("Pickup");
                     go.Transform.Position = at;
-                    MazeSet.Add(b.Scene, "PickupMesh", LevelProps.Pickup(b.Theme), pickupMat, go.Transform);
+                    b.Scene.CreateWithMesh("PickupMesh", LevelProps.Pickup(b.Theme), pickupMat, go.Transform);
                     go.AddComponent<userMine>();
                     LevelPhysics.AddTrigger(go, new Vector3(cell * 0.6f, 2.5f, cell * 0.6f));
                     b.Pickups.Add(go);
