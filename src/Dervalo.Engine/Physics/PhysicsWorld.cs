@@ -391,7 +391,8 @@ public sealed class PhysicsWorld
             Record(cc, b, p - n * r, n, motion, length, report);
             return;
         }
-        if (c.Edge && SlidePastEdge(cc, b, ref p, r, out var face))
+        var face = c.Edge ? SlidePastEdge(cc, b, ref p, r) : Vector3.Zero;
+        if (face != Vector3.Zero)
         {
             flags |= CollisionFlags.Sides;
             Record(cc, b, p - face * r, face, motion, length, report);
@@ -416,14 +417,15 @@ public sealed class PhysicsWorld
     /// less than a bump (a post a little thicker than the wall it ends, a piece set slightly proud of its
     /// neighbour) pushes the runner out along that face's normal, past the edge, instead of back along
     /// the wall by the edge's rounded normal, which would hold a runner pressing into the wall there.
+    /// Returns the face slid along, or zero where there is none.
     /// </summary>
-    private static bool SlidePastEdge(CharacterController cc, BoxCollider b, ref Vector3 p, float r, out Vector3 face)
+    private static Vector3 SlidePastEdge(CharacterController cc, BoxCollider b, ref Vector3 p, float r)
     {
         var q = b.ToLocal(p);
         var he = b.HalfExtents;
         for (int i = 0; i < cc.FaceCount + cc.LastFaceCount; i++)
         {
-            face = i < cc.FaceCount ? cc.Faces[i] : cc.LastFaces[i - cc.FaceCount];
+            var face = i < cc.FaceCount ? cc.Faces[i] : cc.LastFaces[i - cc.FaceCount];
             // The face's normal in the box's frame: it must be one of the box's own side normals.
             float fx = face.X * b.AxisX.X + face.Z * b.AxisX.Z, fz = face.X * b.AxisZ.X + face.Z * b.AxisZ.Z;
             float push;
@@ -434,10 +436,9 @@ public sealed class PhysicsWorld
             p += face * push;
             // Still sliding along that face, as far as the next move is concerned.
             NoteFace(cc, face);
-            return true;
+            return face;
         }
-        face = default;
-        return false;
+        return Vector3.Zero;
     }
 
     private void Record(CharacterController cc, Collider other, Vector3 point, Vector3 normal, Vector3 motion, float length, bool report)
