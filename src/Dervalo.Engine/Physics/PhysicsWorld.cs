@@ -426,13 +426,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < cc.FaceCount + cc.LastFaceCount; i++)
         {
             var face = i < cc.FaceCount ? cc.Faces[i] : cc.LastFaces[i - cc.FaceCount];
-            // The face's normal in the box's frame: it must be one of the box's own side normals.
+            // The face's normal in the box's frame: it must be one of the box's own side normals, and
+            // the push is how far out along it the capsule clears that side.
             float fx = face.X * b.AxisX.X + face.Z * b.AxisX.Z, fz = face.X * b.AxisZ.X + face.Z * b.AxisZ.Z;
-            float push;
-            if (MathF.Abs(fx) > 0.999f) push = he.X + r - q.X * MathF.Sign(fx);
-            else if (MathF.Abs(fz) > 0.999f) push = he.Z + r - q.Z * MathF.Sign(fz);
-            else continue;
-            if (push <= 0 || push > r * BumpShare) continue;
+            float push = MathF.Abs(fx) > 0.999f ? he.X + r - q.X * MathF.Sign(fx)
+                : MathF.Abs(fz) > 0.999f ? he.Z + r - q.Z * MathF.Sign(fz)
+                : float.NaN;
+            if (!(push > 0 && push <= r * BumpShare)) continue;
             p += face * push;
             // Still sliding along that face, as far as the next move is concerned.
             NoteFace(cc, face);
