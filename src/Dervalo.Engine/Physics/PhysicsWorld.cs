@@ -388,21 +388,29 @@ public sealed class PhysicsWorld
         {
             p.Y += c.Lift;
             flags |= CollisionFlags.Below;
-            Record(cc, b, p - n * r, n, motion, length, report);
+            Record(cc, b, ContactPoint(b, p, r, hh, n), n, motion, length, report);
             return;
         }
         var face = c.Edge ? SlidePastEdge(cc, b, ref p, r) : Vector3.Zero;
         if (face != Vector3.Zero)
         {
             flags |= CollisionFlags.Sides;
-            Record(cc, b, p - face * r, face, motion, length, report);
+            Record(cc, b, ContactPoint(b, p, r, hh, face), face, motion, length, report);
             return;
         }
         p += n * c.Depth;
         if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
         if (!c.Edge && wall) NoteFace(cc, n);
-        Record(cc, b, p - n * r, n, motion, length, report);
+        Record(cc, b, ContactPoint(b, p, r, hh, n), n, motion, length, report);
+    }
+
+    /// <summary>Where the capsule touches a box: its surface along -normal from the point of its axis nearest the box in height.</summary>
+    private static Vector3 ContactPoint(BoxCollider b, Vector3 p, float r, float hh, Vector3 normal)
+    {
+        float y = p.Y - b.WorldCenter.Y, he = b.HalfExtents.Y;
+        float along = Math.Clamp(Math.Clamp(y, -he, he) - y, -hh, hh);
+        return p + new Vector3(0, along, 0) - normal * r;
     }
 
     private static void NoteFace(CharacterController cc, Vector3 n)

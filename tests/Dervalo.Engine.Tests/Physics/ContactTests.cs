@@ -83,6 +83,15 @@ public class ContactTests
         Assert.Same(cc, wall.Controller);
         // Stopped with its side on the face.
         Assert.Equal(1.5f - 0.5f, Vector3.Dot(cc.Transform.Position, -normal), 0.01f);
+
+        // Down onto the floor: met under the feet, facing up.
+        hits.Hits.Clear();
+        var feet = cc.Transform.Position;
+        cc.Move(new Vector3(0, -0.3f, 0));
+        var ground = Assert.Single(hits.Hits);
+        Assert.Equal("Floor", ground.Collider.Name);
+        Assert.True(Vector3.Distance(feet, ground.Point) < 0.01f, $"floor hit at {ground.Point}");
+        Assert.Equal(Vector3.UnitY, ground.Normal);
     }
 
     [Theory]
@@ -125,6 +134,21 @@ public class ContactTests
         for (int i = 0; i < 40; i++) cc.Move(dir * 0.12f + new Vector3(0, -0.2f, 0));
         Assert.Equal(3f - 0.5f, Vector3.Dot(cc.Transform.Position, dir), 0.01f);
         Assert.True(Vector3.Distance(cc.Transform.Position, dir * 2.5f) < 0.01f, $"ended at {cc.Transform.Position}");
+    }
+
+    public static TheoryData<Vector3> Sides() => new() { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+
+    // The grid's line at 0 runs between the runner and a wall whose face is 0.3 beyond it: the runner
+    // stops with its axis still on its own side of the line.
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void A_wall_just_across_a_grid_line_stops_the_runner(Vector3 towards)
+    {
+        var f = new PhysicsFixture();
+        f.Box("Wall", towards * 1.3f + new Vector3(0, 1, 0), towards.X != 0 ? new Vector3(2, 2, 6) : new Vector3(6, 2, 2));
+        var cc = f.Runner(-towards * 1.5f);
+        for (int i = 0; i < 40; i++) cc.Move(towards * 0.12f + new Vector3(0, -0.2f, 0));
+        Assert.Equal(0.3f - 0.5f, Vector3.Dot(cc.Transform.Position, towards), 0.01f);
     }
 
     [Theory]

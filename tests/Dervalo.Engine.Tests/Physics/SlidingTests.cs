@@ -47,6 +47,7 @@ public class SlidingTests
         {
             var before = cc.Transform.Position;
             Step(f, cc, run, ref fall);
+            Assert.True(cc.IsGrounded, $"off the ground at step {i}, at {cc.Transform.Position}");
             float moved = Vector3.Dot(cc.Transform.Position - before, along);
             if (touching) worst = MathF.Min(worst, moved / wanted);
             touching |= (cc.LastFlags & CollisionFlags.Sides) != 0;
@@ -59,7 +60,8 @@ public class SlidingTests
     {
         var d = new TheoryData<string, float, float>();
         foreach (var wall in new[] { "one piece", "pieces of one cell", "pieces of two thicknesses", "pieces turned by 30 degrees", "pieces lying the other way",
-                     "pieces over floor slabs", "thin pieces between thicker posts", "posts turned by 30 degrees", "posts lying the other way" })
+                     "pieces over floor slabs", "thin pieces between thicker posts", "posts turned by 30 degrees", "posts lying the other way",
+                     "posts along the other axis" })
             foreach (float dir in new[] { 1f, -1f })
                 foreach (float angle in new[] { 20f, 45f, 70f, 80f, 85f, 88f })
                     d.Add(wall, dir, angle);
@@ -76,14 +78,15 @@ public class SlidingTests
         const float cell = 2.5f;
         var f = new PhysicsFixture(floor: wall != "pieces over floor slabs");
         bool posts = wall.Contains("posts");
-        float yaw = wall.Contains("30") ? 30f : 0f;
+        float yaw = wall.Contains("30") ? 30f : wall.Contains("other axis") ? 90f : 0f;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         Vector3 Turned(Vector3 v) => Vector3.Transform(v, turn);
         // Pieces lying the other way are boxes long along their own x, turned a quarter so that the
         // runner meets their z faces.
-        bool other = wall.Contains("other way");
-        Vector3 Size(Vector3 s) => other ? new Vector3(s.Z, s.Y, s.X) : s;
-        float pieceYaw = other ? 90f : yaw;
+        // Posts along the other axis are the same wall run along x, of boxes that are not turned.
+        bool other = wall.Contains("other way"), otherAxis = wall.Contains("other axis");
+        Vector3 Size(Vector3 s) => other || otherAxis ? new Vector3(s.Z, s.Y, s.X) : s;
+        float pieceYaw = other ? 90f : otherAxis ? 0f : yaw;
         // The wall's inner face is the plane x = 1 (before the turn).
         if (wall == "one piece") f.Box("Wall", new Vector3(1 + cell / 2, 7, 0), new Vector3(cell, 14, 20 * cell));
         else if (posts)
@@ -114,6 +117,34 @@ public class SlidingTests
         Assert.InRange(fromFace, Radius - 0.01f, Radius + (posts ? 0.09f : 0.01f));
         Assert.Equal(0f, cc.Transform.Position.Y, 0.01f);
         Assert.True(cc.IsGrounded);
+    }
+
+    [Theory]
+    // how far a piece stands out of the wall, the runner's angle into the wall, whether it gets past
+    [InlineData(0.05f, 85f, true)]
+    [InlineData(0.09f, 70f, true)]
+    [InlineData(0.3f, 45f, false)]
+    [InlineData(0.3f, 85f, false)]
+    public void A_piece_standing_a_little_proud_of_the_wall_is_slid_past_and_a_real_jut_is_not(float jut, float angle, bool passes)
+    {
+        // The wall's face is x = 1; a piece from z = -1 to -3 stands out towards the runner.
+        var f = new PhysicsFixture();
+        f.Box("Wall", new Vector3(1.5f, 7, 9), new Vector3(1, 14, 20));
+        f.Box("Jut", new Vector3(1.5f - jut, 7, -2), new Vector3(1, 14, 2));
+        f.Box("Wall beyond", new Vector3(1.5f, 7, -13), new Vector3(1, 14, 20));
+        var cc = GameRunner(f, new Vector3(1 - Radius, 0, 0.5f));
+        float a = angle * MathUtil.Deg2Rad;
+        var run = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+        var fall = Vector3.Zero;
+        for (int i = 0; i < 600 && cc.Transform.Position.Z > -4; i++) Step(f, cc, run, ref fall);
+        var p = cc.Transform.Position;
+        if (passes) Assert.True(p.Z <= -4, $"stopped at {p}");
+        else
+        {
+            // Held at the jut's end, against the wall, not pushed out round it.
+            Assert.InRange(p.Z, -1f, -0.5f);
+            Assert.InRange(p.X, 1 - Radius - 0.05f, 1 - Radius + 0.01f);
+        }
     }
 
     [Theory]
