@@ -100,9 +100,16 @@ public class GridAndRayTests
         f.Runner(Vector3.Zero);
         f.World.Step(0.02f);
         var physics = f.World.Physics;
-        // From inside the top sphere, the middle, the bottom sphere.
-        foreach (float y in new[] { 1.8f, 1f, 0.2f })
-            Assert.False(physics.Raycast(new Vector3(0, y, 0), Vector3.UnitX, out _, 10f), $"from y = {y}");
+        // From inside the top sphere, the middle, the bottom sphere, across and along the axis.
+        foreach (float y in new[] { 1.8f, 1f, 0.6f, 0.2f })
+            foreach (var dir in new[] { Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.Normalize(new Vector3(1, 1, 1)) })
+                Assert.False(physics.Raycast(new Vector3(0, y, 0), dir, out _, 10f), $"from y = {y} along {dir}");
+        // A tall runner, whose ends are far apart: from the middle of it, up or down, it is not hit either.
+        var tall = f.Runner(new Vector3(10, 0, 0), "Tall");
+        tall.Height = 4; tall.Center = new Vector3(0, 2, 0);
+        foreach (float y in new[] { 1.2f, 2f, 2.8f })
+            foreach (var dir in new[] { Vector3.UnitY, -Vector3.UnitY, Vector3.Normalize(new Vector3(0.1f, 1, 0)) })
+                Assert.False(physics.Raycast(new Vector3(10, y, 0), dir, out var inside, 10f) && inside.Collider == tall, $"hit from y = {y} inside along {dir}");
         // Down past the top sphere's outline: inside the segment's radius, outside the rounded top.
         Assert.False(physics.Raycast(new Vector3(0.49f, 1.96f, -5), Vector3.UnitZ, out _, 10f));
         Assert.True(physics.Raycast(new Vector3(0.3f, 1.8f, -5), Vector3.UnitZ, out var h, 10f));
