@@ -185,13 +185,18 @@ public class TriggerAndRayTests
         Assert.True(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out h, 20f));
         Assert.Equal(8.5f, h.Distance, 0.001f);
         Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out _, 20f));
-        // Back on, it follows too.
+        // Back on, it follows too; and with the other one switched off, it still does.
         first.Enabled = true;
         go.Transform.Position = new Vector3(12, 1, 0);
         Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out h, 20f));
         Assert.Equal(11.5f, h.Distance, 0.001f);
         Assert.True(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out h, 20f));
         Assert.Equal(11.5f, h.Distance, 0.001f);
+        second.Enabled = false;
+        go.Transform.Position = new Vector3(15, 1, 0);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out h, 20f));
+        Assert.Equal(14.5f, h.Distance, 0.001f);
+        Assert.False(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out _, 20f));
     }
 
     [Fact]
@@ -236,6 +241,8 @@ public class TriggerAndRayTests
         { "at the turned box's corner", new Vector3(0, 1, 20), Vector3.UnitZ, 20f, "Turned", 10f - MathF.Sqrt(2f), Vector3.Zero },
         { "at the runner", new Vector3(0, 1, -10), Vector3.UnitZ, 20f, "Player", 9.5f, -Vector3.UnitZ },
         { "at the runner, out of reach", new Vector3(0, 1, -10), Vector3.UnitZ, 9f, null, 0f, Vector3.Zero },
+        { "at the runner from close by", new Vector3(0, 1, -0.8f), Vector3.UnitZ, 9f, "Player", 0.3f, -Vector3.UnitZ },
+        { "slanting past the wall's side", new Vector3(0, 1, 2.5f), new Vector3(1, 0, 0.2f), 20f, null, 0f, Vector3.Zero },
         { "beside the runner", new Vector3(0.6f, 1, -10), Vector3.UnitZ, 20f, null, 0f, Vector3.Zero },
         { "up, away from the runner's head", new Vector3(0.1f, 2.5f, 0), Vector3.UnitY, 20f, null, 0f, Vector3.Zero },
         { "down onto the runner's head", new Vector3(0.1f, 2.5f, 0), -Vector3.UnitY, 20f, "Player", 0.5f + 0.5f - MathF.Sqrt(0.25f - 0.01f), Vector3.Zero },
