@@ -3,6 +3,7 @@ using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Play.LevelEnd;
+using Dervalo.Game.Play.Pause;
 
 namespace Dervalo.Game.Levels;
 
@@ -18,8 +19,9 @@ public sealed record LevelUiParts(
     GameObject NextButton, Transform Canvas);
 
 /// <summary>
-/// The interface every level scene shares: the pause button and its panel, the end-of-level panel
-/// (made by <see cref="EndPanelBuilder"/>), and the loading screen. A level builds its scene, then calls this.
+/// The interface every level scene shares: the pause button and its panel (Play/Pause), the
+/// end-of-level panel (made by <see cref="EndPanelBuilder"/>), and the loading screen. A level builds
+/// its scene, then calls this.
 /// </summary>
 public static class LevelUi
 {
@@ -48,27 +50,11 @@ public static class LevelUi
         var canvas = Ui.Canvas(scene).Transform;
         var hud = Ui.Group(canvas, "OnScreen_GUI");
         gui.OnScreen_GUI = hud;
-        var pause = Ui.Button(hud.Transform, "Pause_Button", "II", new Color(0.13f, 0.1f, 0.28f, 0.85f), 0, 0, 30, 30, 110, 110, 48);
-        pause.Bind(gui, nameof(GUIController.Pause_Button));
-        var hint = Ui.Label(hud.Transform, "PauseHint", "ESC", 22, Color.White, 0, 0, 30, 146, 110, 30, bold: true);
-        // Full white over its shadow: a faint word all but vanished on sand and snow.
-        hint.RaycastTarget = false;
-        hint.ShadowColor = new Color(0, 0, 0, 0.85f);
+        PausePanel.AddButton(hud.Transform, gui);
 
-        var pausePanel = BuildPause(canvas, gui);
+        var pausePanel = PausePanel.Build(canvas, gui);
         var end = EndPanelBuilder.BuildEndPanel(canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
         return new LevelUiParts(hud, pausePanel, end.Panel, end.YourTime, end.BestTime, end.Record, end.Next, canvas);
-    }
-
-    private static GameObject BuildPause(Transform canvas, GUIController gui)
-    {
-        var (page, t) = Ui.Popup(canvas, "Panel_Pause", 900, 600);
-        gui.Panel_Pause = page.GameObject;
-        Ui.PopupLine(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
-        Ui.PopupLine(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 175, 50);
-        Ui.PopupButton(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0.6f, 0.2f, 0.8f, -20, 110, 44, gui, nameof(GUIController.UnPause_Button), Ui.Ink);
-        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.3f, 0.7f, -80, 90, 38, gui, nameof(GUIController.Menu_Button));
-        return page.GameObject;
     }
 }

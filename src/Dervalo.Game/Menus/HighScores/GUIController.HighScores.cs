@@ -28,14 +28,8 @@ public sealed partial class GUIController
         (l05s02, "5. COSMO ... ", 12),
     ];
 
-    public void Open_HS()
-    {
-        Panel_Start!.SetActive(false);
-        Panel_HS!.SetActive(true);
-        HS_Results();
-        returnButton.Instance?.ImInHS();
-        LogEvent("panel_highscores");
-    }
+    public void Open_HS() => MenuPages.HighScores.Open(this);
+    public void Exit_HS() => MenuPages.HighScores.Close(this);
 
     /// <summary>Reads all twelve times first, then fills the widgets: label and time, nothing between.</summary>
     public void HS_Results()
@@ -44,12 +38,5 @@ public sealed partial class GUIController
         var times = new string[rows.Length];
         for (int i = 0; i < rows.Length; i++) times[i] = BestTimes.Text(Prefs, rows[i].LevelId);
         for (int i = 0; i < rows.Length; i++) rows[i].Widget!.Content = rows[i].Label + times[i];
-    }
-
-    public void Exit_HS()
-    {
-        Panel_Start!.SetActive(true);
-        Panel_HS!.SetActive(false);
-        returnButton.Instance?.ImInMainMenu();
     }
 }

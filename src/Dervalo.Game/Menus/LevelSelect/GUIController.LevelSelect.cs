@@ -18,25 +18,8 @@ public sealed partial class GUIController
 
     // Page navigation.
 
-    public void Open_ChooseLevel1()
-    {
-        LevelUnlockLogic();
-        Panel_Start!.SetActive(false);
-        bool page2 = Prefs.HasKey(PrefKeys.MenuPanel2);
-        Panel_ChooseLevel2!.SetActive(page2);
-        Panel_ChooseLevel1!.SetActive(!page2);
-        Panel_ChooseLevel3!.SetActive(false);
-        returnButton.Instance?.ImInChooseLevel();
-    }
-
-    public void Exit_ChooseLevels()
-    {
-        Panel_Start!.SetActive(true);
-        Panel_ChooseLevel1!.SetActive(false);
-        Panel_ChooseLevel2!.SetActive(false);
-        Panel_ChooseLevel3!.SetActive(false);
-        returnButton.Instance?.ImInMainMenu();
-    }
+    public void Open_ChooseLevel1() => MenuPages.LevelSelect.Open(this);
+    public void Exit_ChooseLevels() => MenuPages.LevelSelect.Close(this);
 
     /// <summary>1 while page 1 is showing, else 2 while page 2 is, else 3.</summary>
     public int CheckLevelPanel() =>
@@ -78,20 +61,8 @@ public sealed partial class GUIController
         }
     }
 
-    public void Open_Random()
-    {
-        Panel_ChooseLevel2!.SetActive(false);
-        Panel_Random!.SetActive(true);
-        returnButton.Instance?.ImInRandom();
-        LogEvent("panel_random_level");
-    }
-
-    public void Exit_Random()
-    {
-        Panel_ChooseLevel2!.SetActive(true);
-        Panel_Random!.SetActive(false);
-        returnButton.Instance?.ImInChooseLevel();
-    }
+    public void Open_Random() => MenuPages.Random.Open(this);
+    public void Exit_Random() => MenuPages.Random.Close(this);
 
     // Level buttons.
 
