@@ -182,7 +182,7 @@ internal sealed class RaylibHost
         }
 
         if (scripted)
-            _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastDrawCount} meshes, {renderer.LastTriangleCount} triangles");
+            _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastFrame.Draws} meshes, {renderer.LastFrame.Triangles} triangles");
         if (world.FaultCount > 0) _log.Info($"{world.FaultCount} game faults were caught during the run (see the errors above)");
         return 0;
     }

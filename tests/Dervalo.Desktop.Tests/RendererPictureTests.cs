@@ -81,14 +81,16 @@ public class RendererPictureTests
         int skyDrawCost = SkyCoverage.DrawCostPixels, long reachSplitCost = 0)
     {
         using var gpu = new GpuResources();
-        using var renderer = new RaylibRenderer(gpu, log)
+        // The passes asked for, in the order a software renderer runs them.
+        IRenderPass[] Passes(PartDrawer drawer) =>
+        [
+            .. skipColourClear ? [new KeepColourPass()] : Array.Empty<IRenderPass>(),
+            .. limitSky ? [new GroundBandPass(), new SkyCoveragePass { DrawCost = skyDrawCost }] : Array.Empty<IRenderPass>(),
+            .. limitReach ? [new PointReachSplitPass(drawer) { SplitCost = reachSplitCost }] : Array.Empty<IRenderPass>(),
+        ];
+        using var renderer = new RaylibRenderer(gpu, log, Passes)
         {
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
-            LimitSky = limitSky,
-            SkipColourClear = skipColourClear,
-            LimitPointReach = limitReach,
-            SkyDrawCost = skyDrawCost,
-            ReachSplitCost = reachSplitCost,
         };
         var picture = Offscreen.Capture(Width, Height, () =>
         {
@@ -149,7 +151,7 @@ public class RendererPictureTests
             // and the picture is the one drawn with the sky over the whole screen.
             var wide = Scene(fog: true, ground: 400);
             var skyRows = (Top: -1, Bottom: -1);
-            var banded = Draw(wide, (_, _) => false, new MemoryLog(), after: r => skyRows = r.LastSkyRows);
+            var banded = Draw(wide, (_, _) => false, new MemoryLog(), after: r => skyRows = (r.LastFrame.SkyTop, r.LastFrame.SkyBottom));
             Assert.True(skyRows.Top == 0 && skyRows.Bottom > 0 && skyRows.Bottom < Height / 2, $"the sky was drawn in rows {skyRows}");
             var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
             var (differ, most) = whole.Differences(banded);
@@ -161,13 +163,13 @@ public class RendererPictureTests
             {
                 var lit = Scene(fog);
                 (long Lit, long Span) pixels = (0, 0);
-                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels));
+                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastFrame.PointLitPixels, r.LastFrame.PointSpanPixels));
                 Assert.True(pixels.Lit > 0 && pixels.Lit * 2 < pixels.Span, $"fog {fog}: the loop ran in {pixels.Lit} of {pixels.Span} pixels");
                 var everywhere = Draw(lit, (_, _) => false, new MemoryLog(), limitReach: false);
                 (differ, most) = everywhere.Differences(reached);
                 Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with the light loop only in reach");
                 // Where the bands would spare fewer pixels than their draws cost, each part is drawn whole.
-                var unsplit = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels),
+                var unsplit = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastFrame.PointLitPixels, r.LastFrame.PointSpanPixels),
                     reachSplitCost: Width * Height);
                 Assert.True(pixels.Lit == pixels.Span, $"fog {fog}: with splitting dearer than any saving the loop ran in {pixels.Lit} of {pixels.Span} pixels");
                 (differ, most) = everywhere.Differences(unsplit);
@@ -289,7 +291,7 @@ public class RendererPictureTests
                 // A picture this small would be drawn in one rectangle at a real draw's cost: every
                 // band is drawn on its own here, so each is tested.
                 var limited = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true, skyDrawCost: 0,
-                    after: r => (pixels, rects) = (r.LastSkyPixels, r.LastSkyRects.Count));
+                    after: r => (pixels, rects) = ((int)r.LastFrame.SkyPixels, r.LastSkyRects.Count));
                 var whole = Draw(world, (_, _) => false, new MemoryLog(), limitSky: false);
                 var (count, worst) = whole.Differences(limited);
                 Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) with the sky in {rects} rectangles of {pixels} pixels");
