@@ -27,6 +27,7 @@ namespace Dervalo.RenderBench;
 /// process in the same rounds, so a machine shared with other work moves them alike. without-PASS is
 /// the game's frame with that one of the renderer's passes left out; --passes draws the game's frame
 /// and each without-PASS in turn and ends with a line a pass: what it saves the frame and the process.
+/// --export FILE writes the settled scene for the peer program (bench/Dervalo.Peer) and draws nothing.
 /// </summary>
 public static class Program
 {
@@ -47,6 +48,7 @@ public static class Program
         int scene = -1, frames = 300, cap = 0;
         Mode[]? only = null;
         bool passes = false;
+        string? export = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -57,8 +59,9 @@ public static class Program
                 case "--cap" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) && c >= 0: cap = c; break;
                 case "--mode" when ParseModes(Next()) is { } m: only = m; break;
                 case "--passes": passes = true; break;
+                case "--export" when Next() is { } path: export = path; break;
                 default:
-                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal|noui|without-PASS[,...]] [--passes] [--cap FPS]");
+                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal|noui|without-PASS[,...]] [--passes] [--cap FPS] [--export FILE]");
                     return 2;
             }
         }
@@ -74,11 +77,11 @@ public static class Program
         // The game's host keeps the C heap for a software renderer; the baselines stand for a bare
         // program, which does not, so a process that draws one keeps glibc's own thresholds.
         if ((passes || only is { } drawn && drawn.All(m => m.Kind is Kind.Game or Kind.NoUi or Kind.Without)) && RaylibLog.IsSoftwareRenderer) DriverHeap.Keep();
-        try { return Run(scene, frames, only, passes, log); }
+        try { return Run(scene, frames, only, passes, export, log); }
         finally { Raylib.CloseWindow(); }
     }
 
-    private static int Run(int sceneIndex, int frames, Mode[]? only, bool weighPasses, ILog log)
+    private static int Run(int sceneIndex, int frames, Mode[]? only, bool weighPasses, string? export, ILog log)
     {
         var fonts = RaylibFontMetrics.Load(log);
         var gpu = new GpuResources();
@@ -114,6 +117,15 @@ public static class Program
             // starts from the settled moment, so the baselines (which never step the world) draw the
             // view the game shows, also when one mode runs alone.
             for (int i = 0; i < Settle; i++) world.Step(1f / 60);
+            if (export is not null)
+            {
+                // A frame first, so the interface has asked for its text sizes and laid them out.
+                RunRound(Mode.Game, 1, world, renderer, baseline, passes, ui, minimal, null);
+                var peer = SceneExport.Capture(world, fonts);
+                peer.Write(export);
+                Console.WriteLine($"scene {sceneIndex} ({world.Scenes.ActiveName}) written to {export}: {peer.Draws.Count} draws of {peer.Meshes.Count} meshes, {peer.Textures.Count} textures, {peer.Shapes.Count} shapes, {peer.Texts.Count} runs of text");
+                return 0;
+            }
             Console.WriteLine($"scene {sceneIndex} ({world.Scenes.ActiveName}), {Width}x{Height}, no multisampling, {frames} frames each, {RaylibLog.GraphicsDescription}");
 
             var modes = only ?? new[] { Mode.Game, Mode.Bare, Mode.Minimal };
