@@ -89,6 +89,8 @@ internal sealed class RaylibHost
                 // a scripted run builds it in-frame so its pictures and timings repeat exactly.
                 BuildScenesOnWorker = !_options.Scripted,
             });
+            // Each scene to come is uploaded and its shaders readied behind the loading screen.
+            world.Scenes.Preparer = new ScenePreparer(gpu, renderer.Drawer);
             startUp.Mark("world");
             RaylibLog.Quieten();
             return Loop(world, renderer, ui, input, fonts, startUp, frameLog);

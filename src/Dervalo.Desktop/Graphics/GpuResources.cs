@@ -23,20 +23,51 @@ internal sealed unsafe class GpuResources : IDisposable
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
-    public GpuMesh Mesh(EngineMesh mesh)
+    public GpuMesh Mesh(EngineMesh mesh) => Uploaded(mesh) ?? Commit(mesh, Stage(mesh));
+
+    /// <summary>The mesh's upload if it is current, else null.</summary>
+    public static GpuMesh? Uploaded(EngineMesh mesh) => mesh.BackendHandle is GpuMesh ready && ready.Version == mesh.Version ? ready : null;
+
+    /// <summary>
+    /// The half of an upload that needs no GL context: the mesh cut into chunks and parts, each part's
+    /// vertices renumbered, and the triangle tables. It reads only the mesh, so any thread may stage a
+    /// mesh no one is editing; <see cref="Commit"/> then uploads it on the drawing thread.
+    /// </summary>
+    public static StagedMesh Stage(EngineMesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh ready)
+        var parts = new List<StagedPart>();
+        var partIndices = new List<int[]>();
+        var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
+        foreach (var (chunkFirst, chunkCount) in chunks)
         {
-            if (ready.Version == mesh.Version) return ready;
-            // Edited in place since the upload: replace the GPU copy, keep the handle.
-            foreach (var part in ready.Parts) Raylib.UnloadMesh(part.Mesh);
-            (ready.Parts, ready.Triangles) = Upload(mesh);
-            ready.Version = mesh.Version;
-            ready.SolidLevelQuad = SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices);
-            return ready;
+            // A chunk of faceted and smooth triangles (a cylinder's caps and sides) is uploaded as two
+            // runs, so the faceted one is drawn with its light worked out per vertex.
+            var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
+            foreach (var slice in new[] { faceted, smooth })
+                foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
+                {
+                    parts.Add(StagePart(mesh, slice, first, count));
+                    partIndices.Add(slice.AsSpan(first, count).ToArray());
+                }
         }
-        var (parts, triangles) = Upload(mesh);
-        var gpu = new GpuMesh(parts, triangles, mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
+        return new StagedMesh(mesh.Version, parts.ToArray(), MeshTriangles.Build(mesh.Vertices, partIndices), SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
+    }
+
+    /// <summary>Uploads a staged mesh and remembers the upload in the mesh; one staged before an edit is staged again.</summary>
+    public GpuMesh Commit(EngineMesh mesh, StagedMesh staged)
+    {
+        if (Uploaded(mesh) is { } current) return current;
+        if (staged.Version != mesh.Version) staged = Stage(mesh);
+        var parts = new GpuPart[staged.Parts.Length];
+        for (int i = 0; i < parts.Length; i++) parts[i] = UploadPart(staged.Parts[i]);
+        if (mesh.BackendHandle is GpuMesh old)
+        {
+            // Edited in place since the upload: replace the GPU copy, keep the handle.
+            foreach (var part in old.Parts) Raylib.UnloadMesh(part.Mesh);
+            (old.Parts, old.Triangles, old.Version, old.SolidLevelQuad) = (parts, staged.Triangles, staged.Version, staged.SolidLevelQuad);
+            return old;
+        }
+        var gpu = new GpuMesh(parts, staged.Triangles, staged.Version, staged.SolidLevelQuad);
         mesh.BackendHandle = gpu;
         _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         return gpu;
@@ -143,28 +174,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public const float ChunkSize = 16f;
 
-    private static (GpuPart[] Parts, MeshTriangles Triangles) Upload(EngineMesh mesh)
-    {
-        var parts = new List<GpuPart>();
-        var partIndices = new List<int[]>();
-        var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
-        foreach (var (chunkFirst, chunkCount) in chunks)
-        {
-            // A chunk of faceted and smooth triangles (a cylinder's caps and sides) is uploaded as two
-            // runs, so the faceted one is drawn with its light worked out per vertex.
-            var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
-            foreach (var slice in new[] { faceted, smooth })
-                foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
-                {
-                    parts.Add(UploadPart(mesh, slice, first, count));
-                    partIndices.Add(slice.AsSpan(first, count).ToArray());
-                }
-        }
-        return (parts.ToArray(), MeshTriangles.Build(mesh.Vertices, partIndices));
-    }
-
-    /// <summary>Uploads the triangles in indices[first .. first+count), renumbering their vertices from 0.</summary>
-    private static GpuPart UploadPart(EngineMesh mesh, int[] indices, int first, int count)
+    /// <summary>The triangles in indices[first .. first+count), their vertices renumbered from 0 and copied out in raylib's layout.</summary>
+    private static StagedPart StagePart(EngineMesh mesh, int[] indices, int first, int count)
     {
         var remap = new Dictionary<int, ushort>();
         var order = new List<int>();
@@ -174,15 +185,9 @@ internal sealed unsafe class GpuResources : IDisposable
             remap[indices[k]] = (ushort)order.Count;
             order.Add(indices[k]);
         }
-        var rl = new RlMesh(order.Count, count / 3);
-        rl.AllocVertices();
-        rl.AllocNormals();
-        rl.AllocTexCoords();
-        if (mesh.Colors is not null) rl.AllocColors();
-        rl.AllocIndices();
-        var v = rl.VerticesAs<float>();
-        var n = rl.NormalsAs<float>();
-        var uv = rl.TexCoordsAs<float>();
+        var v = new float[order.Count * 3];
+        var n = new float[order.Count * 3];
+        var uv = new float[order.Count * 2];
         for (int i = 0; i < order.Count; i++)
         {
             int src = order[i];
@@ -191,19 +196,18 @@ internal sealed unsafe class GpuResources : IDisposable
             n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
             uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
         }
+        byte[]? c = null;
         if (mesh.Colors is { } colors)
         {
-            var c = rl.ColorsAs<byte>();
+            c = new byte[order.Count * 4];
             for (int i = 0; i < order.Count; i++)
             {
                 var col = colors[order[i]];
                 c[i * 4] = col.R8; c[i * 4 + 1] = col.G8; c[i * 4 + 2] = col.B8; c[i * 4 + 3] = col.A8;
             }
         }
-        var idx = rl.IndicesAs<ushort>();
+        var idx = new ushort[count];
         for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
-        Raylib.UploadMesh(ref rl, false);
-        ReleaseCpuCopies(ref rl);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         bool up = true;
         foreach (int src in order)
@@ -211,7 +215,27 @@ internal sealed unsafe class GpuResources : IDisposable
             min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
-        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+        return new StagedPart(v, n, uv, c, idx, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+    }
+
+    /// <summary>Hands a staged part to raylib and the driver.</summary>
+    private static GpuPart UploadPart(StagedPart staged)
+    {
+        int vertices = staged.Vertices.Length / 3;
+        var rl = new RlMesh(vertices, staged.Indices.Length / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        if (staged.Colors is not null) rl.AllocColors();
+        rl.AllocIndices();
+        staged.Vertices.CopyTo(rl.VerticesAs<float>());
+        staged.Normals.CopyTo(rl.NormalsAs<float>());
+        staged.Uvs.CopyTo(rl.TexCoordsAs<float>());
+        staged.Colors?.CopyTo(rl.ColorsAs<byte>());
+        staged.Indices.CopyTo(rl.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref rl, false);
+        ReleaseCpuCopies(ref rl);
+        return new GpuPart(rl, staged.BoundsMin, staged.BoundsMax, staged.Flat, staged.Faceted);
     }
 
     /// <summary>

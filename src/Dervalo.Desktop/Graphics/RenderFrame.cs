@@ -14,6 +14,9 @@ internal sealed class RenderFrame
 {
     private readonly List<Light> _lights = new(8);
 
+    /// <summary>A frame whose numbers start at <paramref name="firstNumber"/>; frames that share variants must never share a number.</summary>
+    public RenderFrame(int firstNumber = 0) => Number = firstNumber;
+
     /// <summary>Counts the frames lit, so each shader variant is handed the lighting once a frame.</summary>
     public int Number { get; private set; }
     public int Width { get; private set; }
@@ -94,6 +97,20 @@ internal sealed class RenderFrame
         PointCount = points;
         Number++;
         (Eye, Ambient, SunDirection, SunColor) = (eye, RaylibRenderer.ToVector3(settings.Ambient), sunDirection, sunColor);
+        (Fog, FogColor, FogStart, FogEnd) = (settings.Fog, RaylibRenderer.ToVector3(settings.FogColor), settings.FogStart, settings.FogEnd);
+    }
+
+    /// <summary>
+    /// Lighting shaped like a scene's, for drawing nothing but readying the variants its parts will
+    /// need: its fog and as many point lights as it has (placed anywhere; no pixel is drawn).
+    /// </summary>
+    public void LightLike(RenderSettings settings, int pointLights)
+    {
+        Settings = settings;
+        PointCount = Math.Min(pointLights, LitShader.MaxPointLights);
+        for (int i = 0; i < PointCount; i++) (PointPositionRange[i], PointColor[i]) = (new Vector4(0, 0, 0, 1), Vector3.One);
+        Number++;
+        (Ambient, SunDirection, SunColor) = (RaylibRenderer.ToVector3(settings.Ambient), new Vector3(0, -1, 0), Vector3.One);
         (Fog, FogColor, FogStart, FogEnd) = (settings.Fog, RaylibRenderer.ToVector3(settings.FogColor), settings.FogStart, settings.FogEnd);
     }
 
