@@ -3,8 +3,8 @@ using Dervalo.Engine;
 using Dervalo.Engine.Input;
 using Dervalo.Engine.Physics;
 using Dervalo.Game.Flow;
-using Dervalo.Game.Play;
-using Dervalo.Game.Scenes;
+using Dervalo.Game.Levels;
+using Dervalo.Game.Play.Controls;
 
 namespace Dervalo.Bench;
 

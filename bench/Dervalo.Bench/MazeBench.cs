@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Dervalo.Engine;
-using Dervalo.Game.Levels;
+using Dervalo.Game.Mazes;
 
 namespace Dervalo.Bench;
 

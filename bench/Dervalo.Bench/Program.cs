@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dervalo.Engine;
+using Dervalo.Game.Menus.LevelSelect;
 using Dervalo.Game.Testing;
 
 // Headless cost of one frame of the real game, steady state: the figures a frame budget is checked
@@ -58,7 +59,7 @@ foreach (var (scheme, key, tag, steer) in new[] { ("joystick", "Controls_Joystic
 // The hard random maze as generated, in joystick mode.
 game.Prefs.DeleteKey("Controls_Swipe");
 game.Prefs.SetString("Controls_Joystick", "cojo");
-Dervalo.Game.Play.setRandomMazeButton.hardMaze = true;
+setRandomMazeButton.hardMaze = true;
 game.World.Scenes.LoadScene(13);
 game.WaitForScene(13);
 results.Add(Measure("random maze 20x20 (scene 13), joystick", game.World, frames, Dervalo.Bench.BenchMaze.Steer));

@@ -113,7 +113,7 @@ public static class Program
             worldOptions.Prefs.DeleteKey(PrefKeys.ControlsJoystick);
         }
         var world = DervaloGame.Create(worldOptions);
-        if (options.Autoplay is { } level) Dervalo.Game.Levels.AutoplayDirector.Arrange(world, level);
+        if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level);
         return world;
     }
 

@@ -11,7 +11,7 @@ public static class DervaloGame
     public static World Create(WorldOptions options)
     {
         var world = new World(options);
-        Scenes.SceneCatalog.RegisterAll(world);
+        Flow.SceneCatalog.RegisterAll(world);
         world.Scenes.LoadScene(0);
         return world;
     }

@@ -159,7 +159,7 @@ public class WindowTests
 
             // The sky is drawn after the scene, only where the scene left the background: above the
             // arch it must show its own top colour, not the camera's clear colour beneath it.
-            var skyTop = Dervalo.Game.Scenes.MenuScene.SkyTop;
+            var skyTop = Dervalo.Game.Menus.MenuScene.SkyTop;
             foreach (int x in new[] { 20, 640, 900 })
             {
                 uint p = png.Pixel(x, 1);

@@ -26,7 +26,7 @@ public sealed class WorldOptions
 /// services. Nothing here is static, so several worlds (tests) can live side by side.
 ///
 /// One frame, in order: clock advance; a finished scene load switches in; queued input is applied;
-/// pending Start calls; as many physics steps as game time needs (each: pending Start calls,
+/// service callbacks posted to the <see cref="Dispatcher"/> since the last frame; pending Start calls; as many physics steps as game time needs (each: pending Start calls,
 /// FixedUpdate, the physics world's step with trigger enter and exit, then the PhysicsStep hooks);
 /// UI pointer events; Update; delayed
 /// calls and staged routines; animation and audio advance; LateUpdate; end-of-frame routines;
@@ -57,6 +57,7 @@ public sealed class World
         Rendering = new Rendering.RenderRegistry();
         Physics = new Physics.PhysicsWorld(this);
         Services = options.Services ?? ServiceSet.Unavailable();
+        Dispatcher = new MainThreadDispatcher(ReportFault);
         Persistent = new Scene(this, -1, "DontDestroyOnLoad") { IsLive = true };
     }
 
@@ -76,6 +77,8 @@ public sealed class World
     public IPreferenceStore Prefs { get; }
     public ILog Log { get; }
     public ServiceSet Services { get; }
+    /// <summary>Where service callbacks from any thread wait for the main thread.</summary>
+    public MainThreadDispatcher Dispatcher { get; }
 
     /// <summary>Objects kept across scene loads.</summary>
     public Scene Persistent { get; }
@@ -100,6 +103,7 @@ public sealed class World
         Clock.BeginFrame(realDelta);
         Scenes.BeginFrame();
         Input.BeginFrame(Clock.UnscaledTime);
+        Dispatcher.RunPending();
         Lifecycle.RunStarts();
 
         while (Clock.NextFixedStep())
@@ -226,8 +230,11 @@ public sealed class World
     /// </summary>
     internal void ReportFault(object? where, string operation, Exception e)
     {
-        Log.Error($"{operation} of {Describe(where)} failed: {e}");
+        string what = Describe(where);
+        Log.Error($"{operation} of {what} failed: {e}");
         CountFault(e);
+        try { Services.Crashes.Report(what, operation, e); }
+        catch (Exception report) { Log.Error($"the crash report of that fault failed: {report.Message}"); }
     }
 
     private static string Describe(object? where) => where switch

@@ -4,7 +4,12 @@ namespace Dervalo.Engine.Services;
 // tests and QA scripts read back.
 
 /// <summary>The service that is not there: it says so and does nothing.</summary>
-public sealed class NoService : IAdNetwork, IAnalytics, IRemoteConfig, IConsent, IGamesService, IReview, IPush
+/// <remarks>
+/// Its platform check reports the services missing, so remote configuration and analytics never
+/// start; its consent service never answers, so no consent is ever recorded; a fetch fails.
+/// </remarks>
+public sealed class NoService : IAdNetwork, IServicePlatform, IAnalytics, ICrashReporting, IRemoteConfig, IConsent,
+    IGamesService, IReview, IPush
 {
     public static readonly NoService Instance = new();
     private NoService() { }
@@ -16,6 +21,25 @@ public sealed class NoService : IAdNetwork, IAnalytics, IRemoteConfig, IConsent,
     public void DisplayBanner() { }
     public void HideBanner() { }
     public void LogEvent(string name, params AnalyticsParameter[] parameters) { }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.UnavailableMissing);
+
+    public bool IsCrashlyticsCollectionEnabled { get => false; set { } }
+    public void Report(string where, string operation, Exception exception) { }
+
+    public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults) => Task.CompletedTask;
+    public Task FetchAsync(TimeSpan cacheExpiration) => Task.FromException(new InvalidOperationException("no remote configuration service"));
+    public Task<bool> ActivateAsync() => Task.FromResult(false);
+    public bool GetBoolean(string key) => false;
+    public long GetLong(string key) => 0;
+    public ConfigFetchInfo Info => new(LastFetchStatus.Failure, FetchFailureReason.Error, DateTime.MinValue, DateTime.MinValue);
+
+    public void Update(ConsentRequestParameters request, Action<FormError?> onConsentInfoUpdated) { }
+    public void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed) { }
+    public void ShowPrivacyOptionsForm(Action<FormError?> onDismissed) { }
+    public bool CanRequestAds => false;
+    public ConsentStatus ConsentStatus => ConsentStatus.Unknown;
+    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus => PrivacyOptionsRequirementStatus.Unknown;
 }
 
 /// <summary>App services for runs without a desktop: no network, no browser, links are recorded.</summary>

@@ -105,16 +105,8 @@ public static class MazeSet
     /// </summary>
     public static void AddTo(Scene scene, Built built, Material wall, Material floor, Material path)
     {
-        Add(scene, "MazeFloor", built.Floor, floor).GetComponent<MeshRenderer>()!.DrawOrder = 2;
-        Add(scene, "MazePath", built.Path, path).GetComponent<MeshRenderer>()!.DrawOrder = 1;
-        Add(scene, "MazeWalls", built.Walls, wall);
-    }
-
-    public static GameObject Add(Scene scene, string name, Mesh mesh, Material material, Transform? parent = null)
-    {
-        var go = parent is null ? scene.Create(name) : new GameObject(name, parent);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh; r.Material = material;
-        return go;
+        scene.CreateWithMesh("MazeFloor", built.Floor, floor).GetComponent<MeshRenderer>()!.DrawOrder = 2;
+        scene.CreateWithMesh("MazePath", built.Path, path).GetComponent<MeshRenderer>()!.DrawOrder = 1;
+        scene.CreateWithMesh("MazeWalls", built.Walls, wall);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.UI;
+using Dervalo.Game.Menus.Navigation;
 
 namespace Dervalo.Game.Content;
 
@@ -139,7 +140,7 @@ public static class Ui
     public static (Image Page, Transform Box) Popup(Transform parent, string name, float maxW, float maxH)
     {
         var (page, box) = Page(parent, name, maxW, maxH);
-        page.GameObject.AddComponent<Flow.MenuKeyNavigation>();
+        page.GameObject.AddComponent<MenuKeyNavigation>();
         return (page, box.Transform);
     }
 

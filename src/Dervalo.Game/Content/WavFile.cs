@@ -1,4 +1,5 @@
 using Dervalo.Engine.Audio;
+using Dervalo.Game.Play.Sound;
 
 namespace Dervalo.Game.Content;
 

@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.UI;
+using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 

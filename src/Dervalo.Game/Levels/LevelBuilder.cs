@@ -2,7 +2,10 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
-using Dervalo.Game.Play;
+using Dervalo.Game.Mazes;
+using Dervalo.Game.Play.Cameras;
+using Dervalo.Game.Play.Props;
+using Dervalo.Game.Play.Volcano;
 
 namespace Dervalo.Game.Levels;
 
@@ -145,10 +148,10 @@ public static class LevelBuilder
         {
             // Rectangular mazes stand on open ground that runs to the fog.
             var ground = new Material(theme.Name + "_ground", Color.Lerp(theme.FloorTint, Color.Black, 0.12f)) { Texture = theme.Floor() };
-            MazeSet.Add(b.Scene, "MazeFloor", built.Floor, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
+            b.Scene.CreateWithMesh("MazeFloor", built.Floor, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
         }
-        MazeSet.Add(b.Scene, "MazePath", built.Path, path, b.Maze.Transform);
-        var walls = MazeSet.Add(b.Scene, "MazeWalls", built.Walls, wall, b.Maze.Transform);
+        b.Scene.CreateWithMesh("MazePath", built.Path, path, b.Maze.Transform);
+        var walls = b.Scene.CreateWithMesh("MazeWalls", built.Walls, wall, b.Maze.Transform);
         if (theme.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
 
         // Solid props drawn as their theme has them, merged into one mesh.
@@ -161,7 +164,7 @@ public static class LevelBuilder
         if (n > 0)
         {
             var m = new Material(theme.Name + "_block", theme.BlockTint) { Texture = theme.Block() };
-            MazeSet.Add(b.Scene, "MazeBlocks", blocks.Build("maze_blocks"), m, b.Maze.Transform);
+            b.Scene.CreateWithMesh("MazeBlocks", blocks.Build("maze_blocks"), m, b.Maze.Transform);
         }
         LevelPhysics.AddWalls(b);
     }
@@ -179,14 +182,14 @@ public static class LevelBuilder
         var line = new MeshBuilder();
         bool alongX = IsCorridorAlongX(b.Layout, b.Layout.Start);
         line.Box(new Vector3(0, 0.03f, 0), alongX ? new Vector3(0.5f, 0.02f, cell) : new Vector3(cell, 0.02f, 0.5f), null, 4f / cell);
-        MazeSet.Add(b.Scene, "StartLineMark", line.Build("start_line"), chequer, b.StartLine.Transform);
+        b.Scene.CreateWithMesh("StartLineMark", line.Build("start_line"), chequer, b.StartLine.Transform);
         LevelPhysics.AddTrigger(b.StartLine, new Vector3(cell, 3f, cell));
 
         var finishAt = b.Grid.Center(b.Layout.Finish);
         b.Finish.Transform.Position = finishAt;
         var pad = new MeshBuilder();
         pad.Plane(new Vector3(0, 0.03f, 0), cell * 0.96f, cell * 0.96f, 1.6f / cell);
-        MazeSet.Add(b.Scene, "FinishMark", pad.Build("finish_pad"), chequer, b.Finish.Transform);
+        b.Scene.CreateWithMesh("FinishMark", pad.Build("finish_pad"), chequer, b.Finish.Transform);
         LevelPhysics.AddTrigger(b.Finish, new Vector3(cell * 0.9f, 3f, cell * 0.9f));
 
         // The tall arrow over the goal, seen over the walls from anywhere in the maze.
@@ -194,7 +197,7 @@ public static class LevelBuilder
         b.ExitArrow.Transform.Position = goal + new Vector3(0, arrow.BaseHeight, 0);
         b.ExitArrow.AddComponent<arrow>();
         var glow = new Material("exit_arrow", new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.5f, 0.35f, 0f) };
-        MazeSet.Add(b.Scene, "ExitArrowMesh", LevelProps.ExitArrow, glow, b.ExitArrow.Transform);
+        b.Scene.CreateWithMesh("ExitArrowMesh", LevelProps.ExitArrow, glow, b.ExitArrow.Transform);
     }
 
     private static bool IsCorridorAlongX(LevelLayout l, GridPos p) =>
@@ -221,7 +224,7 @@ public static class LevelBuilder
                     var go = b.Scene.Create("Arrow");
                     go.Transform.Position = at + new Vector3(0, arrow_0.BaseHeight, 0);
                     go.Transform.LookAt(go.Transform.Position + LevelGrid.Direction(dir));
-                    var picture = MazeSet.Add(b.Scene, "ArrowPicture", LevelProps.Arrow, arrowMat, go.Transform);
+                    var picture = b.Scene.CreateWithMesh("ArrowPicture", LevelProps.Arrow, arrowMat, go.Transform);
                     go.AddComponent<arrow_0>().arrow = picture;
                     // The trigger reaches down to the runner walking underneath.
                     LevelPhysics.AddTrigger(go, new Vector3(cell * 0.8f, 4f, cell * 0.8f), new Vector3(0, -1.2f, 0));
@@ -232,7 +235,7 @@ public static class LevelBuilder
                 {
                     var go = b.Scene.Create("Pickup");
                     go.Transform.Position = at;
-                    MazeSet.Add(b.Scene, "PickupMesh", LevelProps.Pickup(b.Theme), pickupMat, go.Transform);
+                    b.Scene.CreateWithMesh("PickupMesh", LevelProps.Pickup(b.Theme), pickupMat, go.Transform);
                     go.AddComponent<userMine>();
                     LevelPhysics.AddTrigger(go, new Vector3(cell * 0.6f, 2.5f, cell * 0.6f));
                     b.Pickups.Add(go);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Dervalo.Game.Mazes;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Levels;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Physics;
+using Dervalo.Game.Mazes;
 
 namespace Dervalo.Game.Levels;
 

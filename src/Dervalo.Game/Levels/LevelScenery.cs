@@ -2,7 +2,7 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
-using Dervalo.Game.Play;
+using Dervalo.Game.Play.Volcano;
 
 namespace Dervalo.Game.Levels;
 
@@ -39,7 +39,7 @@ public static class LevelScenery
             mb.Box(p + new Vector3(0, RainDrops.Height, 0), new Vector3(0.025f, 0.55f, 0.025f));
         }
         var mat = new Material("rain", new Color(0.75f, 0.82f, 0.95f, 0.55f)) { Unlit = true };
-        var rain = MazeSet.Add(b.Scene, "Rain", mb.Build("rain"), mat);
+        var rain = b.Scene.CreateWithMesh("Rain", mb.Build("rain"), mat);
         rain.AddComponent<RainDrops>();
         // Puddles: darker patches on the paths.
         var puddles = new MeshBuilder();
@@ -49,7 +49,7 @@ public static class LevelScenery
             var c = b.Grid.Center(p) - b.Grid.Offset + new Vector3(prng.Range(-0.4f, 0.4f), 0.025f, prng.Range(-0.4f, 0.4f));
             puddles.Cylinder(c, 0.7f, 0.7f, 0.005f, 14);
         }
-        MazeSet.Add(b.Scene, "Puddles", puddles.Build("puddles"), new Material("puddle", new Color(0.35f, 0.42f, 0.55f, 0.8f)), b.Maze.Transform);
+        b.Scene.CreateWithMesh("Puddles", puddles.Build("puddles"), new Material("puddle", new Color(0.35f, 0.42f, 0.55f, 0.8f)), b.Maze.Transform);
     }
 
     private static void AddOcean(LevelBuild b)
@@ -61,7 +61,7 @@ public static class LevelScenery
         // Its inner edge follows the island's shore, a little inside it.
         Ring(mb, Vector3.Zero, l.Width * l.CellSize * 0.58f, l.Height * l.CellSize * 0.62f, 300, 64, 1f / 8f);
         var mat = new Material("ocean", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) };
-        var sea = MazeSet.Add(b.Scene, "Ocean", mb.Build("ocean"), mat);
+        var sea = b.Scene.CreateWithMesh("Ocean", mb.Build("ocean"), mat);
         sea.Transform.Position = center + new Vector3(0, -0.6f, 0);
         sea.AddComponent<OceanTexMovement>().dir = 0.25f;
     }
@@ -79,15 +79,15 @@ public static class LevelScenery
             float s = rng.Range(0.25f, 0.8f);
             mb.Box(dir * 150, new Vector3(s, s, s));
         }
-        var stars = MazeSet.Add(b.Scene, "Stars", mb.Build("stars"), new Material("stars", new Color(1f, 1f, 0.95f)) { Unlit = true });
+        var stars = b.Scene.CreateWithMesh("Stars", mb.Build("stars"), new Material("stars", new Color(1f, 1f, 0.95f)) { Unlit = true });
         stars.Transform.Position = center;
         var planet = new MeshBuilder();
         planet.Sphere(new Vector3(60, 55, -110), 22, 16, 24);
-        MazeSet.Add(b.Scene, "Planet", planet.Build("planet"), new Material("planet", new Color(0.55f, 0.4f, 1f)) { Texture = LevelTextures.Noise("planet", new Color(0.9f, 0.6f, 1f), new Color(0.45f, 0.3f, 0.9f), 77), Unlit = true })
+        b.Scene.CreateWithMesh("Planet", planet.Build("planet"), new Material("planet", new Color(0.55f, 0.4f, 1f)) { Texture = LevelTextures.Noise("planet", new Color(0.9f, 0.6f, 1f), new Color(0.45f, 0.3f, 0.9f), 77), Unlit = true })
             .Transform.Position = center;
         var ring = new MeshBuilder();
         ring.Cylinder(Vector3.Zero, 36, 36, 0.2f, 40, Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(60, 55, -110));
-        MazeSet.Add(b.Scene, "PlanetRing", ring.Build("planet_ring"), new Material("planet_ring", new Color(0.9f, 0.8f, 1f, 0.45f)) { Unlit = true })
+        b.Scene.CreateWithMesh("PlanetRing", ring.Build("planet_ring"), new Material("planet_ring", new Color(0.9f, 0.8f, 1f, 0.45f)) { Unlit = true })
             .Transform.Position = center;
     }
 
@@ -98,7 +98,7 @@ public static class LevelScenery
         // Its inner edge hides under the maze's outer wall, so the lawn is not drawn under the paths too.
         var lawn = new MeshBuilder();
         Ring(lawn, new Vector3(0, -0.02f, 0), b.Layout.Width * b.Layout.CellSize / 2 - b.Layout.CellSize * 0.5f, radius + 14, 64, 0.25f);
-        MazeSet.Add(b.Scene, "Lawn", lawn.Build("lawn"), new Material("lawn", Color.White) { Texture = Textures.Grass }).Transform.Position = center;
+        b.Scene.CreateWithMesh("Lawn", lawn.Build("lawn"), new Material("lawn", Color.White) { Texture = Textures.Grass }).Transform.Position = center;
         var trees = new MeshBuilder();
         var trunks = new MeshBuilder();
         for (int i = 0; i < 28; i++)
@@ -108,15 +108,15 @@ public static class LevelScenery
             trunks.Cylinder(p, 0.35f, 0.3f, 2.2f, 8);
             trees.Sphere(p + new Vector3(0, 3.3f, 0), 1.8f, 8, 12);
         }
-        MazeSet.Add(b.Scene, "GardenTrees", trees.Build("garden_trees"), new Material("tree", Color.White) { Texture = Textures.Hedge }).Transform.Position = center;
-        MazeSet.Add(b.Scene, "GardenTrunks", trunks.Build("garden_trunks"), new Material("trunk", new Color(0.45f, 0.3f, 0.2f))).Transform.Position = center;
+        b.Scene.CreateWithMesh("GardenTrees", trees.Build("garden_trees"), new Material("tree", Color.White) { Texture = Textures.Hedge }).Transform.Position = center;
+        b.Scene.CreateWithMesh("GardenTrunks", trunks.Build("garden_trunks"), new Material("trunk", new Color(0.45f, 0.3f, 0.2f))).Transform.Position = center;
         // The centre's fountain, where the round maze ends.
         var f = new MeshBuilder();
         var goal = b.Grid.Center(b.Layout.Goal);
         f.Cylinder(goal + new Vector3(0, 0, 0), 0.9f, 0.9f, 0.5f, 20);
         f.Cylinder(goal + new Vector3(0, 0.5f, 0), 0.2f, 0.2f, 0.9f, 8);
         f.Sphere(goal + new Vector3(0, 1.5f, 0), 0.35f, 8, 12);
-        MazeSet.Add(b.Scene, "Fountain", f.Build("fountain"), new Material("fountain", new Color(0.85f, 0.85f, 0.9f)) { Texture = Textures.Stone });
+        b.Scene.CreateWithMesh("Fountain", f.Build("fountain"), new Material("fountain", new Color(0.85f, 0.85f, 0.9f)) { Texture = Textures.Stone });
     }
 
     /// <summary>A flat ring facing up between two radii, textured in world units.</summary>
@@ -151,7 +151,7 @@ public static class LevelScenery
                 var p = center + new Vector3(rng.Range(-radius, radius), b.Layout.WallHeight + rng.Range(1.5f, 5f), rng.Range(-radius, radius));
                 mb.Sphere(p, 0.5f, 8, 12, Matrix4x4.CreateScale(1f, 1.2f, 1f) * Matrix4x4.CreateTranslation(0, -p.Y * 0.2f, 0));
             }
-            MazeSet.Add(b.Scene, "Balloons", mb.Build("balloons"), new Material("balloon", colour) { Emission = colour * new Color(0.15f, 0.15f, 0.15f) });
+            b.Scene.CreateWithMesh("Balloons", mb.Build("balloons"), new Material("balloon", colour) { Emission = colour * new Color(0.15f, 0.15f, 0.15f) });
         }
         var cake = new MeshBuilder();
         var at = b.Grid.Center(b.Layout.Finish) + new Vector3(0, b.Layout.WallHeight + 0.02f, 0);
@@ -165,7 +165,7 @@ public static class LevelScenery
             cake.VertexColor = colours[i % colours.Length];
             cake.Cylinder(at + new Vector3(MathF.Cos(a) * 0.6f, 1.4f, MathF.Sin(a) * 0.6f), 0.06f, 0.06f, 0.45f, 6);
         }
-        MazeSet.Add(b.Scene, "Cake", cake.Build("cake"), new Material("cake", Color.White));
+        b.Scene.CreateWithMesh("Cake", cake.Build("cake"), new Material("cake", Color.White));
     }
 }
 

@@ -3,6 +3,12 @@ using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.Testing;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Menus.LevelSelect;
+using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Menus.Splash;
+using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Sound;
+using Dervalo.Game.Play.Timer;
 using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Testing;
@@ -87,7 +93,7 @@ public static class ProcessState
         GUIController.helpPathVideoEnabled = false;
         GUIController.dismissed_popup_rembads = false;
         GUIController.moveSkinsControlOnce = false;
-        Play.setRandomMazeButton.easyMaze = Play.setRandomMazeButton.mediumMaze = Play.setRandomMazeButton.hardMaze = false;
+        setRandomMazeButton.easyMaze = setRandomMazeButton.mediumMaze = setRandomMazeButton.hardMaze = false;
         returnButton.Instance = null;
         splash_screen.Instance = null;
         splash_screen.splashscreenShown = false;
@@ -97,9 +103,9 @@ public static class ProcessState
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
         timeInGame.bannerAdsRemoved = false;
-        Play.SwipeManager.swipeDirection = Play.Swipe.None;
-        Play.UltimateController.Instance = null;
-        Play.timer.Instance = null;
-        Play.musicSwitcher.Instance = null;
+        SwipeManager.swipeDirection = Swipe.None;
+        UltimateController.Instance = null;
+        timer.Instance = null;
+        musicSwitcher.Instance = null;
     }
 }

@@ -8,6 +8,8 @@ using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Mazes;
+using Dervalo.Game.Play.Autoplay;
 
 namespace Dervalo.Game.Testing;
 
@@ -153,9 +155,9 @@ public sealed class QaScript
     {
         if (seconds <= 0) throw new FormatException("autoplay needs a positive number of seconds");
         var world = _game.World;
-        if (world.FindObjectOfType<Levels.LevelMap>() is null)
+        if (world.FindObjectOfType<LevelMap>() is null)
             throw new InvalidOperationException($"autoplay needs a handcrafted level; the active scene is {world.Scenes.ActiveBuildIndex} ({world.Scenes.ActiveName})");
-        var result = Levels.AutoplayRun.Play(world, _game.Driver, seconds);
+        var result = AutoplayRun.Play(world, _game.Driver, seconds);
         Check(s, result.Reached, result.Report);
     }
 

@@ -90,6 +90,7 @@ public class FaultGuardTests
         { "physics step", "physics step of Thrower on victim (OnPhysics)" },
         { "frame end", "frame end of Thrower on victim (OnFrameEnd)" },
         { "scene loaded", "scene-loaded handler of Thrower on victim (OnSceneLoaded)" },
+        { "service callback", "service callback 'fetch completed' of Thrower on victim" },
     };
 
     [Theory]
@@ -134,6 +135,7 @@ public class FaultGuardTests
             case "physics step": w.PhysicsStep += v.OnPhysics; break;
             case "frame end": w.FrameEnded += v.OnFrameEnd; break;
             case "scene loaded": w.Scenes.SceneLoaded += v.OnSceneLoaded; w.Scenes.LoadScene(1); break;
+            case "service callback": OnOtherThread(() => w.Dispatcher.Post(v.Explode, "fetch completed")); break;
         }
         int updatesBefore = ticker!.Updates;
         var e = Record.Exception(() => w.Run(3));
@@ -145,6 +147,13 @@ public class FaultGuardTests
         Assert.Contains(errors, l => l.Contains(logged, StringComparison.Ordinal) && l.Contains("failed: ", StringComparison.Ordinal));
         if (entry != "scene loaded") Assert.True(ticker.Updates >= updatesBefore + 3, $"{entry}: the frame stopped after the fault");
         else Assert.Equal(1, w.Scenes.ActiveBuildIndex);
+    }
+
+    private static void OnOtherThread(Action a)
+    {
+        var t = new Thread(() => a());
+        t.Start();
+        t.Join();
     }
 
     private static IEnumerator UntilThrows()

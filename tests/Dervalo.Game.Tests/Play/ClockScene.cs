@@ -5,8 +5,11 @@ using Dervalo.Engine.Testing;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
-using Dervalo.Game.Play;
-using Dervalo.Game.Scenes;
+using Dervalo.Game.Play.LevelEnd;
+using Dervalo.Game.Play.Props;
+using Dervalo.Game.Play.Sound;
+using Dervalo.Game.Play.Timer;
+using Dervalo.Game.Play.Volcano;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
@@ -29,11 +32,7 @@ internal sealed class ClockScene
         World = new World(new WorldOptions
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),
-            Services = new Engine.Services.ServiceSet
-            {
-                App = none.App, Ads = none.Ads, Analytics = Analytics, RemoteConfig = none.RemoteConfig,
-                Consent = none.Consent, Games = none.Games, Review = none.Review, Push = none.Push,
-            },
+            Services = none with { Analytics = Analytics },
             RandomSeed = 1,
         });
         if (joystick) World.Prefs.SetString(PrefKeys.ControlsJoystick, "joystick");

@@ -6,7 +6,7 @@ using Dervalo.Engine.Physics;
 using Dervalo.Engine.Testing;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
-using Dervalo.Game.Play;
+using Dervalo.Game.Play.Controls;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 

@@ -1,0 +1,84 @@
+using Dervalo.Engine;
+using Dervalo.Game.Content;
+using Dervalo.Game.Flow;
+using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Timer;
+using Dervalo.Game.Play.Tutorials;
+using Dervalo.Game.Play.Volcano;
+using Dervalo.Game.State;
+
+namespace Dervalo.Game.Levels;
+
+/// <summary>
+/// A handcrafted level scene: its layout built into a maze, the player rig on the spawn, the clock
+/// on the start line and the level end on the finish, the fall catcher, the swipe hints, the shared
+/// level interface, and the controller and back-key handler every scene has.
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>The rig's yaw that faces +x, the way every built maze leaves its spawn.</summary>
+    public const float SpawnYaw = 90f;
+
+    /// <summary>
+    /// Joystick camera: its anchor high and close behind the runner, looking steeply down. Pitched so
+    /// the runner sits a little below the centre of view at this anchor and a little above it when
+    /// pulling the stick back steps the anchor out to ten behind; high enough that a wall right
+    /// behind the runner hides at most its legs even then.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 JoystickAnchor = new(0, 14f, -4.5f);
+    public const float JoystickPitch = 61f;
+
+    /// <summary>
+    /// The maze's walls stand a little above the runner's head: both cameras look over them, so a
+    /// corridor never hides the runner.
+    /// </summary>
+    private static void PlaceCameras(PlayerRig rig)
+    {
+        rig.CameraDummy.Transform.LocalPosition = GameAxes.Local(JoystickAnchor);
+        rig.Camera.Transform.Position = rig.CameraDummy.Transform.Position;
+        rig.Camera.Transform.Rotation = rig.Player.Transform.Rotation * GameAxes.Euler(new System.Numerics.Vector3(JoystickPitch, 0, 0));
+    }
+
+    public static void Build(Scene scene, int levelId)
+    {
+        var layout = LevelLibrary.ForLevel(levelId) ?? throw new InvalidOperationException($"level {levelId} has no layout");
+        var level = LevelBuilder.Build(scene, layout, LevelThemes.Get(layout.Theme));
+
+        var gui = scene.Create("GUIController").AddComponent<GUIController>();
+        gui.HelpPath = level.HelpPath;
+        scene.Create("returnButton").AddComponent<returnButton>();
+
+        var ui = LevelUi.Build(scene, gui);
+        var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
+        PlaceCameras(rig);
+        var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish, ui);
+        rig.Connect(clock);
+        level.Finish.AddComponent<LevelGoal>();
+
+        var info = LevelCatalog.Get(levelId);
+        LevelUi.Title(ui.OnScreen.Transform, string.Join(" - ", info.ShownNames).ToUpperInvariant());
+
+        var catcher = level.FallCatcher.AddComponent<fall>();
+        catcher.spawnPoint = level.Spawn.Transform;
+        catcher.PlayerObjectCameraRelative = rig.Swipe;
+        catcher.PlayerObjectToRotate = rig.Player.Transform;
+        catcher.CameraRelativeControlsToRotate = rig.Player.Transform;
+
+        LevelHints.Add(level, ui.OnScreen.Transform, rig.Swipes);
+
+        if (level.Volcano is { } v)
+        {
+            v.normalCamera = rig.Camera;
+            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
+            VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
+            // The start control also lets the joystick runner go.
+            v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));
+            // The controller found the start camera at its start; from here on it steers and half-turns
+            // by the play camera, or a half turn would leave the view looking away from the runner.
+            v.StartButton.OnClick(() => rig.Joystick.mainCamera = rig.Camera.Transform, "steer by the play camera");
+            // The level opens on the start camera; the start control brings the play camera in.
+            v.normalCamera.SetActive(false);
+        }
+    }
+}

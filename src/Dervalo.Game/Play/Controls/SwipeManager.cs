@@ -1,0 +1,124 @@
+using System.Numerics;
+using Dervalo.Engine;
+using Dervalo.Engine.Input;
+
+namespace Dervalo.Game.Play.Controls;
+
+public enum Swipe { None = 0, Up = 1, Down = 2, Left = 3, Right = 4, UpLeft = 5, UpRight = 6 }
+
+/// <summary>
+/// Turns each frame's touches into one swipe direction that the runner, the tutorials and the
+/// footsteps read in the same frame. Only the first finger counts; a short travel is a tap, which
+/// stops the runner. On the desktop the "Movement" stick (arrow keys, WASD, a gamepad's stick)
+/// swipes too: pushing it out from rest is a swipe in its direction, read through the same table.
+/// </summary>
+public sealed class SwipeManager : Component
+{
+    /// <summary>How far the stick must be pushed from rest to count as a swipe, and how near rest it must come back.</summary>
+    public const float StickSwipeThreshold = 0.5f, StickRestThreshold = 0.3f;
+
+    public float minSwipeLength = 200;
+    public Vector2 firstPressPos;
+    public Vector2 secondPressPos;
+    public Vector2 currentSwipe;
+    public static Swipe swipeDirection = Swipe.None;
+    public bool StopCharacter;
+    public bool itsTap;
+
+    private bool _stickOut;
+
+    protected override void Update() => DetectSwipe();
+
+    public void DetectSwipe()
+    {
+        var input = World.Input;
+        var stick = input.GetStick(InputSystem.MovementStick);
+        bool stickSwiped = StickFlicked(stick);
+        if (input.TouchCount == 0)
+        {
+            swipeDirection = Swipe.None;
+            if (stickSwiped && Classify(Vector2.Normalize(stick)) is { } fromStick)
+            {
+                swipeDirection = fromStick;
+                StopCharacter = false;
+            }
+            return;
+        }
+        var touch = input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            firstPressPos = touch.Position;
+            itsTap = false;
+            // A swipe is seen in the frame its finger lifts only. Kept through a touch that begins in
+            // the very next frame, it would turn the runner again in every frame of that touch.
+            swipeDirection = Swipe.None;
+        }
+        if (touch.Phase != TouchPhase.Ended) return;
+        secondPressPos = touch.Position;
+        currentSwipe = secondPressPos - firstPressPos;
+        if (currentSwipe.Length() < minSwipeLength)
+        {
+            swipeDirection = Swipe.None;
+            StopCharacter = true;
+            itsTap = true;
+            return;
+        }
+        currentSwipe = Vector2.Normalize(currentSwipe);
+        if (Classify(currentSwipe) is { } result)
+        {
+            swipeDirection = result;
+            StopCharacter = false;
+        }
+    }
+
+    /// <summary>The stick went out past the threshold this frame after being near rest.</summary>
+    private bool StickFlicked(Vector2 stick)
+    {
+        float len = stick.Length();
+        if (!_stickOut && len >= StickSwipeThreshold) { _stickOut = true; return true; }
+        if (_stickOut && len <= StickRestThreshold) _stickOut = false;
+        return false;
+    }
+
+    /// <summary>The direction of a normalised travel, or null for a swipe downward and sideways,
+    /// which changes nothing. Comparisons are strict, so each boundary goes to the next row.</summary>
+    public static Swipe? Classify(Vector2 v)
+    {
+        float x = v.X, y = v.Y;
+        if (y > 0 && x > -0.35f && x < 0.35f) return Swipe.Up;
+        if (y < 0 && x > -0.35f && x < 0.35f) return Swipe.Down;
+        if (y > -0.35f && y < 0.35f && x < 0) return Swipe.Left;
+        if (y > -0.35f && y < 0.35f && x > 0) return Swipe.Right;
+        if (y > 0 && x < 0) return Swipe.UpLeft;
+        if (y > 0 && x > 0) return Swipe.UpRight;
+        return null;
+    }
+}
+
+/// <summary>
+/// Sets the detector's shortest swipe for the window it is drawn in. The 200 pixels of the phone's
+/// scene are a fifth of a 1080-pixel-wide phone screen; in a desktop window that is a long drag (more
+/// than a quarter of a 720-pixel-high window, half of a small one), and a shorter drag is read as a
+/// tap, which stops the runner when the player meant to turn it. The length follows the interface's
+/// own scale, never longer than 200.
+/// </summary>
+public sealed class SwipeLengthToWindow : Component
+{
+    public float referenceLength = 200;
+    /// <summary>The canvas whose scale the length follows (the in-play interface's).</summary>
+    public Engine.UI.Canvas? canvas;
+
+    private SwipeManager? _detector;
+    private int _fittedStamp = -1;
+
+    // Before the detector's own step: only a resize changes the length.
+    protected override void Update()
+    {
+        if (World.Screen.SizeStamp == _fittedStamp) return;
+        // Looked up here, not when this is added: it is added to the object before the detector.
+        _detector ??= GameObject.GetComponent<SwipeManager>();
+        if (_detector is null || canvas is null) return;
+        _fittedStamp = World.Screen.SizeStamp;
+        _detector.minSwipeLength = referenceLength * MathF.Min(1f, canvas.ComputeScale(World.Screen.Width, World.Screen.Height));
+    }
+}

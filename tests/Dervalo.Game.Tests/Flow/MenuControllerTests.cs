@@ -1,0 +1,458 @@
+using Dervalo.Engine;
+using Dervalo.Engine.Input;
+using Dervalo.Engine.Services;
+using Dervalo.Engine.Storage;
+using Dervalo.Game.Flow;
+using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Play.LevelEnd;
+using Dervalo.Game.Play.RandomMaze;
+using Dervalo.Game.Services;
+using Dervalo.Game.State;
+using Dervalo.Game.Testing;
+
+namespace Dervalo.Game.Tests.Flow;
+
+public class MenuControllerTests
+{
+    [Fact]
+    public void The_menu_starts_on_the_start_panel_with_normal_speed_and_60_fps()
+    {
+        var g = new GameHarness();
+        Assert.Equal(0, g.World.Scenes.ActiveBuildIndex);
+        Assert.Equal(0, g.Gui.currentLevelID);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.Equal(60, g.World.Clock.TargetFrameRate);
+        Assert.True(g.IsActive("Panel_Start"));
+        foreach (var hidden in new[] { "Panel_Exit", "Panel_Credits", "Panel_CreditsImage", "Panel_Settings", "Panel_Debug_onio", "LoadingScreen" })
+            Assert.False(g.IsActive(hidden), hidden);
+    }
+
+    [Fact]
+    public void Fields_hold_their_initial_values()
+    {
+        var gui = new GameHarness().Gui;
+        Assert.Equal(new Color(0.16f, 1f, 0.79f, 1f), gui.activeButtonColor);
+        Assert.Equal(new Color(0.6f, 0.16f, 1f, 1f), gui.inactiveButtonColor);
+        Assert.Equal(new Color(0.361124f, 1f, 0f, 1f), gui.skins_activeButtonColor);
+        Assert.Equal(new Color(0.67f, 0.67f, 0.67f, 1f), gui.skins_inactiveButtonColor);
+        Assert.Equal((5, 3, 0, 0), (gui.ad_volcano_cap, gui.ad_unlockLevel_cap, gui.ad_volcano_counter, gui.ad_unlockLevel_counter));
+        Assert.False(gui.dontShowAd || gui.hp_isNowEnabled || gui.watchedOfferAd || gui.testoffer_once_per_menu || gui.level1 || gui.levelrandom);
+        Assert.Null(gui.myRewardIs);
+        Assert.NotNull(gui.unlockedC);
+        Assert.Empty(gui.unlockedC);
+    }
+
+    [Fact]
+    public void Scene_fields_point_at_objects_of_the_same_name()
+    {
+        var g = new GameHarness();
+        var gui = g.Gui;
+        var filled = typeof(GUIController).GetFields()
+            .Where(f => !f.IsStatic && (f.FieldType == typeof(GameObject) || typeof(Component).IsAssignableFrom(f.FieldType)))
+            .Select(f => (f.Name, Value: f.GetValue(gui)))
+            .Where(x => x.Value is not null).ToList();
+        Assert.True(filled.Count >= 20, $"only {filled.Count} references filled");
+        foreach (var (name, value) in filled)
+        {
+            var go = value as GameObject ?? ((Component)value!).GameObject;
+            Assert.Equal(name, go.Name);
+            Assert.Same(go, g.World.FindAny(name));
+        }
+    }
+
+    [Fact]
+    public void Exit_panel_opens_and_closes_and_keeps_the_back_key_marker()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_ExitPanel");
+        Assert.True(g.IsActive("Panel_Exit"));
+        Assert.False(g.IsActive("Panel_Start"));
+        Assert.True(returnButton.Instance!.inExit);
+        g.Driver.Click("Exit_ExitPanel");
+        Assert.False(g.IsActive("Panel_Exit"));
+        Assert.True(g.IsActive("Panel_Start"));
+        Assert.True(returnButton.Instance!.inMainMenu);
+        Assert.False(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Yes_on_the_exit_question_quits()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_ExitPanel");
+        g.Driver.Click("Exit_Game");
+        Assert.True(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Closing_the_credits_returns_to_the_settings_panel()
+    {
+        var g = new GameHarness();
+        Assert.False(g.IsActive("Open_Credits"), "the credits are reached from the settings page, not the start screen");
+        g.Driver.Click("Open_Settings_Menu");
+        g.Driver.Click("Open_Credits");
+        Assert.True(g.IsActive("Panel_Credits"));
+        Assert.True(g.IsActive("Panel_CreditsImage"));
+        Assert.False(g.IsActive("Panel_Start"));
+        Assert.False(g.IsActive("Panel_Settings"));
+        g.Driver.Click("Exit_Credits");
+        Assert.False(g.IsActive("Panel_Credits"));
+        Assert.False(g.IsActive("Panel_CreditsImage"));
+        Assert.True(g.IsActive("Panel_Settings"));
+        Assert.False(g.IsActive("Panel_Start"));
+        Assert.True(returnButton.Instance!.inControls);
+    }
+
+    [Fact]
+    public void The_credits_roll_scrolls_inside_its_panel()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_Settings_Menu");
+        g.Driver.Click("Open_Credits");
+        var text = g.Object("CreditsText").GetComponent<Engine.UI.Text>()!;
+        float before = text.Position.Y;
+        g.Driver.Seconds(2);
+        Assert.True(text.Position.Y < before - 100, $"roll moved from {before} to {text.Position.Y}");
+    }
+
+    [Fact]
+    public void Credits_are_logged_only_behind_the_analytics_gate()
+    {
+        var g = new GameHarness();
+        g.Gui.Open_Credits();
+        Assert.DoesNotContain("panel_credits", g.Analytics.Events);
+        firebase_init_zyq.isFirebaseInit = true;
+        g.Gui.Open_Credits();
+        Assert.Equal(["panel_credits"], g.Analytics.Events);
+    }
+
+    [Fact]
+    public void Debug_panel_swaps_with_the_start_panel()
+    {
+        var g = new GameHarness();
+        g.Gui.OpenDebugPanel();
+        Assert.True(g.IsActive("Panel_Debug_onio"));
+        Assert.False(g.IsActive("Panel_Start"));
+        g.Driver.Click("ExitDebugPanel");
+        Assert.False(g.IsActive("Panel_Debug_onio"));
+        Assert.True(g.IsActive("Panel_Start"));
+    }
+
+    [Fact]
+    public void Back_key_walks_the_menu_pages()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Exit"));
+        Assert.True(g.IsActive("Panel_Start"));
+
+        g.Driver.Click("Open_Settings_Menu");
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Settings"));
+        Assert.True(g.IsActive("Panel_Start"));
+
+        g.Driver.Click("Play_Button");
+        Assert.True(g.IsActive("Panel_ChooseLevel1"));
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_ChooseLevel1"));
+        Assert.True(g.IsActive("Panel_Start"));
+    }
+
+    [Fact]
+    public void Staged_menu_routines_wait_game_time()
+    {
+        var g = new GameHarness();
+        g.Gui.Panel_Start!.SetActive(false);
+        g.Gui.StartRoutine(g.Gui.DelayStartMenuShow());
+        g.Driver.Seconds(0.85f);
+        Assert.False(g.IsActive("Panel_Start"));
+        g.Driver.Seconds(0.1f);
+        Assert.True(g.IsActive("Panel_Start"));
+
+        g.Gui.Panel_Start!.SetActive(false);
+        g.World.Clock.TimeScale = 0;
+        g.Gui.StartRoutine(g.Gui.DelayStartMenuShow());
+        g.Driver.Seconds(3);
+        Assert.False(g.IsActive("Panel_Start"));
+        g.World.Clock.TimeScale = 1;
+        g.Driver.Seconds(1);
+        Assert.True(g.IsActive("Panel_Start"));
+    }
+
+    [Theory]
+    [InlineData(false, "panel_chooseLevel_after_skin_selected")]
+    [InlineData(true, "panel_test_offer_after_skin_selected")]
+    public void Delay_choose_level_show_picks_its_path_and_logs_it(bool offerSwitch, string expectedEvent)
+    {
+        var g = new GameHarness();
+        firebase_init_zyq.isFirebaseInit = true;
+        if (offerSwitch) g.Prefs.SetString(PrefKeys.RconfShowOfferAfterSkinSelected, PrefKeys.RconfShowOfferAfterSkinSelectedTag);
+        g.Gui.StartRoutine(g.Gui.DelayChooseLevelShow());
+        g.Driver.Seconds(0.8f);
+        Assert.Empty(g.Analytics.Events);
+        g.Driver.Seconds(0.2f);
+        Assert.Equal([expectedEvent], g.Analytics.Events);
+        Assert.True(g.IsActive("Panel_ChooseLevel1"));
+    }
+
+    [Fact]
+    public void Mute_is_applied_at_scene_start_and_survives_loads()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
+        var g = new GameHarness(prefs);
+        Assert.Equal(0f, g.World.Audio.ListenerVolume);
+        Assert.True(g.IsActive("Button_Mute"));
+        Assert.False(g.IsActive("Button_UnMute"));
+        g.Driver.Click("Button_Mute");
+        Assert.False(g.Prefs.HasKey(PrefKeys.Mute));
+        Assert.Equal(1f, g.World.Audio.ListenerVolume);
+        Assert.True(g.IsActive("Button_UnMute"));
+    }
+
+    [Fact]
+    public void The_games_service_buttons_hide_under_the_remote_switch_only_in_the_menu()
+    {
+        var prefs = new MemoryPreferenceStore();
+        Assert.True(new GameHarness(prefs).IsActive("button_achv"));
+        prefs.SetString(PrefKeys.RconfNoGpgs, PrefKeys.RconfNoGpgsTag);
+        var g = new GameHarness(prefs);
+        Assert.False(g.IsActive("button_achv"));
+        Assert.False(g.IsActive("button_lead"));
+    }
+
+    [Fact]
+    public void The_rewarded_unlock_counter_resets_once_per_run_in_whichever_scene_starts_first()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(PrefKeys.ResetUnlockLevelCap, PrefKeys.ResetUnlockLevelCapTag);
+        prefs.SetInt(PrefKeys.AdCount, 2);
+        var g = new GameHarness(prefs);
+        Assert.False(prefs.HasKey(PrefKeys.ResetUnlockLevelCap));
+        Assert.False(prefs.HasKey(PrefKeys.AdCount));
+
+        // Later in the same run the stored count is kept by every scene start.
+        prefs.SetInt(PrefKeys.AdCount, 1);
+        g.Gui.Load_Level_From_List(3);
+        g.WaitForScene(3);
+        g.Gui.Menu_Button();
+        g.WaitForScene(0);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.AdCount));
+    }
+
+    [Fact]
+    public void A_trial_skin_is_worn_in_levels_and_ends_back_in_the_menu()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var g = new GameHarness(prefs);
+        prefs.SetInt(PrefKeys.SkinToPlay, 4);
+        prefs.SetInt(PrefKeys.SkinTemporary, 7);
+        g.Gui.Load_Level_From_List(1);
+        g.WaitForScene(1);
+        Assert.Equal(7, g.Gui.SkinWornInLevel());
+        Assert.True(prefs.HasKey(PrefKeys.SkinTemporary));
+        g.Gui.Menu_Button();
+        g.WaitForScene(0);
+        Assert.False(prefs.HasKey(PrefKeys.SkinTemporary));
+        Assert.True(g.IsActive("Skin4"));
+        Assert.False(g.IsActive("Skin1"));
+        Assert.False(g.IsActive("Skin7"));
+    }
+
+    [Theory]
+    [InlineData(false, 0, 1)]
+    [InlineData(true, 0, 1)]
+    [InlineData(true, 6, 6)]
+    public void Skin_to_play_zero_or_absent_means_skin_one(bool stored, int value, int expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (stored) prefs.SetInt(PrefKeys.SkinToPlay, value);
+        var g = new GameHarness(prefs);
+        Assert.Equal(expected, g.Gui.Skins_GetToPlay());
+        Assert.True(g.IsActive("Skin" + expected));
+        Assert.Single(Enumerable.Range(1, 10), i => g.IsActive("Skin" + i));
+    }
+
+    [Fact]
+    public void A_new_scene_brings_a_new_controller_while_statics_carry_over()
+    {
+        var g = new GameHarness();
+        var first = g.Gui;
+        first.dontShowAd = true;
+        first.ad_unlockLevel_counter = 2;
+        first.level3 = true;
+        GUIController.levelToUnlock = "23";
+        GUIController.helpPathVideoEnabled = true;
+        GUIController.dismissed_popup_rembads = true;
+        first.Load_Level_From_List(2);
+        g.WaitForScene(2);
+        var second = g.Gui;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(2, second.currentLevelID);
+        Assert.False(second.dontShowAd || second.level3);
+        Assert.Equal(0, second.ad_unlockLevel_counter);
+        Assert.Equal("23", GUIController.levelToUnlock);
+        Assert.True(GUIController.helpPathVideoEnabled && GUIController.dismissed_popup_rembads);
+    }
+
+    [Fact]
+    public void Back_key_in_a_level_walks_no_menu_page_and_toggles_the_pause()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        g.Gui.Load_ID_Level(5);
+        g.WaitForScene(5);
+        var back = returnButton.Instance!;
+        Assert.True(back.inMainMenu);
+        back.WhereIam();
+        Assert.True(back.inMainMenu);
+        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+
+        g.Driver.Key(Key.Escape);
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.False(g.IsActive("OnScreen_GUI"));
+        g.Driver.Key(Key.Escape);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.False(g.IsActive("Panel_Pause"));
+        Assert.True(g.IsActive("OnScreen_GUI"));
+        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
+    }
+
+    /// <summary>
+    /// Over the end-of-level panel the back key leaves for the menu, as the panel's MENU button does,
+    /// in each kind of level that shows that panel over the volcano's failure panel and over the random maze's own end popup; it never
+    /// pauses a finished run.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "EndLevel_Panel")]
+    [InlineData(2, "EndLevel_Panel")]
+    [InlineData(LevelCatalog.BlockwendLevelId, "EndLevel_Panel")]
+    [InlineData(8, "EndLevel_Panel")]
+    [InlineData(LevelCatalog.RandomLevelId, "Popup_EndLevel")]
+    [InlineData(LevelCatalog.VolcanoLevelId, "EndPanelFailed")]
+    public void Back_key_over_the_end_panel_goes_to_the_menu(int level, string panel)
+    {
+        var g = new GameHarness();
+        g.Gui.Controls_Joystick();
+        g.Gui.Load_Level_From_List(level);
+        g.WaitForScene(level);
+        var end = g.World.FindObjectOfType<EndTimer2>()!;
+        if (level == LevelCatalog.RandomLevelId) g.World.FindObjectOfType<mazeSpawnerGenMazes>()!.finishHandler();
+        else if (level == LevelCatalog.VolcanoLevelId)
+        {
+            // The eruption's ending, shown directly: waiting out the countdown is the clock's own test.
+            g.Driver.Click("PlayLevel");
+            g.Driver.Frames(2);
+            end.EndPanelFailed!.SetActive(true);
+        }
+        else end.FinishReached();
+        g.Driver.Frames(1);
+        Assert.True(g.IsActive(panel));
+
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Pause"));
+        g.WaitForScene(LevelCatalog.MenuId);
+        Assert.Equal(LevelCatalog.MenuId, g.World.Scenes.ActiveBuildIndex);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.Equal(0, g.World.FaultCount);
+    }
+
+    /// <summary>
+    /// The start step's order shows through what the ad network sees: the interstitial request comes
+    /// before the banner, mute is already applied when the banner is asked for, and the once-per-run
+    /// reset has not happened yet at that point.
+    /// </summary>
+    [Fact]
+    public void The_start_step_runs_in_order()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
+        var ads = new SpyAds();
+        var services = ServiceSet.Unavailable() with { Ads = ads };
+        var g = new GameHarness(prefs, services: services);
+        ads.World = g.World;
+        Assert.Equal(["ready?"], ads.Calls);   // no first request yet: nothing is loaded
+
+        GDPRboot.firstLoadInter = true;
+        prefs.SetString(PrefKeys.ResetUnlockLevelCap, PrefKeys.ResetUnlockLevelCapTag);
+        g.World.Clock.TimeScale = 0.5f;
+        g.Gui.Load_Level_From_List(2);
+        g.WaitForScene(2);
+        Assert.Equal(["ready?", "ready?", "load", "banner volume=0 reset-pending=True"], ads.Calls);
+        Assert.False(prefs.HasKey(PrefKeys.ResetUnlockLevelCap));
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+    }
+
+    private sealed class SpyAds : IAdNetwork
+    {
+        public World? World;
+        public List<string> Calls { get; } = new();
+        public bool IsAvailable => true;
+        public bool IsInterstitialReady { get { Calls.Add("ready?"); return false; } }
+        public void LoadInterstitial() => Calls.Add("load");
+        public bool IsRewardedVideoAvailable => false;
+        public void DisplayBanner() => Calls.Add($"banner volume={World!.Audio.ListenerVolume} reset-pending={World.Prefs.HasKey(PrefKeys.ResetUnlockLevelCap)}");
+        public void HideBanner() => Calls.Add("hide");
+    }
+}
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void A_keyboard_player_reaches_the_exit_question_and_answers_it()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Play_Button", g.World.UI.Focused!.Name);
+        // Play, then Skins (Shop beside it is greyed and skipped), Settings, Exit.
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Open_Settings_Menu", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Down);
+        Assert.Equal("Open_ExitPanel", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Enter);
+        Assert.True(g.IsActive("Panel_Exit"));
+        // The pressed button is gone with its page; the next arrow starts on staying.
+        g.Driver.Key(Key.Right);
+        Assert.Equal("Exit_ExitPanel", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Right);
+        Assert.Equal("Exit_Game", g.World.UI.Focused!.Name);
+        g.Driver.Key(Key.Left);
+        g.Driver.Key(Key.Space);
+        Assert.True(g.IsActive("Panel_Start"));
+        Assert.False(g.World.QuitRequested);
+    }
+
+    /// <summary>Escape, any arrow, then Enter: the hasty way through the exit question keeps the game open.</summary>
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Right)]
+    public void Escape_an_arrow_and_enter_never_quit(Key arrow)
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+        g.Driver.Key(arrow);
+        g.Driver.Key(Key.Enter);
+        Assert.False(g.World.QuitRequested);
+        Assert.True(g.IsActive("Panel_Start"));
+    }
+
+    [Fact]
+    public void Levels_leave_the_arrows_to_steering()
+    {
+        var g = new GameHarness();
+        Assert.True(g.World.UI.KeyNavigation);
+        g.Gui.Load_Level_From_List(1);
+        g.WaitForScene(1);
+        Assert.False(g.World.UI.KeyNavigation);
+    }
+}

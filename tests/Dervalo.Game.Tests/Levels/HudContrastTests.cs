@@ -1,0 +1,102 @@
+using Dervalo.Engine;
+using Dervalo.Engine.UI;
+using Dervalo.Game.Menus.LevelSelect;
+using Dervalo.Game.State;
+using Dervalo.Game.Testing;
+
+namespace Dervalo.Game.Tests.Levels;
+
+/// <summary>
+/// The play view's labels and the stick sit straight on the level, which may be white (glass) or
+/// dark (rain): each carries a dark edge or shadow as well as its light face, so it reads on both.
+/// </summary>
+public class HudContrastTests
+{
+    private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(3)]
+    [InlineData(LevelCatalog.RandomLevelId)]
+    public void The_play_view_labels_and_the_stick_read_on_pale_and_dark_levels(int level)
+    {
+        var g = GameHarness.InLevel(level);
+        foreach (var name in new[] { "PauseHint", "TimerTextUI", "LevelTitle" })
+        {
+            var label = g.Object(name).GetComponent<Text>()!;
+            Assert.True(Luminance(label.Color) > 0.7f, $"{name} face is not light");
+            Assert.True(label.ShadowColor is { } s && Luminance(s) < 0.2f && s.A >= 0.75f, $"{name} has no dark shadow");
+        }
+        var stick = g.Object("Movement").GetComponent<Image>()!;
+        var knob = g.Object("Knob").GetComponent<Image>()!;
+        // A light fill shows on a dark level, a dark ring on a pale one.
+        Assert.True(Luminance(stick.Color) > 0.7f && stick.Color.A >= 0.15f, "the stick's fill does not show on a dark level");
+        Assert.True(Luminance(stick.OutlineColor) < 0.2f && stick.OutlineColor.A >= 0.4f && stick.OutlineWidth >= 3, "the stick's ring does not show on a pale level");
+        Assert.True(Luminance(knob.OutlineColor) < 0.2f && knob.OutlineColor.A >= 0.4f && knob.OutlineWidth >= 3, "the knob's ring does not show on a pale level");
+    }
+}
+
+/// <summary>The play view's top line: the clock in the middle, the level's name to its right.</summary>
+public class HudLayoutTests
+{
+    // Every level's name, in a portrait window and a landscape one: the name stays clear of the clock
+    // and inside the window, on a second line where one is too narrow.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_level_name_keeps_clear_of_the_clock(int width, int height)
+    {
+        for (int level = LevelCatalog.FirstLevelId; level <= LevelCatalog.LastLevelId; level++)
+        {
+            var g = new GameHarness(width: width, height: height);
+            g.Gui.Controls_Joystick();
+            g.Gui.Load_Level_From_List(level);
+            g.WaitForScene(level);
+            g.Driver.Frames(2);
+            var fonts = g.World.UI.Fonts;
+            var clock = g.Object("TimerTextUI").GetComponent<Text>()!;
+            var title = g.Object("LevelTitle").GetComponent<Text>()!;
+            // The clock's widest reading, centred in its box.
+            clock.Content = "0:59:59";
+            g.Driver.Frames(1);
+            float clockRight = clock.Rect.X + clock.Rect.Width / 2 + clock.Lines(fonts).Max(l => l.Width) / 2;
+            var lines = title.Lines(fonts);
+            foreach (var line in lines)
+            {
+                // Right-aligned: each line ends at the box's right edge.
+                float left = title.Rect.Right - line.Width;
+                Assert.True(left >= clockRight, $"{width}x{height} level {level}: \"{title.PlainText}\" starts at {left:F0}, the clock ends at {clockRight:F0}");
+            }
+            Assert.True(lines.Sum(l => l.Height) <= title.Rect.Height + 0.5f, $"{width}x{height} level {level}: \"{title.PlainText}\" is cut");
+            Assert.True(title.Rect.Right <= width && title.Rect.Bottom <= height, $"{width}x{height} level {level}: the name leaves the window");
+        }
+    }
+
+    // The random maze's name carries its size; where the name wraps, the size goes to the second line
+    // whole ("12 x 12", never "12" above "x 12"). The name's text itself is the same in every window.
+    // Rows: window, difficulty (0 none chosen, 1 easy, 2 medium, 3 hard), the lines the name takes.
+    [Theory]
+    [InlineData(540, 960, 0, "RANDOM MAZE |10 x 10")]
+    [InlineData(540, 960, 1, "RANDOM MAZE 7 x 7")]
+    [InlineData(540, 960, 2, "RANDOM MAZE |12 x 12")]
+    [InlineData(540, 960, 3, "RANDOM MAZE |20 x 20")]
+    [InlineData(1280, 720, 2, "RANDOM MAZE 12 x 12")]
+    [InlineData(1920, 1080, 3, "RANDOM MAZE 20 x 20")]
+    public void The_random_maze_s_size_wraps_whole(int width, int height, int difficulty, string expected)
+    {
+        var g = new GameHarness(width: width, height: height);
+        (setRandomMazeButton.easyMaze, setRandomMazeButton.mediumMaze, setRandomMazeButton.hardMaze) = (difficulty == 1, difficulty == 2, difficulty == 3);
+        try
+        {
+            g.Gui.Controls_Joystick();
+            g.Gui.Load_Level_From_List(LevelCatalog.RandomLevelId);
+            g.WaitForScene(LevelCatalog.RandomLevelId);
+            g.Driver.Frames(2);
+            var title = g.Object("LevelTitle").GetComponent<Text>()!;
+            Assert.Equal(expected.Replace("|", ""), title.Content);
+            var lines = title.Lines(g.World.UI.Fonts).Select(l => string.Concat(l.Spans.Select(sp => title.Runs[sp.Run].Text.Substring(sp.Start, sp.Length))));
+            Assert.Equal(expected, string.Join("|", lines));
+        }
+        finally { ProcessState.Reset(); }
+    }
+}

@@ -1,0 +1,420 @@
+using Dervalo.Engine;
+using Dervalo.Engine.Input;
+using Dervalo.Engine.Storage;
+using Dervalo.Game.Content;
+using Dervalo.Game.Flow;
+using Dervalo.Game.Menus.Debug;
+using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Menus.Splash;
+using Dervalo.Game.Services;
+using Dervalo.Game.State;
+using Dervalo.Game.Testing;
+
+namespace Dervalo.Game.Tests.Menus;
+
+public class SplashTests
+{
+    private static MemoryPreferenceStore Consented()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
+        return prefs;
+    }
+
+    [Fact]
+    public void A_returning_player_sees_the_splash_for_four_and_a_half_seconds()
+    {
+        var g = new GameHarness(Consented());
+        Assert.True(g.IsActive("fakeSplash"));
+        Assert.True(splash_screen.splashscreenShown);
+        // The splash lies over the start screen and catches its clicks.
+        Assert.NotNull(g.Driver.WhyNotClickable("Play_Button", out var centre));
+        Assert.Equal("fakeSplash", g.World.UI.TopmostAt(centre)!.GameObject.Name);
+        g.Driver.Seconds(4.4f);
+        Assert.True(g.IsActive("fakeSplash"));
+        Assert.False(splash_screen.normalSplashDone);
+        g.Driver.Seconds(0.15f);
+        Assert.False(g.IsActive("fakeSplash"));
+        Assert.True(splash_screen.normalSplashDone);
+    }
+
+    [Fact]
+    public void Without_consent_nothing_shows_until_the_consent_step_calls_again()
+    {
+        var g = new GameHarness();
+        Assert.False(g.IsActive("fakeSplash"));
+        g.Driver.Seconds(5);
+        Assert.False(splash_screen.splashscreenShown || splash_screen.normalSplashDone);
+
+        g.Prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
+        splash_screen.Instance!.Start_Splash_Screen();
+        Assert.True(g.IsActive("fakeSplash"));
+        g.Driver.Seconds(4.55f);
+        Assert.False(g.IsActive("fakeSplash"));
+        Assert.True(splash_screen.normalSplashDone);
+    }
+
+    [Fact]
+    public void The_debug_panel_can_record_consent_and_start_the_splash()
+    {
+        var g = new GameHarness();
+        g.World.FindObjectOfType<DebugPanelKey>()!.allowed = true;
+        g.Driver.Key(Key.F12);
+        g.Driver.Click("debug_AcceptConsent");
+        Assert.Equal(PrefKeys.GdprAcceptTag, g.Prefs.GetString(PrefKeys.GdprAccept));
+        Assert.True(g.IsActive("fakeSplash"));
+        g.Driver.Seconds(4.6f);
+        Assert.True(splash_screen.normalSplashDone);
+        Assert.False(g.IsActive("fakeSplash"));
+    }
+
+    [Fact]
+    public void The_back_key_waits_for_the_splash()
+    {
+        var g = new GameHarness(Consented());
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Exit"));
+        g.Driver.Seconds(4.6f);
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Exit"));
+    }
+
+    [Fact]
+    public void A_second_call_during_the_showing_hides_it_at_once_and_the_first_still_ends_it()
+    {
+        var g = new GameHarness(Consented());
+        g.Driver.Seconds(1);
+        splash_screen.Instance!.Start_Splash_Screen();
+        Assert.False(g.IsActive("fakeSplash"));
+        Assert.False(splash_screen.normalSplashDone);
+        g.Driver.Seconds(3.6f);
+        Assert.True(splash_screen.normalSplashDone);
+    }
+
+    [Fact]
+    public void Back_from_a_level_the_splash_stays_hidden()
+    {
+        var prefs = Consented();
+        prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        var g = new GameHarness(prefs);
+        g.Driver.Seconds(5);
+        g.Gui.Load_ID_Level(1);
+        g.WaitForScene(1);
+        g.Gui.Menu_Button();
+        g.WaitForScene(0);
+        Assert.False(g.IsActive("fakeSplash"));
+        // Something that showed it again in the first two seconds would be hidden by then.
+        g.Object("fakeSplash").SetActive(true);
+        g.Driver.Seconds(2.1f);
+        Assert.False(g.IsActive("fakeSplash"));
+        Assert.Null(g.Driver.WhyNotClickable("Play_Button", out _));
+    }
+
+    [Fact]
+    public void Leaving_the_menu_during_the_showing_leaves_it_unfinished_for_the_run()
+    {
+        var prefs = Consented();
+        prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        var g = new GameHarness(prefs);
+        g.Gui.Load_ID_Level(2);
+        g.WaitForScene(2);
+        g.Driver.Seconds(5);
+        Assert.True(splash_screen.splashscreenShown);
+        Assert.False(splash_screen.normalSplashDone);
+    }
+}
+
+public class HighScoreTests
+{
+    [Fact]
+    public void A_fresh_install_shows_each_label_alone()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_HS");
+        Assert.True(g.IsActive("Panel_HS"));
+        Assert.False(g.IsActive("Panel_Start"));
+        Assert.True(returnButton.Instance!.inHS);
+        string[] expected = ["Level 1 ... ", "Level 2 ... ", "Level 3 ... ", "Level 4 ... ", "Level 5 ... ", "Level Birthday ... ", "Level Blockwend ... ",
+            "1. BLUE ... ", "2. GOLD ... ", "3. GLASS ... ", "4. SCIENCE ... ", "5. COSMO ... "];
+        Assert.Equal(expected, g.Gui.HighScoreRows().Select(r => r.Widget!.Content));
+    }
+
+    [Fact]
+    public void Each_row_shows_its_own_stored_time_and_the_two_special_widgets_are_swapped()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("0HScoreStringHedge", "0:01:23");
+        prefs.SetString("0HScoreStringBirthday", "0:02:00");
+        prefs.SetString("0HScoreStringMinecraft", "0:03:30");
+        prefs.SetString("0HScoreString", "0:00:59");
+        prefs.SetString("0HScoreString4V2", "1:02:05");
+        var g = new GameHarness(prefs);
+        firebase_init_zyq.isFirebaseInit = true;
+        g.Gui.Open_HS();
+        Assert.Equal("Level 1 ... 0:01:23", g.Gui.l01s01!.Content);
+        Assert.Equal("Level 2 ... 0:00:59", g.Gui.l02s01!.Content);
+        Assert.Equal("Level 3 ... ", g.Gui.l03s01!.Content);
+        Assert.Equal("Level Birthday ... 0:02:00", g.Gui.lminecraft_s01!.Content);
+        Assert.Equal("Level Blockwend ... 0:03:30", g.Gui.lbirthday_s01!.Content);
+        Assert.Equal("5. COSMO ... 1:02:05", g.Gui.l05s02!.Content);
+        Assert.Equal(["panel_highscores"], ((RecordingAnalytics)g.World.Services.Analytics).Events);
+        // The page is refilled from the store at every opening.
+        prefs.SetString("0HScoreStringRainy", "0:04:00");
+        g.Driver.Click("Exit_HS");
+        Assert.True(g.IsActive("Panel_Start"));
+        Assert.True(returnButton.Instance!.inMainMenu);
+        g.Driver.Click("Open_HS");
+        Assert.Equal("Level 3 ... 0:04:00", g.Gui.l03s01!.Content);
+    }
+}
+
+public class BackKeyTests
+{
+    /// <summary>Each step: how to get there, then the page the back key must leave showing.</summary>
+    [Fact]
+    public void The_back_key_walks_every_page_back_to_the_start_screen_and_the_exit_question()
+    {
+        var g = new GameHarness();
+        (Action Open, string Shown, string Back)[] walk =
+        [
+            (() => g.Driver.Click("Open_Settings_Menu"), "Panel_Settings", "Panel_Start"),
+            (() => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Open_Credits"); }, "Panel_Credits", "Panel_Settings"),
+            (() => { }, "Panel_Settings", "Panel_Start"),
+            (() => g.Driver.Click("Open_HS"), "Panel_HS", "Panel_Start"),
+            (() => g.Driver.Click("Play_Button"), "Panel_ChooseLevel1", "Panel_Start"),
+            (() => { g.Driver.Click("Play_Button"); g.Driver.Click("Arrow_Right"); g.Driver.Click("Open_Random"); }, "Panel_Random", "Panel_ChooseLevel2"),
+            (() => { }, "Panel_ChooseLevel2", "Panel_Start"),
+            // The level select now opens on page 2, where the player last was.
+            (() => { g.Driver.Click("Play_Button"); g.Driver.Click("Arrow_Right"); }, "Panel_ChooseLevel3", "Panel_Start"),
+            (() => { g.Driver.Click("Play_Button"); g.Driver.Click("Arrow_Left"); g.Driver.Click("Level1_button"); }, "Panel_Controls", "Panel_ChooseLevel1"),
+            (() => g.Driver.Click("button_level_2s01"), "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel1"),
+            (() => { g.Gui.Open_Blockwend(); }, "Panel_Blockwend", "Panel_ChooseLevel1"),
+            (() => { }, "Panel_ChooseLevel1", "Panel_Start"),
+            (() => g.Gui.OpenDebugPanel(), "Panel_Debug_onio", "Panel_Start"),
+            (() => { }, "Panel_Start", "Panel_Exit"),
+            (() => { }, "Panel_Exit", "Panel_Start"),
+        ];
+        string[] pages = ["Panel_Start", "Panel_Settings", "Panel_Credits", "Panel_HS", "Panel_ChooseLevel1", "Panel_ChooseLevel2", "Panel_ChooseLevel3",
+            "Panel_Random", "Panel_Controls", "Panel_UnlockLevelCapExceeded", "Panel_Blockwend", "Panel_Debug_onio", "Panel_Exit"];
+        foreach (var (open, shown, back) in walk)
+        {
+            open();
+            Assert.True(g.IsActive(shown), $"{shown} is open before the back key");
+            g.Driver.Key(Key.Escape);
+            var showing = pages.Where(g.IsActive).ToArray();
+            Assert.True(showing.SequenceEqual([back]), $"back from {shown}: {string.Join(", ", showing)} showing, expected {back} alone");
+        }
+        Assert.False(g.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_on_the_level_pages_does_nothing_after_a_granted_skin_trial()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Play_Button");
+        g.Gui.watchedOfferAd = true;
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_ChooseLevel1"));
+        Assert.False(g.IsActive("Panel_Start"));
+    }
+}
+
+public class SettingsPageTests
+{
+    [Fact]
+    public void The_settings_page_shows_its_labels_however_it_was_reached()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
+        prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+        var g = new GameHarness(prefs);
+        // Through the second way in, which runs no refresh of its own.
+        g.Gui.Open_Controls_Menu();
+        g.Driver.Frames(1);
+        Assert.Equal("Audio OFF", g.Gui.Audio_Mute_Text!.Content);
+        Assert.Equal("VER. 0.0.0", g.Gui.AppVersion_text!.Content);
+        Assert.True(g.IsActive("Controls_Chosen_Joystick"));
+        Assert.False(g.IsActive("Controls_Chosen_Swipe"));
+        Assert.Equal(g.Gui.activeButtonColor, g.Gui.ControlsJoystick_settingsPanel!.Color);
+
+        // Choosing the other scheme moves the mark at once.
+        g.Driver.Click("ControlsSwipe_settingsPanel");
+        Assert.True(g.IsActive("Controls_Chosen_Swipe"));
+        Assert.False(g.IsActive("Controls_Chosen_Joystick"));
+    }
+
+    // Contrast of two colours as a reader sees it: 1 (the same) to 21 (black on white).
+    private static float Contrast(Color a, Color b)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    // The scheme and sound buttons turn light when chosen and dark when not; their captions must read
+    // on either, however the page was reached and whatever the player pressed on it.
+    [Theory]
+    [InlineData(true, false, null)]
+    [InlineData(false, true, null)]
+    [InlineData(true, true, "ControlsSwipe_settingsPanel")]
+    [InlineData(false, false, "Button_Audio_Mute")]
+    [InlineData(true, false, "Button_Audio_Mute")]
+    public void The_tinted_settings_buttons_keep_their_captions_readable(bool joystick, bool muted, string? press)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (joystick) prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+        else prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        if (muted) prefs.SetString(PrefKeys.Mute, PrefKeys.MuteTag);
+        var g = new GameHarness(prefs);
+        g.Driver.Click("Open_Settings_Menu");
+        if (press is not null) g.Driver.Click(press);
+        g.Driver.Frames(1);
+        foreach (var image in new[] { g.Gui.ControlsJoystick_settingsPanel!, g.Gui.ControlsSwipe_settingsPanel!, g.Gui.Button_Audio_Mute! })
+        {
+            var caption = image.GameObject.GetComponentInChildren<Engine.UI.Text>()!;
+            float contrast = Contrast(caption.Color, image.Color);
+            Assert.True(contrast >= 4.5f, $"{image.GameObject.Name} \"{caption.Content}\": contrast {contrast:0.0} on its tint {image.Color}");
+        }
+    }
+
+    [Fact]
+    public void A_new_player_sees_no_scheme_marked_and_no_controls_event()
+    {
+        var g = new GameHarness();
+        firebase_init_zyq.isFirebaseInit = true;
+        var before = g.Gui.ControlsJoystick_settingsPanel!.Color;
+        g.Driver.Click("Open_Settings_Menu");
+        Assert.False(g.IsActive("Controls_Chosen_Joystick") || g.IsActive("Controls_Chosen_Swipe"));
+        Assert.Equal(before, g.Gui.ControlsJoystick_settingsPanel.Color);
+        Assert.Equal(["panel_settings"], ((RecordingAnalytics)g.World.Services.Analytics).Events);
+    }
+}
+
+public class DebugPanelTests
+{
+    [Fact]
+    public void F12_opens_nothing_in_a_run_not_started_for_developers()
+    {
+        var g = new GameHarness();
+        g.Driver.Key(Key.F12);
+        g.Driver.Frames(2);
+        Assert.False(g.IsActive("Panel_Debug_onio"));
+        Assert.True(g.IsActive("Panel_Start"));
+        g.World.FindObjectOfType<DebugPanelKey>()!.allowed = true;
+        g.Driver.Key(Key.F12);
+        Assert.True(g.IsActive("Panel_Debug_onio"));
+    }
+
+    [Fact]
+    public void The_debug_panel_changes_progress_and_writes_its_lines_to_the_log()
+    {
+        var log = new MemoryLog();
+        var g = new GameHarness(log: log);
+        g.World.FindObjectOfType<DebugPanelKey>()!.allowed = true;
+        g.Driver.Key(Key.F12);
+        Assert.True(g.IsActive("Panel_Debug_onio"));
+        g.Driver.Click("debug_PermUnlock_Half");
+        g.Driver.Click("debug_UnlockAllLevels");
+        g.Driver.Click("debug_IncrementWatchAds");
+        g.Driver.Click("Debug_TempFunctionsTest");
+        g.Driver.Click("debug_UnlockPadlock2");
+        foreach (var n in new[] { 2, 3, 4, 5 }) Assert.True(g.Prefs.HasKey(PrefKeys.PermUnlockLevel(n)));
+        Assert.False(g.Prefs.HasKey(PrefKeys.PermUnlockLevel(22)));
+        foreach (var n in LevelCatalog.UnlockNumbers) Assert.Equal("unlock", g.Prefs.GetString(PrefKeys.TempUnlockLevel(n)));
+        Assert.Equal("2", g.Gui.Text_UnlocksLeft1!.Content);
+        Assert.Equal("99", GUIController.levelToUnlock);
+        Assert.Equal(99, g.Gui.levelToUnlockAsInt);
+        Assert.True(g.IsActive("Debug_UnlockMe"));
+        Assert.True(g.Gui.PadlockOpen_Level2!.ActiveSelf);
+        string[] expected =
+        [
+            "INFO Levels 2-5 Perm Unlock",
+            "INFO ad_unlockLevelCounter is: 0- incrementing now...",
+            "INFO ad_unlockLevelCounter is: 1",
+            "INFO Debug test - String To Int convert, level to unlock is 99",
+            "INFO Debug test - Int level to unlock is 99",
+            "INFO Debug test - After Math -33 Int level to unlock is 66",
+            "INFO Lock - OPEN",
+        ];
+        Assert.Equal(expected, log.Lines.Where(l => expected.Contains(l)));
+    }
+
+    [Fact]
+    public void After_deleting_every_key_the_next_start_is_a_fresh_install()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        prefs.SetFloat("0HScoreHedge", 10);
+        prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
+        var g = new GameHarness(prefs);
+        g.Gui.debug_DeletePrefs();
+        Assert.Empty(prefs.Keys);
+        var fresh = new GameHarness(prefs);
+        Assert.False(fresh.IsActive("fakeSplash"));
+        fresh.Driver.Click("Play_Button");
+        fresh.Driver.Click("button_level_2s01");
+        Assert.True(fresh.IsActive("Panel_UnlockLevelCapExceeded"));
+    }
+}
+
+public class ArrowKeyReachTests
+{
+    /// <summary>
+    /// On every page the arrows reach every button from the one the first arrow focuses: a button no
+    /// chain of arrows leads to would be out of a keyboard player's reach.
+    /// </summary>
+    [Theory]
+    [InlineData("Panel_Start", 1280, 720)]
+    [InlineData("Panel_ChooseLevel1", 1280, 720)]
+    [InlineData("Panel_ChooseLevel2", 1280, 720)]
+    [InlineData("Panel_ChooseLevel3", 1280, 720)]
+    [InlineData("Panel_Random", 1280, 720)]
+    [InlineData("Panel_Controls", 1280, 720)]
+    [InlineData("Panel_Settings", 1280, 720)]
+    [InlineData("Panel_HS", 1280, 720)]
+    [InlineData("Panel_Exit", 1280, 720)]
+    [InlineData("Panel_Debug_onio", 1280, 720)]
+    [InlineData("Panel_ChooseLevel1", 540, 960)]
+    [InlineData("Panel_ChooseLevel2", 2560, 1080)]
+    public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        Open(g, page);
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive(page), page);
+        var all = g.World.UI.FocusableButtons();
+        Assert.NotEmpty(all);
+        g.Driver.Key(Engine.Input.Key.Down);
+        var start = g.World.UI.Focused!;
+        var seen = new HashSet<Engine.UI.Button> { start };
+        var todo = new Queue<Engine.UI.Button>([start]);
+        System.Numerics.Vector2[] dirs = [new(0, -1), new(0, 1), new(-1, 0), new(1, 0)];
+        while (todo.Count > 0)
+        {
+            var b = todo.Dequeue();
+            foreach (var d in dirs)
+                if (g.World.UI.FocusNeighbour(b, d) is { } n && seen.Add(n)) todo.Enqueue(n);
+        }
+        var missed = all.Where(b => !seen.Contains(b)).Select(b => b.GameObject.Name).ToList();
+        Assert.True(missed.Count == 0, $"{page} at {width}x{height}: no arrow reaches {string.Join(", ", missed)}");
+    }
+
+    private static void Open(GameHarness g, string page)
+    {
+        var gui = g.Gui;
+        switch (page)
+        {
+            case "Panel_Start": break;
+            case "Panel_ChooseLevel1": gui.Open_ChooseLevel1(); break;
+            case "Panel_ChooseLevel2": gui.Open_ChooseLevel1(); gui.Arrow_Right(); break;
+            case "Panel_ChooseLevel3": gui.Open_ChooseLevel1(); gui.Arrow_Right(); gui.Arrow_Right(); break;
+            case "Panel_Random": gui.Open_ChooseLevel1(); gui.Arrow_Right(); gui.Open_Random(); break;
+            case "Panel_Controls": gui.Open_ChooseLevel1(); gui.Load_ID_Level(1); break;
+            case "Panel_Settings": gui.Open_Settings_Menu(); break;
+            case "Panel_HS": gui.Open_HS(); break;
+            case "Panel_Exit": gui.Open_ExitPanel(); break;
+            case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
+        }
+    }
+}

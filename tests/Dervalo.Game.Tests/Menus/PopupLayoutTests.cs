@@ -1,0 +1,212 @@
+using Dervalo.Engine;
+using Dervalo.Engine.UI;
+using Dervalo.Game.Testing;
+using Dervalo.Game.Tests.Menus.LevelSelect;
+
+namespace Dervalo.Game.Tests.Menus;
+
+/// <summary>
+/// Panels laid over other pages: what lies beneath must not show through their text, and their own
+/// pieces must not run into each other.
+/// </summary>
+public class PopupLayoutTests
+{
+    private sealed class VideoAds : Engine.Services.IAdNetwork
+    {
+        public bool IsAvailable => true;
+        public bool IsInterstitialReady => false;
+        public void LoadInterstitial() { }
+        public bool IsRewardedVideoAvailable => true;
+        public void DisplayBanner() { }
+        public void HideBanner() { }
+    }
+
+    private static GameHarness WithVideo()
+    {
+        var services = Engine.Services.ServiceSet.Unavailable() with { Ads = new VideoAds(), Analytics = new Engine.Services.RecordingAnalytics() };
+        return new GameHarness(services: services);
+    }
+
+    public static TheoryData<string, string, string> PanelsOverPages => new()
+    {
+        // case, the panel, the page that stays up beneath it
+        { "locked season 1 maze, no video", "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel1" },
+        { "locked season 2 maze, no video", "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel2" },
+        { "locked season 1 maze, video ready", "Panel_UnlockLevel", "Panel_ChooseLevel1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelsOverPages))]
+    public void A_panel_over_a_level_page_hides_the_cards_beneath_it(string @case, string panel, string beneath)
+    {
+        var g = @case.Contains("video ready") ? WithVideo() : new GameHarness();
+        g.Gui.Open_ChooseLevel1();
+        if (beneath == "Panel_ChooseLevel2") { g.Gui.Arrow_Right(); g.Gui.Level3_2_button(); }
+        else g.Gui.Level3_button();
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive(panel), @case);
+        Assert.True(g.IsActive(beneath), @case);
+
+        var box = (Image)g.Object(panel + "_Box").GetComponent<UIElement>()!;
+        int boxAt = IndexInDrawList(g, box);
+        int covered = 0;
+        for (int i = 0; i < boxAt; i++)
+        {
+            var el = g.World.UI.DrawList[i];
+            if (!IsUnder(el.GameObject, g.Object(beneath))) continue;
+            var overlap = el.Rect.Intersect(box.Rect);
+            if (overlap.Width > 0 && overlap.Height > 0) covered++;
+        }
+        Assert.True(covered > 0, $"{@case}: the panel covers nothing of {beneath}");
+        float top = box.Color.A * box.EffectiveAlpha;
+        float bottom = (box.BottomColor ?? box.Color).A * box.EffectiveAlpha;
+        Assert.True(top >= 0.999f && bottom >= 0.999f, $"{@case}: {panel} lets {covered} pieces of {beneath} show through (alpha {top:F2}/{bottom:F2})");
+    }
+
+    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause" };
+
+    /// <summary>
+    /// Each piece of a popup keeps clear of its buttons: a question never sits on its answers. Lines of
+    /// text may stack (a title over its subtitle); their boxes already hold the space between lines.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void The_pieces_of_a_popup_keep_clear_of_each_other(string panel)
+    {
+        var g = new GameHarness();
+        switch (panel)
+        {
+            case "Panel_Exit": g.Gui.Open_ExitPanel(); break;
+            case "Panel_UnlockLevelCapExceeded": g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); break;
+            case "Panel_Controls": g.Gui.Open_ChooseLevel1(); g.Gui.Level1_button(); break;
+            case "Panel_Random": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Open_Random(); break;
+            case "Panel_Pause":
+                g.Gui.Load_Level_From_List(1);
+                g.WaitForScene(1);
+                g.Gui.Pause_Button();
+                break;
+        }
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive(panel), panel);
+
+        var box = g.Object(panel + "_Box");
+        var pieces = new List<(string Name, RectF Rect, bool IsText)>();
+        foreach (var child in box.Transform.Children)
+        {
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child.GameObject.GetComponent<UIElement>() is not { } el) continue;
+            pieces.Add((child.GameObject.Name, el.Rect, el is Text));
+        }
+        Assert.True(pieces.Count >= 3, $"{panel} has {pieces.Count} pieces");
+        // Four pixels of clear space at 1280x720, about six on the reference layout.
+        const float clear = 4;
+        for (int i = 0; i < pieces.Count; i++)
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                if (pieces[i].IsText && pieces[j].IsText) continue;
+                var a = pieces[i].Rect;
+                var b = pieces[j].Rect;
+                var grown = new RectF(a.X - clear, a.Y - clear, a.Width + 2 * clear, a.Height + 2 * clear);
+                var o = grown.Intersect(b);
+                Assert.False(o.Width > 0 && o.Height > 0, $"{panel}: '{pieces[i].Name}' {a} and '{pieces[j].Name}' {b} run into each other");
+            }
+    }
+
+    private static int IndexInDrawList(GameHarness g, UIElement el)
+    {
+        for (int i = 0; i < g.World.UI.DrawList.Count; i++) if (ReferenceEquals(g.World.UI.DrawList[i], el)) return i;
+        throw new InvalidOperationException($"'{el.GameObject.Name}' is not drawn");
+    }
+
+    private static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent) if (t.GameObject == root) return true;
+        return false;
+    }
+}
+
+public class MenuPagesFitTests
+{
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 3440, 1440 } };
+
+    /// <summary>The menu's other pages and panels, at the same window shapes as the level pages.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_other_menu_pages_fit_the_window_without_cutting_a_label(int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        var pages = new (string Name, Action Open, Action Close)[]
+        {
+            ("Panel_Exit", () => g.Gui.Open_ExitPanel(), () => g.Gui.Exit_ExitPanel()),
+            ("Panel_Settings", () => g.Gui.Open_Settings_Menu(), () => g.Gui.Exit_Settings_Menu()),
+            ("Panel_HS", () => g.Gui.Open_HS(), () => g.Gui.Exit_HS()),
+            ("Panel_Debug_onio", () => g.Gui.OpenDebugPanel(), () => g.Gui.ExitDebugPanel()),
+            ("Panel_UnlockLevelCapExceeded", () => { g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); }, () => { g.Gui.ExitUnlockLevelPanel(); g.Gui.Exit_ChooseLevels(); }),
+        };
+        foreach (var (name, open, close) in pages)
+        {
+            open();
+            g.Driver.Frames(2);
+            Assert.True(g.IsActive(name), name);
+            foreach (var problem in LevelSelectTests.LayoutProblems(g, g.Object(name))) Assert.Fail($"{width}x{height} {name}: {problem}");
+            close();
+        }
+    }
+}
+
+public class LooksPressableTests
+{
+    /// <summary>
+    /// On the menu's pages, an outlined box with a caption filling it reads as a button. Anything drawn
+    /// that way must be one (or sit on one, like a badge); a plain state mark that looks like a switch
+    /// invites clicks that do nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("Panel_Start")]
+    [InlineData("Panel_Settings")]
+    [InlineData("Panel_HS")]
+    [InlineData("Panel_Exit")]
+    [InlineData("Panel_ChooseLevel1")]
+    [InlineData("Panel_ChooseLevel2")]
+    [InlineData("Panel_ChooseLevel3")]
+    public void Nothing_on_a_page_looks_like_a_button_without_being_one(string page)
+    {
+        var g = new GameHarness();
+        switch (page)
+        {
+            case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
+            case "Panel_HS": g.Gui.Open_HS(); break;
+            case "Panel_Exit": g.Gui.Open_ExitPanel(); break;
+            case "Panel_ChooseLevel1": g.Gui.Open_ChooseLevel1(); break;
+            case "Panel_ChooseLevel2": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); break;
+            case "Panel_ChooseLevel3": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Arrow_Right(); break;
+        }
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive(page), page);
+
+        int buttons = 0;
+        foreach (var el in g.World.UI.DrawList)
+        {
+            if (!IsUnder(el.GameObject, g.Object(page))) continue;
+            if (el.GameObject.GetComponent<Button>() is not null) { buttons++; continue; }
+            if (el is not Image img || img.OutlineWidth <= 0 || OnAButton(el.GameObject)) continue;
+            bool captioned = el.GameObject.Transform.Children.Any(c =>
+                c.GameObject.ActiveInHierarchy && c.GameObject.GetComponent<Text>() is { } t
+                && t.AnchorMin == System.Numerics.Vector2.Zero && t.AnchorMax == System.Numerics.Vector2.One && t.PlainText.Length > 0);
+            Assert.False(captioned, $"{page}: '{el.GameObject.Name}' looks like a button and is not one");
+        }
+        Assert.True(buttons > 0, $"{page} has no buttons drawn");
+    }
+
+    private static bool OnAButton(GameObject go)
+    {
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent) if (t.GameObject.GetComponent<Button>() is not null) return true;
+        return false;
+    }
+
+    private static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent) if (t.GameObject == root) return true;
+        return false;
+    }
+}
