@@ -38,7 +38,7 @@ public class ScenePreparerTests
             var mirrored = Add(s, "mirrored", b => b.Sphere(Vector3.Zero, 0.4f), new Material("mirrored", new EngineColor(0.9f, 0.7f, 0.3f)));
             mirrored.Transform.Position = new Vector3(-2.4f, 0.4f, 1.2f);
             mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
-            // Built but switched off: the level may show it later, so it is made ready too.
+            // Built but switched off: uploaded when first drawn, not ahead.
             Add(s, "hidden", b => b.Box(new Vector3(2, 0.5f, -1), Vector3.One), new Material("hidden", new EngineColor(0.5f, 0.2f, 0.2f))).SetActive(false);
         });
         if (preparer is not null) world.Scenes.Preparer = preparer(world);
@@ -68,7 +68,7 @@ public class ScenePreparerTests
         {
             var renderers = new List<MeshRenderer>();
             foreach (var root in scene.Roots) root.GetComponentsInChildren(renderers, includeInactive: true);
-            uploaded = renderers.Count > 0 && renderers.All(r => r.Mesh!.BackendHandle is GpuMesh);
+            uploaded = renderers.Count > 1 && renderers.All(r => (r.Mesh!.BackendHandle is GpuMesh) == r.GameObject.ActiveSelf);
         };
         world.Scenes.LoadSceneAsync(1);
         int frames = 0;
@@ -108,7 +108,7 @@ public class ScenePreparerTests
                 Offscreen.Capture(Width, Height, () => renderer.Render(world, Width, Height));
                 int warmedBefore = preparer!.Warmed;
                 var (frames, uploaded) = LoadLevel(world);
-                Assert.True(uploaded, $"{name}: a mesh of the level was not uploaded when it switched in");
+                Assert.True(uploaded, $"{name}: a mesh the level shows was not uploaded when it switched in, or the one it hides was");
                 int compiledBefore = compiled.Count, warmed = preparer.Warmed - warmedBefore;
                 if (onWorker) Assert.True(frames > warmed, $"{name}: the level switched in after {frames} frames, with {warmed} variants readied one a frame");
                 else Assert.Equal(1, frames);

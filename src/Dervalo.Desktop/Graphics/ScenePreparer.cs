@@ -14,7 +14,9 @@ namespace Dervalo.Desktop;
 /// frame with its textures, and every lighting variant its parts will be drawn with is compiled and
 /// drawn once, with the states the frame will draw it in, behind an empty scissor: a software
 /// rasteriser generates a shader's machine code at its first draw in each state, which would
-/// otherwise fall on the scene's first frame. Nothing is drawn to the screen.
+/// otherwise fall on the scene's first frame. Nothing is drawn to the screen. The first scene of a
+/// run has no loading screen to hide behind: its first frame uploads and compiles what it draws, and
+/// nothing more.
 /// </summary>
 internal sealed class ScenePreparer : IScenePreparer
 {
@@ -35,10 +37,11 @@ internal sealed class ScenePreparer : IScenePreparer
     /// <summary>Variants readied so far, for tests and the log.</summary>
     public int Warmed { get; private set; }
 
-    public object? Stage(Scene scene) => Work.For(scene, stage: true);
+    public object? Stage(Scene scene) => scene.World.ActiveScene is null ? null : Work.For(scene, stage: true);
 
     public bool Ready(Scene scene, object? staged, bool all)
     {
+        if (scene.World.ActiveScene is null) return true;
         var work = staged as Work ?? Work.For(scene, stage: false);
         long start = Stopwatch.GetTimestamp();
         bool Spent() => !all && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FrameBudgetMs;
@@ -57,7 +60,7 @@ internal sealed class ScenePreparer : IScenePreparer
         if (work.Warms is null)
         {
             work.Warms = Warms(scene, work);
-            _frame.LightLike(scene.Render, work.PointLights);
+            _frame.LightLike(scene.Render, work.Lights.Count);
         }
         while (work.NextWarm < work.Warms.Count)
         {
@@ -70,7 +73,11 @@ internal sealed class ScenePreparer : IScenePreparer
     /// <summary>One part to draw with a point-light mask, standing for every part drawn by the same variant in the same state.</summary>
     private readonly record struct WarmDraw(DrawItem Item, int Points);
 
-    /// <summary>A part for each variant, texture and state the scene's parts need: opaque or see-through, wound either way, lit by a point light or not.</summary>
+    /// <summary>
+    /// A part for each variant, texture and state the scene's parts need: opaque or see-through,
+    /// wound either way, and with the point-light loop where a point light, where the scene put it,
+    /// reaches the part's box (as the frame decides it).
+    /// </summary>
     private List<WarmDraw> Warms(Scene scene, Work work)
     {
         var seen = new HashSet<(int Variant, EngineTexture? Texture, bool Transparent, bool Mirrored)>();
@@ -78,9 +85,10 @@ internal sealed class ScenePreparer : IScenePreparer
         foreach (var r in work.Renderers)
         {
             if (r.Mesh is not { } mesh || r.Material is not { } m || GpuResources.Uploaded(mesh) is not { } gpu) continue;
-            bool mirrored = r.Transform.LocalToWorld.GetDeterminant() < 0;
+            var world = r.Transform.LocalToWorld;
+            bool mirrored = world.GetDeterminant() < 0;
             for (int p = 0; p < gpu.Parts.Length; p++)
-                for (int lit = 0; lit <= (work.PointLights > 0 ? 1 : 0); lit++)
+                for (int lit = 0; lit <= (Reached(work.Lights, world, gpu.Parts[p]) ? 1 : 0); lit++)
                 {
                     var (model, features) = LitShader.VariantFor(m.Unlit, m.IsTransparent, mirrored, gpu.Parts[p].Faceted, mesh.Colors is not null, lit == 1, scene.Render.Fog);
                     if (!seen.Add((LitShader.Key(model, features), m.Texture, m.IsTransparent, mirrored))) continue;
@@ -92,6 +100,24 @@ internal sealed class ScenePreparer : IScenePreparer
                 }
         }
         return warms;
+    }
+
+    /// <summary>Whether a point light reaches the part's box in the world, as the frame's collection tests it.</summary>
+    private static bool Reached(List<(System.Numerics.Vector3 At, float Range)> lights, System.Numerics.Matrix4x4 world, GpuPart part)
+    {
+        if (lights.Count == 0) return false;
+        var centre = System.Numerics.Vector3.Transform(part.Centre, world);
+        var half = (part.BoundsMax - part.BoundsMin) * 0.5f;
+        var extent = new System.Numerics.Vector3(
+            MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+            MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+            MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+        foreach (var (at, range) in lights)
+        {
+            var gap = System.Numerics.Vector3.Max(System.Numerics.Vector3.Abs(at - centre) - extent, System.Numerics.Vector3.Zero);
+            if (gap.LengthSquared() < range * range) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws one part behind an empty scissor, in the states the frame draws such a part in.</summary>
@@ -126,7 +152,8 @@ internal sealed class ScenePreparer : IScenePreparer
         public readonly List<MeshRenderer> Renderers = new();
         public readonly List<(EngineMesh Mesh, StagedMesh? Staged)> Meshes = new();
         public readonly List<EngineTexture> Textures = new();
-        public int PointLights;
+        /// <summary>The point lights the shader takes: where the scene put them, and their reach.</summary>
+        public readonly List<(System.Numerics.Vector3 At, float Range)> Lights = new();
         public List<WarmDraw>? Warms;
         public int NextMesh, NextTexture, NextWarm;
 
@@ -135,12 +162,10 @@ internal sealed class ScenePreparer : IScenePreparer
         {
             var work = new Work();
             var lights = new List<Light>();
-            foreach (var root in scene.Roots)
-            {
-                root.GetComponentsInChildren(work.Renderers, includeInactive: true);
-                root.GetComponentsInChildren(lights, includeInactive: true);
-            }
-            work.PointLights = lights.Count(l => l.Type == LightType.Point);
+            foreach (var root in scene.Roots) Collect(root, work.Renderers, lights);
+            foreach (var l in lights)
+                if (l.Type == LightType.Point && work.Lights.Count < LitShader.MaxPointLights)
+                    work.Lights.Add((l.Transform.Position, MathF.Max(l.Range, 0.001f)));
             var meshes = new HashSet<EngineMesh>(ReferenceEqualityComparer.Instance);
             var textures = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
             foreach (var r in work.Renderers)
@@ -150,6 +175,22 @@ internal sealed class ScenePreparer : IScenePreparer
                 if (r.Material?.Texture is { } t && textures.Add(t)) work.Textures.Add(t);
             }
             return work;
+        }
+
+        /// <summary>
+        /// The enabled renderers and lights of the objects switched on, as the scene will wake: what
+        /// its first frames show. What it switches on later (a page, a prop) is uploaded when first drawn.
+        /// </summary>
+        private static void Collect(GameObject go, List<MeshRenderer> renderers, List<Light> lights)
+        {
+            if (!go.ActiveSelf) return;
+            foreach (var c in go.Components)
+            {
+                if (!c.Enabled) continue;
+                if (c is MeshRenderer r) renderers.Add(r);
+                else if (c is Light l) lights.Add(l);
+            }
+            foreach (var child in go.Transform.Children) Collect(child.GameObject, renderers, lights);
         }
     }
 }
