@@ -5,15 +5,15 @@ using Dervalo.Game.Mazes;
 namespace Dervalo.Bench;
 
 /// <summary>
-/// Time to carve a maze and build its pieces and meshes, as the random level does on its first
-/// frame. The per-cell column shows how the cost grows with the number of cells.
+/// Time to carve a maze and build its pieces, meshes, colliders and map, as the random level does
+/// on its first frame. The per-cell column shows how the cost grows with the number of cells.
 /// </summary>
 internal static class MazeBench
 {
     public static bool Run()
     {
         Console.WriteLine();
-        Console.WriteLine("maze generator (carve + pieces + meshes)");
+        Console.WriteLine("maze generator (carve + pieces, meshes, colliders, map)");
         Console.WriteLine($"{"size",-10} {"cells",9} {"runs",5} {"median ms",10} {"ns/cell",9} {"carve ms",9}");
         var sizes = new (int W, int H)[] { (7, 7), (12, 12), (20, 20), (50, 50), (100, 100), (200, 200), (350, 350), (500, 500) };
         var perCell = new Dictionary<int, double>();

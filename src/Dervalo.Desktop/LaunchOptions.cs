@@ -35,6 +35,12 @@ internal sealed record LaunchOptions
     public bool Debug { get; init; }
     /// <summary>Records the player's consent before the menu starts, for machines without the consent step.</summary>
     public bool AcceptConsent { get; init; }
+    /// <summary>Where the remote configuration comes from, over the settings file's address.</summary>
+    public string? ConfigUrl { get; init; }
+    /// <summary>No remote configuration, analytics or crash reports in this run, whatever the settings say.</summary>
+    public bool NoServices { get; init; }
+    /// <summary>"required" or "not-required": whether consent is asked, over the player's region.</summary>
+    public string? Consent { get; init; }
 
     /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
     public bool Scripted => ScreenshotPath is not null || FramesGiven;
@@ -44,6 +50,7 @@ internal sealed record LaunchOptions
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
         "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
+        "               [--config-url URL] [--no-services] [--consent required|not-required]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
@@ -58,7 +65,10 @@ internal sealed record LaunchOptions
         "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
         "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +
-        "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n";
+        "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
+        "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
+        "  --no-services      no remote configuration, analytics or crash reports in this run\n" +
+        "  --consent WHEN     required or not-required: ask for consent whatever the region says\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -99,6 +109,20 @@ internal sealed record LaunchOptions
                 case "--accept-consent":
                     o = o with { AcceptConsent = true };
                     break;
+                case "--config-url":
+                    if (PathValue() is not { } url) { error = "--config-url needs an address or a path"; return null; }
+                    o = o with { ConfigUrl = url };
+                    break;
+                case "--no-services":
+                    o = o with { NoServices = true };
+                    break;
+                case "--consent":
+                {
+                    var v = Value();
+                    if (v is not ("required" or "not-required")) { error = "--consent needs required or not-required"; return null; }
+                    o = o with { Consent = v };
+                    break;
+                }
                 case "--script":
                     if (PathValue() is not { } script) { error = "--script needs a file path"; return null; }
                     o = o with { ScriptPath = script };

@@ -52,8 +52,10 @@ public static class Program
             prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
             log.Info("consent recorded from the command line");
         }
-        // Ads, analytics and the rest have no desktop implementation yet and report themselves unavailable.
-        var services = ServiceSet.Unavailable(app);
+        using var desktopServices = StartServices(options, dataDir, log, app);
+        var services = desktopServices.Set;
+        UnhandledExceptionEventHandler unhandled = (_, e) => { if (e.ExceptionObject is Exception x) desktopServices.ReportUnhandled(x, e.IsTerminating); };
+        AppDomain.CurrentDomain.UnhandledException += unhandled;
 
         int code;
         if (options.Headless) code = RunScript(options, prefs, log, services);
@@ -67,12 +69,10 @@ public static class Program
                 // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
                 if (ReadScript(options.ScriptPath) is { } steps)
                 {
-                    var analytics = new RecordingAnalytics();
-                    services = WithAnalytics(services, analytics);
                     create = o =>
                     {
                         var world = CreateWorld(o, options);
-                        var qa = new QaScript(new GameHarness(world, analytics), Console.Out);
+                        var qa = new QaScript(new GameHarness(world), Console.Out);
                         scriptFailures = qa.Run(steps);
                         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
                         return world;
@@ -88,9 +88,11 @@ public static class Program
             catch (Exception e)
             {
                 log.Error($"Dervalo stopped on an unexpected error: {e}");
+                desktopServices.ReportUnhandled(e, terminating: true);
                 code = 1;
             }
         }
+        AppDomain.CurrentDomain.UnhandledException -= unhandled;
         // Whatever the last frame changed is on disk before the process goes, or the log says it is not.
         bool saved = prefs.FinishRun();
         // A script run is a check: one whose progress never reached the disk did not pass.
@@ -141,8 +143,8 @@ public static class Program
     private static int RunScript(LaunchOptions options, IPreferenceStore prefs, ILog log, ServiceSet services)
     {
         if (ReadScript(options.ScriptPath!) is not { } steps) return 2;
-        var game = new GameHarness(prefs, log, options.Seed ?? 1, options.Width, options.Height, freshProcess: false,
-            services: WithRecordedAnalytics(services));
+        // The same services as a run in the window: `expect event` reads what this run wrote to the analytics file.
+        var game = new GameHarness(prefs, log, options.Seed ?? 1, options.Width, options.Height, freshProcess: false, services: services);
         var qa = new QaScript(game, Console.Out);
         int failures = qa.Run(steps);
         Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {failures} failed");
@@ -167,8 +169,13 @@ public static class Program
         }
     }
 
-    /// <summary>Scripts check events, so their runs keep what would have been sent.</summary>
-    private static ServiceSet WithRecordedAnalytics(ServiceSet s) => WithAnalytics(s, new RecordingAnalytics());
-
-    private static ServiceSet WithAnalytics(ServiceSet s, RecordingAnalytics analytics) => s with { Analytics = analytics };
+    /// <summary>The desktop's services, from the settings file beside the game and what the command line says over it.</summary>
+    private static DesktopServices StartServices(LaunchOptions options, string dataDir, ILog log, DesktopAppServices app)
+    {
+        var settings = ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, ServiceSettings.FileName), log);
+        if (options.ConfigUrl is { } url) settings = settings with { ConfigUrl = url, ConfigUrlBase = Directory.GetCurrentDirectory() };
+        if (options.NoServices) settings = settings with { Enabled = false };
+        if (options.Consent is { } consent && ServiceSettings.TryParseConsent(consent, out var required)) settings = settings with { ConsentRequired = required };
+        return DesktopServices.Start(settings, dataDir, log, app);
+    }
 }

@@ -18,14 +18,26 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
 
     public string DeviceModel => Environment.MachineName;
 
-    /// <summary>Whether any network interface is up; a real check of a host waits for the service that needs one.</summary>
-    public bool IsInternetReachable
+    /// <summary>Whether any network interface other than the loopback is up, corrected by the game's own requests.</summary>
+    public NetworkReachability Network { get; } = new(SystemSaysOnline());
+
+    public bool IsInternetReachable => Network.IsReachable;
+
+    /// <summary>The system's answer, asked at most every two seconds: the question walks every interface.</summary>
+    private static Func<bool> SystemSaysOnline()
     {
-        get
+        long askedAt = -1;
+        bool answer = false;
+        return () =>
         {
-            try { return NetworkInterface.GetIsNetworkAvailable(); }
-            catch (NetworkInformationException) { return false; }
-        }
+            long now = Environment.TickCount64;
+            long then = Volatile.Read(ref askedAt);
+            if (then >= 0 && now - then < 2000) return answer;
+            try { answer = NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { answer = false; }
+            Volatile.Write(ref askedAt, now);
+            return answer;
+        };
     }
 
     /// <summary>

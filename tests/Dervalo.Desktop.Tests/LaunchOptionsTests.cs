@@ -97,4 +97,31 @@ public class LaunchOptionsTests
         var given = LaunchOptions.Parse(["--data-dir", "rel/dir"], out _)!;
         Assert.Equal(Path.GetFullPath("rel/dir"), given.ResolveDataDir());
     }
+
+    [Fact]
+    public void The_service_options_are_read()
+    {
+        var o = LaunchOptions.Parse(["--config-url", "http://127.0.0.1:8080/config.json", "--no-services", "--consent", "required"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("http://127.0.0.1:8080/config.json", o.ConfigUrl);
+        Assert.True(o.NoServices);
+        Assert.Equal("required", o.Consent);
+        Assert.Equal("not-required", LaunchOptions.Parse(["--consent", "not-required"], out _)!.Consent);
+        var plain = LaunchOptions.Parse([], out _)!;
+        Assert.Null(plain.ConfigUrl);
+        Assert.False(plain.NoServices);
+        Assert.Null(plain.Consent);
+    }
+
+    [Theory]
+    [InlineData("--config-url needs", "--config-url")]
+    [InlineData("--config-url needs", "--config-url", " ")]
+    [InlineData("--consent needs required or not-required", "--consent", "yes")]
+    [InlineData("--consent needs required or not-required", "--consent")]
+    public void Bad_service_options_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.StartsWith(reason, error);
+    }
 }

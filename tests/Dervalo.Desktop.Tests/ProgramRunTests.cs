@@ -87,6 +87,81 @@ public sealed class ProgramRunTests : IDisposable
     }
 }
 
+/// <summary>Whole headless runs with the desktop's services: the analytics file, the configuration source, the switches.</summary>
+[Collection("console")]
+public sealed class ProgramServiceRunTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "dervalo-tests", Guid.NewGuid().ToString("N"));
+
+    public ProgramServiceRunTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private (int Code, string Output) Run(string script, params string[] more)
+    {
+        var path = Path.Combine(_root, "run.qa");
+        File.WriteAllText(path, script);
+        var output = new StringWriter();
+        var saved = Console.Out;
+        Console.SetOut(output);
+        try { return (Program.Main(["--headless", "--data-dir", Path.Combine(_root, "data"), "--script", path, .. more]), output.ToString()); }
+        finally { Console.SetOut(saved); }
+    }
+
+    private string[] AnalyticsLines() =>
+        Directory.GetFiles(Path.Combine(_root, "data", "analytics"), "*.jsonl").SelectMany(File.ReadAllLines).ToArray();
+
+    [Fact]
+    public void A_script_run_writes_the_analytics_file_a_real_run_writes_and_expect_event_reads_this_run_s_lines()
+    {
+        const string script = """
+            call Open_Settings_Menu
+            expect noevent panel_settings
+            set field firebase_init_zyq.isFirebaseInit True
+            call Exit_Settings_Menu
+            call Open_Settings_Menu
+            expect event panel_settings
+            expect noevent panel_highscores
+            """;
+        var (code, output) = Run(script);
+        Assert.True(code == 0, output);
+        var line = Assert.Single(AnalyticsLines());
+        Assert.Contains("\"name\":\"panel_settings\"", line);
+
+        // A second run does not see the first run's event as its own.
+        var (again, output2) = Run("expect noevent panel_settings\n");
+        Assert.True(again == 0, output2);
+    }
+
+    [Fact]
+    public void Without_services_nothing_is_logged_and_expect_event_says_it_cannot_tell()
+    {
+        var (code, output) = Run("set field firebase_init_zyq.isFirebaseInit True\ncall Open_Settings_Menu\nexpect event panel_settings\n", "--no-services");
+        Assert.Equal(1, code);
+        Assert.Contains("cannot say what it logged", output);
+        Assert.False(Directory.Exists(Path.Combine(_root, "data", "analytics")));
+        Assert.Contains(File.ReadAllLines(Path.Combine(_root, "data", "dervalo.log")), l => l.Contains("services: switched off", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_configuration_address_from_the_command_line_is_the_one_a_script_run_uses()
+    {
+        var (code, _) = Run("network off\nnetwork on\n", "--config-url", "http://127.0.0.1:9/v1/config?key=k");
+        Assert.Equal(0, code);
+        var log = File.ReadAllLines(Path.Combine(_root, "data", "dervalo.log"));
+        Assert.Contains(log, l => l.EndsWith("remote config: documents from http://127.0.0.1:9/v1/config; none activated yet, the defaults are in force", StringComparison.Ordinal));
+
+        var (bad, output) = Run("network maybe\n");
+        Assert.Equal(1, bad);
+        Assert.Contains("usage: network on|off", output);
+        log = File.ReadAllLines(Path.Combine(_root, "data", "dervalo.log"));
+        Assert.Contains(log, l => l.Contains("remote config: documents from " + Path.Combine(AppContext.BaseDirectory, "remote-config.json"), StringComparison.Ordinal));
+    }
+}
+
 /// <summary>Runs of the whole program swap the console and the game's process-wide state: one at a time.</summary>
 [CollectionDefinition("console", DisableParallelization = true)]
 public sealed class ConsoleCollection;

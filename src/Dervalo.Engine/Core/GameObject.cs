@@ -98,10 +98,13 @@ public sealed class GameObject
         foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(into, includeInactive);
     }
 
-    /// <summary>Calls the public or private parameterless (or one-argument) method NAME on every component.</summary>
+    /// <summary>
+    /// Calls the public or private parameterless (or one-argument) method NAME on every component that
+    /// has it; the others are passed over without a word, as a broadcast over an object's parts expects.
+    /// </summary>
     public void SendMessage(string method, object? argument = null)
     {
-        for (int i = 0; i < _components.Count; i++) Messages.Send(_components[i], method, argument);
+        for (int i = 0; i < _components.Count; i++) Messages.Offer(_components[i], method, argument);
     }
 
     /// <summary>A descendant (or this object) by name, active or not.</summary>

@@ -1,24 +1,54 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Dervalo.Engine;
 
 /// <summary>
 /// Calls a method by name on a component ("Move_Run"). The lookup is compiled once per type and
 /// name, so a message sent every frame costs a dictionary hit and a delegate call.
+///
+/// <see cref="Send"/> is aimed at one component that must have the method: a miss is a fault of the
+/// sender (a misspelt name, a receiver not built), so the first miss of each type and name is logged
+/// as an error in the component's world, once, however often it is sent. <see cref="Offer"/> is for
+/// broadcasts, where most components have no such method and passing them over is the point.
 /// </summary>
 public static class Messages
 {
     private static readonly Dictionary<(Type, string), Action<Component, object?>?> Cache = new();
+    private static readonly ConditionalWeakTable<World, HashSet<(Type, string)>> Reported = new();
     private static readonly object Gate = new();
 
-    /// <summary>True when the component had a method of that name and it was called.</summary>
+    /// <summary>
+    /// Calls the method and returns true, or returns false when the component has no method of that
+    /// name (the first such miss of its type and name is logged as an error).
+    /// </summary>
     public static bool Send(Component target, string method, object? argument = null)
+    {
+        if (Offer(target, method, argument)) return true;
+        ReportMiss(target, method);
+        return false;
+    }
+
+    /// <summary>Calls the method when the component has one; true when it was called. A miss is not logged.</summary>
+    public static bool Offer(Component target, string method, object? argument = null)
     {
         var call = Resolve(target.GetType(), method);
         if (call is null) return false;
         call(target, argument);
         return true;
+    }
+
+    private static void ReportMiss(Component target, string method)
+    {
+        // A component outside any world has no log to tell.
+        if (target.GameObject?.World is not { } world) return;
+        var type = target.GetType();
+        lock (Gate)
+        {
+            if (!Reported.GetOrCreateValue(world).Add((type, method))) return;
+        }
+        world.Log.Error($"message {method} sent to '{target.Name}' found no receiver: {type.Name} has no method {method} (told once)");
     }
 
     public static bool Has(Type type, string method) => Resolve(type, method) is not null;

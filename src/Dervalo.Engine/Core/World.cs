@@ -59,6 +59,7 @@ public sealed class World
         Services = options.Services ?? ServiceSet.Unavailable();
         Dispatcher = new MainThreadDispatcher(ReportFault);
         Persistent = new Scene(this, -1, "DontDestroyOnLoad") { IsLive = true };
+        Services.AttachTo(this);
     }
 
     public Clock Clock { get; }

@@ -106,6 +106,13 @@ public sealed class InputSystem
     /// <summary>The back action (Escape, a gamepad's back button) was released in this frame.</summary>
     public bool BackReleased => _actionUp[(int)InputAction.Back];
 
+    /// <summary>Takes this frame's press and release of an action, so nothing that runs later in the frame sees them.</summary>
+    public void ConsumeAction(InputAction a)
+    {
+        _actionDown[(int)a] = false;
+        _actionUp[(int)a] = false;
+    }
+
     public bool GetAction(InputAction a) => _actionHeld[(int)a];
     public bool GetActionDown(InputAction a) => _actionDown[(int)a];
     public bool GetActionUp(InputAction a) => _actionUp[(int)a];

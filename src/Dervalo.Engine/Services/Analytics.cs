@@ -15,6 +15,13 @@ public interface IAnalytics
     void SetAnalyticsCollectionEnabled(bool enabled) { }
 }
 
+/// <summary>An analytics service that can say which events it kept in this run (what QA scripts' <c>expect event</c> reads).</summary>
+public interface IAnalyticsReadBack
+{
+    /// <summary>The names of the events kept since the service started, in the order they were logged.</summary>
+    IReadOnlyList<string> LoggedThisRun();
+}
+
 /// <summary>Reports of faults in game code and of exceptions nothing caught.</summary>
 public interface ICrashReporting
 {

@@ -6,7 +6,9 @@ public interface IAppServices
     string Version { get; }
     /// <summary>Hands the address to the system's browser or handler; false when that failed.</summary>
     bool OpenUrl(string url);
-    bool IsInternetReachable { get; }
+    /// <summary>What every service that goes online asks first, and what a QA script switches off.</summary>
+    NetworkReachability Network { get; }
+    bool IsInternetReachable => Network.IsReachable;
     string SystemDescription { get; }
     string DeviceModel { get; }
     string DataFolder { get; }

@@ -49,20 +49,22 @@ public sealed class HeadlessAppServices : IAppServices
     public string Version { get; init; } = "0.0.0";
     public IReadOnlyList<string> OpenedUrls => _opened;
     public bool OpenUrl(string url) { _opened.Add(url); return false; }
-    public bool IsInternetReachable { get; set; }
+    /// <summary>Offline unless a test or a script switches it on.</summary>
+    public NetworkReachability Network { get; } = NetworkReachability.None();
+    public bool IsInternetReachable { get => Network.IsReachable; set => Network.Override = value; }
     public string SystemDescription { get; init; } = "headless";
     public string DeviceModel { get; init; } = "headless";
     public string DataFolder { get; init; } = "";
 }
 
 /// <summary>
-/// An analytics service that keeps every event it is given. QA scripts run with one, which is how
-/// <c>expect event</c> sees what the game logged.
+/// An analytics service that keeps every event it is given in memory, for tests that read them back.
 /// </summary>
-public sealed class RecordingAnalytics : IAnalytics
+public sealed class RecordingAnalytics : IAnalytics, IAnalyticsReadBack
 {
     private readonly List<string> _events = new();
     public bool IsAvailable => true;
     public IReadOnlyList<string> Events => _events;
     public void LogEvent(string name, params AnalyticsParameter[] parameters) => _events.Add(name);
+    public IReadOnlyList<string> LoggedThisRun() => _events.ToArray();
 }

@@ -5,6 +5,15 @@ public interface IReview { bool IsAvailable { get; } }
 public interface IPush { bool IsAvailable { get; } }
 
 /// <summary>
+/// A service that works inside the world it serves (a form it shows as UI, callbacks through its
+/// dispatcher). The world hands itself over when it is made, before its first frame.
+/// </summary>
+public interface IWorldService
+{
+    void Attach(World world);
+}
+
+/// <summary>
 /// The services a world runs with. Each starts as one that offers nothing; a run or a test swaps
 /// just the ones it cares about: <c>ServiceSet.Unavailable() with { Analytics = recorder }</c>.
 /// The stand-ins themselves live together in ServiceDoubles.cs.
@@ -21,6 +30,14 @@ public sealed record ServiceSet
     public required IGamesService Games { get; init; }
     public required IReview Review { get; init; }
     public required IPush Push { get; init; }
+
+    /// <summary>Hands <paramref name="world"/> to each service that works inside one, once each.</summary>
+    internal void AttachTo(World world)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (object s in new object[] { App, Ads, Platform, Analytics, Crashes, RemoteConfig, Consent, Games, Review, Push })
+            if (s is IWorldService w && seen.Add(s)) w.Attach(world);
+    }
 
     public static ServiceSet Unavailable(IAppServices? app = null) => new()
     {

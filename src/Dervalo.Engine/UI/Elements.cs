@@ -65,6 +65,18 @@ public class UIElement : Component
     /// <summary>Multiplies the alpha of this element and everything below it.</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// A dialog that must be answered. While the topmost one shows, the arrows (and a gamepad's d-pad)
+    /// walk its buttons wherever the player is, and the back key is its own: it raises
+    /// <see cref="BackPressed"/> and reaches nothing beneath.
+    /// </summary>
+    public bool Modal { get; set; }
+
+    /// <summary>The back key was released while this element was the topmost modal one.</summary>
+    public event Action? BackPressed;
+
+    internal void RaiseBackPressed() => World.Raise(BackPressed, "back key on a dialog");
+
     /// <summary>The laid-out rectangle in screen pixels, valid after the UI pass of a frame.</summary>
     public RectF Rect { get; internal set; }
     public RectF ClipRect { get; internal set; }

@@ -183,6 +183,17 @@ public sealed class UISystem
         return beam ?? other;
     }
 
+    /// <summary>The modal dialog drawn last as of the last layout, if one shows.</summary>
+    public UIElement? TopmostModal()
+    {
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var e = _drawList[i];
+            if (e.Modal && !e.IsDestroyed && e.GameObject.ActiveInHierarchy) return e;
+        }
+        return null;
+    }
+
     /// <summary>The topmost hit-testable element under a point (screen pixels, y down).</summary>
     public UIElement? TopmostAt(Vector2 point)
     {
@@ -229,8 +240,14 @@ public sealed class UISystem
             if (hover is not null) hover.IsHovered = true;
         }
 
-        if (KeyNavigation) Navigate(input);
+        var modal = TopmostModal();
+        if (KeyNavigation || modal is not null) Navigate(input);
         else SetFocus(null);
+        if (modal is not null && input.BackReleased)
+        {
+            input.ConsumeAction(Input.InputAction.Back);
+            modal.RaiseBackPressed();
+        }
 
         _releasedFingers.Clear();
         for (int i = 0; i < input.TouchCount; i++)

@@ -45,64 +45,30 @@ public static class Ui
         if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = CaptionOn(fill);
     }
 
-    public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
-    {
-        var go = scene.Create(name);
-        var c = go.AddComponent<Canvas>();
-        c.SortOrder = sortOrder;
-        return c;
-    }
+    public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0) => Widgets.Canvas(scene, name, sortOrder);
 
     /// <summary>An invisible full-size container (a page that only groups its children).</summary>
-    public static GameObject Group(Transform parent, string name, bool active = true)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<UIElement>().Stretch();
-        if (!active) go.SetActive(false);
-        return go;
-    }
+    public static GameObject Group(Transform parent, string name, bool active = true) => Widgets.Group(parent, name, active);
 
     public static Image Box(Transform parent, string name, Color color, float ax, float ay, float x, float y, float w, float h,
         float radius = 28, bool outline = true)
     {
-        var go = new GameObject(name, parent);
-        var img = go.AddComponent<Image>();
-        img.Place(ax, ay, x, y, w, h);
-        img.Color = color;
-        img.Shape = radius > 0 ? ImageShape.Rounded : ImageShape.Rectangle;
-        img.CornerRadius = radius;
+        var img = Widgets.Box(parent, name, color, ax, ay, x, y, w, h, radius);
         if (outline) { img.OutlineColor = new Color(1, 1, 1, 0.18f); img.OutlineWidth = 3; }
         return img;
     }
 
     /// <summary>A full-screen dimming layer that also swallows clicks meant for what lies beneath.</summary>
-    public static Image Overlay(Transform parent, string name, Color color, bool active = true)
-    {
-        var go = new GameObject(name, parent);
-        var img = go.AddComponent<Image>();
-        img.Stretch();
-        img.Color = color;
-        if (!active) go.SetActive(false);
-        return img;
-    }
+    public static Image Overlay(Transform parent, string name, Color color, bool active = true) => Widgets.Overlay(parent, name, color, active);
 
     public static Text Label(Transform parent, string name, string content, float size, Color color,
-        float ax = 0.5f, float ay = 0.5f, float x = 0, float y = 0, float w = 600, float h = 80, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var go = new GameObject(name, parent);
-        var t = go.AddComponent<Text>();
-        t.Place(ax, ay, x, y, w, h);
-        t.Content = content; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
-        return t;
-    }
+        float ax = 0.5f, float ay = 0.5f, float x = 0, float y = 0, float w = 600, float h = 80, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false) =>
+        Widgets.Label(parent, name, content, size, color, ax, ay, x, y, w, h, align, bold);
 
     /// <summary>A text that fills its parent, for button captions.</summary>
     public static Text Caption(Transform parent, string content, float size, Color color, bool bold = true)
     {
-        var go = new GameObject("Text", parent);
-        var t = go.AddComponent<Text>();
-        t.Stretch();
-        t.Content = content; t.FontSize = size; t.Color = color; t.Bold = bold;
+        var t = Widgets.Caption(parent, content, size, color, bold);
         t.ShadowColor = new Color(0, 0, 0, 0.35f);
         return t;
     }
@@ -161,15 +127,8 @@ public static class Ui
     }
 
     /// <summary>An element stretched across a fraction of its parent's width, at a fixed height from an anchor line.</summary>
-    public static T Column<T>(T el, float x0, float x1, float ay, float y, float h, float pad = 10) where T : UIElement
-    {
-        el.AnchorMin = new Vector2(x0, ay);
-        el.AnchorMax = new Vector2(x1, ay);
-        el.Pivot = new Vector2(0.5f, 0.5f);
-        el.Position = new Vector2(0, y);
-        el.Size = new Vector2(-2 * pad, h);
-        return el;
-    }
+    public static T Column<T>(T el, float x0, float x1, float ay, float y, float h, float pad = 10) where T : UIElement =>
+        Widgets.Column(el, x0, x1, ay, y, h, pad);
 
     /// <summary>
     /// Greys a button that cannot be used yet and says why on it, so nothing looks pressable and does nothing.

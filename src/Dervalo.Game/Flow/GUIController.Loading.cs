@@ -7,10 +7,13 @@ namespace Dervalo.Game.Flow;
 /// <summary>
 /// Every scene change goes through <see cref="LoadALevel"/>: menu to level, level to the next, replay
 /// and back to the menu. In front of it: the first-time controls choice, the interstitial rule, the
-/// play button, the in-level pause and the ad hooks.
+/// play button and the ad hooks. The in-level pause is in Play/Pause.
 /// </summary>
 public sealed partial class GUIController
 {
+    /// <summary>A scene load has been asked for in this scene; the scene is on its way out (the pause reads it).</summary>
+    private bool _loadPending;
+
     /// <summary>The staged load: half a second of game time, then the scene builds in the background
     /// behind the loading screen and the engine switches to it when it is ready.</summary>
     public IEnumerator LoadALevel(int index)
@@ -134,53 +137,12 @@ public sealed partial class GUIController
     /// <summary>The one-time consent-status report; it belongs to the consent flow, which is not built yet.</summary>
     public void Firebase_Check_Region() { }
 
-    // In-level pause and return.
-
-    /// <summary>The level is being played: not paused, not finished, not on its way out.</summary>
-    public bool IsPlaying =>
-        currentLevelID != LevelCatalog.MenuId
-        && !_loadPending
-        && !(Panel_Pause?.ActiveInHierarchy ?? false)
-        && !(EndLevel_Panel?.ActiveInHierarchy ?? false)
-        && !(LoadingScreen?.ActiveInHierarchy ?? false);
-
-    /// <summary>A scene load has been asked for in this scene; the scene is on its way out.</summary>
-    private bool _loadPending;
-
-    public void Pause_Button()
-    {
-        // The load waits half a second on the game clock: stopped now, it would wait until the player
-        // resumed, and then leave the level under the pause panel's RESUME.
-        if (_loadPending) return;
-        Panel_Pause!.SetActive(true);
-        OnScreen_GUI!.SetActive(false);
-        Hide_Banner();
-        Clock.TimeScale = 0f;
-        LogEvent("panel_pause");
-    }
-
-    public void UnPause_Button()
-    {
-        Clock.TimeScale = 1f;
-        OnScreen_GUI!.SetActive(true);
-        Panel_Pause!.SetActive(false);
-        Show_Banner();
-    }
-
     /// <summary>Back to the menu: normal speed, no banner, no interstitial.</summary>
     public void Menu_Button()
     {
         Clock.TimeScale = 1f;
         Hide_Banner();
         StartRoutine(LoadALevel(LevelCatalog.MenuId));
-    }
-
-    /// <summary>Escape in a level: pauses a running level and resumes a paused one.</summary>
-    public void Pause_Toggle()
-    {
-        if (currentLevelID == LevelCatalog.MenuId || Panel_Pause is null) return;
-        if (Panel_Pause.ActiveInHierarchy) UnPause_Button();
-        else if (IsPlaying) Pause_Button();
     }
 
     // Ad and service hooks.
@@ -191,16 +153,6 @@ public sealed partial class GUIController
         if (dontShowAd || Prefs.HasKey(PrefKeys.RconfNoInterstitialAds)) return;
         var ads = World.Services.Ads;
         if (ads.IsInterstitialReady) ads.ShowInterstitial();
-    }
-
-    /// <summary>
-    /// The app went to the background or came back. The ad network hears both; a level that was being
-    /// played pauses itself, so the player comes back to the pause panel and not to a run that went on.
-    /// </summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        World.Services.Ads.OnApplicationPause(paused);
-        if (paused && Panel_Pause is not null && IsPlaying) Pause_Button();
     }
 
     /// <summary>Hides the games-service buttons of the menu while the remote switch says so.</summary>

@@ -109,6 +109,9 @@ public sealed partial class GUIController : Component
     public bool testoffer_once_per_menu;
     public int levelToUnlockAsInt;
 
+    /// <summary>The menu's pages; the back key walks them.</summary>
+    public PageTable Pages { get; } = new(MenuPages.All);
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -158,65 +161,32 @@ public sealed partial class GUIController : Component
     public int SkinWornInLevel() =>
         Prefs.HasKey(PrefKeys.SkinTemporary) ? Prefs.GetInt(PrefKeys.SkinTemporary) : Skins_GetToPlay();
 
-    // Start-screen panels.
+    // Start-screen pages: rows of the page table.
 
-    public void Open_ExitPanel()
-    {
-        Panel_Exit!.SetActive(true);
-        Panel_Start!.SetActive(false);
-        returnButton.Instance?.ImInExit();
-    }
-
-    public void Exit_ExitPanel()
-    {
-        Panel_Exit!.SetActive(false);
-        Panel_Start!.SetActive(true);
-        returnButton.Instance?.ImInMainMenu();
-    }
-
+    public void Open_ExitPanel() => MenuPages.Exit.Open(this);
+    public void Exit_ExitPanel() => MenuPages.Exit.Close(this);
     public void Exit_Game() => World.Quit();
+    public void Open_Credits() => MenuPages.Credits.Open(this);
+    public void Exit_Credits() => MenuPages.Credits.Close(this);
+    public void OpenDebugPanel() => MenuPages.Debug.Open(this);
+    public void ExitDebugPanel() => MenuPages.Debug.Close(this);
 
-    public void Open_Credits()
-    {
-        Panel_Credits!.SetActive(true);
-        Panel_Settings!.SetActive(false);
-        Panel_CreditsImage!.SetActive(true);
-        Panel_Start!.SetActive(false);
-        LogEvent("panel_credits");
-    }
+    // Staged routines that wait out the menu camera's move back from the skins stand.
 
-    /// <summary>The credits are reached from the settings panel and return to it.</summary>
-    public void Exit_Credits()
-    {
-        Panel_Credits!.SetActive(false);
-        Panel_Settings!.SetActive(true);
-        Panel_CreditsImage!.SetActive(false);
-        returnButton.Instance?.ImInControls();
-    }
-
-    public void OpenDebugPanel()
-    {
-        Panel_Start!.SetActive(false);
-        Panel_Debug_onio!.SetActive(true);
-    }
-
-    public void ExitDebugPanel()
-    {
-        Panel_Start!.SetActive(true);
-        Panel_Debug_onio!.SetActive(false);
-    }
-
-    // Staged routines: the skins menu and the rewarded unlock start them on this controller.
-
+    /// <summary>
+    /// The start panel back once the camera has returned, for a control that starts it; closing the
+    /// skins page brings the start screen back through its row's delay, marker and all.
+    /// </summary>
     public System.Collections.IEnumerator DelayStartMenuShow()
     {
-        yield return Wait.Seconds(0.9f);
+        yield return Wait.Seconds(MenuPages.SkinsCameraSeconds);
         Panel_Start!.SetActive(true);
     }
 
+    /// <summary>After a skin is chosen, or a locked skin's level asked for, from the skins page: the level list (or the play action).</summary>
     public System.Collections.IEnumerator DelayChooseLevelShow()
     {
-        yield return Wait.Seconds(0.9f);
+        yield return Wait.Seconds(MenuPages.SkinsCameraSeconds);
         if (Prefs.HasKey(PrefKeys.RconfShowOfferAfterSkinSelected))
         {
             Play_Button();

@@ -16,7 +16,7 @@ public static class SceneCatalog
         {
             int level = id;
             // The handcrafted mazes have layouts; the random maze keeps its own builder.
-            Action<Scene> build = level < LevelCatalog.RandomLevelId
+            Action<Scene> build = LevelCatalog.Get(level).HasLayout
                 ? scene => LevelScene.Build(scene, level)
                 : RandomLevelScene.Build;
             world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, build);

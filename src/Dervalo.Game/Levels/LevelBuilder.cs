@@ -49,6 +49,9 @@ public static class LevelBuilder
     /// <summary>Height of the fall catcher's top below the floor.</summary>
     public const float FallDepth = 6f;
 
+    /// <summary>How far the open ground around a rectangular maze reaches beyond it.</summary>
+    private const float GroundMargin = 30f;
+
     /// <summary>Builds any layout with its theme (the handcrafted levels, or a generated grid).</summary>
     public static LevelBuild Build(Scene scene, LevelLayout drawn, LevelTheme theme)
     {
@@ -61,15 +64,13 @@ public static class LevelBuilder
 
         ApplyLook(scene, theme);
         var sun = scene.Create("Directional Light").AddComponent<Light>();
-        sun.Color = theme.Sun;
-        sun.Intensity = theme.SunIntensity;
-        sun.Transform.LookAt(Vector3.Normalize(theme.SunDirection));
+        sun.Color = theme.Light.Sun;
+        sun.Intensity = theme.Light.Intensity;
+        sun.Transform.LookAt(Vector3.Normalize(theme.Light.Direction));
 
         var maze = scene.Create("Maze");
         maze.Transform.Position = grid.Offset;
-        var map = maze.AddComponent<LevelMap>();
-        map.Grid = grid;
-        map.Route = route;
+        MazeObjects.AddMap(maze, grid, route);
 
         var build = new LevelBuild
         {
@@ -97,9 +98,9 @@ public static class LevelBuilder
     private static void ApplyLook(Scene scene, LevelTheme theme)
     {
         var r = scene.Render;
-        r.SkyTop = theme.SkyTop; r.SkyBottom = theme.SkyBottom;
-        r.Fog = true; r.FogColor = theme.Fog; r.FogStart = theme.FogStart; r.FogEnd = theme.FogEnd;
-        r.Ambient = theme.Ambient;
+        r.SkyTop = theme.Sky.Top; r.SkyBottom = theme.Sky.Bottom;
+        r.Fog = true; r.FogColor = theme.Fog.Color; r.FogStart = theme.Fog.Start; r.FogEnd = theme.Fog.End;
+        r.Ambient = theme.Light.Ambient;
     }
 
     private static GameObject Marker(Scene scene, string name, Vector3 at, GridDir facing)
@@ -110,49 +111,35 @@ public static class LevelBuilder
         return go;
     }
 
-    /// <summary>The rows MazeSet draws: walls stay walls, the void has no ground, everything else is floor.</summary>
-    internal static string[] GroundRows(LevelLayout layout)
-    {
-        var rows = new string[layout.Height];
-        var line = new char[layout.Width];
-        for (int r = 0; r < layout.Height; r++)
-        {
-            for (int c = 0; c < layout.Width; c++)
-                line[c] = layout[r, c] switch { CellKind.Wall => '#', CellKind.Void => ' ', _ => '.' };
-            rows[r] = new string(line);
-        }
-        return rows;
-    }
-
     private static void AddGround(LevelBuild b)
     {
         var layout = b.Layout;
         var theme = b.Theme;
         float cell = layout.CellSize;
         bool shaped = Enumerable.Range(0, layout.Height).Any(r => Enumerable.Range(0, layout.Width).Any(c => layout[r, c] == CellKind.Void));
-        var built = MazeSet.Build(GroundRows(layout), cell, layout.WallHeight, margin: 30);
+        // Rectangular mazes stand on open ground that runs to the fog.
+        var built = MazeGeometry.Build(layout.Maze, MazePieceSizes.Square(cell, layout.WallHeight), groundMargin: shaped ? null : GroundMargin);
 
-        var wall = new Material(theme.Name + "_wall", theme.WallTint) { Texture = theme.Wall() };
-        if (theme.WallEmission is { } glow) wall.Emission = glow;
-        if (theme.Style == WallStyle.Cubes)
+        var wall = new Material(theme.Name + "_wall", theme.Walls.Tint) { Texture = theme.Walls.Texture() };
+        if (theme.Walls.Emission is { } glow) wall.Emission = glow;
+        if (theme.Walls.Style == WallStyle.Cubes)
         {
-            // One pixel-art tile per block face: MazeSet lays half a tile per unit.
+            // One pixel-art tile per block face: the maze's meshes lay half a tile per unit.
             wall.TextureScale = new Vector2(2f / cell, 2f / layout.WallHeight);
         }
-        if (theme.Style == WallStyle.Glass) wall.Color = theme.WallTint.WithAlpha(0.25f);
+        if (theme.Walls.Style == WallStyle.Glass) wall.Color = theme.Walls.Tint.WithAlpha(0.25f);
         b.WallMaterials.Add(wall);
-        var path = new Material(theme.Name + "_path", theme.FloorTint) { Texture = theme.Floor() };
-        if (theme.Style == WallStyle.Cubes) path.TextureScale = new Vector2(2f / cell, 2f / cell);
+        var path = new Material(theme.Name + "_path", theme.Ground.Tint) { Texture = theme.Ground.Texture() };
+        if (theme.Walls.Style == WallStyle.Cubes) path.TextureScale = new Vector2(2f / cell, 2f / cell);
 
-        if (!shaped)
+        if (built.Ground is { } open)
         {
-            // Rectangular mazes stand on open ground that runs to the fog.
-            var ground = new Material(theme.Name + "_ground", Color.Lerp(theme.FloorTint, Color.Black, 0.12f)) { Texture = theme.Floor() };
-            b.Scene.CreateWithMesh("MazeFloor", built.Floor, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
+            var ground = new Material(theme.Name + "_ground", Color.Lerp(theme.Ground.Tint, Color.Black, 0.12f)) { Texture = theme.Ground.Texture() };
+            b.Scene.CreateWithMesh("MazeFloor", open, ground, b.Maze.Transform).Transform.LocalPosition = new Vector3(0, -0.01f, 0);
         }
-        b.Scene.CreateWithMesh("MazePath", built.Path, path, b.Maze.Transform);
-        var walls = b.Scene.CreateWithMesh("MazeWalls", built.Walls, wall, b.Maze.Transform);
-        if (theme.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
+        b.Scene.CreateWithMesh("MazePath", built.Floor, path, b.Maze.Transform);
+        var walls = b.Scene.CreateWithMesh("MazeWalls", built.WallMeshes[0], wall, b.Maze.Transform);
+        if (theme.Walls.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
 
         // Solid props drawn as their theme has them, merged into one mesh.
         var blocks = new MeshBuilder();
@@ -163,10 +150,10 @@ public static class LevelBuilder
                     LevelProps.Block(blocks, theme, b.Grid.Center(new GridPos(r, c)) - b.Grid.Offset, cell, layout.WallHeight, n++);
         if (n > 0)
         {
-            var m = new Material(theme.Name + "_block", theme.BlockTint) { Texture = theme.Block() };
+            var m = new Material(theme.Name + "_block", theme.Blocks.Tint) { Texture = theme.Blocks.Texture() };
             b.Scene.CreateWithMesh("MazeBlocks", blocks.Build("maze_blocks"), m, b.Maze.Transform);
         }
-        LevelPhysics.AddWalls(b);
+        MazeObjects.AddColliders(b.Maze.Transform, built);
     }
 
     private static void AddStartAndFinish(LevelBuild b)

@@ -20,7 +20,7 @@ public static class LevelLibrary
     /// <summary>The layout of a handcrafted level, or null for a level id that has none (the menu, the random maze).</summary>
     public static LevelLayout? ForLevel(int levelId)
     {
-        if (levelId < LevelCatalog.FirstLevelId || levelId >= LevelCatalog.RandomLevelId) return null;
+        if (!LevelCatalog.IsLevelId(levelId) || !LevelCatalog.Get(levelId).HasLayout) return null;
         return All.Value.TryGetValue(LevelCatalog.Get(levelId).SceneName, out var l) ? l : null;
     }
 

@@ -1,9 +1,9 @@
 using Dervalo.Engine;
-using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Play.Controls;
-using Dervalo.Game.Play.Timer;
+using Dervalo.Game.Play;
+using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Tutorials;
 using Dervalo.Game.Play.Volcano;
 using Dervalo.Game.State;
@@ -52,7 +52,7 @@ public static class LevelScene
         var ui = LevelUi.Build(scene, gui);
         var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
         PlaceCameras(rig);
-        var clock = LevelClock.Build(scene, gui, level.StartLine, level.Finish, ui);
+        var clock = LevelRun.Build(scene, gui, level.StartLine, level.Finish, EndPanelParts.Of(ui));
         rig.Connect(clock);
         level.Finish.AddComponent<LevelGoal>();
 
@@ -70,7 +70,7 @@ public static class LevelScene
         if (level.Volcano is { } v)
         {
             v.normalCamera = rig.Camera;
-            LevelClock.BuildFailurePanel(ui.Canvas, gui, clock.End);
+            EndPanelBuilder.BuildFailurePanel(ui.Canvas, gui, clock.End);
             VolcanoIsland.Wire(level, v, ui, clock, rig.Model, rig.Player.Transform);
             // The start control also lets the joystick runner go.
             v.StartButton!.Bind(rig.Joystick, nameof(UltimateController.StartLvl3));

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Dervalo.Engine;
 
 namespace Dervalo.Game.Mazes;
 
 /// <summary>
 /// Where a layout's cells stand in the world. Columns run along +x and rows along +z (row 0 the
-/// farthest), as MazeSet lays them; the whole maze is shifted by <see cref="Offset"/>.
+/// farthest), as <see cref="MazeGeometry"/> lays whole cells; the whole maze is shifted by <see cref="Offset"/>.
 /// </summary>
 public sealed class LevelGrid
 {
@@ -13,7 +12,7 @@ public sealed class LevelGrid
     {
         Layout = layout;
         Offset = offset;
-        // MazeSet centres the columns on x = 0 and ends the last row at z = 0.
+        // Whole cells are built with the columns centred on x = 0 and the last row ending at z = 0.
         Corner = offset + new Vector3(-layout.Width * layout.CellSize / 2f, 0, -layout.Height * layout.CellSize);
     }
 
@@ -47,11 +46,4 @@ public sealed class LevelGrid
         if (MathF.Abs(heading.X) >= MathF.Abs(heading.Z)) return heading.X >= 0 ? GridDir.Right : GridDir.Left;
         return heading.Z >= 0 ? GridDir.Down : GridDir.Up;
     }
-}
-
-/// <summary>The built level's map, kept on the maze object so the solver and tools find it in the scene.</summary>
-public sealed class LevelMap : Component
-{
-    public LevelGrid Grid { get; internal set; } = null!;
-    public IReadOnlyList<GridPos> Route { get; internal set; } = [];
 }

@@ -41,8 +41,10 @@ public enum GridDir : byte { Up, Right, Down, Left }
 public readonly record struct Marker(MarkerKind Kind, GridPos At);
 
 /// <summary>
-/// One level's layout as a designer writes it: a few header lines and a character map. The format
-/// (read by <see cref="LevelLayoutReader"/>):
+/// One level's layout as a designer writes it: a few header lines and a character map. The map is
+/// read into a whole-cell <see cref="Mazes.Maze"/> (every wall a cell) and the markers placed on its
+/// floor; the layout counts cells as drawn, row 0 at the top. The format (read by
+/// <see cref="LevelLayoutReader"/>):
 /// <code>
 /// # a comment line
 /// scene: level0          the scene it belongs to (the catalogue's scene name)
@@ -63,13 +65,12 @@ public readonly record struct Marker(MarkerKind Kind, GridPos At);
 /// </summary>
 public sealed class LevelLayout
 {
-    private readonly CellKind[] _cells;
-
     internal LevelLayout(string source, string scene, string theme, float cellSize, float wallHeight, IReadOnlyList<string> hints,
-        int width, int height, CellKind[] cells, IReadOnlyList<Marker> markers)
+        Maze maze, IReadOnlyList<Marker> markers)
     {
+        if (maze.Walls != MazeWalls.WholeCells) throw new ArgumentException("a layout's walls are whole cells", nameof(maze));
         Source = source; Scene = scene; Theme = theme; CellSize = cellSize; WallHeight = wallHeight; Hints = hints;
-        Width = width; Height = height; _cells = cells; Markers = markers;
+        Maze = maze; Markers = markers;
     }
 
     public string Source { get; }
@@ -78,13 +79,15 @@ public sealed class LevelLayout
     public float CellSize { get; }
     public float WallHeight { get; }
     public IReadOnlyList<string> Hints { get; }
-    public int Width { get; }
-    public int Height { get; }
+    /// <summary>The cells, walls filling whole cells.</summary>
+    public Maze Maze { get; }
+    public int Width => Maze.Width;
+    public int Height => Maze.Height;
     public IReadOnlyList<Marker> Markers { get; }
 
     public bool InBounds(GridPos p) => p.Row >= 0 && p.Row < Height && p.Col >= 0 && p.Col < Width;
 
-    public CellKind this[GridPos p] => InBounds(p) ? _cells[p.Row * Width + p.Col] : CellKind.Void;
+    public CellKind this[GridPos p] => Maze[Maze.AtDrawn(p)];
     public CellKind this[int row, int col] => this[new GridPos(row, col)];
 
     /// <summary>A cell the runner can stand on.</summary>
@@ -105,13 +108,7 @@ public sealed class LevelLayout
     /// <summary>The rows as text again (walls, floors, void and props; markers as their letters).</summary>
     public string[] ToRows()
     {
-        var rows = new char[Height][];
-        for (int r = 0; r < Height; r++)
-        {
-            rows[r] = new char[Width];
-            for (int c = 0; c < Width; c++)
-                rows[r][c] = _cells[r * Width + c] switch { CellKind.Wall => '#', CellKind.Block => '*', CellKind.Void => '~', _ => '.' };
-        }
+        var rows = Maze.ToRows().Select(r => r.ToCharArray()).ToArray();
         foreach (var m in Markers) rows[m.At.Row][m.At.Col] = LevelLayoutReader.LetterOf(m.Kind);
         return rows.Select(r => new string(r)).ToArray();
     }
@@ -132,15 +129,11 @@ public sealed class LevelLayout
     private LevelLayout TurnedOnce()
     {
         // Clockwise: the old first row becomes the new last column.
-        int w = Height, h = Width;
-        var cells = new CellKind[w * h];
+        var turned = new Maze(Height, Width, MazeWalls.WholeCells);
         GridPos Map(GridPos p) => new(p.Col, Height - 1 - p.Row);
         for (int r = 0; r < Height; r++)
             for (int c = 0; c < Width; c++)
-            {
-                var n = Map(new GridPos(r, c));
-                cells[n.Row * w + n.Col] = _cells[r * Width + c];
-            }
+                turned[turned.AtDrawn(Map(new GridPos(r, c)))] = this[r, c];
         var markers = Markers.Select(m => new Marker(m.Kind switch
         {
             MarkerKind.ArrowUp => MarkerKind.ArrowRight,
@@ -149,7 +142,7 @@ public sealed class LevelLayout
             MarkerKind.ArrowLeft => MarkerKind.ArrowUp,
             var k => k,
         }, Map(m.At))).ToList();
-        return new LevelLayout(Source, Scene, Theme, CellSize, WallHeight, Hints, w, h, cells, markers);
+        return new LevelLayout(Source, Scene, Theme, CellSize, WallHeight, Hints, turned, markers);
     }
 
     public override string ToString() => $"{Source} ({Scene}, {Width}x{Height})";
@@ -185,67 +178,104 @@ public static class LevelLayoutReader
     /// <summary>Parses a layout; a broken one throws <see cref="LevelFormatException"/> naming the file, line and column.</summary>
     public static LevelLayout Parse(string text, string file, IReadOnlyCollection<string>? knownThemes = null)
     {
-        string? scene = null, theme = null;
-        float cell = DefaultCellSize, wall = DefaultWallHeight;
-        var hints = new List<string>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
-        int mapLine = -1;
-        var seen = new HashSet<string>();
-        for (int i = 0; i < lines.Length; i++)
+        var header = ReadHeader(lines, file, knownThemes);
+        var (maze, markers) = ReadMap(lines, header.MapLine, file);
+        var layout = new LevelLayout(file, header.Scene!, header.Theme!, header.Cell, header.Wall, header.Hints, maze, markers);
+        Validate(layout, file, header.MapLine);
+        return layout;
+    }
+
+    /// <summary>
+    /// A bare map of cells in the layout's legend, read into a whole-cell maze: markers stand on
+    /// floor and are not kept, and a row shorter than the longest ends in no ground.
+    /// </summary>
+    public static Maze ReadCells(IReadOnlyList<string> rows, string name)
+    {
+        if (rows.Count == 0) throw new LevelFormatException(name, 1, 1, "the map is empty");
+        var maze = new Maze(rows.Max(r => r.Length), rows.Count, MazeWalls.WholeCells);
+        for (int r = 0; r < rows.Count; r++)
+            for (int c = 0; c < maze.Width; c++)
+                maze[maze.AtDrawn(new GridPos(r, c))] = c < rows[r].Length ? KindOf(rows[r][c], name, r + 1, c + 1) : CellKind.Void;
+        return maze;
+    }
+
+    /// <summary>The header lines above the map.</summary>
+    private sealed class Header
+    {
+        public string? Scene, Theme;
+        public float Cell = DefaultCellSize, Wall = DefaultWallHeight;
+        public readonly List<string> Hints = new();
+        public readonly HashSet<string> Seen = new();
+        /// <summary>Index of the map's first line, -1 until 'map:' is read.</summary>
+        public int MapLine = -1;
+    }
+
+    private static Header ReadHeader(string[] lines, string file, IReadOnlyCollection<string>? knownThemes)
+    {
+        var header = new Header();
+        for (int i = 0; i < lines.Length && header.MapLine < 0; i++)
         {
             var line = lines[i].TrimEnd();
-            int no = i + 1;
             if (line.Length == 0 || line.TrimStart().StartsWith('#')) continue;
-            int colon = line.IndexOf(':');
-            if (colon < 0) throw new LevelFormatException(file, no, 1, $"expected 'key: value' or 'map:', found '{line.Trim()}'");
-            var key = line[..colon].Trim();
-            var value = line[(colon + 1)..].Trim();
-            int valueCol = colon + 2 + (line.Length - colon - 1 - line[(colon + 1)..].TrimStart().Length);
-            if (!seen.Add(key)) throw new LevelFormatException(file, no, 1, $"'{key}' is given twice");
-            switch (key)
-            {
-                case "scene":
-                    if (value.Length == 0) throw new LevelFormatException(file, no, valueCol, "scene needs a name");
-                    scene = value; break;
-                case "theme":
-                    if (value.Length == 0) throw new LevelFormatException(file, no, valueCol, "theme needs a name");
-                    if (knownThemes is not null && !knownThemes.Contains(value))
-                        throw new LevelFormatException(file, no, valueCol, $"unknown theme '{value}' (known: {string.Join(", ", knownThemes)})");
-                    theme = value; break;
-                case "cell":
-                    cell = Number(value, file, no, valueCol, 1f, 10f, "cell"); break;
-                case "wall":
-                    wall = Number(value, file, no, valueCol, 0.5f, 20f, "wall"); break;
-                case "hints":
-                    foreach (var h in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                    {
-                        if (!KnownHints.Contains(h))
-                            throw new LevelFormatException(file, no, valueCol + value.IndexOf(h, StringComparison.Ordinal), $"unknown hint '{h}' (known: {string.Join(", ", KnownHints)})");
-                        hints.Add(h);
-                    }
-                    break;
-                case "map":
-                    if (value.Length > 0) throw new LevelFormatException(file, no, valueCol, "the map starts on the line after 'map:'");
-                    mapLine = i + 1;
-                    break;
-                default:
-                    throw new LevelFormatException(file, no, 1, $"unknown key '{key}' (known: scene, theme, cell, wall, hints, map)");
-            }
-            if (mapLine >= 0) break;
+            ReadHeaderLine(header, line, i, file, knownThemes);
         }
-        if (scene is null) throw new LevelFormatException(file, 1, 1, "no 'scene:' line");
-        if (theme is null) throw new LevelFormatException(file, 1, 1, "no 'theme:' line");
-        if (mapLine < 0) throw new LevelFormatException(file, lines.Length, 1, "no 'map:' line");
+        if (header.Scene is null) throw new LevelFormatException(file, 1, 1, "no 'scene:' line");
+        if (header.Theme is null) throw new LevelFormatException(file, 1, 1, "no 'theme:' line");
+        if (header.MapLine < 0) throw new LevelFormatException(file, lines.Length, 1, "no 'map:' line");
+        return header;
+    }
 
-        // The map runs to the end of the file; trailing blank lines are ignored.
+    private static void ReadHeaderLine(Header header, string line, int index, string file, IReadOnlyCollection<string>? knownThemes)
+    {
+        int no = index + 1;
+        int colon = line.IndexOf(':');
+        if (colon < 0) throw new LevelFormatException(file, no, 1, $"expected 'key: value' or 'map:', found '{line.Trim()}'");
+        var key = line[..colon].Trim();
+        var value = line[(colon + 1)..].Trim();
+        int valueCol = colon + 2 + (line.Length - colon - 1 - line[(colon + 1)..].TrimStart().Length);
+        if (!header.Seen.Add(key)) throw new LevelFormatException(file, no, 1, $"'{key}' is given twice");
+        switch (key)
+        {
+            case "scene":
+                if (value.Length == 0) throw new LevelFormatException(file, no, valueCol, "scene needs a name");
+                header.Scene = value; break;
+            case "theme":
+                if (value.Length == 0) throw new LevelFormatException(file, no, valueCol, "theme needs a name");
+                if (knownThemes is not null && !knownThemes.Contains(value))
+                    throw new LevelFormatException(file, no, valueCol, $"unknown theme '{value}' (known: {string.Join(", ", knownThemes)})");
+                header.Theme = value; break;
+            case "cell":
+                header.Cell = Number(value, file, no, valueCol, 1f, 10f, "cell"); break;
+            case "wall":
+                header.Wall = Number(value, file, no, valueCol, 0.5f, 20f, "wall"); break;
+            case "hints":
+                foreach (var h in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    if (!KnownHints.Contains(h))
+                        throw new LevelFormatException(file, no, valueCol + value.IndexOf(h, StringComparison.Ordinal), $"unknown hint '{h}' (known: {string.Join(", ", KnownHints)})");
+                    header.Hints.Add(h);
+                }
+                break;
+            case "map":
+                if (value.Length > 0) throw new LevelFormatException(file, no, valueCol, "the map starts on the line after 'map:'");
+                header.MapLine = index + 1;
+                break;
+            default:
+                throw new LevelFormatException(file, no, 1, $"unknown key '{key}' (known: scene, theme, cell, wall, hints, map)");
+        }
+    }
+
+    /// <summary>The map from <paramref name="mapLine"/> to the end of the file; trailing blank lines are ignored.</summary>
+    private static (Maze Maze, List<Marker> Markers) ReadMap(string[] lines, int mapLine, string file)
+    {
         int last = lines.Length - 1;
         while (last >= mapLine && lines[last].TrimEnd().Length == 0) last--;
         if (last < mapLine) throw new LevelFormatException(file, mapLine, 1, "the map is empty");
         int width = lines[mapLine].TrimEnd().Length;
-        int height = last - mapLine + 1;
-        var cells = new CellKind[width * height];
+        var maze = new Maze(width, last - mapLine + 1, MazeWalls.WholeCells);
         var markers = new List<Marker>();
-        for (int r = 0; r < height; r++)
+        for (int r = 0; r < maze.Height; r++)
         {
             int no = mapLine + r + 1;
             var row = lines[mapLine + r].TrimEnd();
@@ -253,29 +283,24 @@ public static class LevelLayoutReader
                 throw new LevelFormatException(file, no, Math.Min(row.Length, width) + 1, $"map row is {row.Length} wide; the first row is {width}");
             for (int c = 0; c < width; c++)
             {
-                char ch = row[c];
-                CellKind kind;
-                switch (ch)
-                {
-                    case '#': kind = CellKind.Wall; break;
-                    case '.': kind = CellKind.Floor; break;
-                    case '~': kind = CellKind.Void; break;
-                    case '*': kind = CellKind.Block; break;
-                    default:
-                        if (!Letters.TryGetValue(ch, out var mk))
-                            throw new LevelFormatException(file, no, c + 1, $"unknown map character '{ch}' (see the legend: # . ~ * P S F B < > ^ v o T L R U)");
-                        kind = CellKind.Floor;
-                        markers.Add(new Marker(mk, new GridPos(r, c)));
-                        break;
-                }
-                cells[r * width + c] = kind;
+                var at = new GridPos(r, c);
+                maze[maze.AtDrawn(at)] = KindOf(row[c], file, no, c + 1);
+                if (Letters.TryGetValue(row[c], out var kind)) markers.Add(new Marker(kind, at));
             }
         }
-
-        var layout = new LevelLayout(file, scene, theme, cell, wall, hints, width, height, cells, markers);
-        Validate(layout, file, mapLine);
-        return layout;
+        return (maze, markers);
     }
+
+    /// <summary>What a map character puts on its cell: a marker's letter stands on floor.</summary>
+    private static CellKind KindOf(char ch, string file, int line, int column) => ch switch
+    {
+        '#' => CellKind.Wall,
+        '.' => CellKind.Floor,
+        '~' => CellKind.Void,
+        '*' => CellKind.Block,
+        _ when Letters.ContainsKey(ch) => CellKind.Floor,
+        _ => throw new LevelFormatException(file, line, column, $"unknown map character '{ch}' (see the legend: # . ~ * P S F B < > ^ v o T L R U)"),
+    };
 
     private static float Number(string text, string file, int line, int col, float min, float max, string what)
     {

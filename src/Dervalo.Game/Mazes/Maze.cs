@@ -17,25 +17,48 @@ public enum Side : byte
     South = 8,  // -y
 }
 
+/// <summary>How a maze's walls stand.</summary>
+public enum MazeWalls : byte
+{
+    /// <summary>
+    /// A wall fills a whole cell, as a designer draws a layout: every cell is a floor, a wall, a
+    /// solid prop or no ground, and two floor cells side by side are joined.
+    /// </summary>
+    WholeCells,
+    /// <summary>
+    /// Every cell is floor and thin walls stand on the sides between cells, as the generator carves
+    /// them: two neighbours are joined where their shared side is carved open.
+    /// </summary>
+    BetweenCells,
+}
+
 /// <summary>
-/// A grid maze: which neighbouring cells are joined by a passage, and where the run starts and ends.
-/// Passages are stored once per cell as a set of open sides, always kept symmetric.
+/// A grid maze in either wall style (<see cref="MazeWalls"/>): what stands on each cell, which
+/// neighbouring cells are joined, and where the run starts and ends. The data is flat arrays in
+/// cell order (<see cref="Index"/>), so a maze of a million cells is a few megabytes. Open sides
+/// of a thin-walled maze are stored once per cell and always kept symmetric.
 /// </summary>
 public sealed class Maze
 {
-    private readonly Side[] _open;
+    /// <summary>Cell counts past this are refused: the geometry of such a maze would not fit in memory.</summary>
+    public const long MaxCells = 50_000_000;
 
-    public Maze(int width, int height)
+    private readonly Side[]? _open;
+    private readonly CellKind[]? _kinds;
+
+    public Maze(int width, int height, MazeWalls walls = MazeWalls.BetweenCells)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"a maze needs at least one cell, not {width} x {height}");
-        if ((long)width * height > 50_000_000) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} cells is too large a maze");
-        Width = width; Height = height;
-        _open = new Side[width * height];
+        if ((long)width * height > MaxCells) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} cells is too large a maze");
+        Width = width; Height = height; Walls = walls;
+        if (walls == MazeWalls.BetweenCells) _open = new Side[width * height];
+        else _kinds = new CellKind[width * height];
     }
 
     public int Width { get; }
     public int Height { get; }
-    public int CellCount => _open.Length;
+    public MazeWalls Walls { get; }
+    public int CellCount => Width * Height;
 
     /// <summary>Where the player begins; empty when the maze does not say.</summary>
     public List<Cell> StartCells { get; } = new();
@@ -46,12 +69,48 @@ public sealed class Maze
     public int Index(Cell c) => c.Y * Width + c.X;
     public Cell CellAt(int index) => new(index % Width, index / Width);
 
-    public Side OpenSides(Cell c) => _open[Index(c)];
-    public bool IsOpen(Cell c, Side side) => (_open[Index(c)] & side) != 0;
+    /// <summary>
+    /// A cell as the map is drawn on paper: row 0 is the far side (the highest y), column x. Layouts,
+    /// the solver and the level grid count cells this way.
+    /// </summary>
+    public GridPos Drawn(Cell c) => new(Height - 1 - c.Y, c.X);
+    public Cell AtDrawn(GridPos p) => new(p.Col, Height - 1 - p.Row);
 
-    /// <summary>Joins a cell to its neighbour on <paramref name="side"/>; the neighbour must exist.</summary>
+    /// <summary>
+    /// What stands on a cell. A thin-walled maze is floor everywhere; outside the maze there is no
+    /// ground. Only a whole-cell maze's cells can be set.
+    /// </summary>
+    public CellKind this[Cell c]
+    {
+        get => !Contains(c) ? CellKind.Void : _kinds is null ? CellKind.Floor : _kinds[Index(c)];
+        set
+        {
+            if (_kinds is null) throw new InvalidOperationException("a thin-walled maze is floor on every cell; carve its sides instead");
+            if (!Contains(c)) throw new ArgumentOutOfRangeException(nameof(c), $"{c} lies outside the {Width} x {Height} maze");
+            _kinds[Index(c)] = value;
+        }
+    }
+
+    /// <summary>A cell the runner can stand on.</summary>
+    public bool IsWalkable(Cell c) => this[c] == CellKind.Floor;
+
+    /// <summary>The sides of a cell that lead into a joined neighbour.</summary>
+    public Side OpenSides(Cell c)
+    {
+        if (_open is not null) return _open[Index(c)];
+        if (!IsWalkable(c)) return Side.None;
+        var open = Side.None;
+        foreach (var side in Sides)
+            if (IsWalkable(Step(c, side))) open |= side;
+        return open;
+    }
+
+    public bool IsOpen(Cell c, Side side) => (OpenSides(c) & side) != 0;
+
+    /// <summary>Joins a cell of a thin-walled maze to its neighbour on <paramref name="side"/>; the neighbour must exist.</summary>
     public void Carve(Cell c, Side side)
     {
+        if (_open is null) throw new InvalidOperationException("a whole-cell maze is opened by setting its cells to floor");
         var n = Step(c, side);
         if (!Contains(c) || !Contains(n)) throw new ArgumentOutOfRangeException(nameof(side), $"no cell beyond {c} to the {side}");
         _open[Index(c)] |= side;
@@ -64,7 +123,11 @@ public sealed class Maze
         get
         {
             int n = 0;
-            foreach (var s in _open) n += ((s & Side.East) != 0 ? 1 : 0) + ((s & Side.North) != 0 ? 1 : 0);
+            for (int i = 0; i < CellCount; i++)
+            {
+                var s = _open is not null ? _open[i] : OpenSides(CellAt(i));
+                n += ((s & Side.East) != 0 ? 1 : 0) + ((s & Side.North) != 0 ? 1 : 0);
+            }
             return n;
         }
     }
@@ -102,7 +165,7 @@ public sealed class Maze
         {
             int i = queue[head++];
             var c = CellAt(i);
-            var open = _open[i];
+            var open = _open is not null ? _open[i] : OpenSides(c);
             foreach (var side in Sides)
             {
                 if ((open & side) == 0) continue;
@@ -116,12 +179,14 @@ public sealed class Maze
     }
 
     /// <summary>
-    /// The maze as text, two characters per cell plus the outer wall: '#' wall, '.' floor, 'P' a start
-    /// cell, 'F' a finish cell. Row 0 is the far side (highest y), so the text reads like a map seen
-    /// from above with the origin at the bottom left. A w x h maze gives 2h+1 rows of 2w+1 characters.
+    /// The maze as text, as seen from above with the origin at the bottom left (row 0 is the far
+    /// side, the highest y): '#' wall, '.' floor, '~' no ground, '*' a solid prop, 'P' a start cell,
+    /// 'F' a finish cell. A whole-cell maze gives one character a cell; a thin-walled w x h maze two
+    /// a cell plus the outer wall, 2h+1 rows of 2w+1 characters.
     /// </summary>
     public string[] ToRows()
     {
+        if (_open is null) return WholeCellRows();
         int cols = 2 * Width + 1, rows = 2 * Height + 1;
         var grid = new char[rows][];
         for (int r = 0; r < rows; r++) { grid[r] = new char[cols]; Array.Fill(grid[r], '#'); }
@@ -137,6 +202,20 @@ public sealed class Maze
             }
         foreach (var f in FinishCells) grid[Row(f.Y)][2 * f.X + 1] = 'F';
         foreach (var s in StartCells) grid[Row(s.Y)][2 * s.X + 1] = 'P';
+        return grid.Select(r => new string(r)).ToArray();
+    }
+
+    private string[] WholeCellRows()
+    {
+        var grid = new char[Height][];
+        for (int r = 0; r < Height; r++)
+        {
+            grid[r] = new char[Width];
+            for (int x = 0; x < Width; x++)
+                grid[r][x] = this[AtDrawn(new GridPos(r, x))] switch { CellKind.Wall => '#', CellKind.Block => '*', CellKind.Void => '~', _ => '.' };
+        }
+        foreach (var f in FinishCells) grid[Drawn(f).Row][f.X] = 'F';
+        foreach (var s in StartCells) grid[Drawn(s).Row][s.X] = 'P';
         return grid.Select(r => new string(r)).ToArray();
     }
 }

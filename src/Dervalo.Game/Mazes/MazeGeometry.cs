@@ -3,7 +3,7 @@ using Dervalo.Engine.Rendering;
 
 namespace Dervalo.Game.Mazes;
 
-/// <summary>The pieces a generated maze is built from.</summary>
+/// <summary>The pieces a thin-walled maze is built from.</summary>
 public enum PieceKind
 {
     /// <summary>A wall between two posts, as long as the run of cells it closes.</summary>
@@ -24,152 +24,94 @@ public readonly record struct MazePiece(PieceKind Kind, Vector3 Center, Vector3 
 }
 
 /// <summary>
-/// Sizes of the pieces. A cell is <see cref="CellWidth"/> along x and <see cref="CellDepth"/> along z;
-/// cell (x, y) is centred at (x * CellWidth, 0, -y * CellDepth), so the maze grows along +x and -z.
+/// Sizes of a maze's cells and walls. A cell is <see cref="CellWidth"/> along x and
+/// <see cref="CellDepth"/> along z. Thin walls are <see cref="WallThickness"/> thick and meet at posts
+/// <see cref="PostSize"/> square; whole-cell walls fill their (square) cell and are about
+/// <see cref="WallHeight"/> tall.
 /// </summary>
 public sealed record MazePieceSizes(float CellWidth = 3f, float CellDepth = 3f, float WallHeight = 2.2f, float WallThickness = 0.3f, float PostSize = 0.42f)
 {
     public static readonly MazePieceSizes Default = new();
+
+    /// <summary>Square cells of <paramref name="cell"/> with walls <paramref name="wallHeight"/> tall, for whole-cell walls.</summary>
+    public static MazePieceSizes Square(float cell, float wallHeight) => new(cell, cell, wallHeight);
+
+    public bool IsSquare => MathF.Abs(CellWidth - CellDepth) <= 1e-4f;
 }
 
+/// <summary>What a collider box of a maze is to the runner.</summary>
+public enum MazeBoxKind : byte { Wall, Floor }
+
+/// <summary>One solid box of a maze, in the maze's own coordinates.</summary>
+public readonly record struct MazeBox(MazeBoxKind Kind, Vector3 Center, Vector3 Size);
+
 /// <summary>
-/// A maze's pieces and their meshes. Walls are cut into straight runs that end at posts, so a wall
-/// along ten closed cells is one piece, not ten; the runs and posts of each square block of cells are
-/// merged into one mesh, so the renderer draws a block with one call and can skip blocks out of view.
+/// Everything a maze is drawn and walked on, built from its model in one pass: the wall meshes, the
+/// floor of its cells, optionally open ground around it, the solid boxes, and the map the solver
+/// reads. No scene objects: whoever shows the maze hangs the meshes and boxes on objects of its own.
+/// <para>
+/// Whole-cell walls (<see cref="MazeWalls.WholeCells"/>) are laid with the columns centred on x = 0
+/// and the last drawn row ending at z = 0; each wall cell is a block, a little uneven in height, less
+/// the faces its neighbours hide, and each floor or prop cell a tile of the floor. Their colliders are
+/// one box per run of walls or of floor along a drawn row.
+/// </para>
+/// <para>
+/// Thin walls (<see cref="MazeWalls.BetweenCells"/>) are laid with cell (x, y) centred at
+/// (x * CellWidth, 0, -y * CellDepth), so the maze grows along +x and -z. Walls are cut into straight
+/// runs that end at posts, so a wall along ten closed cells is one piece, not ten; the runs and posts
+/// of each square block of <see cref="BlockCells"/> cells are merged into one mesh, so the renderer
+/// draws a block with one call and can skip blocks out of view. Each piece is its own collider.
+/// </para>
 /// </summary>
 public sealed class MazeGeometry
 {
-    /// <summary>Cells along one side of a mesh block: small enough for 16-bit indices, large enough for few draw calls.</summary>
+    /// <summary>Cells along one side of a thin-walled mesh block: small enough for 16-bit indices, large enough for few draw calls.</summary>
     public const int BlockCells = 32;
 
-    private MazeGeometry(List<MazePiece> pieces, List<Mesh> walls, Mesh floor)
+    /// <summary>Whole-cell walls stop a jump too: their boxes rise well above what is drawn.</summary>
+    public const float WallColliderHeight = 14f;
+
+    internal MazeGeometry(Maze maze, MazePieceSizes sizes, IReadOnlyList<Mesh> walls, Mesh floor, Mesh? ground,
+        IReadOnlyList<MazePiece> pieces, MazeBox[] colliders, MazeMap? map)
     {
-        Pieces = pieces; WallMeshes = walls; Floor = floor;
+        Maze = maze; Sizes = sizes; WallMeshes = walls; Floor = floor; Ground = ground; Pieces = pieces; Colliders = colliders; Map = map;
     }
 
-    /// <summary>Every wall piece and post (the floor last), for colliders and checks.</summary>
-    public List<MazePiece> Pieces { get; }
-    /// <summary>Walls and posts, one mesh per block of cells.</summary>
-    public List<Mesh> WallMeshes { get; }
+    public Maze Maze { get; }
+    public MazePieceSizes Sizes { get; }
+    /// <summary>The walls (and posts): one mesh for whole cells, one per block of cells for thin walls.</summary>
+    public IReadOnlyList<Mesh> WallMeshes { get; }
+    /// <summary>The ground of the maze's own cells: a tile per floor cell, or one plane under thin walls.</summary>
     public Mesh Floor { get; }
+    /// <summary>Open ground reaching the asked margin beyond the maze on every side; null when none was asked.</summary>
+    public Mesh? Ground { get; }
+    /// <summary>A thin-walled maze's walls and posts (the floor last); whole-cell walls are their cells and have none.</summary>
+    public IReadOnlyList<MazePiece> Pieces { get; }
+    /// <summary>The solid boxes, walls and floor, in the order they are built.</summary>
+    public MazeBox[] Colliders { get; }
+    /// <summary>
+    /// The map the solver walks, placed in the maze's own coordinates; null for oblong cells, as the
+    /// map's cells are square.
+    /// </summary>
+    public MazeMap? Map { get; }
 
-    public static MazeGeometry Build(Maze maze, MazePieceSizes? sizes = null)
+    /// <summary>The centre of a cell on the floor, in the maze's own coordinates.</summary>
+    public Vector3 Center(Cell c) => Center(Maze, Sizes, c);
+
+    internal static Vector3 Center(Maze maze, MazePieceSizes sizes, Cell c)
+    {
+        if (maze.Walls == MazeWalls.BetweenCells) return new Vector3(c.X * sizes.CellWidth, 0, -c.Y * sizes.CellDepth);
+        var p = maze.Drawn(c);
+        return WholeCellWalls.CellCenter(WholeCellWalls.Corner(maze, sizes), sizes.CellWidth, p.Row, p.Col);
+    }
+
+    /// <summary>
+    /// Builds a maze's meshes, colliders and map. <paramref name="groundMargin"/> asks for open ground
+    /// that far beyond the maze on every side. Whole-cell walls need square cells.
+    /// </summary>
+    public static MazeGeometry Build(Maze maze, MazePieceSizes? sizes = null, float? groundMargin = null)
     {
         sizes ??= MazePieceSizes.Default;
-        int w = maze.Width, h = maze.Height;
-        // Closed sides of the lattice. H[i, j]: the wall along x from corner (i, j) to (i+1, j);
-        // V[i, j]: the wall along z from corner (i, j) to (i, j+1). Corner (i, j) is the lower-left
-        // corner of cell (i, j).
-        var hWall = new bool[(w) * (h + 1)];
-        var vWall = new bool[(w + 1) * (h)];
-        for (int j = 0; j <= h; j++)
-            for (int i = 0; i < w; i++)
-                hWall[j * w + i] = j == 0 || j == h || !maze.IsOpen(new Cell(i, j), Side.South);
-        for (int j = 0; j < h; j++)
-            for (int i = 0; i <= w; i++)
-                vWall[j * (w + 1) + i] = i == 0 || i == w || !maze.IsOpen(new Cell(i, j), Side.West);
-        bool H(int i, int j) => i >= 0 && i < w && hWall[j * w + i];
-        bool V(int i, int j) => j >= 0 && j < h && vWall[j * (w + 1) + i];
-
-
-        // What stands on each corner: nothing where exactly two walls pass straight through, else a post.
-        var post = new PieceKind?[(w + 1) * (h + 1)];
-        int posts = 0;
-        for (int j = 0; j <= h; j++)
-            for (int i = 0; i <= w; i++)
-            {
-                bool e = H(i, j), we = H(i - 1, j), n = V(i, j), s = V(i, j - 1);
-                int arms = (e ? 1 : 0) + (we ? 1 : 0) + (n ? 1 : 0) + (s ? 1 : 0);
-                if (arms == 0 || (arms == 2 && ((e && we) || (n && s)))) continue;
-                post[j * (w + 1) + i] = arms == 1 ? PieceKind.EndPost : PieceKind.Corner;
-                posts++;
-            }
-        bool IsPost(int i, int j) => post[j * (w + 1) + i] is not null;
-
-        var pieces = new List<MazePiece>(posts * 2 + 1);
-        var blockOf = new List<int>(posts * 2);
-        int blocksX = (w + BlockCells) / BlockCells, blocksY = (h + BlockCells) / BlockCells;
-        int Block(int i, int j) => Math.Min(j / BlockCells, blocksY - 1) * blocksX + Math.Min(i / BlockCells, blocksX - 1);
-
-        float cw = sizes.CellWidth, cd = sizes.CellDepth, wh = sizes.WallHeight, t = sizes.WallThickness, p = sizes.PostSize;
-        float CornerX(int i) => (i - 0.5f) * cw;
-        float CornerZ(int j) => -(j - 0.5f) * cd;
-
-        for (int j = 0; j <= h; j++)
-            for (int i = 0; i <= w; i++)
-            {
-                if (post[j * (w + 1) + i] is not { } kind) continue;
-                // An end post stands a little proud of the wall so a dead end reads from afar.
-                float ph = kind == PieceKind.EndPost ? wh + 0.18f : wh + 0.08f;
-                pieces.Add(new MazePiece(kind, new Vector3(CornerX(i), ph / 2, CornerZ(j)), new Vector3(p, ph, p)));
-                blockOf.Add(Block(i, j));
-            }
-        // Runs along x: from a post, over corners the wall passes straight through, to the next post.
-        for (int j = 0; j <= h; j++)
-            for (int i = 0; i < w; i++)
-            {
-                if (!H(i, j)) continue;
-                int end = i + 1;
-                while (!IsPost(end, j)) end++;
-                float x0 = CornerX(i) + p / 2, x1 = CornerX(end) - p / 2;
-                pieces.Add(new MazePiece(PieceKind.Straight, new Vector3((x0 + x1) / 2, wh / 2, CornerZ(j)), new Vector3(x1 - x0, wh, t)));
-                blockOf.Add(Block(i, j));
-                i = end - 1;
-            }
-        // Runs along z, the same way.
-        for (int i = 0; i <= w; i++)
-            for (int j = 0; j < h; j++)
-            {
-                if (!V(i, j)) continue;
-                int end = j + 1;
-                while (!IsPost(i, end)) end++;
-                float z0 = CornerZ(j) - p / 2, z1 = CornerZ(end) + p / 2;
-                pieces.Add(new MazePiece(PieceKind.Straight, new Vector3(CornerX(i), wh / 2, (z0 + z1) / 2), new Vector3(t, wh, z0 - z1)));
-                blockOf.Add(Block(i, j));
-                j = end - 1;
-            }
-
-        // Posts show five faces, runs three: size every block's builder once.
-        var quads = new int[blocksX * blocksY];
-        for (int k = 0; k < blockOf.Count; k++) quads[blockOf[k]] += pieces[k].Kind == PieceKind.Straight ? 3 : 5;
-        var builders = new MeshBuilder?[quads.Length];
-        for (int k = 0; k < blockOf.Count; k++)
-        {
-            var b = builders[blockOf[k]] ??= new MeshBuilder(quads[blockOf[k]] * 4, quads[blockOf[k]] * 6);
-            var piece = pieces[k];
-            bool alongX = piece.Size.X > piece.Size.Z;
-            Upright(b, piece, zFaces: piece.Kind != PieceKind.Straight || alongX, xFaces: piece.Kind != PieceKind.Straight || !alongX);
-        }
-
-        var floorPiece = new MazePiece(PieceKind.Floor, new Vector3((w - 1) * cw / 2, 0, -(h - 1) * cd / 2), new Vector3(w * cw, 0, h * cd));
-        pieces.Add(floorPiece);
-        var floor = new MeshBuilder();
-        floor.Plane(floorPiece.Center, floorPiece.Size.X, floorPiece.Size.Z, 0.5f);
-
-        var meshes = new List<Mesh>();
-        for (int k = 0; k < builders.Length; k++)
-            if (builders[k] is { } b) meshes.Add(b.Build("maze_walls_" + k));
-        return new MazeGeometry(pieces, meshes, floor.Build("maze_floor"));
-    }
-
-    // An upright box with its top and the chosen faces; the bottom rests on the ground and a run's
-    // ends are buried in its posts, so neither is ever seen.
-    private static void Upright(MeshBuilder b, MazePiece piece, bool zFaces, bool xFaces)
-    {
-        var c = piece.Center; var hs = piece.Size / 2;
-        Vector3 P(float x, float y, float z) => new(c.X + x * hs.X, c.Y + y * hs.Y, c.Z + z * hs.Z);
-        const float uv = 0.5f;
-        var s = piece.Size;
-        if (zFaces)
-        {
-            b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), new Vector2(s.X * uv, s.Y * uv));
-            b.Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), new Vector2(s.X * uv, s.Y * uv));
-        }
-        if (xFaces)
-        {
-            b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), new Vector2(s.Z * uv, s.Y * uv));
-            b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), new Vector2(s.Z * uv, s.Y * uv));
-        }
-        b.Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), new Vector2(s.X * uv, s.Z * uv));
+        return maze.Walls == MazeWalls.WholeCells ? WholeCellWalls.Build(maze, sizes, groundMargin) : ThinWalls.Build(maze, sizes, groundMargin);
     }
 }

@@ -4,6 +4,7 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Runner;
 
 namespace Dervalo.Game.Menus;
@@ -28,6 +29,22 @@ public static class MenuBackdrop
         "########.########",
     ];
 
+    /// <summary>
+    /// The hedge maze, drawn but not solid (nobody walks in it). The floor and the path are drawn
+    /// after the walls, the path before the floor it lies on, so neither is shaded where something
+    /// covers it.
+    /// </summary>
+    private static void AddMaze(Scene scene)
+    {
+        var maze = MazeGeometry.Build(LevelLayoutReader.ReadCells(Backdrop, "menu backdrop"), MazePieceSizes.Square(2f, 2.2f), groundMargin: 30f);
+        var hedge = new Material("hedge", Color.White) { Texture = Textures.Hedge };
+        var grass = new Material("grass", Color.White) { Texture = Textures.Grass };
+        var sand = new Material("sand", Color.White) { Texture = Textures.Sand };
+        scene.CreateWithMesh("MazeFloor", maze.Ground!, grass).GetComponent<MeshRenderer>()!.DrawOrder = 2;
+        scene.CreateWithMesh("MazePath", maze.Floor, sand).GetComponent<MeshRenderer>()!.DrawOrder = 1;
+        scene.CreateWithMesh("MazeWalls", maze.WallMeshes[0], hedge);
+    }
+
     public static GameObject?[] Build(Scene scene)
     {
         var r = scene.Render;
@@ -51,11 +68,7 @@ public static class MenuBackdrop
         light.Intensity = 1.05f;
         sun.Transform.LookAt(new Vector3(-0.6f, -1f, -0.45f));
 
-        var maze = MazeSet.Build(Backdrop, 2f, 2.2f, 30f);
-        MazeSet.AddTo(scene, maze,
-            new Material("hedge", Color.White) { Texture = Textures.Hedge },
-            new Material("grass", Color.White) { Texture = Textures.Grass },
-            new Material("sand", Color.White) { Texture = Textures.Sand });
+        AddMaze(scene);
         // The maze's open cell in the bottom row is the entrance; the runner waits just outside it.
         var character = scene.Create("Character");
         character.Transform.Position = new Vector3(0, 0, 1.2f);

@@ -9,7 +9,7 @@ using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Menus.Skins;
 using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.Menus.Start;
-using Dervalo.Game.Play.Timer;
+using Dervalo.Game.Play.Sound;
 
 namespace Dervalo.Game.Menus;
 
@@ -30,7 +30,7 @@ public static class MenuScene
         var gui = controllerGo.AddComponent<GUIController>();
         gui.Skins_models = skinModels;
         scene.Create("returnButton").AddComponent<returnButton>();
-        LevelClock.AddSound(scene);
+        SceneSounds.Add(scene);
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();

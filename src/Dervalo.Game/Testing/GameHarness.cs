@@ -15,7 +15,8 @@ namespace Dervalo.Game.Testing;
 
 /// <summary>
 /// The whole game, headless: a world made as the desktop makes it, with an in-memory store (or the
-/// one given), silent backends and services that offer nothing. It starts in the menu.
+/// one given), silent backends and the services given (by default ones that offer nothing, with an
+/// analytics recorder). It starts in the menu.
 /// </summary>
 public sealed class GameHarness
 {
@@ -24,8 +25,7 @@ public sealed class GameHarness
     {
         if (freshProcess) ProcessState.Reset();
         Log = log ?? new MemoryLog();
-        Analytics = services?.Analytics as RecordingAnalytics ?? new RecordingAnalytics();
-        services ??= ServiceSet.Unavailable() with { Analytics = Analytics };
+        services ??= ServiceSet.Unavailable() with { Analytics = new RecordingAnalytics() };
         World = DervaloGame.Create(new WorldOptions
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),
@@ -41,19 +41,19 @@ public sealed class GameHarness
     }
 
     /// <summary>Wraps a world made elsewhere (the desktop window's), so a script can play in it before it is drawn.</summary>
-    public GameHarness(World world, RecordingAnalytics analytics)
+    public GameHarness(World world)
     {
         World = world;
         Log = world.Log;
-        Analytics = analytics;
         Driver = new HeadlessDriver(World);
         Driver.Frames(2);
     }
 
     public World World { get; }
     public ILog Log { get; }
-    /// <summary>The events the game logged (when the harness made the services).</summary>
-    public RecordingAnalytics Analytics { get; }
+    /// <summary>The events the game logged, when its analytics service is a recorder (the harness's own services).</summary>
+    public RecordingAnalytics Analytics => World.Services.Analytics as RecordingAnalytics
+        ?? throw new InvalidOperationException("this world's analytics is not a recorder; read its events through IAnalyticsReadBack");
     public HeadlessDriver Driver { get; }
     public GUIController Gui => GUIController.Instance ?? throw new InvalidOperationException("no menu controller is live");
     public IPreferenceStore Prefs => World.Prefs;

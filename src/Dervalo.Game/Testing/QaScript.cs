@@ -7,8 +7,8 @@ using Dervalo.Engine.Input;
 using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Engine.UI;
+using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
-using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Autoplay;
 
 namespace Dervalo.Game.Testing;
@@ -142,9 +142,22 @@ public sealed class QaScript
             }
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
-            case "ads": case "network": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
+            case "network": Network(s); d.Frames(1); break;
+            case "ads": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
+    }
+
+    /// <summary>Switches the network the services see: off, every fetch fails as a network error and nothing is reachable; on, everything is reachable and requests go out.</summary>
+    private void Network(QaStep s)
+    {
+        Need(s, 1, "network on|off");
+        _game.World.Services.App.Network.Override = s.Args[0] switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
+        };
     }
 
     /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
@@ -193,70 +206,86 @@ public sealed class QaScript
         switch (a[0])
         {
             case "active": Check(s, _game.IsActive(a[1]), Describe(a[1]) + " is not active"); break;
-            case "inactive":
-            {
-                var go = _game.World.FindAny(a[1]);
-                Check(s, go is not null && !go.ActiveInHierarchy, go is null ? $"no object named '{a[1]}'" : $"'{a[1]}' is active");
-                break;
-            }
-            case "text":
-            {
-                Need(s, 3, "expect text NAME \"TEXT\"");
-                var go = _game.World.FindAny(a[1]);
-                var text = go?.GetComponent<Text>() ?? go?.GetComponentInChildren<Text>(includeInactive: true);
-                Check(s, text is not null && text.Content == a[2],
-                    text is null ? $"no text named '{a[1]}'" : $"text of '{a[1]}' is {Quote(text.Content)}, expected {Quote(a[2])}");
-                break;
-            }
-            case "pref":
-            {
-                var key = a[1];
-                if (!_game.Prefs.HasKey(key)) { Fail(s, $"pref '{key}' is absent"); break; }
-                if (a.Count >= 4 && a[2] == "=")
-                {
-                    var actual = PrefText(_game.Prefs, key);
-                    Check(s, actual == a[3], $"pref '{key}' is {Quote(actual)}, expected {Quote(a[3])}");
-                }
-                else if (a.Count != 2) throw new FormatException("usage: expect pref KEY [= VALUE]");
-                break;
-            }
-            case "color":
-            {
-                Need(s, 6, "expect color NAME R G B A");
-                var go = _game.World.Find(a[1]) ?? _game.World.FindAny(a[1]);
-                var img = go?.GetComponent<Image>() ?? throw new InvalidOperationException($"no image named '{a[1]}'");
-                var want = new Color(Float(a[2]), Float(a[3]), Float(a[4]), Float(a[5]));
-                var c = img.Color;
-                bool same = MathF.Abs(c.R - want.R) < 0.005f && MathF.Abs(c.G - want.G) < 0.005f && MathF.Abs(c.B - want.B) < 0.005f && MathF.Abs(c.A - want.A) < 0.005f;
-                Check(s, same, $"colour of '{a[1]}' is {ValueText(c.R)} {ValueText(c.G)} {ValueText(c.B)} {ValueText(c.A)}, expected {a[2]} {a[3]} {a[4]} {a[5]}");
-                break;
-            }
+            case "inactive": ExpectInactive(s); break;
+            case "text": ExpectText(s); break;
+            case "pref": ExpectPref(s); break;
+            case "color": ExpectColor(s); break;
             case "nopref": Check(s, !_game.Prefs.HasKey(a[1]), $"pref '{a[1]}' exists ({Quote(PrefText(_game.Prefs, a[1]))})"); break;
-            case "field":
-            {
-                Need(s, 3, "expect field TYPE.FIELD VALUE");
-                var (field, target) = ResolveField(a[1]);
-                var actual = ValueText(field.GetValue(target));
-                Check(s, actual == a[2], $"{a[1]} is {Quote(actual)}, expected {Quote(a[2])}");
-                break;
-            }
-            case "scene":
-            {
-                int n = Int(a[1]);
-                Check(s, _game.World.Scenes.ActiveBuildIndex == n, $"active scene is {_game.World.Scenes.ActiveBuildIndex} ({_game.World.Scenes.ActiveName}), expected {n}");
-                break;
-            }
-            case "event":
-            case "noevent":
-            {
-                if (_game.World.Services.Analytics is not RecordingAnalytics rec)
-                    throw new NotSupportedException("this run does not record analytics events");
-                bool seen = rec.Events.Contains(a[1]);
-                Check(s, a[0] == "event" ? seen : !seen, a[0] == "event" ? $"event '{a[1]}' was not logged" : $"event '{a[1]}' was logged");
-                break;
-            }
+            case "field": ExpectField(s); break;
+            case "scene": ExpectScene(s); break;
+            case "event" or "noevent": ExpectEvent(s, logged: a[0] == "event"); break;
             default: throw new FormatException($"unknown expectation '{a[0]}'");
         }
+    }
+
+    private void ExpectInactive(QaStep s)
+    {
+        var name = s.Args[1];
+        var go = _game.World.FindAny(name);
+        Check(s, go is not null && !go.ActiveInHierarchy, go is null ? $"no object named '{name}'" : $"'{name}' is active");
+    }
+
+    /// <summary>The text of the object, or of the first text below it (a button's caption).</summary>
+    private void ExpectText(QaStep s)
+    {
+        var a = s.Args;
+        Need(s, 3, "expect text NAME \"TEXT\"");
+        var go = _game.World.FindAny(a[1]);
+        var text = go?.GetComponent<Text>() ?? go?.GetComponentInChildren<Text>(includeInactive: true);
+        Check(s, text is not null && text.Content == a[2],
+            text is null ? $"no text named '{a[1]}'" : $"text of '{a[1]}' is {Quote(text.Content)}, expected {Quote(a[2])}");
+    }
+
+    private void ExpectPref(QaStep s)
+    {
+        var a = s.Args;
+        var key = a[1];
+        if (!_game.Prefs.HasKey(key)) { Fail(s, $"pref '{key}' is absent"); return; }
+        if (a.Count >= 4 && a[2] == "=")
+        {
+            var actual = PrefText(_game.Prefs, key);
+            Check(s, actual == a[3], $"pref '{key}' is {Quote(actual)}, expected {Quote(a[3])}");
+        }
+        else if (a.Count != 2) throw new FormatException("usage: expect pref KEY [= VALUE]");
+    }
+
+    /// <summary>The image's tint, each channel to within 0.005.</summary>
+    private void ExpectColor(QaStep s)
+    {
+        var a = s.Args;
+        Need(s, 6, "expect color NAME R G B A");
+        var go = _game.World.Find(a[1]) ?? _game.World.FindAny(a[1]);
+        var img = go?.GetComponent<Image>() ?? throw new InvalidOperationException($"no image named '{a[1]}'");
+        var want = new Color(Float(a[2]), Float(a[3]), Float(a[4]), Float(a[5]));
+        var c = img.Color;
+        bool same = MathF.Abs(c.R - want.R) < 0.005f && MathF.Abs(c.G - want.G) < 0.005f && MathF.Abs(c.B - want.B) < 0.005f && MathF.Abs(c.A - want.A) < 0.005f;
+        Check(s, same, $"colour of '{a[1]}' is {ValueText(c.R)} {ValueText(c.G)} {ValueText(c.B)} {ValueText(c.A)}, expected {a[2]} {a[3]} {a[4]} {a[5]}");
+    }
+
+    private void ExpectField(QaStep s)
+    {
+        var a = s.Args;
+        Need(s, 3, "expect field TYPE.FIELD VALUE");
+        var (field, target) = ResolveField(a[1]);
+        var actual = ValueText(field.GetValue(target));
+        Check(s, actual == a[2], $"{a[1]} is {Quote(actual)}, expected {Quote(a[2])}");
+    }
+
+    private void ExpectScene(QaStep s)
+    {
+        int n = Int(s.Args[1]);
+        var scenes = _game.World.Scenes;
+        Check(s, scenes.ActiveBuildIndex == n, $"active scene is {scenes.ActiveBuildIndex} ({scenes.ActiveName}), expected {n}");
+    }
+
+    /// <summary>Whether the analytics event was logged in this run; only a run that records events can tell.</summary>
+    private void ExpectEvent(QaStep s, bool logged)
+    {
+        var name = s.Args[1];
+        if (_game.World.Services.Analytics is not IAnalyticsReadBack read)
+            throw new NotSupportedException("this run's analytics service cannot say what it logged");
+        bool seen = read.LoggedThisRun().Contains(name);
+        Check(s, logged ? seen : !seen, logged ? $"event '{name}' was not logged" : $"event '{name}' was logged");
     }
 
     private string Describe(string name) => _game.World.FindAny(name) is null ? $"no object named '{name}';" : $"'{name}'";

@@ -169,6 +169,46 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_message_aimed_at_a_component_without_its_method_logs_one_error_per_type_and_name()
+    {
+        Recorder? rec = null;
+        Host? host = null;
+        var w = TestWorld.With(s => { var go = s.Create("a"); rec = go.AddComponent<Recorder>(); host = go.AddComponent<Host>(); });
+        w.Run(1);
+        var log = (MemoryLog)w.Log;
+        int before = log.Lines.Count;
+
+        Assert.True(Messages.Send(rec!, "Move_Run"));
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.False(Messages.Send(rec!, "Move_Rn"));
+            w.Run(1);
+        }
+        Assert.False(Messages.Send(rec!, "Fly"));
+        Assert.False(Messages.Send(host!, "Move_Rn"));
+        // A broadcast over the object's components passes over the one without the method.
+        rec!.GameObject.SendMessage("Move_Run");
+        rec.GameObject.SendMessage("Swim");
+        Assert.False(Messages.Offer(rec, "Swim"));
+
+        var errors = log.Lines.Skip(before).Where(l => l.StartsWith("ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "ERROR message Move_Rn sent to 'a' found no receiver: Recorder has no method Move_Rn (told once)",
+            "ERROR message Fly sent to 'a' found no receiver: Recorder has no method Fly (told once)",
+            "ERROR message Move_Rn sent to 'a' found no receiver: Host has no method Move_Rn (told once)",
+        ], errors);
+        Assert.Equal(2, rec.Journal.Count(j => j == "Move_Run"));
+
+        // Each world tells its own log.
+        Recorder? other = null;
+        var w2 = TestWorld.With(s => other = s.Create("b").AddComponent<Recorder>());
+        w2.Run(1);
+        Assert.False(Messages.Send(other!, "Move_Rn"));
+        Assert.Single(((MemoryLog)w2.Log).Lines, l => l.StartsWith("ERROR message Move_Rn sent to 'b'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Instantiate_copies_a_tree_and_points_internal_references_at_the_copies()
     {
         GameObject? template = null;

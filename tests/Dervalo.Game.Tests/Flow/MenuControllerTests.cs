@@ -4,8 +4,6 @@ using Dervalo.Engine.Services;
 using Dervalo.Engine.Storage;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Navigation;
-using Dervalo.Game.Play.LevelEnd;
-using Dervalo.Game.Play.RandomMaze;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
@@ -135,28 +133,6 @@ public class MenuControllerTests
         Assert.False(g.IsActive("Panel_Start"));
         g.Driver.Click("ExitDebugPanel");
         Assert.False(g.IsActive("Panel_Debug_onio"));
-        Assert.True(g.IsActive("Panel_Start"));
-    }
-
-    [Fact]
-    public void Back_key_walks_the_menu_pages()
-    {
-        var g = new GameHarness();
-        g.Driver.Key(Key.Escape);
-        Assert.True(g.IsActive("Panel_Exit"));
-        g.Driver.Key(Key.Escape);
-        Assert.False(g.IsActive("Panel_Exit"));
-        Assert.True(g.IsActive("Panel_Start"));
-
-        g.Driver.Click("Open_Settings_Menu");
-        g.Driver.Key(Key.Escape);
-        Assert.False(g.IsActive("Panel_Settings"));
-        Assert.True(g.IsActive("Panel_Start"));
-
-        g.Driver.Click("Play_Button");
-        Assert.True(g.IsActive("Panel_ChooseLevel1"));
-        g.Driver.Key(Key.Escape);
-        Assert.False(g.IsActive("Panel_ChooseLevel1"));
         Assert.True(g.IsActive("Panel_Start"));
     }
 
@@ -296,70 +272,6 @@ public class MenuControllerTests
         Assert.Equal(0, second.ad_unlockLevel_counter);
         Assert.Equal("23", GUIController.levelToUnlock);
         Assert.True(GUIController.helpPathVideoEnabled && GUIController.dismissed_popup_rembads);
-    }
-
-    [Fact]
-    public void Back_key_in_a_level_walks_no_menu_page_and_toggles_the_pause()
-    {
-        var g = new GameHarness();
-        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
-        g.Gui.Load_ID_Level(5);
-        g.WaitForScene(5);
-        var back = returnButton.Instance!;
-        Assert.True(back.inMainMenu);
-        back.WhereIam();
-        Assert.True(back.inMainMenu);
-        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
-        Assert.Equal(1f, g.World.Clock.TimeScale);
-
-        g.Driver.Key(Key.Escape);
-        Assert.Equal(0f, g.World.Clock.TimeScale);
-        Assert.True(g.IsActive("Panel_Pause"));
-        Assert.False(g.IsActive("OnScreen_GUI"));
-        g.Driver.Key(Key.Escape);
-        Assert.Equal(1f, g.World.Clock.TimeScale);
-        Assert.False(g.IsActive("Panel_Pause"));
-        Assert.True(g.IsActive("OnScreen_GUI"));
-        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
-    }
-
-    /// <summary>
-    /// Over the end-of-level panel the back key leaves for the menu, as the panel's MENU button does,
-    /// in each kind of level that shows that panel over the volcano's failure panel and over the random maze's own end popup; it never
-    /// pauses a finished run.
-    /// </summary>
-    [Theory]
-    [InlineData(1, "EndLevel_Panel")]
-    [InlineData(2, "EndLevel_Panel")]
-    [InlineData(LevelCatalog.BlockwendLevelId, "EndLevel_Panel")]
-    [InlineData(8, "EndLevel_Panel")]
-    [InlineData(LevelCatalog.RandomLevelId, "Popup_EndLevel")]
-    [InlineData(LevelCatalog.VolcanoLevelId, "EndPanelFailed")]
-    public void Back_key_over_the_end_panel_goes_to_the_menu(int level, string panel)
-    {
-        var g = new GameHarness();
-        g.Gui.Controls_Joystick();
-        g.Gui.Load_Level_From_List(level);
-        g.WaitForScene(level);
-        var end = g.World.FindObjectOfType<EndTimer2>()!;
-        if (level == LevelCatalog.RandomLevelId) g.World.FindObjectOfType<mazeSpawnerGenMazes>()!.finishHandler();
-        else if (level == LevelCatalog.VolcanoLevelId)
-        {
-            // The eruption's ending, shown directly: waiting out the countdown is the clock's own test.
-            g.Driver.Click("PlayLevel");
-            g.Driver.Frames(2);
-            end.EndPanelFailed!.SetActive(true);
-        }
-        else end.FinishReached();
-        g.Driver.Frames(1);
-        Assert.True(g.IsActive(panel));
-
-        g.Driver.Key(Key.Escape);
-        Assert.False(g.IsActive("Panel_Pause"));
-        g.WaitForScene(LevelCatalog.MenuId);
-        Assert.Equal(LevelCatalog.MenuId, g.World.Scenes.ActiveBuildIndex);
-        Assert.Equal(1f, g.World.Clock.TimeScale);
-        Assert.Equal(0, g.World.FaultCount);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Menus.Navigation;

@@ -64,7 +64,7 @@ public class LevelBuilderTests
                         Assert.True(hit && h.Collider.GameObject.Name == "FloorCollider" && MathF.Abs(h.Point.Y) < 0.01f, $"floor at {p}");
                         break;
                     case CellKind.Wall:
-                        Assert.True(hit && h.Collider.GameObject.Name == "WallCollider" && h.Point.Y >= LevelPhysics.WallColliderHeight - 0.01f, $"wall at {p}");
+                        Assert.True(hit && h.Collider.GameObject.Name == "WallCollider" && h.Point.Y >= MazeGeometry.WallColliderHeight - 0.01f, $"wall at {p}");
                         break;
                     case CellKind.Void:
                         // Nothing solid below: only the fall catcher's trigger.

@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Rendering;
+using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Autoplay;

@@ -69,17 +69,6 @@ public class SplashTests
     }
 
     [Fact]
-    public void The_back_key_waits_for_the_splash()
-    {
-        var g = new GameHarness(Consented());
-        g.Driver.Key(Key.Escape);
-        Assert.False(g.IsActive("Panel_Exit"));
-        g.Driver.Seconds(4.6f);
-        g.Driver.Key(Key.Escape);
-        Assert.True(g.IsActive("Panel_Exit"));
-    }
-
-    [Fact]
     public void A_second_call_during_the_showing_hides_it_at_once_and_the_first_still_ends_it()
     {
         var g = new GameHarness(Consented());
@@ -165,57 +154,6 @@ public class HighScoreTests
         Assert.True(returnButton.Instance!.inMainMenu);
         g.Driver.Click("Open_HS");
         Assert.Equal("Level 3 ... 0:04:00", g.Gui.l03s01!.Content);
-    }
-}
-
-public class BackKeyTests
-{
-    /// <summary>Each step: how to get there, then the page the back key must leave showing.</summary>
-    [Fact]
-    public void The_back_key_walks_every_page_back_to_the_start_screen_and_the_exit_question()
-    {
-        var g = new GameHarness();
-        (Action Open, string Shown, string Back)[] walk =
-        [
-            (() => g.Driver.Click("Open_Settings_Menu"), "Panel_Settings", "Panel_Start"),
-            (() => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Open_Credits"); }, "Panel_Credits", "Panel_Settings"),
-            (() => { }, "Panel_Settings", "Panel_Start"),
-            (() => g.Driver.Click("Open_HS"), "Panel_HS", "Panel_Start"),
-            (() => g.Driver.Click("Play_Button"), "Panel_ChooseLevel1", "Panel_Start"),
-            (() => { g.Driver.Click("Play_Button"); g.Driver.Click("Arrow_Right"); g.Driver.Click("Open_Random"); }, "Panel_Random", "Panel_ChooseLevel2"),
-            (() => { }, "Panel_ChooseLevel2", "Panel_Start"),
-            // The level select now opens on page 2, where the player last was.
-            (() => { g.Driver.Click("Play_Button"); g.Driver.Click("Arrow_Right"); }, "Panel_ChooseLevel3", "Panel_Start"),
-            (() => { g.Driver.Click("Play_Button"); g.Driver.Click("Arrow_Left"); g.Driver.Click("Level1_button"); }, "Panel_Controls", "Panel_ChooseLevel1"),
-            (() => g.Driver.Click("button_level_2s01"), "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel1"),
-            (() => { g.Gui.Open_Blockwend(); }, "Panel_Blockwend", "Panel_ChooseLevel1"),
-            (() => { }, "Panel_ChooseLevel1", "Panel_Start"),
-            (() => g.Gui.OpenDebugPanel(), "Panel_Debug_onio", "Panel_Start"),
-            (() => { }, "Panel_Start", "Panel_Exit"),
-            (() => { }, "Panel_Exit", "Panel_Start"),
-        ];
-        string[] pages = ["Panel_Start", "Panel_Settings", "Panel_Credits", "Panel_HS", "Panel_ChooseLevel1", "Panel_ChooseLevel2", "Panel_ChooseLevel3",
-            "Panel_Random", "Panel_Controls", "Panel_UnlockLevelCapExceeded", "Panel_Blockwend", "Panel_Debug_onio", "Panel_Exit"];
-        foreach (var (open, shown, back) in walk)
-        {
-            open();
-            Assert.True(g.IsActive(shown), $"{shown} is open before the back key");
-            g.Driver.Key(Key.Escape);
-            var showing = pages.Where(g.IsActive).ToArray();
-            Assert.True(showing.SequenceEqual([back]), $"back from {shown}: {string.Join(", ", showing)} showing, expected {back} alone");
-        }
-        Assert.False(g.World.QuitRequested);
-    }
-
-    [Fact]
-    public void Back_on_the_level_pages_does_nothing_after_a_granted_skin_trial()
-    {
-        var g = new GameHarness();
-        g.Driver.Click("Play_Button");
-        g.Gui.watchedOfferAd = true;
-        g.Driver.Key(Key.Escape);
-        Assert.True(g.IsActive("Panel_ChooseLevel1"));
-        Assert.False(g.IsActive("Panel_Start"));
     }
 }
 

@@ -8,6 +8,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Props;
 using Dervalo.Game.Play.Sound;
+using Dervalo.Game.Play;
 using Dervalo.Game.Play.Timer;
 using Dervalo.Game.Play.Volcano;
 using Dervalo.Game.Services;
@@ -76,10 +77,10 @@ internal sealed class ClockScene
         var yours = Ui.Label(panel.Transform, "your_time_UI", "", 40, Color.White);
         var best = Ui.Label(panel.Transform, "best_time_UI", "", 40, Color.White);
         var badge = Ui.Group(panel.Transform, "record_time_UI", active: false);
-        var parts = LevelClock.Build(scene, gui, scene.Create("StartTrigger"), scene.Create("Finish"), new EndPanelParts(panel, yours, best, badge, hud));
+        var parts = LevelRun.Build(scene, gui, scene.Create("StartTrigger"), scene.Create("Finish"), new EndPanelParts(panel, yours, best, badge, hud));
         Clock = parts.Clock; End = parts.End; Sound = parts.Sound;
-        LevelClock.BuildFailurePanel(canvas, gui, End);
-        LevelClock.BuildRandomEndPopup(canvas, gui, End);
+        EndPanelBuilder.BuildFailurePanel(canvas, gui, End);
+        EndPanelBuilder.BuildRandomEndPopup(canvas, gui, End);
         if (scene.BuildIndex == LevelCatalog.VolcanoLevelId) BuildVolcano(scene, canvas);
     }
 
@@ -107,7 +108,7 @@ internal sealed class ClockScene
         v.HappyEndCamera = Cam("HappyEndCamera", false);
         v.TheEndCamera = Cam("TheEndCamera", false);
         v.BoatWithMaze = Make("BoatWithMaze"); v.BoatEmpty = Make("BoatEmpty");
-        v.TheEndText = LevelClock.BuildClosingCaption(canvas); v.WaterFar = Make("WaterFar", false);
+        v.TheEndText = VolcanoIsland.ClosingCaption(scene); v.WaterFar = Make("WaterFar", false);
         v.MazeCharacterOff = Make("Character"); v.lawa = Make("lawa");
         v.MoreSmoke = Make("MoreSmoke", false); v.MoreSmokeFailCam = Make("MoreSmokeFailCam", false);
         v.ExitArrow = Make("ExitArrow"); v.FinishLightBoat = Make("FinishLightBoat", false);
@@ -117,16 +118,12 @@ internal sealed class ClockScene
         var terrain = Make("Terrain").AddComponent<TerrainDetail>();
         terrain.Fine = Make("TerrainFine"); terrain.Coarse = Make("TerrainCoarse");
         v.Terrain = terrain;
-        v.SmoothLightScript = Make("SmoothLight").AddComponent<LightFadeProbe>();
+        var fade = Make("SmoothLight").AddComponent<SmoothLightColorChange>();
+        fade.DirectLight = v.DirLight;
+        fade.selection = new Color(1f, 0.6f, 0.3f);
+        v.SmoothLightScript = fade;
         End.eruptionScript = v;
         End.VulcanoFinishLights = Make("VulcanoFinishLights");
         Volcano = v;
     }
-}
-
-/// <summary>Stands in for the light fade: counts the calls it gets by name.</summary>
-internal sealed class LightFadeProbe : Component
-{
-    public int Calls;
-    public void changeLightColor() => Calls++;
 }

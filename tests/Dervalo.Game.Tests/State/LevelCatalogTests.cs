@@ -56,6 +56,54 @@ public class LevelCatalogTests
     }
 
     [Fact]
+    public void Kinds_rating_requests_and_diagonals_are_the_special_levels_of_the_table()
+    {
+        Assert.Equal([LevelCatalog.MenuId], IdsWhere(l => l.Kind == LevelKind.Menu));
+        Assert.Equal([LevelCatalog.VolcanoLevelId], IdsWhere(l => l.Kind == LevelKind.Volcano));
+        Assert.Equal([LevelCatalog.RandomLevelId], IdsWhere(l => l.Kind == LevelKind.Random));
+        Assert.Equal([5, 7, 12], IdsWhere(l => l.AsksForRating));
+        Assert.Equal([4, 5, 7], IdsWhere(l => !l.SwipeDiagonals));
+        Assert.Equal(Enumerable.Range(1, 12), IdsWhere(l => l.HasLayout));
+        Assert.Equal("level3", LevelCatalog.Get(LevelCatalog.VolcanoLevelId).SceneName);
+        Assert.Equal("level_random", LevelCatalog.Get(LevelCatalog.RandomLevelId).SceneName);
+        // Ids outside the table ask for nothing rather than failing.
+        Assert.False(LevelCatalog.AsksForRating(-1));
+        Assert.False(LevelCatalog.AsksForRating(14));
+    }
+
+    private static int[] IdsWhere(Func<LevelInfo, bool> test) => LevelCatalog.Levels.Where(test).Select(l => l.Id).ToArray();
+
+    [Theory]
+    [InlineData(1, new[] { 1, 2, 3, 4, 5 })]
+    [InlineData(2, new[] { 8, 9, 10, 11, 12 })]
+    [InlineData(3, new int[0])]
+    public void A_season_page_lists_its_five_levels_in_slot_order(int season, int[] ids)
+    {
+        var levels = LevelCatalog.InSeason(season).ToArray();
+        Assert.Equal(ids, levels.Select(l => l.Id));
+        Assert.Equal(Enumerable.Range(1, ids.Length), levels.Select(l => l.Slot));
+    }
+
+    [Theory]
+    [InlineData("level3", 5)]
+    [InlineData("level0", 1)]
+    [InlineData("level_random", 13)]
+    [InlineData("menu", 0)]
+    [InlineData("Level3", null)]
+    [InlineData("", null)]
+    public void The_current_level_is_found_by_the_active_scene_name(string scene, int? id)
+    {
+        var w = new Engine.World();
+        w.Scenes.Register(2, scene, _ => { });
+        Assert.Null(LevelCatalog.Current(w));
+        w.Scenes.LoadScene(2);
+        w.Step(1 / 60f);
+        Assert.Equal(scene, w.Scenes.ActiveName);
+        Assert.Equal(id, LevelCatalog.Current(w)?.Id);
+        Assert.Equal(id is int i ? LevelCatalog.Get(i).Kind : null, LevelCatalog.CurrentKind(w));
+    }
+
+    [Fact]
     public void A_fresh_install_opens_exactly_levels_1_6_8_and_13()
     {
         var prefs = new MemoryPreferenceStore();

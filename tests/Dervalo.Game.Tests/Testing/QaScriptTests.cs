@@ -148,6 +148,24 @@ public class QaScriptTests
     }
 
     [Fact]
+    public void The_network_verb_switches_what_the_services_can_reach()
+    {
+        var game = new GameHarness();
+        var qa = new QaScript(game, new StringWriter());
+        var app = game.World.Services.App;
+        Assert.False(app.IsInternetReachable);
+        Assert.Equal(0, qa.Run(QaScript.Parse("network on\n")));
+        Assert.True(app.IsInternetReachable);
+        Assert.Equal(0, qa.Run(QaScript.Parse("network off\n")));
+        Assert.False(app.IsInternetReachable);
+        Assert.Equal(false, app.Network.Override);
+
+        var (failures, output) = Run("network\nnetwork sideways\n");
+        Assert.Equal(2, failures);
+        Assert.Contains("usage: network on|off", output);
+    }
+
+    [Fact]
     public void Prefs_fields_and_operations_round_trip_through_a_script()
     {
         var (failures, output) = Run("""

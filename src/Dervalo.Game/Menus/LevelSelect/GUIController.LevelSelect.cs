@@ -2,6 +2,7 @@ using System.Globalization;
 using Dervalo.Engine;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
@@ -17,25 +18,8 @@ public sealed partial class GUIController
 
     // Page navigation.
 
-    public void Open_ChooseLevel1()
-    {
-        LevelUnlockLogic();
-        Panel_Start!.SetActive(false);
-        bool page2 = Prefs.HasKey(PrefKeys.MenuPanel2);
-        Panel_ChooseLevel2!.SetActive(page2);
-        Panel_ChooseLevel1!.SetActive(!page2);
-        Panel_ChooseLevel3!.SetActive(false);
-        returnButton.Instance?.ImInChooseLevel();
-    }
-
-    public void Exit_ChooseLevels()
-    {
-        Panel_Start!.SetActive(true);
-        Panel_ChooseLevel1!.SetActive(false);
-        Panel_ChooseLevel2!.SetActive(false);
-        Panel_ChooseLevel3!.SetActive(false);
-        returnButton.Instance?.ImInMainMenu();
-    }
+    public void Open_ChooseLevel1() => MenuPages.LevelSelect.Open(this);
+    public void Exit_ChooseLevels() => MenuPages.LevelSelect.Close(this);
 
     /// <summary>1 while page 1 is showing, else 2 while page 2 is, else 3.</summary>
     public int CheckLevelPanel() =>
@@ -77,20 +61,8 @@ public sealed partial class GUIController
         }
     }
 
-    public void Open_Random()
-    {
-        Panel_ChooseLevel2!.SetActive(false);
-        Panel_Random!.SetActive(true);
-        returnButton.Instance?.ImInRandom();
-        LogEvent("panel_random_level");
-    }
-
-    public void Exit_Random()
-    {
-        Panel_ChooseLevel2!.SetActive(true);
-        Panel_Random!.SetActive(false);
-        returnButton.Instance?.ImInChooseLevel();
-    }
+    public void Open_Random() => MenuPages.Random.Open(this);
+    public void Exit_Random() => MenuPages.Random.Close(this);
 
     // Level buttons.
 
@@ -252,13 +224,12 @@ public sealed partial class GUIController
     private void RefreshJourney()
     {
         if (Journey_Finished_text is null && Journey_Random_text is null) return;
-        int finished = 0;
-        foreach (var stem in PrefKeys.BestTimeStems) if (Prefs.HasKey(PrefKeys.BestTime(stem))) finished++;
+        int finished = BestTimes.FinishedLevels(Prefs);
         if (Journey_Finished_text is not null)
             Journey_Finished_text.Content = finished.ToString(CultureInfo.InvariantCulture) + " / " + PrefKeys.BestTimeStems.Length.ToString(CultureInfo.InvariantCulture);
         if (Journey_Random_text is not null)
         {
-            float t = Prefs.GetFloat(PrefKeys.HScoreRandomGlobal);
+            float t = BestTimes.RandomTotal(Prefs);
             int s = float.IsFinite(t) && t > 0 ? (int)MathF.Min(t, int.MaxValue / 2f) : 0;
             Journey_Random_text.Content = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", s / 3600, s / 60 % 60, s % 60);
         }

@@ -1,4 +1,7 @@
+using System.Globalization;
 using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.State;
+
 namespace Dervalo.Game.Flow;
 
 /// <summary>
@@ -10,52 +13,33 @@ public sealed partial class GUIController
     public void OpenUnlockLevelPanel()
     {
         bool onLevelPage = (Panel_ChooseLevel1?.ActiveInHierarchy ?? false) || (Panel_ChooseLevel2?.ActiveInHierarchy ?? false);
-        if (onLevelPage || Prefs.HasKey(State.PrefKeys.RconfDontBlockRvInSkins))
-        {
-            bool videoReady = World.Services.Ads.IsRewardedVideoAvailable;
-            if (ad_unlockLevel_counter < ad_unlockLevel_cap && videoReady) Panel_UnlockLevel!.SetActive(true);
-            else
-            {
-                Panel_UnlockLevelCapExceeded!.SetActive(true);
-                LogEvent("panel_LevelUnlockVideoAd_Exceeded");
-                if (!videoReady) LogEvent("panel_LevelUnlockVideoAd_noAdToShow");
-            }
-            LogEvent("panel_openLevelUnlockVideoAd");
-        }
-        else if (Panel_Skins?.ActiveInHierarchy ?? false)
-        {
-            // From the skins page no video is offered: the player goes to the level list to play the level.
-            StartRoutine(DelayChooseLevelShow());
-            Panel_Skins.SetActive(false);
-            Skins_Camera_Animator();
-            Skins_Enable_Only_This_One(Skins_GetToPlay());
-            LogEvent("panel_skins_level_locked_" + skin_selected.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
+        if (onLevelPage || Prefs.HasKey(PrefKeys.RconfDontBlockRvInSkins)) MenuPages.LockedLevel.Open(this);
+        else if (Panel_Skins?.ActiveInHierarchy ?? false) LeaveSkinsForLockedLevel();
     }
 
-    public void ExitUnlockLevelPanel()
+    public void ExitUnlockLevelPanel() => MenuPages.LockedLevel.Close(this);
+
+    /// <summary>A video unlock can be offered: unlocks are left in this run and a video is ready.</summary>
+    public bool UnlockVideoOffered => ad_unlockLevel_counter < ad_unlockLevel_cap && World.Services.Ads.IsRewardedVideoAvailable;
+
+    /// <summary>Says why no video unlock was offered, when none was.</summary>
+    internal void LogUnlockRefusal()
     {
-        if (ad_unlockLevel_counter < ad_unlockLevel_cap)
-        {
-            Panel_UnlockLevel!.SetActive(false);
-            if (Panel_UnlockLevelCapExceeded!.ActiveInHierarchy) Panel_UnlockLevelCapExceeded.SetActive(false);
-        }
-        else Panel_UnlockLevelCapExceeded!.SetActive(false);
-        LogEvent("panel_exitLevelUnlockVideoAd");
+        if (!(Panel_UnlockLevelCapExceeded?.ActiveSelf ?? false)) return;
+        LogEvent("panel_LevelUnlockVideoAd_Exceeded");
+        if (!World.Services.Ads.IsRewardedVideoAvailable) LogEvent("panel_LevelUnlockVideoAd_noAdToShow");
     }
 
-    public void Open_Blockwend()
+    // From the skins page no video is offered: the player goes to the level list to play the level.
+    private void LeaveSkinsForLockedLevel()
     {
-        Panel_ChooseLevel1!.SetActive(false);
-        Panel_Blockwend!.SetActive(true);
-        returnButton.Instance?.ImInBlockwend();
-        LogEvent("panel_blockwend_level");
+        StartRoutine(DelayChooseLevelShow());
+        Panel_Skins!.SetActive(false);
+        Skins_Camera_Animator();
+        Skins_Enable_Only_This_One(Skins_GetToPlay());
+        LogEvent("panel_skins_level_locked_" + skin_selected.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Exit_Blockwend()
-    {
-        Panel_ChooseLevel1!.SetActive(true);
-        Panel_Blockwend!.SetActive(false);
-        returnButton.Instance?.ImInChooseLevel();
-    }
+    public void Open_Blockwend() => MenuPages.Blockwend.Open(this);
+    public void Exit_Blockwend() => MenuPages.Blockwend.Close(this);
 }

@@ -44,7 +44,7 @@ public static class LevelSelectPages
     {
         var t = HeadedPage(canvas, "Panel_ChooseLevel1", "SEASON 1", "Finish a maze to open the next one.", out var page);
         gui.Panel_ChooseLevel1 = page;
-        for (int id = 1; id <= 5; id++) Card(t, gui, id, id - 1, 5, 0.36f, Season1);
+        foreach (var level in LevelCatalog.InSeason(1)) Card(t, gui, level.Id, level.Slot - 1, 5, 0.36f, Season1);
         Card(t, gui, LevelCatalog.BirthdayLevelId, 1, 4, 0.66f, Special);
         Card(t, gui, LevelCatalog.BlockwendLevelId, 2, 4, 0.66f, Special);
         gui.Text_UnlocksLeft1 = BottomBar(t, gui, "Text_UnlocksLeft1", left: false, right: true);
@@ -54,7 +54,7 @@ public static class LevelSelectPages
     {
         var t = HeadedPage(canvas, "Panel_ChooseLevel2", "SEASON 2", "Five new mazes, and a new one every time.", out var page);
         gui.Panel_ChooseLevel2 = page;
-        for (int id = 8; id <= 12; id++) Card(t, gui, id, id - 8, 5, 0.36f, Season2);
+        foreach (var level in LevelCatalog.InSeason(2)) Card(t, gui, level.Id, level.Slot - 1, 5, 0.36f, Season2);
         var random = Ui.Button(t, "Open_Random", "", Ui.Coral, 0.5f, 0.66f, 0, 0, 0, 0);
         Ui.Column(random.GetComponent<Image>()!, 0.3f, 0.7f, 0.66f, 0, 190, 12);
         random.Bind(gui, nameof(GUIController.Open_Random));
@@ -191,8 +191,8 @@ public static class LevelSelectPages
         else if (id == LevelCatalog.BlockwendLevelId) { number = "W"; name = "BLOCKWEND"; }
         else
         {
-            number = (id <= 5 ? id : id - 7).ToString(CultureInfo.InvariantCulture);
-            name = info.ShownNames.Length > 1 ? info.ShownNames[1] : id <= 5 ? "HEDGE" : info.ShownNames[0];
+            number = info.Slot.ToString(CultureInfo.InvariantCulture);
+            name = info.ShownNames.Length > 1 ? info.ShownNames[1] : info.Season == 1 ? "HEDGE" : info.ShownNames[0];
         }
         var n = Ui.Label(b.Transform, "Number", number, 84, accent, 0.5f, 0.4f, 0, 0, 0, 104, bold: true);
         Ui.Column(n, 0, 1, 0.4f, 0, 104, 6);

@@ -11,7 +11,8 @@ namespace Dervalo.Game.Menus.Navigation;
 /// The back key (Escape): in the menu it steps back one page, from the start screen to the exit
 /// question; in a level it pauses and resumes, and over the end-of-level panel (or the volcano's
 /// failure panel, or the random maze's end popup) it goes to the menu.
-/// The menu controller's page operations keep its marker current.
+/// In the menu the page table (<see cref="MenuPages"/>) keeps its marker current as pages open and
+/// close, and answers the back key from it.
 /// </summary>
 public sealed class returnButton : Component
 {
@@ -55,17 +56,52 @@ public sealed class returnButton : Component
     public void SetAllMenusFalse() =>
         inMainMenu = inChooseLevel = inRate = inControls = inHS = inBlockwend = inRandom = inExit = inShop = false;
 
-    public void ImInMainMenu() { SetAllMenusFalse(); inMainMenu = true; }
-    public void ImInChooseLevel() { SetAllMenusFalse(); inChooseLevel = true; }
-    public void ImInRate() { SetAllMenusFalse(); inRate = true; }
-    public void ImInControls() { SetAllMenusFalse(); inControls = true; }
-    public void ImInHS() { SetAllMenusFalse(); inHS = true; }
-    public void ImInBlockwend() { SetAllMenusFalse(); inBlockwend = true; }
-    public void ImInRandom() { SetAllMenusFalse(); inRandom = true; }
-    public void ImInExit() { SetAllMenusFalse(); inExit = true; }
-    public void ImInShop() { SetAllMenusFalse(); inShop = true; }
+    public void ImInMainMenu() => Mark(BackMarker.MainMenu);
+    public void ImInChooseLevel() => Mark(BackMarker.ChooseLevel);
+    public void ImInRate() => Mark(BackMarker.Rate);
+    public void ImInControls() => Mark(BackMarker.Controls);
+    public void ImInHS() => Mark(BackMarker.HS);
+    public void ImInBlockwend() => Mark(BackMarker.Blockwend);
+    public void ImInRandom() => Mark(BackMarker.Random);
+    public void ImInExit() => Mark(BackMarker.Exit);
+    public void ImInShop() => Mark(BackMarker.Shop);
 
-    /// <summary>The back-key action for the page the player is on.</summary>
+    /// <summary>Sets the one flag of <paramref name="marker"/> and clears the others; <see cref="BackMarker.None"/> clears them all.</summary>
+    public void Mark(BackMarker marker)
+    {
+        SetAllMenusFalse();
+        if (marker != BackMarker.None) Flag(marker) = true;
+    }
+
+    /// <summary>The page marker the flags hold.</summary>
+    public BackMarker Marker
+    {
+        get
+        {
+            foreach (var marker in Enum.GetValues<BackMarker>())
+                if (marker != BackMarker.None && Flag(marker)) return marker;
+            return BackMarker.None;
+        }
+    }
+
+    private ref bool Flag(BackMarker marker)
+    {
+        switch (marker)
+        {
+            case BackMarker.MainMenu: return ref inMainMenu;
+            case BackMarker.ChooseLevel: return ref inChooseLevel;
+            case BackMarker.Rate: return ref inRate;
+            case BackMarker.Controls: return ref inControls;
+            case BackMarker.HS: return ref inHS;
+            case BackMarker.Blockwend: return ref inBlockwend;
+            case BackMarker.Random: return ref inRandom;
+            case BackMarker.Exit: return ref inExit;
+            case BackMarker.Shop: return ref inShop;
+            default: throw new ArgumentOutOfRangeException(nameof(marker), marker, "no flag");
+        }
+    }
+
+    /// <summary>The back-key action for the page the player is on: the menu's page table answers it.</summary>
     public void WhereIam()
     {
         if (currentLevelID != LevelCatalog.MenuId) return;
@@ -73,22 +109,6 @@ public sealed class returnButton : Component
         if (gui is null) return;
         // Under the boot splash nothing of the menu is seen yet; the back key waits for it.
         if (splash_screen.Instance?.fakeSplash?.ActiveInHierarchy ?? false) return;
-        // Pages that set no marker of their own sit over the marked page; back closes them first, so
-        // the page beneath is never switched while they stay open over it.
-        if (gui.Panel_Controls?.ActiveInHierarchy ?? false) { gui.Exit_Controls_To_Levels(); return; }
-        if (gui.Panel_Credits?.ActiveInHierarchy ?? false) { gui.Exit_Credits(); return; }
-        if (gui.Panel_UnlockLevel?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
-        if (gui.Panel_UnlockLevelCapExceeded?.ActiveInHierarchy ?? false) { gui.ExitUnlockLevelPanel(); return; }
-        if (gui.Panel_Debug_onio?.ActiveInHierarchy ?? false) { gui.ExitDebugPanel(); return; }
-        if (gui.Panel_Skins?.ActiveInHierarchy ?? false) { gui.Exit_Skins(); return; }
-
-        if (inMainMenu) gui.Open_ExitPanel();
-        else if (inChooseLevel) { if (!gui.watchedOfferAd) gui.Exit_ChooseLevels(); }
-        else if (inControls) gui.Exit_Controls_Menu();
-        else if (inHS) gui.Exit_HS();
-        else if (inBlockwend) gui.Exit_Blockwend();
-        else if (inRandom) gui.Exit_Random();
-        else if (inExit) gui.Exit_ExitPanel();
-        // The rating and shop pages are not built yet; nothing sets their markers.
+        gui.Pages.Back(gui, Marker);
     }
 }

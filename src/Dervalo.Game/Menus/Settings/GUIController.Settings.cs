@@ -7,9 +7,21 @@ namespace Dervalo.Game.Flow;
 
 public sealed partial class GUIController
 {
-    public void Open_Settings_Menu()
+    public void Open_Settings_Menu() => MenuPages.Settings.Open(this);
+
+    /// <summary>Opens the settings panel without refreshing what it shows.</summary>
+    public void Open_Controls_Menu() => MenuPages.Settings.Show(this);
+
+    public void Exit_Settings_Menu() => MenuPages.Settings.Close(this);
+    public void Exit_Controls_Menu() => MenuPages.Settings.Close(this);
+
+    /// <summary>The scheme question a new player answers before the first level.</summary>
+    public void Open_Controls() => MenuPages.Controls.Open(this);
+    public void Exit_Controls() => MenuPages.Controls.Close(this);
+
+    /// <summary>What the settings page shows, filled in when it is opened from the start screen (logging the scheme).</summary>
+    internal void RefreshSettingsPage()
     {
-        Open_Controls_Menu();
         Check_Controls_Setup_settingsPanel();
         CheckAudioSettings();
         AppVersion_text!.Content = "VER. " + World.Services.App.Version;
@@ -17,30 +29,7 @@ public sealed partial class GUIController
         pp_ads_unchecked!.SetActive(Prefs.GetInt(PrefKeys.GdprPersonalAds) != 1);
         pp_anal_checked!.SetActive(Prefs.GetInt(PrefKeys.GdprAnalytics) == 1);
         pp_anal_unchecked!.SetActive(Prefs.GetInt(PrefKeys.GdprAnalytics) != 1);
-        LogEvent("panel_settings");
     }
-
-    /// <summary>Opens the settings panel without refreshing what it shows.</summary>
-    public void Open_Controls_Menu()
-    {
-        Panel_Start!.SetActive(false);
-        Panel_Settings!.SetActive(true);
-        returnButton.Instance?.ImInControls();
-    }
-
-    public void Exit_Settings_Menu() => Exit_Controls_Menu();
-
-    public void Exit_Controls_Menu()
-    {
-        Panel_Start!.SetActive(true);
-        Panel_Settings!.SetActive(false);
-        returnButton.Instance?.ImInMainMenu();
-    }
-
-    /// <summary>The scheme question a new player answers before the first level.</summary>
-    public void Open_Controls() => Panel_Controls!.SetActive(true);
-
-    public void Exit_Controls() => Panel_Controls!.SetActive(false);
 
     /// <summary>
     /// The controls panel's back button: no scheme yet, back to the level pages. The player took the

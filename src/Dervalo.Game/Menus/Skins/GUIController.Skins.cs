@@ -37,37 +37,38 @@ public sealed partial class GUIController
         for (int i = 0; i < Skins_models.Length; i++) Skins_models[i]?.SetActive(i + 1 == skinToEnable);
     }
 
-    public void Open_Skins()
+    public void Open_Skins() => MenuPages.Skins.Open(this);
+    public void Exit_Skins() => MenuPages.Skins.Close(this);
+
+    /// <summary>Before the skins page opens: the shown skin, and the camera on its way while the start panel is still up.</summary>
+    internal void Skins_Opening()
     {
         if (!Prefs.HasKey(PrefKeys.LevelPadlockRefreshed)) UpdatePadlockLogic_OldRefresh();
         skin_selected = Prefs.HasKey(PrefKeys.SkinTemporary) ? Prefs.GetInt(PrefKeys.SkinTemporary) : Skins_GetToPlay();
         Skins_Move_Controls();
         // The start panel is still up here, so the camera heads for the stand.
         Skins_Camera_Animator();
-        StartRoutine(DelaySkinsMenuShow());
-        Panel_Start!.SetActive(false);
-        // The back key closes the skins page while it is up; while the camera moves, the start screen's
-        // marker must not answer.
-        returnButton.Instance?.SetAllMenusFalse();
+        // The panel fills in at once, under the moving camera.
+        Skins_RefreshPanel();
     }
 
-    public void Exit_Skins()
+    /// <summary>When the skins page has gone: the camera turns back and the menu shows the chosen skin again, not one on trial.</summary>
+    internal void Skins_Closed()
     {
-        StartRoutine(DelayStartMenuShow());
-        Panel_Skins!.SetActive(false);
         Skins_Camera_Animator();
-        // The menu shows the chosen skin again, not one on trial.
         Skins_Enable_Only_This_One(Skins_GetToPlay());
         Skins_Clear_All_Images_But_One();
-        // The start screen answers the back key again once it is back.
-        Invoke(() => returnButton.Instance?.ImInMainMenu(), 0.9f);
     }
 
-    /// <summary>The panel fills in at once, under the moving camera, and appears when the camera has arrived.</summary>
+    /// <summary>
+    /// The panel fills in at once, under the moving camera, and appears when the camera has arrived:
+    /// the skins page's arrival on its own, for a control that starts it (opening the page runs the
+    /// same steps through its row).
+    /// </summary>
     public IEnumerator DelaySkinsMenuShow()
     {
         Skins_RefreshPanel();
-        yield return Wait.Seconds(0.9f);
+        yield return Wait.Seconds(MenuPages.SkinsCameraSeconds);
         Panel_Skins!.SetActive(true);
     }
 

@@ -51,26 +51,44 @@ public static class SkinsPage
         return rig;
     }
 
+    /// <summary>
+    /// The page: a card on the left (title, the skin's name, number and unlock terms, the picture of the
+    /// level that unlocks it, the padlocks and the buttons) and the paging arrows either side of the
+    /// character on its stand.
+    /// </summary>
     private static SkinsArrowsClearOfCard BuildPanel(Transform canvas, GUIController gui)
     {
         var panel = Ui.Group(canvas, "Panel_Skins", active: false);
         gui.Panel_Skins = panel;
-        var p = panel.Transform;
 
-        var group = new GameObject("Skins_OBJs_to_Control", p);
+        var group = new GameObject("Skins_OBJs_to_Control", panel.Transform);
         group.AddComponent<UIElement>().Place(0, 0.5f, 60, 0, 740, 1000);
         gui.Skins_OBJs_to_Control = group;
         // Opaque: the card spans sky, hedge and grass, and their edges would show through as bands.
         var card = Ui.Box(group.Transform, "SkinsCard", Ui.PanelFill with { A = 1f }, 0.5f, 0.5f, 0, 0, 740, 1000);
         var c = card.Transform;
+        AddCardTexts(c, gui);
+        gui.Skins_Image_lvl = AddLevelPictures(c);
+        AddCardButtons(c, gui);
 
+        var (left, right) = AddPagingArrows(panel.Transform, gui);
+        var keepClear = panel.AddComponent<SkinsArrowsClearOfCard>();
+        keepClear.Attach(group.GetComponent<UIElement>()!, left, right);
+        return keepClear;
+    }
+
+    private static void AddCardTexts(Transform c, GUIController gui)
+    {
         Ui.Label(c, "SkinsTitle", "SKINS", 34, new Color(1, 1, 1, 0.7f), 0.5f, 0, 0, 30, 600, 50, bold: true);
         gui.Skins_Name_TXT = Ui.Label(c, "Skins_Name_TXT", "MAZE", 70, Ui.Sun, 0.5f, 0, 0, 80, 700, 90, bold: true);
         gui.Skins_Name_TXT.ShadowColor = new Color(0, 0, 0, 0.4f);
         gui.Skins_Number_TXT = Ui.Label(c, "Skins_Number_TXT", "1/10", 38, Color.White, 0.5f, 0, 0, 170, 400, 50);
         gui.Skins_Unlockterms_TXT = Ui.Label(c, "Skins_Unlockterms_TXT", SkinsTable.UnlockedText, 36, Color.White, 0.5f, 0, 0, 230, 680, 150);
+    }
 
-        // One picture per skin, of the level that unlocks it; skin 1 comes with no level and shows the first.
+    /// <summary>One picture per skin, hidden, of the level that unlocks it; skin 1 comes with no level and shows the first.</summary>
+    private static GameObject?[] AddLevelPictures(Transform c)
+    {
         var pictures = new GameObject?[CharacterModels.SkinCount];
         for (int i = 0; i < pictures.Length; i++)
         {
@@ -85,7 +103,12 @@ public static class SkinsPage
             pic.GameObject.SetActive(false);
             pictures[i] = pic.GameObject;
         }
-        gui.Skins_Image_lvl = pictures;
+        return pictures;
+    }
+
+    /// <summary>The way to a locked skin's level, the padlocks, the choose button with its lock marker, and back.</summary>
+    private static void AddCardButtons(Transform c, GUIController gui)
+    {
         var toLevel = Ui.Button(c, "Skins_Unlock_Button", "PLAY THIS LEVEL", Ui.Sun, 0.5f, 0, 0, 664, 360, 60, 28, Ui.Ink, radius: 22);
         toLevel.Bind(gui, nameof(GUIController.OpenUnlockLevelPanel));
         toLevel.GameObject.SetActive(false);
@@ -103,17 +126,18 @@ public static class SkinsPage
         gui.Skins_isLocked_IMG = marker;
 
         Ui.Button(c, "Exit_Skins", "BACK", Ui.Coral, 0.5f, 1, 0, -36, 300, 90, 38).Bind(gui, nameof(GUIController.Exit_Skins));
+    }
 
-        // Paging arrows either side of the character on its stand.
+    /// <summary>The paging arrows either side of the character on its stand.</summary>
+    private static (UIElement Left, UIElement Right) AddPagingArrows(Transform p, GUIController gui)
+    {
         var left = Ui.Button(p, "skins_button_left_OBJ", "<", Ui.Purple, 0.5f, 0.5f, 40, 0, 130, 130, 80, radius: 65);
         left.Bind(gui, nameof(GUIController.Skins_Previous));
         var right = Ui.Button(p, "skins_button_right_OBJ", ">", Ui.Purple, 0.5f, 0.5f, 640, 0, 130, 130, 80, radius: 65);
         right.Bind(gui, nameof(GUIController.Skins_Next));
         gui.skins_button_left_OBJ = left.GameObject;
         gui.skins_button_right_OBJ = right.GameObject;
-        var keepClear = panel.AddComponent<SkinsArrowsClearOfCard>();
-        keepClear.Attach(group.GetComponent<UIElement>()!, left.Element!, right.Element!);
-        return keepClear;
+        return (left.Element!, right.Element!);
     }
 
     /// <summary>

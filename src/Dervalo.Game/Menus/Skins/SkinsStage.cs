@@ -12,8 +12,8 @@ namespace Dervalo.Game.Menus.Skins;
 /// the 0.9 seconds the menu waits before it shows the next page, so a page never appears mid-move.
 /// <para>
 /// Both views are aimed for a landscape window, the runner right of centre and clear of the menu
-/// column or the skins card. A narrower window shows less of a view across, and a portrait one cut
-/// the runner in half at its right edge; below 16:9 each view turns toward the runner, step by step
+/// column or the skins card. A narrower window shows less of a view across, and a portrait one would
+/// cut the runner in half at its right edge; below 16:9 each view turns toward the runner, step by step
 /// with the window's shape, until in a portrait window the runner's middle stands at
 /// <see cref="narrowX"/> (home) or <see cref="standNarrowX"/> (stand) across.
 /// </para>

@@ -1,6 +1,6 @@
 using Dervalo.Engine;
+using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
-using Dervalo.Game.Mazes;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Play.Autoplay;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Input;
 using Dervalo.Engine.UI;
+using Dervalo.Game.Content;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Controls;

@@ -13,10 +13,7 @@ namespace Dervalo.Game.Play.Controls;
 /// </summary>
 public sealed class CameraRelativeControl : Component
 {
-    public const string RandomScene = "level_random";
     public const string SidewalkTag = "sidewalk";
-    /// <summary>Scenes whose layout has no diagonal corridors, so diagonal swipes do not turn.</summary>
-    public static readonly string[] NoDiagonalScenes = ["level2_circle", "level3", "level_minecraft"];
 
     public SwipeManager? SwipeManagerScript;
     public EndTimer2? EndTimer2Script;
@@ -33,6 +30,8 @@ public sealed class CameraRelativeControl : Component
     public bool isJoystickControl;
 
     private bool _noDiagonals;
+    /// <summary>The random maze: no jumps and no fall speed carried between steps.</summary>
+    private bool _flat;
 
     protected override void Start()
     {
@@ -43,7 +42,9 @@ public sealed class CameraRelativeControl : Component
             return;
         }
         LevName = World.Scenes.ActiveName;
-        _noDiagonals = Array.IndexOf(NoDiagonalScenes, LevName) >= 0;
+        var level = LevelCatalog.Current(World);
+        _noDiagonals = level is { SwipeDiagonals: false };
+        _flat = level?.Kind == LevelKind.Random;
         thisTransform = Transform;
         character = GetComponent<CharacterController>();
         var spawn = World.Find("PlayerSpawn");
@@ -86,14 +87,14 @@ public sealed class CameraRelativeControl : Component
         }
 
         if (moveForward) movement2 += thisTransform.Forward * speed;
-        if (LevName != RandomScene && !character.IsGrounded) velocity.Y += g.Y * dt;
+        if (!_flat && !character.IsGrounded) velocity.Y += g.Y * dt;
         character.Move((movement2 + velocity + g) * dt);
         if (character.IsGrounded) velocity = Vector3.Zero;
     }
 
     public void JumpJS()
     {
-        if (LevName == RandomScene || character is null || !character.IsGrounded) return;
+        if (_flat || character is null || !character.IsGrounded) return;
         var v = character.Velocity;
         velocity = new Vector3(v.X, jumpSpeed, v.Z);
         musicSwitcher.Instance?.JumpSound();

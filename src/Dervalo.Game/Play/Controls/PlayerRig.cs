@@ -11,7 +11,6 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Play.Cameras;
 using Dervalo.Game.Play.Runner;
 using Dervalo.Game.Play.Sound;
-using Dervalo.Game.Play.Timer;
 
 namespace Dervalo.Game.Play.Controls;
 
@@ -66,70 +65,11 @@ public sealed class PlayerRig
     public static PlayerRig Build(Scene scene, Vector3 spawn, float yawDegrees, GUIController gui, Transform hud)
     {
         // The detector first: its frame step must come before the runner's, which reads it.
-        var detector = scene.Create("SwipeManager");
-        detector.AddComponent<SwipeLengthToWindow>().canvas = Ui.CanvasOf(hud);
-        var swipes = detector.AddComponent<SwipeManager>();
-
-        var player = scene.Create("Player");
-        player.Tag = "Player";
-        player.Transform.Position = spawn;
-        player.Transform.LocalRotation = GameAxes.Euler(new Vector3(0, yawDegrees, 0));
-        var cc = player.AddComponent<CharacterController>();
-        cc.Radius = 0.4f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0);
-        var footsteps = player.AddComponent<AudioSource>();
-
-        var pivot = new GameObject("PlayerPivot", player.Transform);
-        var model = new GameObject("PlayerModel", pivot.Transform);
-        var anim = model.AddComponent<Animation>();
-        CharacterPose.AddClips(anim);
-        var skins = new GameObject[CharacterModels.SkinCount];
-        for (int i = 0; i < skins.Length; i++)
-        {
-            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform);
-            if (i > 0) skins[i].SetActive(false);
-        }
-        model.AddComponent<CharacterPose>();
-        var dummy = new GameObject("CameraDummy", pivot.Transform);
-        dummy.Transform.LocalPosition = GameAxes.Local(AnchorOffset);
-
-        var joy = player.AddComponent<UltimateController>();
-        joy.playerObject = pivot.Transform;
-        joy.mazeCharObject = model.Transform;
-        joy.cameraDummyObj = dummy.Transform;
-        joy._audiosourceJoy = footsteps;
-        joy.jumpSpeed = JumpSpeed;
-        var swipe = player.AddComponent<CameraRelativeControl>();
-        swipe.SwipeManagerScript = swipes;
-        swipe.jumpSpeed = JumpSpeed;
-
-        var mazeAnim = model.AddComponent<animationsMaze>();
-        mazeAnim.CRC = joy;
-        model.AddComponent<animations>().JoyRightScript = swipe;
-
-        var camera = scene.Create("Main Camera");
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().FieldOfView = 60;
-        camera.Transform.Position = dummy.Transform.Position;
-        camera.Transform.Rotation = player.Transform.Rotation * GameAxes.Euler(new Vector3(JoystickCameraPitch, 0, 0));
-        var m3 = camera.AddComponent<SmoothFollowM3>();
-        m3.target = dummy.Transform;
-        m3.Enabled = false;
-        var bumper = camera.AddComponent<SmoothFollowWithCameraBumper>();
-        bumper.target = player.Transform;
-        bumper.distance = 4.5f;
-        // The wall check reaches past the camera's place, or a wall 2.5 to 4.5 behind would leave the
-        // camera aiming at its far side.
-        bumper.bumperDistanceCheck = 5f;
-        bumper.height = 4f;
-        bumper.targetLookAtOffset = new Vector3(0, 0.6f, 2.5f);
-        bumper.bumperRayOffset = new Vector3(0, 1f, 0);
-        // A wall close behind brings the camera in to its face. Risen only a unit above the ray, it
-        // sat at head height right behind the runner, whose head then filled the view at every spawn
-        // and every turn out of a dead end. Risen by the free camera's height, it stands a little above
-        // where it rides in the open and looks down on the whole runner, feet included, even with the
-        // wall a half cell behind.
-        bumper.bumperCameraHeight = bumper.height;
-
+        var swipes = AddSwipeDetector(scene, hud);
+        var (player, cc, footsteps) = AddRunner(scene, spawn, yawDegrees);
+        var (pivot, model, anim, skins, dummy) = AddModel(player);
+        var (joy, swipe) = AddControllers(player, model, pivot, dummy, footsteps, swipes);
+        var (camera, m3, bumper) = AddCamera(scene, player, dummy);
         var controls = BuildControls(hud, joy, swipe);
         gui.Joystick = controls.Joystick;
         gui.ButtonJostick_180 = controls.Turn180;
@@ -149,12 +89,106 @@ public sealed class PlayerRig
         };
     }
 
+    /// <summary>The swipe detector, its swipe length measured against the interface's canvas.</summary>
+    private static SwipeManager AddSwipeDetector(Scene scene, Transform hud)
+    {
+        var detector = scene.Create("SwipeManager");
+        detector.AddComponent<SwipeLengthToWindow>().canvas = Ui.CanvasOf(hud);
+        return detector.AddComponent<SwipeManager>();
+    }
+
+    /// <summary>"Player": the runner's capsule at the spawn, facing the given yaw, and its footsteps source.</summary>
+    private static (GameObject Player, CharacterController Capsule, AudioSource Footsteps) AddRunner(Scene scene, Vector3 spawn, float yawDegrees)
+    {
+        var player = scene.Create("Player");
+        player.Tag = "Player";
+        player.Transform.Position = spawn;
+        player.Transform.LocalRotation = GameAxes.Euler(new Vector3(0, yawDegrees, 0));
+        var cc = player.AddComponent<CharacterController>();
+        cc.Radius = 0.4f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0);
+        var footsteps = player.AddComponent<AudioSource>();
+        return (player, cc, footsteps);
+    }
+
+    /// <summary>
+    /// "PlayerPivot" under the runner, and under it the jointed model in all ten skins (the first shown)
+    /// with its clips and pose, and the camera anchor.
+    /// </summary>
+    private static (GameObject Pivot, GameObject Model, Animation Anim, GameObject[] Skins, GameObject Dummy) AddModel(GameObject player)
+    {
+        var pivot = new GameObject("PlayerPivot", player.Transform);
+        var model = new GameObject("PlayerModel", pivot.Transform);
+        var anim = model.AddComponent<Animation>();
+        CharacterPose.AddClips(anim);
+        var skins = new GameObject[CharacterModels.SkinCount];
+        for (int i = 0; i < skins.Length; i++)
+        {
+            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform);
+            if (i > 0) skins[i].SetActive(false);
+        }
+        model.AddComponent<CharacterPose>();
+        var dummy = new GameObject("CameraDummy", pivot.Transform);
+        dummy.Transform.LocalPosition = GameAxes.Local(AnchorOffset);
+        return (pivot, model, anim, skins, dummy);
+    }
+
+    /// <summary>Both controllers on the runner, and the model's clip pickers that follow each of them.</summary>
+    private static (UltimateController Joystick, CameraRelativeControl Swipe) AddControllers(
+        GameObject player, GameObject model, GameObject pivot, GameObject dummy, AudioSource footsteps, SwipeManager swipes)
+    {
+        var joy = player.AddComponent<UltimateController>();
+        joy.playerObject = pivot.Transform;
+        joy.mazeCharObject = model.Transform;
+        joy.cameraDummyObj = dummy.Transform;
+        joy._audiosourceJoy = footsteps;
+        joy.jumpSpeed = JumpSpeed;
+        var swipe = player.AddComponent<CameraRelativeControl>();
+        swipe.SwipeManagerScript = swipes;
+        swipe.jumpSpeed = JumpSpeed;
+
+        var mazeAnim = model.AddComponent<animationsMaze>();
+        mazeAnim.CRC = joy;
+        model.AddComponent<animations>().JoyRightScript = swipe;
+        return (joy, swipe);
+    }
+
+    /// <summary>
+    /// "Main Camera" at the anchor, looking down on the runner, with the joystick follower (off until the
+    /// scheme is wired) and the swipe follower that keeps walls from coming between it and the runner.
+    /// </summary>
+    private static (GameObject Camera, SmoothFollowM3 FollowM3, SmoothFollowWithCameraBumper Bumper) AddCamera(Scene scene, GameObject player, GameObject dummy)
+    {
+        var camera = scene.Create("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>().FieldOfView = 60;
+        camera.Transform.Position = dummy.Transform.Position;
+        camera.Transform.Rotation = player.Transform.Rotation * GameAxes.Euler(new Vector3(JoystickCameraPitch, 0, 0));
+        var m3 = camera.AddComponent<SmoothFollowM3>();
+        m3.target = dummy.Transform;
+        m3.Enabled = false;
+        var bumper = camera.AddComponent<SmoothFollowWithCameraBumper>();
+        bumper.target = player.Transform;
+        bumper.distance = 4.5f;
+        // The wall check reaches past the camera's place, or a wall 2.5 to 4.5 behind would leave the
+        // camera aiming at its far side.
+        bumper.bumperDistanceCheck = 5f;
+        bumper.height = 4f;
+        bumper.targetLookAtOffset = new Vector3(0, 0.6f, 2.5f);
+        bumper.bumperRayOffset = new Vector3(0, 1f, 0);
+        // A wall close behind brings the camera in to its face, risen by the free camera's height: a
+        // little above where it rides in the open, it looks down on the whole runner, feet included, even
+        // with the wall half a cell behind. Any lower and it would sit at head height right behind the
+        // runner, the head filling the view at every spawn and every turn out of a dead end.
+        bumper.bumperCameraHeight = bumper.height;
+        return (camera, m3, bumper);
+    }
+
     /// <summary>
     /// Connects the runner to the level's clock and sounds: the finish stops the swipe runner, the
     /// sound controller hears the swipe runner's footing, and the joystick runner gets its jump and
     /// footstep clips.
     /// </summary>
-    public void Connect(LevelClockParts clock)
+    public void Connect(LevelRunParts clock)
     {
         Swipe.EndTimer2Script = clock.End;
         clock.Sound.SwipeFooting = new SwipeFooting(Swipe, Swipes);

@@ -15,7 +15,6 @@ namespace Dervalo.Game.Play.Controls;
 public sealed class UltimateController : Component
 {
     public const string NoCameraError = "Camera needs to be tagged as 'MainCamera' in order for the character controller to work correctly. Please assign the player's camera as the main camera.";
-    private const int VolcanoLevelId = 5;
     private const float StepBackZ = -10f;
 
     public Transform? playerObject;
@@ -56,7 +55,7 @@ public sealed class UltimateController : Component
     {
         currentLevelID = World.Scenes.ActiveBuildIndex;
         moveForward = true;
-        lvl3cam = currentLevelID == VolcanoLevelId;
+        lvl3cam = currentLevelID == LevelCatalog.VolcanoLevelId;
         character = GetComponent<CharacterController>();
         var cam = FindMainCamera();
         if (cam is null)

@@ -51,27 +51,20 @@ public sealed class EndTimer2 : Component
         newRecord = false;
         LevelName = World.Scenes.ActiveName;
         level_index = World.Scenes.ActiveBuildIndex;
-        EndInfoScore = LevelName == timer.VolcanoScene ? VolcanoTimeLabel : YourTimeLabel;
+        EndInfoScore = IsVolcano ? VolcanoTimeLabel : YourTimeLabel;
     }
 
     /// <summary>The key stem of the active scene's best time, or null where no best time is kept.</summary>
-    private string? Stem
-    {
-        get
-        {
-            string name = World.Scenes.ActiveName;
-            foreach (var level in LevelCatalog.Levels)
-                if (level.SceneName == name) return level.KeyStem;
-            return null;
-        }
-    }
+    private string? Stem => LevelCatalog.Current(World)?.KeyStem;
+
+    private bool IsVolcano => LevelCatalog.CurrentKind(World) == LevelKind.Volcano;
 
     /// <summary>The best time as it stood when the level began: the panel shows this one.</summary>
     public void UpdateHScore()
     {
         if (Stem is not { } s) return;
-        FirstScore = Prefs.GetFloat(PrefKeys.BestTime(s));
-        FirstScoreString = Prefs.GetString(PrefKeys.BestTimeString(s));
+        FirstScore = BestTimes.Seconds(Prefs, s);
+        FirstScoreString = BestTimes.Text(Prefs, s);
     }
 
     protected override void OnTriggerEnter(Component other) => FinishReached();
@@ -92,7 +85,7 @@ public sealed class EndTimer2 : Component
         score = script2.guiTime;
         scoreGP = script2.guiTimeGP;
         AddScore(score, scoreHMS);
-        if (LevelName == timer.VolcanoScene)
+        if (IsVolcano)
         {
             VulcanoFinishLights?.SetActive(false);
             eruptionScript!.EnableBoatLights();
@@ -107,30 +100,11 @@ public sealed class EndTimer2 : Component
         CheckRatePanelRequest();
     }
 
-    /// <summary>Writes the three best-time keys on a first finish or a faster one; only a faster one is a record.</summary>
+    /// <summary>Keeps the finish as the best time on a first finish or a faster one; only a faster one is a record.</summary>
     public void AddScore(float score, string scoreHMS)
     {
         if (Stem is not { } s) return;
-        string key = PrefKeys.BestTime(s);
-        if (Prefs.HasKey(key))
-        {
-            if (Prefs.GetFloat(key) > score)
-            {
-                Store(s, score, scoreHMS);
-                newRecord = true;
-            }
-        }
-        else
-        {
-            Store(s, score, scoreHMS);
-        }
-    }
-
-    private void Store(string stem, float score, string scoreHMS)
-    {
-        Prefs.SetFloat(PrefKeys.BestTime(stem), score);
-        Prefs.SetInt(PrefKeys.BestTimeMillis(stem), scoreGP);
-        Prefs.SetString(PrefKeys.BestTimeString(stem), scoreHMS);
+        if (BestTimes.Offer(Prefs, s, score, scoreGP, scoreHMS) == BestTimeOutcome.Record) newRecord = true;
     }
 
     public void SetPermLevelUnlock()
@@ -141,7 +115,7 @@ public sealed class EndTimer2 : Component
 
     public void CheckRatePanelRequest()
     {
-        if (World.Scenes.ActiveBuildIndex is 5 or 12 or 7) Prefs.SetString(PrefKeys.ShowRateRequest, PrefKeys.ShowRateRequestTag);
+        if (LevelCatalog.AsksForRating(World.Scenes.ActiveBuildIndex)) Prefs.SetString(PrefKeys.ShowRateRequest, PrefKeys.ShowRateRequestTag);
     }
 
     public void EndLevelPanel()
@@ -174,14 +148,13 @@ public sealed class EndTimer2 : Component
     /// <summary>A random maze is done: its time joins the total of every random maze finished.</summary>
     public void EndLevelForRandom()
     {
-        if (World.Scenes.ActiveName != timer.VolcanoScene) EndOfLevelRandom = true;
+        if (!IsVolcano) EndOfLevelRandom = true;
         script2!.Enabled = false;
         OnScreengui_Panel!.SetActive(false);
         StopFootsteps?.SetActive(false);
         score = script2.guiTime;
         scoreHMS = script2.textTime;
-        Prefs.SetFloat(PrefKeys.HScoreRandomGlobal, Prefs.GetFloat(PrefKeys.HScoreRandomGlobal) + score);
-        float total = Prefs.GetFloat(PrefKeys.HScoreRandomGlobal);
+        float total = BestTimes.AddToRandomTotal(Prefs, score);
         text_timer_random!.Content = scoreHMS;
         text_timer_random_whole!.Content = FormatTotal(total);
         GUIController.Instance?.Hide_Banner();

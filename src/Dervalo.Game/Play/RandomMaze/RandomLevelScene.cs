@@ -9,7 +9,6 @@ using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Play.Controls;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Props;
-using Dervalo.Game.Play.Timer;
 
 namespace Dervalo.Game.Play.RandomMaze;
 
@@ -41,9 +40,9 @@ public static class RandomLevelScene
         ui.NextButton.SetActive(false);
         var rig = PlayerRig.Build(scene, Vector3.Zero, 0f, gui, ui.OnScreen.Transform);
         // The clock starts by itself and the exits end the run, so neither carries a trigger volume.
-        var clock = LevelClock.Build(scene, gui, scene.Create("StartLine"), scene.Create("Finish"), ui);
+        var clock = LevelRun.Build(scene, gui, scene.Create("StartLine"), scene.Create("Finish"), EndPanelParts.Of(ui));
         rig.Connect(clock);
-        var popup = LevelClock.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
+        var popup = EndPanelBuilder.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
 
         var (w, h) = mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
         LevelUi.Title(ui.OnScreen.Transform, Title(w, h));

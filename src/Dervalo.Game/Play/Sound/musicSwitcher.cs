@@ -72,8 +72,23 @@ public sealed class musicSwitcher : Component
     protected override void Update()
     {
         if (LevelIndex == LevelCatalog.MenuId) return;
+        PlayJingles();
+        if (timerScript is { eruption: true } && volcanoStop)
+        {
+            // The eruption silences everything else, once.
+            StopAllAudio();
+            PlayOnce(Own, volcanoBlow);
+            volcanoStop = false;
+        }
+        if (!isJoystickControl) SwipeFootsteps();
+    }
 
-        // 1-2. The success jingle, once; the volcano level has its closing music instead.
+    /// <summary>
+    /// The success jingle at the end of a maze and the start jingle when the clock starts, each once a
+    /// level. The volcano level ends with its closing music instead of the jingle.
+    /// </summary>
+    private void PlayJingles()
+    {
         if (LevelIndex != LevelCatalog.VolcanoLevelId && EndTimer2Script is { EndOfLevel: true } && successStop)
         {
             PlayOnce(Own, success);
@@ -84,25 +99,17 @@ public sealed class musicSwitcher : Component
             PlayOnce(Own, success);
             successStop = false;
         }
-
-        // 3. The clock has started.
         if (timerScript is { timerStart: true } && startStop)
         {
             PlayOnce(Own, start);
             startStop = false;
         }
+    }
 
-        // 4. The eruption silences everything else.
-        if (timerScript is { eruption: true } && volcanoStop)
-        {
-            StopAllAudio();
-            PlayOnce(Own, volcanoBlow);
-            volcanoStop = false;
-        }
-
-        // 5-6. Footsteps of the swipe-mode runner.
-        if (isJoystickControl || SwipeFooting is null || FootstepsAudioSource is null) return;
-        var f = SwipeFooting;
+    /// <summary>The swipe-mode runner's footsteps start on a straight swipe and pause on a tap, in the air or at rest.</summary>
+    private void SwipeFootsteps()
+    {
+        if (SwipeFooting is not { } f || FootstepsAudioSource is null) return;
         switch (FootstepsRule.Decide(f.StraightSwipe, FootstepsAudioSource.IsPlaying, f.Grounded, f.Tap, f.Running))
         {
             case FootstepsAction.Play:

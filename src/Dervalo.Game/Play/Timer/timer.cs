@@ -19,8 +19,6 @@ namespace Dervalo.Game.Play.Timer;
 public sealed class timer : Component
 #pragma warning restore CS8981
 {
-    public const string VolcanoScene = "level3";
-    public const string RandomScene = "level_random";
     /// <summary>The countdown is armed once it has shown this text, so the idle "0:00:00" never erupts.</summary>
     public const string ArmingText = "0:07:55";
     public const string ZeroText = "0:00:00";
@@ -53,8 +51,10 @@ public sealed class timer : Component
     protected override void Start()
     {
         LevelName2 = World.Scenes.ActiveName;
+        var kind = LevelCatalog.CurrentKind(World);
+        _countsDown = kind == LevelKind.Volcano;
         eruptionStop = true;
-        if (LevelName2 == RandomScene) StartRoutine(StartTimerForRandom());
+        if (kind == LevelKind.Random) StartRoutine(StartTimerForRandom());
     }
 
     protected override void OnTriggerEnter(Component other) => StartLineCrossed();
@@ -73,8 +73,11 @@ public sealed class timer : Component
     public void Button_extra_time_on_start()
     {
         // The offer itself belongs to the menu controller's rewarded extras.
-        if (GUIController.Instance is { } gui) Messages.Send(gui, "ExtraMinutes_Button_ON");
+        if (GUIController.Instance is { } gui) Messages.Send(gui, ExtraTimeOffer);
     }
+
+    /// <summary>The menu controller's operation that offers the extra-time video.</summary>
+    public const string ExtraTimeOffer = "ExtraMinutes_Button_ON";
 
     /// <summary>A completed extra-time video: the countdown moves back by two minutes.</summary>
     public void Give_Extra_Time() => minutes_10 += 2;
@@ -85,64 +88,96 @@ public sealed class timer : Component
         timerStart = true;
     }
 
+    /// <summary>
+    /// One tick. The label shows the text of the tick before and the text shows the parts of the tick
+    /// before, so the text lags the elapsed time by one frame and the label by two; the arming and the
+    /// eruption test the text.
+    /// </summary>
     protected override void Update()
     {
-        // 1. The label shows the text of the previous frame.
         if (TimerTextUI is not null) TimerTextUI.Content = textTime;
+        MeasureElapsed();
+        FormatText();
+        if (!_countsDown) CountUp();
+        else if (timerStart) CountDown();
+        if (!Armed()) return;
+        EruptAtZero();
+    }
 
-        // 2-3. Elapsed game time since the start line; zero while the clock waits.
+    /// <summary>Game time since the start line; zero while the clock waits, the start time moving along with game time until then.</summary>
+    private void MeasureElapsed()
+    {
         float now = Clock.Time;
         if (!timerStart) startTime = now;
         guiTime = now - startTime;
         guiTimeGP = (int)MathF.Floor(guiTime * 1000f);
+    }
 
-        // 4. The text of the parts computed in the previous frame.
-        // The text changes once a second at most: format only when a part changed, so a running
-        // clock does not make a new string every frame.
-        if (hours != _shownHours || minutes != _shownMinutes || seconds != _shownSeconds || textTime.Length == 0)
+    /// <summary>
+    /// The text of the current parts. It changes once a second at most, so it is formatted only when a
+    /// part changed: a running clock makes no new string each frame.
+    /// </summary>
+    private void FormatText()
+    {
+        if (hours == _shownHours && minutes == _shownMinutes && seconds == _shownSeconds && textTime.Length > 0) return;
+        textTime = Format(hours, minutes, seconds);
+        (_shownHours, _shownMinutes, _shownSeconds) = (hours, minutes, seconds);
+    }
+
+    /// <summary>Every level but the volcano: the elapsed whole seconds as hours, minutes and seconds.</summary>
+    private void CountUp()
+    {
+        int s = (int)guiTime;
+        hours = s / 3600;
+        minutes = s / 60 % 60;
+        seconds = s % 60;
+    }
+
+    /// <summary>
+    /// The volcano: the time left of <see cref="minutes_10"/> minutes (or of the short test countdown).
+    /// The parts keep their values while the clock waits, so the idle text stays "0:00:00".
+    /// </summary>
+    private void CountDown()
+    {
+        hours = (int)guiTime / 3600;
+        if (level3Debug)
         {
-            textTime = Format(hours, minutes, seconds);
-            (_shownHours, _shownMinutes, _shownSeconds) = (hours, minutes, seconds);
+            minutes = (int)(1 - guiTime / 60f);
+            seconds = (int)(8 - guiTime % 60f);
         }
-
-        // 5. New parts.
-        if (LevelName2 != VolcanoScene)
+        else
         {
-            int s = (int)guiTime;
-            hours = s / 3600;
-            minutes = s / 60 % 60;
-            seconds = s % 60;
-        }
-        else if (timerStart)
-        {
-            hours = (int)guiTime / 3600;
-            if (level3Debug)
-            {
-                minutes = (int)(1 - guiTime / 60f);
-                seconds = (int)(8 - guiTime % 60f);
-            }
-            else
-            {
-                minutes = (int)(minutes_10 - guiTime / 60f);
-                seconds = (int)(60 - guiTime % 60f);
-            }
-        }
-
-        // 6-7. Arming.
-        if (textTime == ArmingText) timerIsOngoing = true;
-        if (level3Debug && textTime == DebugArmingText) timerIsOngoing = true;
-        else if (!timerIsOngoing) return;
-
-        // 8. Zero reached in the volcano level: the eruption, once.
-        if (eruptionStop && LevelName2 == VolcanoScene && textTime == ZeroText)
-        {
-            eruption = true;
-            eruptionStop = false;
-            timerStart = false;
-            Analytics.LogEvent(World, "end_time_volcano");
+            minutes = (int)(minutes_10 - guiTime / 60f);
+            seconds = (int)(60 - guiTime % 60f);
         }
     }
 
+    /// <summary>
+    /// Whether the countdown may erupt: only once it has shown <see cref="ArmingText"/> (or the test
+    /// countdown's arming text this tick), so the idle "0:00:00" before the start never erupts.
+    /// </summary>
+    private bool Armed()
+    {
+        if (textTime == ArmingText) timerIsOngoing = true;
+        if (level3Debug && textTime == DebugArmingText)
+        {
+            timerIsOngoing = true;
+            return true;
+        }
+        return timerIsOngoing;
+    }
+
+    /// <summary>The volcano countdown shows zero: the eruption, once, and the clock stops at zero.</summary>
+    private void EruptAtZero()
+    {
+        if (!eruptionStop || !_countsDown || textTime != ZeroText) return;
+        eruption = true;
+        eruptionStop = false;
+        timerStart = false;
+        Analytics.LogEvent(World, "end_time_volcano");
+    }
+
+    private bool _countsDown;
     private int _shownHours = -1, _shownMinutes = -1, _shownSeconds = -1;
 
     /// <summary>The clock's text: hours without a leading zero, minutes and seconds with two digits.</summary>

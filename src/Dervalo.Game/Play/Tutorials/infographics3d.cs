@@ -54,50 +54,52 @@ public sealed class infographics3d : Component
         bool swiped = SwipeHappened;
         switch (Name)
         {
-            case Stop:
-                slide_infographics?.SetActive(true);
-                if (swipeManager is { StopCharacter: true })
-                {
-                    slide_up?.SetActive(true);
-                    slide_infographics?.SetActive(false);
-                }
-                if (swiped)
-                {
-                    if (slide_up is not null) Destroy(slide_up);
-                    if (slide_infographics is not null) Destroy(slide_infographics);
-                    Destroy(GameObject);
-                }
-                break;
-            case Left:
-                slide_infographics?.SetActive(true);
-                if (setPrefs)
-                {
-                    Prefs.SetString(PrefKeys.FirstTimeInfo2, PrefKeys.FirstTimeInfo2Tag);
-                    setPrefs = false;
-                }
-                if (swiped)
-                {
-                    Destroy(GameObject);
-                    if (infoToDestroy is not null) Destroy(infoToDestroy);
-                }
-                break;
-            case Right:
-                slide_infographics?.SetActive(true);
-                if (swiped)
-                {
-                    slide_infographics?.SetActive(false);
-                    Destroy(GameObject);
-                    if (infoToDestroy is not null) Destroy(infoToDestroy);
-                }
-                break;
-            case Up:
-                slide_infographics?.SetActive(true);
-                if (swiped)
-                {
-                    Destroy(GameObject);
-                    slide_infographics?.SetActive(false);
-                }
-                break;
+            case Stop: StopHint(swiped); break;
+            case Left: LeftHint(swiped); break;
+            case Right: TurnHint(swiped, removeAlsoInfo: true); break;
+            case Up: TurnHint(swiped, removeAlsoInfo: false); break;
         }
+    }
+
+    /// <summary>
+    /// The STOP zone shows its first slide, then its second once the runner was stopped with a tap; any
+    /// swipe ends it with both slides.
+    /// </summary>
+    private void StopHint(bool swiped)
+    {
+        slide_infographics?.SetActive(true);
+        if (swipeManager is { StopCharacter: true })
+        {
+            slide_up?.SetActive(true);
+            slide_infographics?.SetActive(false);
+        }
+        if (!swiped) return;
+        if (slide_up is not null) Destroy(slide_up);
+        if (slide_infographics is not null) Destroy(slide_infographics);
+        Destroy(GameObject);
+    }
+
+    /// <summary>The LEFT zone shows its slide and marks the hints seen; a swipe ends it and the further hint.</summary>
+    private void LeftHint(bool swiped)
+    {
+        slide_infographics?.SetActive(true);
+        if (setPrefs)
+        {
+            Prefs.SetString(PrefKeys.FirstTimeInfo2, PrefKeys.FirstTimeInfo2Tag);
+            setPrefs = false;
+        }
+        if (!swiped) return;
+        Destroy(GameObject);
+        if (infoToDestroy is not null) Destroy(infoToDestroy);
+    }
+
+    /// <summary>The RIGHT and UP zones show their slide until a swipe hides it and ends the zone (RIGHT also the further hint).</summary>
+    private void TurnHint(bool swiped, bool removeAlsoInfo)
+    {
+        slide_infographics?.SetActive(true);
+        if (!swiped) return;
+        slide_infographics?.SetActive(false);
+        Destroy(GameObject);
+        if (removeAlsoInfo && infoToDestroy is not null) Destroy(infoToDestroy);
     }
 }

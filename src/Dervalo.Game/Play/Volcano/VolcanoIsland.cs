@@ -6,7 +6,6 @@ using Dervalo.Game.Levels;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Props;
 using Dervalo.Game.Play.Runner;
-using Dervalo.Game.Play.Timer;
 
 namespace Dervalo.Game.Play.Volcano;
 
@@ -32,15 +31,44 @@ public sealed class VolcanoSet
 /// <summary>Builds the island: sand, palms, the volcano, the jetty's boat, the cut-scene cameras.</summary>
 public static class VolcanoIsland
 {
+    /// <summary>
+    /// The island around the maze, the volcano north of it, the boat at the jetty, the boat's trigger,
+    /// the cut-scene cameras and the sun's fade, in this order: the renderer breaks ties in its drawing
+    /// order by the order objects were made.
+    /// </summary>
     public static VolcanoSet Add(LevelBuild b)
     {
-        var scene = b.Scene;
         var l = b.Layout;
         float w = l.Width * l.CellSize, h = l.Height * l.CellSize;
         var center = b.Grid.Corner + new Vector3(w / 2, 0, h / 2);
 
-        // The island: a low sand dome a little larger than the maze, with palms on its beach.
-        // Two meshes for the terrain's level of detail: the cut scenes look at it from close by.
+        var (island, terrain) = AddIsland(b, center, w, h);
+        AddPalms(b, center, w, h);
+        var peak = center + new Vector3(w * 1.3f, 0, -h * 0.35f);
+        var mountain = AddVolcano(b, peak);
+        var boats = AddBoats(b, island);
+        var (boatLight, finishLights) = AddFinishLights(b, boats.BoatAt);
+        var waterFar = AddFarWater(b.Scene, boats.SailAt);
+        var trigger = AddBoatTrigger(b, boats.Jetty);
+        var cams = AddCutCameras(b.Scene, center, w, peak, boats);
+        var fade = AddSunFade(b.Sun);
+
+        return new VolcanoSet
+        {
+            startCamera = cams.Start, eruptionCamera = cams.Eruption, HappyEndCamera = cams.HappyEnd, TheEndCamera = cams.TheEnd,
+            BoatWithMaze = boats.Full, BoatEmpty = boats.Empty, WaterFar = waterFar, lawa = mountain.Lava, MoreSmoke = mountain.Smoke, MoreSmokeFailCam = mountain.SmokeFailCam,
+            FinishLightBoat = boatLight, VulcanoFinishLights = finishLights, BoatTrigger = trigger, BoatSkins = boats.Skins, SmoothLight = fade,
+            Terrain = terrain,
+        };
+    }
+
+    /// <summary>
+    /// A low sand dome a little larger than the maze, as two meshes for the terrain's level of detail:
+    /// the cut scenes look at it from close by.
+    /// </summary>
+    private static (Transform Island, TerrainDetail Terrain) AddIsland(LevelBuild b, Vector3 center, float w, float h)
+    {
+        var scene = b.Scene;
         var islandRoot = scene.Create("Island");
         islandRoot.Transform.Position = center + new Vector3(0, -1.02f, 0);
         islandRoot.Transform.LocalScale = new Vector3(w * 0.62f, 1f, h * 0.66f);
@@ -53,6 +81,12 @@ public static class VolcanoIsland
         terrain.Fine = scene.CreateWithMesh("IslandFine", fineMesh.Build("island_fine"), beach, islandRoot.Transform);
         terrain.Coarse = scene.CreateWithMesh("IslandCoarse", coarseMesh.Build("island_coarse"), beach, islandRoot.Transform);
         terrain.heightmapPixelError = TerrainDetail.FineUpTo;
+        return (islandRoot.Transform, terrain);
+    }
+
+    /// <summary>Twenty-two palms around the beach, trunks and leaves each merged into one mesh.</summary>
+    private static void AddPalms(LevelBuild b, Vector3 center, float w, float h)
+    {
         var palms = new MeshBuilder();
         var leaves = new MeshBuilder();
         var rng = new GameRandom(9);
@@ -68,14 +102,22 @@ public static class VolcanoIsland
                 leaves.Box(Vector3.Zero, new Vector3(0.5f, 0.08f, 2.2f), Matrix4x4.CreateTranslation(0, 0, 1f) * Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationY(la) * Matrix4x4.CreateTranslation(p + new Vector3(0, t, 0)));
             }
         }
-        scene.CreateWithMesh("PalmTrunks", palms.Build("palm_trunks"), new Material("palm_trunk", new Color(0.55f, 0.4f, 0.25f)));
-        scene.CreateWithMesh("PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Block() });
+        b.Scene.CreateWithMesh("PalmTrunks", palms.Build("palm_trunks"), new Material("palm_trunk", new Color(0.55f, 0.4f, 0.25f)));
+        b.Scene.CreateWithMesh("PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Blocks.Texture() });
+    }
 
-        // The volcano rises north of the island, seen ahead and to the left from the start camera.
-        var peak = center + new Vector3(w * 1.3f, 0, -h * 0.35f);
+    private readonly record struct Mountain(GameObject Lava, GameObject Smoke, GameObject SmokeFailCam);
+
+    /// <summary>
+    /// The volcano north of the island, seen ahead and to the left from the start camera: its cone, the
+    /// glowing crater, and the lava and the two smokes, hidden until the sequences show them.
+    /// </summary>
+    private static Mountain AddVolcano(LevelBuild b, Vector3 peak)
+    {
+        var scene = b.Scene;
         var cone = new MeshBuilder();
         cone.Cylinder(Vector3.Zero, 38, 7, 34, 32);
-        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Wall() });
+        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Walls.Texture() });
         volcano.Transform.Position = peak + new Vector3(0, -2, 0);
         var glowMesh = new MeshBuilder();
         glowMesh.Cylinder(Vector3.Zero, 6.8f, 6.2f, 0.6f, 24);
@@ -94,19 +136,29 @@ public static class VolcanoIsland
         var smokeFail = Smoke(scene, "MoreSmokeFailCam", peak + new Vector3(0, 40, 0), 14, 4);
         smoke.SetActive(false);
         smokeFail.SetActive(false);
+        return new Mountain(lawa, smoke, smokeFail);
+    }
 
-        // The jetty ends at the boat cell; the boat lies just beyond it on the water.
+    /// <summary>Where the boats lie and which way is out to sea from the jetty's end.</summary>
+    private readonly record struct Boats(GridPos Jetty, Vector3 Outward, Vector3 BoatAt, Vector3 SailAt, GameObject Empty, GameObject Full, SelectCharacterForBoat Skins);
+
+    /// <summary>
+    /// The empty boat just beyond the jetty's end cell, and the boat that sails away with the runner on
+    /// board (every skin on it, one shown), hidden, out on the water clear of the beach.
+    /// </summary>
+    private static Boats AddBoats(LevelBuild b, Transform island)
+    {
+        var scene = b.Scene;
         var route = b.Route;
         var last = route[^1];
         var before = route.Count > 1 ? route[^2] : last;
         var outward = LevelGrid.Direction(MazeSolver.DirectionOf(before, last));
-        var boatAt = b.Grid.Center(last) + outward * (l.CellSize * 1.1f) + new Vector3(0, -0.45f, 0);
+        var boatAt = b.Grid.Center(last) + outward * (b.Layout.CellSize * 1.1f) + new Vector3(0, -0.45f, 0);
         var boatEmpty = scene.Create("BoatEmpty");
         boatEmpty.Transform.Position = boatAt;
         boatEmpty.Transform.LookAt(boatAt + new Vector3(outward.Z, 0, -outward.X));
         scene.CreateWithMesh("BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatEmpty.Transform);
-        // The boat that sails away with the runner is seen out on the water, clear of the beach.
-        var sailAt = OffShore(boatAt, outward, islandRoot.Transform, 2.5f);
+        var sailAt = OffShore(boatAt, outward, island, 2.5f);
         var boatFull = scene.Create("BoatWithMaze");
         boatFull.Transform.Position = sailAt;
         boatFull.Transform.Rotation = boatEmpty.Transform.Rotation;
@@ -119,31 +171,54 @@ public static class VolcanoIsland
             skins.skinsOnBoat.Add(rider);
         }
         boatFull.SetActive(false);
+        return new Boats(last, outward, boatAt, sailAt, boatEmpty, boatFull, skins);
+    }
 
-        var boatLight = scene.Create("FinishLightBoat");
+    /// <summary>The boat's light, off until the finish, and the lights over the maze's finish cell.</summary>
+    private static (GameObject Boat, GameObject Finish) AddFinishLights(LevelBuild b, Vector3 boatAt)
+    {
+        var boatLight = b.Scene.Create("FinishLightBoat");
         boatLight.Transform.Position = boatAt + new Vector3(0, 3, 0);
         var bl = boatLight.AddComponent<Light>();
         bl.Type = LightType.Point; bl.Color = new Color(1f, 0.85f, 0.4f); bl.Range = 10; bl.Intensity = 1.5f;
         boatLight.SetActive(false);
-        var finishLights = scene.Create("VulcanoFinishLights");
-        finishLights.Transform.Position = b.Grid.Center(l.Finish) + new Vector3(0, 3, 0);
+        var finishLights = b.Scene.Create("VulcanoFinishLights");
+        finishLights.Transform.Position = b.Grid.Center(b.Layout.Finish) + new Vector3(0, 3, 0);
         var fl = finishLights.AddComponent<Light>();
         fl.Type = LightType.Point; fl.Color = new Color(1f, 0.6f, 0.3f); fl.Range = 8; fl.Intensity = 1.2f;
+        return (boatLight, finishLights);
+    }
 
+    /// <summary>The open sea under the sailing boat, hidden until the closing sequence.</summary>
+    private static GameObject AddFarWater(Scene scene, Vector3 sailAt)
+    {
         var far = new MeshBuilder();
         far.Plane(Vector3.Zero, 1200, 1200, 1f / 8f);
         var waterFar = scene.CreateWithMesh("WaterFar", far.Build("water_far"), new Material("water_far", Color.White) { Texture = LevelTextures.Water("water", new Color(0.05f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.95f)) });
         waterFar.Transform.Position = sailAt + new Vector3(0, -0.7f, 0);
         waterFar.SetActive(false);
+        return waterFar;
+    }
 
-        // The arrival at the boat.
-        var trigger = scene.Create("BoatTrigger");
-        trigger.Transform.Position = b.Grid.Center(last);
-        LevelPhysics.AddTrigger(trigger, new Vector3(l.CellSize * 0.9f, 3f, l.CellSize * 0.9f));
+    /// <summary>The arrival at the boat: a trigger over the jetty's end cell.</summary>
+    private static GameObject AddBoatTrigger(LevelBuild b, GridPos jetty)
+    {
+        var trigger = b.Scene.Create("BoatTrigger");
+        trigger.Transform.Position = b.Grid.Center(jetty);
+        LevelPhysics.AddTrigger(trigger, new Vector3(b.Layout.CellSize * 0.9f, 3f, b.Layout.CellSize * 0.9f));
+        return trigger;
+    }
 
-        // Cut-scene cameras, all tagged as the main camera: each sequence shows one and hides the one before.
-        // The start camera looks along +x as the play camera does: until START the joystick's frame is
-        // this camera, the main one when the level started.
+    private readonly record struct CutCameras(GameObject Start, GameObject Eruption, GameObject HappyEnd, GameObject TheEnd);
+
+    /// <summary>
+    /// The cut-scene cameras, all tagged as the main camera: each sequence shows one and hides the one
+    /// before. The start camera looks along +x as the play camera does: until START the joystick's frame
+    /// is this camera, the main one when the level started.
+    /// </summary>
+    private static CutCameras AddCutCameras(Scene scene, Vector3 center, float w, Vector3 peak, Boats boats)
+    {
+        var (boatAt, sailAt, outward) = (boats.BoatAt, boats.SailAt, boats.Outward);
         var startCam = CutCamera(scene, "startCamera", center + new Vector3(-w * 0.62f, 30, 0), center + new Vector3(w * 0.35f, 6, 0));
         var eruptionCam = CutCamera(scene, "eruptionCamera", center + (center - peak) * 0.4f + new Vector3(0, 12, 0), peak + new Vector3(0, 30, 0));
         // Behind the boat as seen from the peak, so the eruption rises beyond the boat in the same shot.
@@ -152,19 +227,20 @@ public static class VolcanoIsland
         var happyCam = CutCamera(scene, "HappyEndCamera", sailAt + fromPeak * 20 + new Vector3(0, 5, 0), Vector3.Lerp(sailAt, peak + new Vector3(0, 30, 0), 0.2f));
         var endCam = CutCamera(scene, "TheEndCamera", boatAt + outward * 30 + new Vector3(0, 10, 0), peak + new Vector3(0, 20, 0));
         eruptionCam.SetActive(false); happyCam.SetActive(false); endCam.SetActive(false);
+        return new CutCameras(startCam, eruptionCam, happyCam, endCam);
+    }
 
-        var light = b.Sun.GameObject.AddComponent<SmoothLightColorChange>();
-        light.DirectLight = b.Sun;
+    /// <summary>
+    /// The sun's fade to black after the eruption, from the sun's own colour; the warm colours are the
+    /// ones a scene-bound <see cref="SmoothLightColorChange.SetColor"/> picks from.
+    /// </summary>
+    private static SmoothLightColorChange AddSunFade(Light sun)
+    {
+        var light = sun.GameObject.AddComponent<SmoothLightColorChange>();
+        light.DirectLight = sun;
         light.lightcolour.AddRange([new Color(1f, 0.45f, 0.25f), new Color(0.9f, 0.3f, 0.2f), new Color(1f, 0.6f, 0.3f)]);
-        light.selection = b.Sun.Color;
-
-        return new VolcanoSet
-        {
-            startCamera = startCam, eruptionCamera = eruptionCam, HappyEndCamera = happyCam, TheEndCamera = endCam,
-            BoatWithMaze = boatFull, BoatEmpty = boatEmpty, WaterFar = waterFar, lawa = lawa, MoreSmoke = smoke, MoreSmokeFailCam = smokeFail,
-            FinishLightBoat = boatLight, VulcanoFinishLights = finishLights, BoatTrigger = trigger, BoatSkins = skins, SmoothLight = light,
-            Terrain = terrain,
-        };
+        light.selection = sun.Color;
+        return light;
     }
 
     /// <summary>
@@ -172,14 +248,10 @@ public static class VolcanoIsland
     /// scene references, the boat's trigger, the closing caption, and the start control that ends the
     /// start camera and lets the runner go.
     /// </summary>
-    public static eruption_new Wire(LevelBuild b, VolcanoSet v, LevelUiParts ui, LevelClockParts clock, GameObject walkingModel, Transform player)
+    public static eruption_new Wire(LevelBuild b, VolcanoSet v, LevelUiParts ui, LevelRunParts clock, GameObject walkingModel, Transform player)
     {
         var happy = v.BoatTrigger.AddComponent<TriggerHappyEnd>();
-        // On a canvas of its own beneath the level's, so the end panel that follows covers it.
-        var captionCanvas = Ui.Canvas(b.Scene, "CaptionCanvas", sortOrder: -1).Transform;
-        var caption = Ui.Label(captionCanvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
-        caption.ShadowColor = new Color(0, 0, 0, 0.6f);
-        caption.RaycastTarget = false;
+        var caption = ClosingCaption(b.Scene);
         var e = b.Scene.Create("eruption_new").AddComponent<eruption_new>();
         e.timerScript = clock.Clock;
         e.EndTimer2Script = clock.End;
@@ -189,7 +261,7 @@ public static class VolcanoIsland
         e.eruptionCamera = v.eruptionCamera; e.startCamera = v.startCamera; e.normalCamera = v.normalCamera;
         e.HappyEndCamera = v.HappyEndCamera; e.TheEndCamera = v.TheEndCamera;
         e.BoatWithMaze = v.BoatWithMaze; e.BoatEmpty = v.BoatEmpty;
-        e.TheEndText = caption.GameObject;
+        e.TheEndText = caption;
         e.WaterFar = v.WaterFar;
         e.MazeCharacterOff = walkingModel;
         e.DirLight = b.Sun;
@@ -208,6 +280,19 @@ public static class VolcanoIsland
         start.OnClick(() => start.GameObject.SetActive(false), "hide the start control");
         v.StartButton = start;
         return e;
+    }
+
+    /// <summary>
+    /// The closing caption (<c>TheEndText</c>), shown by the closing sequence once the boat is far out.
+    /// It stands on a canvas of its own beneath the level's, so the end panel that follows covers it.
+    /// </summary>
+    public static GameObject ClosingCaption(Scene scene)
+    {
+        var captionCanvas = Ui.Canvas(scene, "CaptionCanvas", sortOrder: -1).Transform;
+        var caption = Ui.Label(captionCanvas, "TheEndText", "THE END", 120, Ui.Sun, 0.5f, 0.35f, 0, 0, 1200, 160, bold: true);
+        caption.ShadowColor = new Color(0, 0, 0, 0.6f);
+        caption.RaycastTarget = false;
+        return caption.GameObject;
     }
 
     /// <summary>

@@ -25,8 +25,8 @@ public sealed class eruption_new : Component
     public EndTimer2? EndTimer2Script;
     public TriggerHappyEnd? TriggerHappyEndScript;
     public musicSwitcher? musicSwitcherScript;
-    /// <summary>The light colour fade; it is sent "changeLightColor".</summary>
-    public Component? SmoothLightScript;
+    /// <summary>The light colour fade; the eruption raises its <see cref="SmoothLightColorChange.changeLightColor"/>.</summary>
+    public SmoothLightColorChange? SmoothLightScript;
     public GameObject? eruptionCamera, startCamera, normalCamera, HappyEndCamera, TheEndCamera;
     public GameObject? BoatWithMaze, BoatEmpty;
     public GameObject? TheEndText;
@@ -107,9 +107,7 @@ public sealed class eruption_new : Component
         yield return Wait.Seconds(2f);
         MoreSmokeFailCam?.SetActive(true);
         MoreSmoke?.SetActive(true);
-        // The level's fade starts on its flag; any other component gets the call by name.
-        if (SmoothLightScript is SmoothLightColorChange fade) fade.changeLightColor = true;
-        else if (SmoothLightScript is not null) Messages.Send(SmoothLightScript, "changeLightColor");
+        if (SmoothLightScript is not null) SmoothLightScript.changeLightColor = true;
         yield return Wait.Seconds(8f);
         EndTimer2Script?.EndPanelFailed?.SetActive(true);
     }

@@ -494,6 +494,8 @@ public class SkinsMenuTests
             var level = LevelCatalog.Levels.Single(l => l.SkinUnlocked == n);
             Assert.Equal(level.BestTimeKey, SkinsTable.Get(n)!.UnlockKey);
             Assert.Equal(level.UnlockNumber, SkinsTable.Get(n)!.PadlockLevel);
+            // The unlock terms name the level the catalogue ties to the skin.
+            Assert.Contains("</COLOR> " + level.ShownNames[^1], SkinsTable.Get(n)!.UnlockText);
         }
         Assert.Null(SkinsTable.Get(0));
         Assert.Null(SkinsTable.Get(11));

@@ -5,7 +5,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Play.Controls;
 using Dervalo.Game.Play.LevelEnd;
-using Dervalo.Game.Play.Timer;
+using Dervalo.Game.Play;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
 
@@ -22,8 +22,7 @@ public class FinishLineTests
         var gui = scene.Create("GUIController").AddComponent<GUIController>();
         var ui = LevelUi.Build(scene, gui);
         var rig = PlayerRig.Build(scene, new Vector3(0, 0, 5), 0, gui, ui.OnScreen.Transform);
-        var clock = LevelClock.Build(scene, gui, Trigger(scene, "StartTrigger", 3), Trigger(scene, "Finish", -6),
-            new EndPanelParts(ui.EndPanel, ui.YourTime, ui.BestTime, ui.RecordBadge, ui.OnScreen));
+        var clock = LevelRun.Build(scene, gui, Trigger(scene, "StartTrigger", 3), Trigger(scene, "Finish", -6), EndPanelParts.Of(ui));
         rig.Connect(clock);
     }
 

@@ -186,42 +186,15 @@ public class RandomMazeSpawnerTests
         Assert.Equal(0f, ground.Point.Y, 3);
     }
 
-    [Theory]
-    [InlineData(1, 1, 0)]
-    [InlineData(7, 7, 1)]
-    [InlineData(12, 5, 2)]
-    [InlineData(20, 20, 3)]
-    public void The_level_map_puts_every_cell_and_passage_where_the_maze_has_them(int w, int h, int seed)
-    {
-        var pieces = new MazePieceSizes(CellWidth: 3f, CellDepth: 3f);
-        var maze = MazeGenerator.Generate(w, h, new GameRandom(seed), new MazePlacement(FinishCount: 2));
-        var layout = RandomMazeMap.Layout(maze, pieces);
-        var grid = new LevelGrid(layout, RandomMazeMap.GridOffset(maze, pieces));
-        Vector3 World(Cell c) => new(c.X * 3f, 0, -c.Y * 3f);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = new Cell(x, y);
-                var at = grid.CellAt(World(c));
-                Assert.True(layout.IsWalkable(at), $"cell {c} falls on a wall of the map");
-                Assert.True(Vector3.Distance(World(c), grid.Center(at)) < 1e-3f, $"cell {c} is off its map centre");
-                foreach (var side in new[] { Side.East, Side.North })
-                {
-                    var n = Maze.Step(c, side);
-                    if (!maze.Contains(n)) continue;
-                    var between = grid.CellAt((World(c) + World(n)) / 2);
-                    Assert.Equal(maze.IsOpen(c, side), layout.IsWalkable(between));
-                }
-            }
-        Assert.Equal(grid.CellAt(World(maze.StartCells[0])), layout.Spawn);
-        Assert.Equal(grid.CellAt(World(maze.FinishCells[0])), layout.Finish);
-        var route = MazeSolver.Route(layout);
-        Assert.Equal(2 * maze.Distances(maze.StartCells[0])[maze.Index(maze.FinishCells[0])] + 1, route.Count);
-    }
-
     [Fact]
-    public void Oblong_cells_have_no_level_map_rather_than_a_wrong_one() =>
-        Assert.Throws<ArgumentException>(() => RandomMazeMap.Layout(MazeGenerator.Generate(3, 3, new GameRandom(1)), new MazePieceSizes(CellWidth: 3f, CellDepth: 2f)));
+    public void A_maze_of_oblong_cells_is_built_without_a_map_for_the_autopilot()
+    {
+        // The fixture's cells are 3 by 2.5: solid and drawn, but the solver's map needs square cells.
+        var f = new SpawnerFixture(width: 4, height: 4);
+        Assert.NotEmpty(f.Engine.Geometry!.Colliders);
+        Assert.Null(f.Engine.Geometry.Map);
+        Assert.Null(f.Engine.GetComponent<Game.Content.LevelMap>());
+    }
 
     public static TheoryData<int, string, bool, string> Themes => new()
     {

@@ -58,12 +58,17 @@ public class VolcanoTests
         Assert.Same(GameSounds.VolcanoBlow, s.Sound.Own.LastOneShot); // ... and the eruption plays
         Assert.Equal(oneShots + 1, s.Sound.Own.OneShotCount);
 
+        var fade = s.Volcano.SmoothLightScript!;
         Until(s, at, 1.95f);
         Assert.False(s.Active("MoreSmoke"));
+        Assert.False(fade.changeLightColor);
         Until(s, at, 2.05f);
         Assert.True(s.Active("MoreSmoke"));
         Assert.True(s.Active("MoreSmokeFailCam"));
-        Assert.Equal(1, ((LightFadeProbe)s.Volcano.SmoothLightScript!).Calls);
+        Assert.True(fade.changeLightColor);
+        // The sun has begun its fade from the eruption's colour to black.
+        Until(s, at, 3.3f);
+        Assert.InRange(fade.DirectLight!.Color.R, 0.3f, 0.7f);
         Until(s, at, 9.95f);
         Assert.False(s.Active("EndPanelFailed"));
         Until(s, at, 10.05f);

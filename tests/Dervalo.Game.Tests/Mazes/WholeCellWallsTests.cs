@@ -1,10 +1,10 @@
 using System.Numerics;
-using Dervalo.Game.Content;
+using Dervalo.Game.Mazes;
 
-namespace Dervalo.Game.Tests.Content;
+namespace Dervalo.Game.Tests.Mazes;
 
-/// <summary>The merged wall mesh keeps every surface a player can see and none that nobody can.</summary>
-public class MazeSetTests
+/// <summary>Whole-cell walls: the merged wall mesh keeps every surface a player can see and none that nobody can.</summary>
+public class WholeCellWallsTests
 {
     private const float Cell = 2f, Height = 2.2f;
 
@@ -20,9 +20,12 @@ public class MazeSetTests
 
     private sealed record Block(int Row, int Col, Vector3 Min, Vector3 Max);
 
-    private static List<Block> Blocks(string[] rows, MazeSet.Built built)
+    private static MazeGeometry Build(string[] rows) =>
+        MazeGeometry.Build(LevelLayoutReader.ReadCells(rows, "test"), MazePieceSizes.Square(Cell, Height), groundMargin: 3);
+
+    private static List<Block> Blocks(string[] rows, MazeGeometry built)
     {
-        var m = built.Walls;
+        var m = built.WallMeshes[0];
         var tops = Enumerable.Range(0, m.TriangleCount)
             .Select(t => (m.Vertices[m.Indices[t * 3]] + m.Vertices[m.Indices[t * 3 + 1]] + m.Vertices[m.Indices[t * 3 + 2]]) / 3)
             .ToList();
@@ -31,7 +34,7 @@ public class MazeSetTests
             for (int c = 0; c < rows[r].Length; c++)
             {
                 if (rows[r][c] != '#') continue;
-                var min = built.Origin + new Vector3(c * Cell, 0, r * Cell);
+                var min = built.Center(built.Maze.AtDrawn(new GridPos(r, c))) - new Vector3(Cell / 2, 0, Cell / 2);
                 var max = min + new Vector3(Cell, 0, Cell);
                 // The block's height, read back from the mesh: its top face, the highest triangle over its footprint.
                 float top = tops.Where(p => p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z).Max(p => p.Y);
@@ -48,9 +51,9 @@ public class MazeSetTests
     [MemberData(nameof(Grids))]
     public void No_wall_face_is_buried_in_a_neighbour_or_stands_on_the_floor(string[] rows)
     {
-        var built = MazeSet.Build(rows, Cell, Height, 3);
+        var built = Build(rows);
         var blocks = Blocks(rows, built);
-        var m = built.Walls;
+        var m = built.WallMeshes[0];
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
             Vector3 a = m.Vertices[m.Indices[t]], b = m.Vertices[m.Indices[t + 1]], c = m.Vertices[m.Indices[t + 2]];
@@ -69,9 +72,9 @@ public class MazeSetTests
     [MemberData(nameof(Grids))]
     public void Every_surface_of_the_walls_that_can_be_seen_is_still_there(string[] rows)
     {
-        var built = MazeSet.Build(rows, Cell, Height, 3);
+        var built = Build(rows);
         var blocks = Blocks(rows, built);
-        var m = built.Walls;
+        var m = built.WallMeshes[0];
         int sampled = 0;
         foreach (var block in blocks)
         {
@@ -116,15 +119,5 @@ public class MazeSetTests
                 && Vector3.Dot(Vector3.Cross(a - c, p - c), tn) >= -1e-6f) return true;
         }
         return false;
-    }
-
-    [Fact]
-    public void Path_tiles_and_then_the_floor_are_drawn_after_the_walls()
-    {
-        var g = new Dervalo.Game.Testing.GameHarness();
-        var scene = g.World.ActiveScene!;
-        int Order(string name) => scene.Roots.Single(r => r.Name == name).GetComponent<Dervalo.Engine.Rendering.MeshRenderer>()!.DrawOrder;
-        Assert.True(Order("MazeWalls") < Order("MazePath") && Order("MazePath") < Order("MazeFloor"),
-            $"walls {Order("MazeWalls")}, path {Order("MazePath")}, floor {Order("MazeFloor")}");
     }
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Dervalo.Engine.Rendering;
+
+namespace Dervalo.Game.Mazes;
+
+/// <summary>
+/// The geometry of a maze with thin walls between its cells: posts where walls end, turn or meet,
+/// straight runs between posts, one wall mesh per block of cells, one floor plane, and a collider per
+/// piece. Corner (i, j) is the lower-left corner of cell (i, j); the lattice has (w+1) x (h+1) corners.
+/// </summary>
+internal static class ThinWalls
+{
+    public static MazeGeometry Build(Maze maze, MazePieceSizes sizes, float? groundMargin)
+    {
+        var lattice = new Lattice(maze);
+        var post = Posts(lattice, out int posts);
+        var pieces = new List<MazePiece>(posts * 2 + 1);
+        var blockOf = new List<int>(posts * 2);
+        var layout = new PieceLayout(maze, sizes);
+        AddPosts(lattice, post, layout, pieces, blockOf);
+        AddRunsAlongX(lattice, post, layout, pieces, blockOf);
+        AddRunsAlongZ(lattice, post, layout, pieces, blockOf);
+        var walls = WallMeshes(pieces, blockOf, layout.BlockCount);
+
+        var floorPiece = FloorPiece(maze, sizes);
+        pieces.Add(floorPiece);
+        var floor = new MeshBuilder();
+        floor.Plane(floorPiece.Center, floorPiece.Size.X, floorPiece.Size.Z, 0.5f);
+        Mesh? ground = null;
+        if (groundMargin is { } m)
+        {
+            var around = new MeshBuilder();
+            around.Plane(floorPiece.Center, floorPiece.Size.X + m * 2, floorPiece.Size.Z + m * 2, 0.25f);
+            ground = around.Build("maze_ground");
+        }
+
+        var map = sizes.IsSquare ? MazeMap.Doubled(maze, sizes) : null;
+        return new MazeGeometry(maze, sizes, walls, floor.Build("maze_floor"), ground, pieces, Colliders(pieces, sizes), map);
+    }
+
+    /// <summary>Which sides of the lattice are closed; the outer ring always is.</summary>
+    private sealed class Lattice
+    {
+        public readonly int W, H;
+        // H[i, j]: the wall along x from corner (i, j) to (i+1, j); V[i, j]: the wall along z from
+        // corner (i, j) to (i, j+1).
+        private readonly bool[] _h, _v;
+
+        public Lattice(Maze maze)
+        {
+            W = maze.Width; H = maze.Height;
+            _h = new bool[W * (H + 1)];
+            _v = new bool[(W + 1) * H];
+            for (int j = 0; j <= H; j++)
+                for (int i = 0; i < W; i++)
+                    _h[j * W + i] = j == 0 || j == H || !maze.IsOpen(new Cell(i, j), Side.South);
+            for (int j = 0; j < H; j++)
+                for (int i = 0; i <= W; i++)
+                    _v[j * (W + 1) + i] = i == 0 || i == W || !maze.IsOpen(new Cell(i, j), Side.West);
+        }
+
+        public bool AlongX(int i, int j) => i >= 0 && i < W && _h[j * W + i];
+        public bool AlongZ(int i, int j) => j >= 0 && j < H && _v[j * (W + 1) + i];
+    }
+
+    /// <summary>What stands on each corner: nothing where exactly two walls pass straight through, else a post.</summary>
+    private static PieceKind?[] Posts(Lattice l, out int posts)
+    {
+        var post = new PieceKind?[(l.W + 1) * (l.H + 1)];
+        posts = 0;
+        for (int j = 0; j <= l.H; j++)
+            for (int i = 0; i <= l.W; i++)
+            {
+                bool e = l.AlongX(i, j), we = l.AlongX(i - 1, j), n = l.AlongZ(i, j), s = l.AlongZ(i, j - 1);
+                int arms = (e ? 1 : 0) + (we ? 1 : 0) + (n ? 1 : 0) + (s ? 1 : 0);
+                if (arms == 0 || (arms == 2 && ((e && we) || (n && s)))) continue;
+                post[j * (l.W + 1) + i] = arms == 1 ? PieceKind.EndPost : PieceKind.Corner;
+                posts++;
+            }
+        return post;
+    }
+
+    /// <summary>Where corners stand and which mesh block a corner falls in.</summary>
+    private readonly struct PieceLayout(Maze maze, MazePieceSizes sizes)
+    {
+        private readonly int _blocksX = (maze.Width + MazeGeometry.BlockCells) / MazeGeometry.BlockCells;
+        private readonly int _blocksY = (maze.Height + MazeGeometry.BlockCells) / MazeGeometry.BlockCells;
+        public readonly MazePieceSizes Sizes = sizes;
+        public int BlockCount => _blocksX * _blocksY;
+        public int Block(int i, int j) =>
+            Math.Min(j / MazeGeometry.BlockCells, _blocksY - 1) * _blocksX + Math.Min(i / MazeGeometry.BlockCells, _blocksX - 1);
+        public float CornerX(int i) => (i - 0.5f) * Sizes.CellWidth;
+        public float CornerZ(int j) => -(j - 0.5f) * Sizes.CellDepth;
+    }
+
+    private static void AddPosts(Lattice l, PieceKind?[] post, PieceLayout at, List<MazePiece> pieces, List<int> blockOf)
+    {
+        float wh = at.Sizes.WallHeight, p = at.Sizes.PostSize;
+        for (int j = 0; j <= l.H; j++)
+            for (int i = 0; i <= l.W; i++)
+            {
+                if (post[j * (l.W + 1) + i] is not { } kind) continue;
+                // An end post stands a little proud of the wall so a dead end reads from afar.
+                float ph = kind == PieceKind.EndPost ? wh + 0.18f : wh + 0.08f;
+                pieces.Add(new MazePiece(kind, new Vector3(at.CornerX(i), ph / 2, at.CornerZ(j)), new Vector3(p, ph, p)));
+                blockOf.Add(at.Block(i, j));
+            }
+    }
+
+    /// <summary>Runs along x: from a post, over corners the wall passes straight through, to the next post.</summary>
+    private static void AddRunsAlongX(Lattice l, PieceKind?[] post, PieceLayout at, List<MazePiece> pieces, List<int> blockOf)
+    {
+        float wh = at.Sizes.WallHeight, t = at.Sizes.WallThickness, p = at.Sizes.PostSize;
+        for (int j = 0; j <= l.H; j++)
+            for (int i = 0; i < l.W; i++)
+            {
+                if (!l.AlongX(i, j)) continue;
+                int end = i + 1;
+                while (post[j * (l.W + 1) + end] is null) end++;
+                float x0 = at.CornerX(i) + p / 2, x1 = at.CornerX(end) - p / 2;
+                pieces.Add(new MazePiece(PieceKind.Straight, new Vector3((x0 + x1) / 2, wh / 2, at.CornerZ(j)), new Vector3(x1 - x0, wh, t)));
+                blockOf.Add(at.Block(i, j));
+                i = end - 1;
+            }
+    }
+
+    /// <summary>Runs along z, the same way.</summary>
+    private static void AddRunsAlongZ(Lattice l, PieceKind?[] post, PieceLayout at, List<MazePiece> pieces, List<int> blockOf)
+    {
+        float wh = at.Sizes.WallHeight, t = at.Sizes.WallThickness, p = at.Sizes.PostSize;
+        for (int i = 0; i <= l.W; i++)
+            for (int j = 0; j < l.H; j++)
+            {
+                if (!l.AlongZ(i, j)) continue;
+                int end = j + 1;
+                while (post[end * (l.W + 1) + i] is null) end++;
+                float z0 = at.CornerZ(j) - p / 2, z1 = at.CornerZ(end) + p / 2;
+                pieces.Add(new MazePiece(PieceKind.Straight, new Vector3(at.CornerX(i), wh / 2, (z0 + z1) / 2), new Vector3(t, wh, z0 - z1)));
+                blockOf.Add(at.Block(i, j));
+                j = end - 1;
+            }
+    }
+
+    /// <summary>Posts show five faces, runs three: every block's builder is sized once, then filled.</summary>
+    private static List<Mesh> WallMeshes(List<MazePiece> pieces, List<int> blockOf, int blockCount)
+    {
+        var quads = new int[blockCount];
+        for (int k = 0; k < blockOf.Count; k++) quads[blockOf[k]] += pieces[k].Kind == PieceKind.Straight ? 3 : 5;
+        var builders = new MeshBuilder?[blockCount];
+        for (int k = 0; k < blockOf.Count; k++)
+        {
+            var b = builders[blockOf[k]] ??= new MeshBuilder(quads[blockOf[k]] * 4, quads[blockOf[k]] * 6);
+            var piece = pieces[k];
+            bool alongX = piece.Size.X > piece.Size.Z;
+            Upright(b, piece, zFaces: piece.Kind != PieceKind.Straight || alongX, xFaces: piece.Kind != PieceKind.Straight || !alongX);
+        }
+        var meshes = new List<Mesh>();
+        for (int k = 0; k < builders.Length; k++)
+            if (builders[k] is { } b) meshes.Add(b.Build("maze_walls_" + k));
+        return meshes;
+    }
+
+    // An upright box with its top and the chosen faces; the bottom rests on the ground and a run's
+    // ends are buried in its posts, so neither is ever seen.
+    private static void Upright(MeshBuilder b, MazePiece piece, bool zFaces, bool xFaces)
+    {
+        var c = piece.Center; var hs = piece.Size / 2;
+        Vector3 P(float x, float y, float z) => new(c.X + x * hs.X, c.Y + y * hs.Y, c.Z + z * hs.Z);
+        const float uv = 0.5f;
+        var s = piece.Size;
+        if (zFaces)
+        {
+            b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), new Vector2(s.X * uv, s.Y * uv));
+            b.Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), new Vector2(s.X * uv, s.Y * uv));
+        }
+        if (xFaces)
+        {
+            b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), new Vector2(s.Z * uv, s.Y * uv));
+            b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), new Vector2(s.Z * uv, s.Y * uv));
+        }
+        b.Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), new Vector2(s.X * uv, s.Z * uv));
+    }
+
+    /// <summary>The ground under the cells, exactly as large as they are.</summary>
+    private static MazePiece FloorPiece(Maze maze, MazePieceSizes sizes)
+    {
+        int w = maze.Width, h = maze.Height;
+        float cw = sizes.CellWidth, cd = sizes.CellDepth;
+        return new MazePiece(PieceKind.Floor, new Vector3((w - 1) * cw / 2, 0, -(h - 1) * cd / 2), new Vector3(w * cw, 0, h * cd));
+    }
+
+    /// <summary>
+    /// Each piece is solid as drawn; the floor is a slab with its top at the ground, a cell wider than
+    /// the maze on every side so nothing slips off its edge.
+    /// </summary>
+    private static MazeBox[] Colliders(List<MazePiece> pieces, MazePieceSizes sizes)
+    {
+        var boxes = new MazeBox[pieces.Count];
+        for (int k = 0; k < pieces.Count; k++)
+        {
+            var piece = pieces[k];
+            boxes[k] = piece.Kind == PieceKind.Floor
+                ? new MazeBox(MazeBoxKind.Floor, piece.Center - new Vector3(0, 0.5f, 0), new Vector3(piece.Size.X + 2 * sizes.CellWidth, 1f, piece.Size.Z + 2 * sizes.CellDepth))
+                : new MazeBox(MazeBoxKind.Wall, piece.Center, piece.Size);
+        }
+        return boxes;
+    }
+}

@@ -1,0 +1,128 @@
+using Dervalo.Game.State;
+
+namespace Dervalo.Game.Menus.Navigation;
+
+/// <summary>
+/// The menu's page map, one row a page: what it shows, the page it returns to, its back-key marker
+/// and event, and what opening and closing it also do. The menu controller's <c>Open_*</c> and
+/// <c>Exit_*</c> operations open and close these rows, and the back key walks the same rows. The
+/// pages with a marker come first; then the pages that sit over another, in the order the back key
+/// closes them when more than one is up.
+/// </summary>
+public static class MenuPages
+{
+    /// <summary>How long the menu camera takes to reach the skins stand, and to come back.</summary>
+    public const float SkinsCameraSeconds = 0.9f;
+
+    public static readonly MenuPage Start = new("Start")
+    {
+        Panels = [g => g.Panel_Start],
+        Marker = BackMarker.MainMenu,
+        // Back on the start screen asks whether to leave the game.
+        Back = g => g.Open_ExitPanel(),
+    };
+
+    public static readonly MenuPage Exit = new("Exit")
+    {
+        Panels = [g => g.Panel_Exit],
+        Beneath = Start,
+        Marker = BackMarker.Exit,
+    };
+
+    /// <summary>The three level pages; it opens on page 2 when the player last moved on to it, else on page 1.</summary>
+    public static readonly MenuPage LevelSelect = new("LevelSelect")
+    {
+        Panels = [g => g.Panel_ChooseLevel1, g => g.Panel_ChooseLevel2, g => g.Panel_ChooseLevel3],
+        Pick = g => g.World.Prefs.HasKey(PrefKeys.MenuPanel2) ? g.Panel_ChooseLevel2 : g.Panel_ChooseLevel1,
+        Beneath = Start,
+        Marker = BackMarker.ChooseLevel,
+        Opening = g => g.LevelUnlockLogic(),
+        // A granted skin trial holds the player on the level pages until a level is chosen.
+        BackWaits = g => g.watchedOfferAd,
+    };
+
+    public static readonly MenuPage Random = new("Random")
+    {
+        Panels = [g => g.Panel_Random],
+        Beneath = LevelSelect,
+        Replaces = [g => g.Panel_ChooseLevel2],
+        Marker = BackMarker.Random,
+        Event = "panel_random_level",
+    };
+
+    public static readonly MenuPage Blockwend = new("Blockwend")
+    {
+        Panels = [g => g.Panel_Blockwend],
+        Beneath = LevelSelect,
+        Replaces = [g => g.Panel_ChooseLevel1],
+        Marker = BackMarker.Blockwend,
+        Event = "panel_blockwend_level",
+    };
+
+    public static readonly MenuPage Settings = new("Settings")
+    {
+        Panels = [g => g.Panel_Settings],
+        Beneath = Start,
+        Marker = BackMarker.Controls,
+        Opened = g => g.RefreshSettingsPage(),
+        Event = "panel_settings",
+    };
+
+    public static readonly MenuPage HighScores = new("HighScores")
+    {
+        Panels = [g => g.Panel_HS],
+        Beneath = Start,
+        Marker = BackMarker.HS,
+        Opened = g => g.HS_Results(),
+        Event = "panel_highscores",
+    };
+
+    /// <summary>The first-time scheme question, laid over the level pages; back takes the request back.</summary>
+    public static readonly MenuPage Controls = new("Controls")
+    {
+        Panels = [g => g.Panel_Controls],
+        Beneath = LevelSelect,
+        Replaces = [],
+        Back = g => g.Exit_Controls_To_Levels(),
+    };
+
+    /// <summary>Reached from the settings page and back to it; it covers the start screen too.</summary>
+    public static readonly MenuPage Credits = new("Credits")
+    {
+        Panels = [g => g.Panel_Credits, g => g.Panel_CreditsImage],
+        Beneath = Settings,
+        AlsoHides = [g => g.Panel_Start],
+        Event = "panel_credits",
+    };
+
+    /// <summary>A tap on a locked level: the video offer while one can be given, else the panel that says why not.</summary>
+    public static readonly MenuPage LockedLevel = new("LockedLevel")
+    {
+        Panels = [g => g.Panel_UnlockLevel, g => g.Panel_UnlockLevelCapExceeded],
+        Pick = g => g.UnlockVideoOffered ? g.Panel_UnlockLevel : g.Panel_UnlockLevelCapExceeded,
+        Beneath = LevelSelect,
+        Replaces = [],
+        Opened = g => g.LogUnlockRefusal(),
+        Event = "panel_openLevelUnlockVideoAd",
+        CloseEvent = "panel_exitLevelUnlockVideoAd",
+    };
+
+    public static readonly MenuPage Debug = new("Debug")
+    {
+        Panels = [g => g.Panel_Debug_onio],
+        Beneath = Start,
+    };
+
+    /// <summary>The camera turns to the stand before the page comes up, and back before the start screen returns.</summary>
+    public static readonly MenuPage Skins = new("Skins")
+    {
+        Panels = [g => g.Panel_Skins],
+        Beneath = Start,
+        Delay = SkinsCameraSeconds,
+        Opening = g => g.Skins_Opening(),
+        Closed = g => g.Skins_Closed(),
+    };
+
+    public static readonly MenuPage[] All =
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Controls, Credits, LockedLevel, Debug, Skins];
+}

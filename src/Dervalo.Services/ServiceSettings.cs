@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Dervalo.Engine;
+using Dervalo.Services.Files;
+
+namespace Dervalo.Services;
+
+/// <summary>
+/// The services' settings: <see cref="FileName"/> beside the game, each value overridable on the
+/// command line. A setting the file leaves out, or gives with the wrong type, keeps its built-in
+/// value (the log says which); an unknown one is ignored with a line in the log; a file that is
+/// missing or not JSON leaves every setting at its built-in value.
+/// </summary>
+/// <remarks>
+/// <code>
+/// {
+///   "services": true,                       // false: no remote configuration, analytics or crash reports
+///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
+///   "consent": "region"                     // "region", "required" or "not-required"
+/// }
+/// </code>
+/// </remarks>
+public sealed record ServiceSettings
+{
+    public const string FileName = "services.json";
+    public const string ShippedConfigName = "remote-config.json";
+
+    /// <summary>Remote configuration, analytics and crash reports run (the platform's check says available).</summary>
+    public bool Enabled { get; init; } = true;
+    /// <summary>Where the configuration document comes from: an http, https or file address, or a path.</summary>
+    public string ConfigUrl { get; init; } = ShippedConfigName;
+    /// <summary>The folder a relative <see cref="ConfigUrl"/> is taken from.</summary>
+    public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
+    /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
+    public bool? ConsentRequired { get; init; }
+
+    /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
+    public static bool TryParseConsent(string consent, out bool? required)
+    {
+        required = consent switch { "required" => true, "not-required" => false, _ => null };
+        return consent is "region" or "required" or "not-required";
+    }
+
+    /// <summary>The settings in the file at <paramref name="path"/> (the built-in ones where it says nothing usable).</summary>
+    public static ServiceSettings Load(string path, ILog log)
+    {
+        var s = new ServiceSettings { ConfigUrlBase = Path.GetDirectoryName(Path.GetFullPath(path))! };
+        byte[]? bytes;
+        try { bytes = ServiceFile.ReadCapped(path, 64 * 1024); }
+        catch (Exception e) when (e is FormatException || ServiceFile.IsIoFailure(e))
+        {
+            log.Error($"settings: {path} cannot be read ({e.Message}); the built-in service settings are in force");
+            return s;
+        }
+        if (bytes is null)
+        {
+            log.Info($"settings: no {path}; the built-in service settings are in force");
+            return s;
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            log.Error($"settings: {path} is not JSON ({e.Message}); the built-in service settings are in force");
+            return s;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Error($"settings: {path} is not an object of settings; the built-in service settings are in force");
+                return s;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (p.Name)
+                {
+                    case "services" when v.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        s = s with { Enabled = v.GetBoolean() };
+                        break;
+                    case "configUrl" when v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString()):
+                        s = s with { ConfigUrl = v.GetString()! };
+                        break;
+                    case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
+                        s = s with { ConsentRequired = required };
+                        break;
+                    case "services" or "configUrl" or "consent":
+                        log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");
+                        break;
+                    default:
+                        log.Info($"settings: {path}: unknown setting \"{RemoteConfig.ConfigDocument.Printable(p.Name)}\" ignored");
+                        break;
+                }
+            }
+        }
+        return s;
+    }
+
+    private static string Expected(string name) => name switch
+    {
+        "services" => "true or false",
+        "configUrl" => "an address or a path",
+        _ => "\"region\", \"required\" or \"not-required\"",
+    };
+}

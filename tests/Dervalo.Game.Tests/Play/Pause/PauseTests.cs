@@ -1,0 +1,128 @@
+using Dervalo.Engine.Input;
+using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Services;
+using Dervalo.Game.State;
+using Dervalo.Game.Testing;
+using Dervalo.Game.Tests.Flow;
+
+namespace Dervalo.Game.Tests.Play.Pause;
+
+public class PauseTests
+{
+    // MENU on the pause panel starts the way back, which waits half a second of game time. A resume and
+    // a second pause in that half second (the back key twice, or the II button) must not stop the
+    // clock again: the load would wait on it until the player resumed.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pause_asked_for_while_the_way_back_is_under_way_does_not_hold_it_up(bool backKey)
+    {
+        var g = LoadingTests.WithScheme();
+        g.Gui.Load_ID_Level(2);
+        g.WaitForScene(2);
+        g.Driver.Key(Key.Escape);
+        Assert.True(g.IsActive("Panel_Pause"));
+        g.Driver.Click("Menu_Button");
+        g.Driver.Key(Key.Escape);
+        Assert.False(g.IsActive("Panel_Pause"));
+        if (backKey) g.Driver.Key(Key.Escape);
+        else g.Driver.Click("Pause_Button");
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        g.WaitForScene(0, maxFrames: 120);
+    }
+
+    [Fact]
+    public void Pause_stops_the_clock_and_the_menu_button_still_reaches_the_menu()
+    {
+        var ads = new LoadingTests.SpyAds();
+        var g = LoadingTests.WithScheme(ads);
+        firebase_init_zyq.isFirebaseInit = true;
+        g.Gui.Load_ID_Level(2);
+        g.WaitForScene(2);
+        ads.Calls.Clear();
+        g.Driver.Click("Pause_Button");
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.False(g.IsActive("OnScreen_GUI"));
+        Assert.Equal(["hide"], ads.Calls);
+        Assert.Contains("panel_pause", ((RecordingAnalytics)g.World.Services.Analytics).Events);
+        // Game time stands still while paused.
+        float t = g.World.Clock.Time;
+        g.Driver.Seconds(2);
+        Assert.Equal(t, g.World.Clock.Time);
+
+        g.Driver.Click("Menu_Button");
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        g.WaitForScene(0);
+        Assert.Equal(["hide", "hide"], ads.Calls);
+    }
+
+    [Fact]
+    public void Resume_restarts_the_clock_and_shows_the_banner_again()
+    {
+        var ads = new LoadingTests.SpyAds();
+        var g = LoadingTests.WithScheme(ads);
+        g.Gui.Load_ID_Level(2);
+        g.WaitForScene(2);
+        g.Driver.Click("Pause_Button");
+        ads.Calls.Clear();
+        g.Driver.Click("UnPause_Button");
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.True(g.IsActive("OnScreen_GUI"));
+        Assert.False(g.IsActive("Panel_Pause"));
+        Assert.Equal(["banner"], ads.Calls);
+    }
+
+    [Fact]
+    public void Losing_focus_during_play_pauses_the_level_and_tells_the_ad_network()
+    {
+        var ads = new LoadingTests.SpyAds();
+        var g = LoadingTests.WithScheme(ads);
+        g.World.SetApplicationPaused(true);
+        Assert.Contains("app paused True", ads.Calls);
+        Assert.Equal(1f, g.World.Clock.TimeScale);   // the menu has nothing to pause
+
+        g.Gui.Load_ID_Level(4);
+        g.WaitForScene(4);
+        ads.Calls.Clear();
+        g.World.SetApplicationPaused(true);
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        Assert.True(g.IsActive("Panel_Pause"));
+        g.World.SetApplicationPaused(false);
+        // Coming back leaves the level paused: the player resumes it.
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        Assert.Equal(["app paused True", "hide", "app paused False"], ads.Calls);
+
+        // At the end of a level there is no run to pause.
+        g.Driver.Click("UnPause_Button");
+        g.Gui.EndLevel_Panel!.SetActive(true);
+        g.World.SetApplicationPaused(true);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.False(g.IsActive("Panel_Pause"));
+    }
+
+    [Fact]
+    public void Back_key_in_a_level_walks_no_menu_page_and_toggles_the_pause()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        g.Gui.Load_ID_Level(5);
+        g.WaitForScene(5);
+        var back = returnButton.Instance!;
+        Assert.True(back.inMainMenu);
+        back.WhereIam();
+        Assert.True(back.inMainMenu);
+        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+
+        g.Driver.Key(Key.Escape);
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.False(g.IsActive("OnScreen_GUI"));
+        g.Driver.Key(Key.Escape);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.False(g.IsActive("Panel_Pause"));
+        Assert.True(g.IsActive("OnScreen_GUI"));
+        Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
+    }
+}
