@@ -77,14 +77,13 @@ public class RendererPictureTests
     }
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
-        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true,
+        bool limitSky = true, Action<RaylibRenderer>? after = null, bool limitReach = true,
         int skyDrawCost = SkyCoverage.DrawCostPixels, long reachSplitCost = 0)
     {
         using var gpu = new GpuResources();
         // The passes asked for, in the order a software renderer runs them.
         IRenderPass[] Passes(PartDrawer drawer) =>
         [
-            .. skipColourClear ? [new KeepColourPass()] : Array.Empty<IRenderPass>(),
             .. limitSky ? [new GroundBandPass(), new SkyCoveragePass { DrawCost = skyDrawCost }] : Array.Empty<IRenderPass>(),
             .. limitReach ? [new PointReachSplitPass(drawer) { SplitCost = reachSplitCost }] : Array.Empty<IRenderPass>(),
         ];
@@ -210,33 +209,6 @@ public class RendererPictureTests
         });
     }
 
-    [WindowFact]
-    public void A_frame_that_leaves_its_colour_uncleared_covers_every_pixel_unless_the_sky_is_see_through()
-    {
-        Offscreen.InWindow(Width, Height, "colour clear test", () =>
-        {
-            // Without the call the renderer keeps raylib's clear, and the cases below would prove nothing.
-            Assert.True(GlEntryPoint.Find("glClear") != 0, "glClear was not found");
-            var cases = new (string Name, World World)[]
-            {
-                ("sky over every row", Scene(fog: true)),
-                // Rows below the band get no sky at all: the ground alone must fill them.
-                ("sky in a band above the ground", Scene(fog: true, ground: 400)),
-                // Blended over the background, a see-through sky needs the background cleared.
-                ("a see-through sky", Scene(fog: false, skyTop: new EngineColor(0.2f, 0.4f, 0.9f, 0.5f))),
-            };
-            foreach (var (name, world) in cases)
-            {
-                var cleared = Draw(world, (_, _) => false, new MemoryLog());
-                var (r, g, b) = cleared.At(Width / 2, 2);
-                Assert.False(r == 255 && g == 0 && b == 255, $"{name}: the cleared frame shows the earlier frame's magenta");
-                var uncleared = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true);
-                var (count, worst) = cleared.Differences(uncleared);
-                Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) when the colour clear is skipped");
-            }
-        });
-    }
-
     /// <summary>
     /// A small maze: four rows of wall boxes (one mesh, as a maze's walls are merged) with gaps in
     /// three, a post standing in one gap, and path tiles between the rows (another mesh, laid up to the
@@ -252,6 +224,8 @@ public class RendererPictureTests
             s.Render.SkyTop = new EngineColor(0.1f, 0.1f, 0.4f);
             s.Render.SkyBottom = new EngineColor(0.6f, 0.7f, 0.9f);
             Offscreen.CameraAndSun(s, eye, new EngineColor(1f, 0.95f, 0.9f));
+            // A pixel left to the clear, where the sky should have been drawn, shows magenta.
+            s.Roots.First(r => r.Name == "cam").GetComponent<Camera>()!.ClearColor = new EngineColor(1f, 0f, 1f);
             var gaps = new Dictionary<int, int[]> { [0] = [0, 1], [-2] = [-3], [-4] = [4, 5], [-6] = [] };
             Add(s, "walls", b =>
             {
@@ -290,7 +264,7 @@ public class RendererPictureTests
                 int pixels = -1, rects = -1;
                 // A picture this small would be drawn in one rectangle at a real draw's cost: every
                 // band is drawn on its own here, so each is tested.
-                var limited = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true, skyDrawCost: 0,
+                var limited = Draw(world, (_, _) => false, new MemoryLog(), skyDrawCost: 0,
                     after: r => (pixels, rects) = ((int)r.LastFrame.SkyPixels, r.LastSkyRects.Count));
                 var whole = Draw(world, (_, _) => false, new MemoryLog(), limitSky: false);
                 var (count, worst) = whole.Differences(limited);

@@ -17,8 +17,6 @@ internal sealed record FrameStatistics
     /// <summary>Draws made with the point-light loop, and their triangles.</summary>
     public int PointLitDraws { get; set; }
     public int PointLitTriangles { get; set; }
-    /// <summary>Whether the colour was cleared; a pass may leave it for the scene and the sky to cover.</summary>
-    public bool ColourCleared { get; set; }
     /// <summary>The rows [top, bottom) the sky was drawn in, its rectangles and the pixels they hold.</summary>
     public int SkyTop { get; set; }
     public int SkyBottom { get; set; }
@@ -37,10 +35,9 @@ internal sealed record FrameStatistics
     {
         Draws = Triangles = Culled = PointLitDraws = PointLitTriangles = SkyTop = SkyBottom = SkyRectangles = SkySpans = 0;
         SkyPixels = PointLitPixels = PointSpanPixels = 0;
-        ColourCleared = false;
     }
 
     /// <summary>One line for a frame <paramref name="height"/> pixels tall, as the render bench prints it.</summary>
     public string Describe(int height) => string.Create(CultureInfo.InvariantCulture,
-        $"{Draws} draws, {Triangles} triangles; {PointLitDraws} draws, {PointLitTriangles} triangles with point lights, their loop in {PointLitPixels} of {PointSpanPixels} pixels; {Culled} parts outside the view; colour {(ColourCleared ? "cleared" : "left")}; sky in rows {SkyTop}-{SkyBottom} of {height}, {SkyRectangles} rectangles, {SkyPixels} pixels ({SkySpans} row spans tested)");
+        $"{Draws} draws, {Triangles} triangles; {PointLitDraws} draws, {PointLitTriangles} triangles with point lights, their loop in {PointLitPixels} of {PointSpanPixels} pixels; {Culled} parts outside the view; sky in rows {SkyTop}-{SkyBottom} of {height}, {SkyRectangles} rectangles, {SkyPixels} pixels ({SkySpans} row spans tested)");
 }

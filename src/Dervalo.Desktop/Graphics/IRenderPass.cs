@@ -11,9 +11,6 @@ internal interface IRenderPass
     /// <summary>The pass's name, as the render bench prints it.</summary>
     string Name { get; }
 
-    /// <summary>Before the frame is cleared: true lets the colour stand as the last frame left it.</summary>
-    bool KeepsColour(RenderFrame frame) => false;
-
     /// <summary>
     /// After the frame's parts are collected and before they are sorted: the pass may narrow
     /// <see cref="RenderFrame.Sky"/> to the rectangles the sky can still show in.

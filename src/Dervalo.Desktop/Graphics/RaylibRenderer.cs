@@ -114,7 +114,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Look(camera, settings, width, height);
-        Clear(camera);
+        ClearFrame(ToRl(camera.ClearColor));
         BeginWorld();
         _frame.Light(world, settings, _frame.Eye);
         Collect(world);
@@ -160,14 +160,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frame.Look(settings, camera.Transform.Position, camera.View * perspective, width, height);
     }
 
-    /// <summary>Clears depth and stencil, and the colour unless a pass lets it stand.</summary>
-    private void Clear(Camera camera)
-    {
-        bool colour = true;
-        for (int i = 0; i < _passes.Length && colour; i++) colour = !_passes[i].KeepsColour(_frame);
-        _frame.Statistics.ColourCleared = colour;
-        ClearFrame(ToRl(camera.ClearColor), colour);
-    }
 
     /// <summary>raylib's batch out, then the camera's matrices, the depth test and back-face culling in.</summary>
     private void BeginWorld()
@@ -322,11 +314,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static bool _glClearLooked;
 
     /// <summary>
-    /// Clears depth and stencil together, and the colour only when asked. raylib's clear leaves the
-    /// stencil alone, and keeping it costs a software rasteriser a masked pass over the whole depth
-    /// buffer every frame where a plain fill would do; nothing here uses the stencil.
+    /// Clears the colour, depth and stencil together. raylib's clear leaves the stencil alone, and
+    /// keeping it costs a software rasteriser a masked pass over the whole depth buffer every frame
+    /// where a plain fill would do; nothing here uses the stencil. (Leaving the colour uncleared under
+    /// an opaque sky, which the sky and the scene cover anyway, measured no saving.)
     /// </summary>
-    private static void ClearFrame(RlColor background, bool colour)
+    private static void ClearFrame(RlColor background)
     {
         if (!_glClearLooked)
         {
@@ -339,7 +332,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Rlgl.ClearColor(background.R, background.G, background.B, background.A);
-        _glClear(GlDepthBufferBit | GlStencilBufferBit | (colour ? GlColorBufferBit : 0));
+        _glClear(GlDepthBufferBit | GlStencilBufferBit | GlColorBufferBit);
     }
 
     /// <summary>

@@ -7,11 +7,10 @@ internal static class RenderPasses
     /// Every pass on a software rasteriser, where each pixel shaded costs the processor; on a graphics
     /// card only the ground band, a few quads' worth of arithmetic. There the sky and the light loop
     /// cost next to nothing a pixel, so the coverage test's and the extra draws' main-thread time
-    /// would buy nothing, and skipping the colour clear would make a tiling GPU read the old picture
-    /// back in.
+    /// would buy nothing.
     /// </summary>
     public static IRenderPass[] For(bool softwareRenderer, PartDrawer drawer) => softwareRenderer
-        ? [new KeepColourPass(), new GroundBandPass(), new SkyCoveragePass(), new PointReachSplitPass(drawer)]
+        ? [new GroundBandPass(), new SkyCoveragePass(), new PointReachSplitPass(drawer)]
         : [new GroundBandPass()];
 
     /// <summary>Every pass there is, for tests and the bench.</summary>
