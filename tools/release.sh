@@ -10,7 +10,7 @@
 # builds (the game's and the runtime's assemblies compiled to machine code, with the runtime beside
 # them). Every folder is checked for its executable, raylib's library and the runtime; a Linux build
 # made on Linux is then started under a virtual screen with the .NET SDK out of its sight and must
-# pass the window test.
+# pass the window test, and plays the QA scripts.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -87,5 +87,16 @@ if [[ " ${rids[*]} " == *" $host "* && $host == linux-* && -x $root/$host/Derval
   fi
   DERVALO_RELEASE_DIR="$PWD/$root/$host" "${screen[@]}" dotnet test tests/Dervalo.Desktop.Tests -c Release -nologo \
     --filter "FullyQualifiedName~Dervalo.Desktop.Tests.WindowTests" || failed=1
+  # The QA scripts reach the game's code by name, as a native build must still allow: each must pass
+  # (those that fail on purpose, and the picture set-ups, aside).
+  echo "== $host: QA scripts on the release build"
+  for script in qa/*.qa; do
+    case "$(basename "$script")" in *-wrong.qa|random-look-*) continue ;; esac
+    data=$(mktemp -d)
+    if ! "$root/$host/Dervalo" --headless --data-dir "$data" --script "$script" > "$data/out.txt" 2>&1; then
+      echo "$script failed on the release build:"; grep -E "FAILED|ERROR" "$data/out.txt" | head -5; failed=1
+    fi
+    rm -rf "$data"
+  done
 fi
 exit $failed
