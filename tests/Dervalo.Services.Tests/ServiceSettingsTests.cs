@@ -88,7 +88,7 @@ public sealed class ServiceSettingsTests : IDisposable
             Assert.IsType<CrashReports>(on.Set.Crashes);
             Assert.Equal("2.0.0", on.Crashes!.Version);
             Assert.IsType<ConsentService>(on.Set.Consent);
-            Assert.False(on.Set.Ads.IsAvailable);
+            Assert.True(Assert.IsType<Dervalo.Services.Ads.HouseAdNetwork>(on.Set.Ads).IsAvailable);
         }
         using var off = DesktopServices.Start(settings with { Enabled = false }, _data.Path, _log, app);
         Assert.Equal(DependencyStatus.UnavailableDisabled, await off.Set.Platform.CheckAndFixDependenciesAsync());

@@ -1,7 +1,5 @@
 namespace Dervalo.Engine.Services;
 
-public interface IGamesService { bool IsAvailable { get; } bool IsSignedIn { get; } }
-public interface IReview { bool IsAvailable { get; } }
 public interface IPush { bool IsAvailable { get; } }
 
 /// <summary>

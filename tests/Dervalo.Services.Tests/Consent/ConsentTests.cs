@@ -73,6 +73,7 @@ public sealed class ConsentRegionTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class ConsentFormTests : IDisposable
 {
     private readonly TempFolder _data = new();
