@@ -47,6 +47,7 @@ public sealed class DesktopServices : IDisposable
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Links = settings.Links,
             Games = new GamesService(new LocalGamesProvider(dataFolder, log), log, settings.Games),
             Review = new ReviewService(dataFolder, log, settings.Review),
             Ads = new HouseAdNetwork(settings.Ads, log, app),

@@ -137,7 +137,11 @@ public sealed class QaScript
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
             case "tap": d.Tap(); break;
             case "stick": Need(s, 2, "stick X Y"); d.Stick(Float(a[0]), Float(a[1])); break;
-            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(WaitSeconds(a[0])); break;
+            case "wait":
+                Need(s, 1, "wait SECONDS|services");
+                if (a[0] == "services") Check(s, _game.WaitForServices(ServicesWait), $"the services were still starting after {ServicesWait.TotalSeconds:0} s");
+                else d.Seconds(WaitSeconds(a[0]));
+                break;
             case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
@@ -152,6 +156,7 @@ public sealed class QaScript
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
+            case "consent": Consent(s); break;
             case "type": Need(s, 1, "type \"TEXT\""); d.Type(a[0]); break;
             case "games": Games(s); d.Frames(1); break;
             case "review": Review(s); d.Frames(1); break;
@@ -170,6 +175,44 @@ public sealed class QaScript
             "off" => false,
             _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
         };
+    }
+
+    /// <summary>How long `wait services` waits, in real time: longer than a configuration fetch may take.</summary>
+    public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Settles the consent step of a first start, for a script about something else: waits for the
+    /// game's consent check to have asked, then answers the consent form where it shows (ACCEPT, or
+    /// MANAGE OPTIONS with both choices off). Without a form there is nothing to answer: that passes
+    /// when the state already is the one asked for, and fails saying why when it is not.
+    /// </summary>
+    private void Consent(QaStep s)
+    {
+        Need(s, 1, "consent accept|decline");
+        bool accept = s.Args[0] switch
+        {
+            "accept" => true,
+            "decline" => false,
+            _ => throw new FormatException($"usage: consent accept|decline, not '{s.Args[0]}'"),
+        };
+        var world = _game.World;
+        var consent = world.Services.Consent;
+        // A run without a consent service asks nothing and records nothing.
+        if (!consent.IsAvailable) return;
+        var d = _game.Driver;
+        d.Until(() => consent.ConsentStatus != ConsentStatus.Unknown && world.Dispatcher.Pending == 0, 10);
+        bool asked = world.Find("ConsentForm") is not null;
+        bool accepted = world.Prefs.HasKey(Game.State.PrefKeys.GdprAccept);
+        if (asked)
+        {
+            if (accept) d.Click("Consent_Accept");
+            else { d.Click("Consent_ManageOptions"); d.Click("Consent_Confirm"); }
+            d.Frames(1);
+            return;
+        }
+        if (accept) Check(s, accepted, "no consent form shows and no acceptance is on record");
+        else Check(s, !accepted, "no consent form shows and an acceptance is on record (consent is not required in this run, "
+            + "or was given before): run on a fresh data folder with --consent required to start from a declined consent");
     }
 
     /// <summary>
