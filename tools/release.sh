@@ -10,7 +10,7 @@
 # builds (the game's and the runtime's assemblies compiled to machine code, with the runtime beside
 # them). Every folder is checked for its executable, raylib's library and the runtime; a Linux build
 # made on Linux is then started under a virtual screen with the .NET SDK out of its sight and must
-# pass the window test, and plays the QA scripts.
+# pass the window test, and end every QA script as the usual build does.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -87,16 +87,22 @@ if [[ " ${rids[*]} " == *" $host "* && $host == linux-* && -x $root/$host/Derval
   fi
   DERVALO_RELEASE_DIR="$PWD/$root/$host" "${screen[@]}" dotnet test tests/Dervalo.Desktop.Tests -c Release -nologo \
     --filter "FullyQualifiedName~Dervalo.Desktop.Tests.WindowTests" || failed=1
-  # The QA scripts reach the game's code by name, as a native build must still allow: each must pass
-  # (those that fail on purpose, and the picture set-ups, aside).
-  echo "== $host: QA scripts on the release build"
+  # The QA scripts reach the game's code by name, as a native build must still allow: each must end
+  # on the release build as it ends on the usual one (some need options, or fail on purpose).
+  echo "== $host: QA scripts on the release build against the usual build"
+  dotnet build src/Dervalo.Desktop -c Release -nologo -v quiet >/dev/null || { echo "the usual build failed"; exit 1; }
+  usual=src/Dervalo.Desktop/bin/Release/net10.0/Dervalo.dll
   for script in qa/*.qa; do
-    case "$(basename "$script")" in *-wrong.qa|random-look-*) continue ;; esac
-    data=$(mktemp -d)
-    if ! "$root/$host/Dervalo" --headless --data-dir "$data" --script "$script" > "$data/out.txt" 2>&1; then
-      echo "$script failed on the release build:"; grep -E "FAILED|ERROR" "$data/out.txt" | head -5; failed=1
+    a=$(mktemp -d); b=$(mktemp -d)
+    "$root/$host/Dervalo" --headless --data-dir "$a" --script "$script" > "$a/out.txt" 2>&1; ra=$?
+    dotnet "$usual" --headless --data-dir "$b" --script "$script" > "$b/out.txt" 2>&1; rb=$?
+    sa=$(grep -E "^$script: [0-9]+ steps" "$a/out.txt"); sb=$(grep -E "^$script: [0-9]+ steps" "$b/out.txt")
+    if [ "$ra" != "$rb" ] || [ "$sa" != "$sb" ]; then
+      echo "$script: the release build ends '$sa' (exit $ra), the usual build '$sb' (exit $rb)"
+      diff <(grep -E "FAILED" "$a/out.txt") <(grep -E "FAILED" "$b/out.txt") | head -6
+      failed=1
     fi
-    rm -rf "$data"
+    rm -rf "$a" "$b"
   done
 fi
 exit $failed
