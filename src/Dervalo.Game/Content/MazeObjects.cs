@@ -11,18 +11,27 @@ namespace Dervalo.Game.Content;
 public static class MazeObjects
 {
     /// <summary>
-    /// One object a box, named "WallCollider" or "FloorCollider", under a "MazeColliders" object
-    /// under <paramref name="parent"/>, the maze's own coordinates.
+    /// The walls' boxes as one box set on an object named "WallCollider", the floor's on one named
+    /// "FloorCollider", both under a "MazeColliders" object under <paramref name="parent"/>, the
+    /// maze's own coordinates: a maze of a million cells is two components, not a million objects.
+    /// The boxes are placed in the world at once, so the builder's thread pays for it.
     /// </summary>
     public static GameObject AddColliders(Transform parent, MazeGeometry geometry)
     {
         var root = new GameObject("MazeColliders", parent);
-        foreach (var box in geometry.Colliders)
+        var boxes = geometry.Colliders;
+        int walls = 0;
+        foreach (var box in boxes) if (box.Kind == MazeBoxKind.Wall) walls++;
+        var wallShapes = new BoxShape[walls];
+        var floorShapes = new BoxShape[boxes.Length - walls];
+        int w = 0, f = 0;
+        foreach (var box in boxes)
         {
-            var collider = new GameObject(box.Kind == MazeBoxKind.Wall ? "WallCollider" : "FloorCollider", root.Transform).AddComponent<BoxCollider>();
-            collider.Center = box.Center;
-            collider.Size = box.Size;
+            if (box.Kind == MazeBoxKind.Wall) wallShapes[w++] = new BoxShape(box.Center, box.Size);
+            else floorShapes[f++] = new BoxShape(box.Center, box.Size);
         }
+        new GameObject("WallCollider", root.Transform).AddComponent<BoxSetCollider>().SetBoxes(wallShapes);
+        new GameObject("FloorCollider", root.Transform).AddComponent<BoxSetCollider>().SetBoxes(floorShapes);
         return root;
     }
 

@@ -48,8 +48,9 @@ public static class RandomLevelScene
         LevelUi.Title(ui.OnScreen.Transform, Title(w, h));
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();
-        engine.width = DefaultCells; engine.height = DefaultCells;
+        engine.SetSize(w, h);
         engine.pieces = Pieces;
+        engine.viewCamera = rig.Camera.GetComponent<Camera>();
         engine.wallMaterial = wall;
         var floor = new Material("maze_path", Color.White)
         {
@@ -78,6 +79,12 @@ public static class RandomLevelScene
         env.greenTex = LevelTextures.Bricks("wall_green", new(0.38f, 0.68f, 0.4f), new(0.3f, 0.58f, 0.34f), new(0.8f, 0.86f, 0.76f), 53);
         env.redTex = LevelTextures.Bricks("wall_red", new(0.78f, 0.34f, 0.28f), new(0.68f, 0.28f, 0.24f), new(0.86f, 0.8f, 0.74f), 55);
         env.standardColor = wall;
+
+        // The maze is carved here, behind the loading screen, from the numbers the scene will draw
+        // when it starts: the scenery draws its ground and walls first, then the maze.
+        var ahead = scene.RandomAtLoad.Copy();
+        generateRandomEnvironment.Draw(ahead);
+        engine.Prepare(ahead);
     }
 
     // Each ground brings its own paving and weather; the grounds start hidden so that only the one

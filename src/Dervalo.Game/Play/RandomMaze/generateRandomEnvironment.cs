@@ -14,10 +14,17 @@ public sealed class generateRandomEnvironment : Component
 
     protected override void Start()
     {
-        environmentNumber = World.Random.Range(0, 3);
-        wallColorNumber = World.Random.Range(0, 3);
+        (environmentNumber, wallColorNumber) = Draw(World.Random);
         ApplyEnvironment();
         ApplyWallColor();
+    }
+
+    /// <summary>The ground and the wall look, drawn in this order, as the scene's start draws them.</summary>
+    public static (int Ground, int Walls) Draw(GameRandom random)
+    {
+        int ground = random.Range(0, 3);
+        int walls = random.Range(0, 3);
+        return (ground, walls);
     }
 
     public void ApplyEnvironment()

@@ -38,9 +38,24 @@ public sealed class mazeSpawnerGenMazes : Component
         mazeEngine.SetSize(w, h);
     }
 
-    /// <summary>The size the chosen difficulty asks for, or the given size when none was chosen.</summary>
+    /// <summary>The most cells a side <see cref="debugMazeSize"/> takes.</summary>
+    public const int MaxDebugMazeSize = 1000;
+
+    /// <summary>
+    /// For testing and measuring: a maze of this many cells a side (1 to <see cref="MaxDebugMazeSize"/>)
+    /// whatever difficulty was chosen; 0, the default, leaves the choice alone. Set by the command
+    /// line's --maze-size or a QA script's set field.
+    /// </summary>
+    public static int debugMazeSize;
+
+    /// <summary>The size the chosen difficulty asks for (or the debugging size), else the given size.</summary>
     public static (int Width, int Height) ChosenSize(int width, int height)
     {
+        if (debugMazeSize > 0)
+        {
+            int n = Math.Min(debugMazeSize, MaxDebugMazeSize);
+            return (n, n);
+        }
         if (setRandomMazeButton.easyMaze) (width, height) = (7, 7);
         if (setRandomMazeButton.mediumMaze) (width, height) = (12, 12);
         if (setRandomMazeButton.hardMaze) (width, height) = (20, 20);
