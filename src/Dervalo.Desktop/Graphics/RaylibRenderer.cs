@@ -129,11 +129,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frame.Release();
     }
 
-    /// <summary>On a scene switch the scene before the last one has had time to be collected; its uploads go back.</summary>
+    /// <summary>
+    /// How many frames apart the uploads of meshes no one holds any more are given back while a scene
+    /// stays: a large maze lets go of the wall blocks it has left behind.
+    /// </summary>
+    internal const int ReleaseEvery = 300;
+    private int _sinceRelease;
+
+    /// <summary>On a scene switch the scene before the last one has had time to be collected; its uploads go back, and so, now and then, do those a scene let go of.</summary>
     private void ReleaseOnSceneChange(Scene? scene)
     {
-        if (ReferenceEquals(scene, _lastScene)) return;
+        if (ReferenceEquals(scene, _lastScene) && ++_sinceRelease < ReleaseEvery) return;
         _lastScene = scene;
+        _sinceRelease = 0;
         _gpu.ReleaseOrphans();
     }
 
