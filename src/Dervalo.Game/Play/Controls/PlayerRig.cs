@@ -194,6 +194,12 @@ public sealed class PlayerRig
         clock.Sound.SwipeFooting = new SwipeFooting(Swipe, Swipes);
         Joystick.jump_joy = GameSounds.JumpSound;
         Joystick.footsteps_joy = GameSounds.FootstepsGrass;
+        var meter = Player.Scene!.Create("RunMeter").AddComponent<RunMeter>();
+        meter.runner = Player.Transform;
+        meter.capsule = Controller;
+        meter.joystick = Joystick;
+        meter.swipe = Swipe;
+        meter.end = clock.End;
     }
 
     /// <summary>What the sound controller reads of the swipe runner for its footsteps.</summary>
