@@ -31,6 +31,9 @@ public sealed class RunMeter : Component
     public UltimateController? joystick;
     public CameraRelativeControl? swipe;
     public EndTimer2? end;
+    /// <summary>The play camera: frames drawn through another (the volcano's view of the island before
+    /// the start) show the level, not the runner, and are not counted.</summary>
+    public Camera? playCamera;
 
     public int Frames { get; private set; }
     public int HiddenFrames { get; private set; }
@@ -62,9 +65,14 @@ public sealed class RunMeter : Component
     protected override void LateUpdate()
     {
         if (Finished || runner is null || Clock.TimeScale <= 0f) return;
-        Frames++;
-        HiddenNow = RunnerCovered();
-        if (HiddenNow) HiddenFrames++;
+        var cam = DrawingCamera(World);
+        if (cam is not null && (playCamera is null || cam == playCamera))
+        {
+            Frames++;
+            HiddenNow = MeshRaycast.Blocked(World.Rendering, cam.Transform.Position, RunnerCentre(), runner);
+            if (HiddenNow) HiddenFrames++;
+        }
+        else HiddenNow = false;
         MeasureStuck();
         if (IsFinished())
         {
@@ -86,14 +94,6 @@ public sealed class RunMeter : Component
     {
         if (end is { EndOfLevel: true } or { EndOfLevelRandom: true } && _boat is null) return true;
         return _goal is { Reached: true } && (_boat is null || _boat.HappyEndingStart);
-    }
-
-    /// <summary>The runner's middle, as the camera that draws the scene sees it, is behind something drawn.</summary>
-    private bool RunnerCovered()
-    {
-        var cam = DrawingCamera(World);
-        if (cam is null || runner is null) return false;
-        return MeshRaycast.Blocked(World.Rendering, cam.Transform.Position, RunnerCentre(), runner);
     }
 
     public Vector3 RunnerCentre() => capsule is not null ? capsule.Transform.TransformPoint(capsule.Center) : runner!.Position + new Vector3(0, 0.9f, 0);
