@@ -200,6 +200,9 @@ public sealed class KeepRunnerInView : Component
         float pitch = MathF.Atan2(cam.Y - centre.Y, MathF.Max(1e-3f, along)) * MathUtil.Rad2Deg + pitchBias;
         pitch = MathF.Min(pitch, 89f);
         float p = pitch * MathUtil.Deg2Rad;
-        Transform.Rotation = MathUtil.LookRotation(level * MathF.Cos(p) - Vector3.UnitY * MathF.Sin(p), Vector3.UnitY);
+        var wanted = MathUtil.LookRotation(level * MathF.Cos(p) - Vector3.UnitY * MathF.Sin(p), Vector3.UnitY);
+        // Left alone while it already looks that way (within a twentieth of a degree), so a camera at rest
+        // keeps its rotation exactly.
+        if (MathF.Abs(Quaternion.Dot(wanted, Transform.Rotation)) < 0.9999999f) Transform.Rotation = wanted;
     }
 }

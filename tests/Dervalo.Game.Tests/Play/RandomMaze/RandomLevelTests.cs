@@ -54,6 +54,9 @@ public class RandomLevelTests
         var end = g.World.FindObjectOfType<EndTimer2>()!;
         Assert.True(g.Driver.Until(() => end.EndOfLevelRandom, 60 * 300), $"the autopilot did not reach an exit: {pilot.Describe()}");
         g.Driver.Frames(2);
+        // The camera kept the runner in sight among the maze's walls, and the runner never ran on the spot.
+        var meter = g.World.FindObjectOfType<Dervalo.Game.Play.RunMeter>()!;
+        Assert.True(meter.Finished && meter.HiddenFrames * 100 <= meter.Frames && meter.StuckSeconds < 0.5f, meter.Line());
         var clock = end.script2!;
         Assert.True(clock.guiTime > 1f, $"the run took {clock.guiTime} s");
         Assert.Equal(100f + clock.guiTime, g.Prefs.GetFloat(PrefKeys.HScoreRandomGlobal), 3);
