@@ -1,0 +1,1 @@
+return await Dervalo.Server.DervaloServer.RunAsync(args);
