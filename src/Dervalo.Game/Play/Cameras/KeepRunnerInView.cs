@@ -51,6 +51,11 @@ public sealed class KeepRunnerInView : Component
     /// corridor it turns into stand right there.
     /// </summary>
     public float sideReach = 1f;
+    /// <summary>
+    /// How much shorter the boom is at its full raise: seen from higher up a runner shows less of its
+    /// height, and the camera comes in to keep it as large on the screen.
+    /// </summary>
+    public float raisedShortening = 0.35f;
     /// <summary>Joystick mode: the camera looks this many degrees more steeply than the line to the
     /// runner, which then stands a little above the middle of the view, showing as much of the maze
     /// toward the camera as away from it.</summary>
@@ -95,7 +100,7 @@ public sealed class KeepRunnerInView : Component
         }
         if (Lift < 1e-3f) Lift = 0;
         // The camera swings with the boom at once: left to its follower it would trail the raise.
-        if (Lift != before) Swing(centre, side, Lift - before);
+        if (Lift != before) Swing(centre, side, Lift - before, Shortening(Lift) / Shortening(before));
         Apply(centre, back, reach);
     }
 
@@ -112,7 +117,11 @@ public sealed class KeepRunnerInView : Component
     private bool SwipeFollow => bumper is { Enabled: true };
     private float BaseElevation => SwipeFollow ? swipeElevation : elevation;
 
+    /// <summary>The boom's length at rest: the anchor's distance out in joystick mode.</summary>
     private float BoomLength() => !SwipeFollow && anchor is not null ? MathF.Max(1f, anchor.LocalPosition.Length()) : length;
+
+    /// <summary>How much of its length the boom keeps at a raise of <paramref name="lift"/> degrees.</summary>
+    public float Shortening(float lift) => 1f - raisedShortening * MathUtil.Clamp01(lift / MathF.Max(1e-3f, maxLift));
 
     /// <summary>Where the runner will be after <see cref="lookAhead"/> at its speed, short of a wall in the way.</summary>
     private Vector3 AheadOf(Vector3 centre)
@@ -138,7 +147,7 @@ public sealed class KeepRunnerInView : Component
     }
 
     private bool Clear(Vector3 centre, Vector3 back, float reach, float lift) =>
-        !MeshRaycast.Blocked(World.Rendering, centre, BoomEnd(centre, back, reach, BaseElevation + lift), runner);
+        !MeshRaycast.Blocked(World.Rendering, centre, BoomEnd(centre, back, reach, lift), runner);
 
     /// <summary>The lowest raise the boom can come down to from where it is with the runner in sight all the way.</summary>
     private float DescentFloor(Vector3 centre, Vector3 back, float reach)
@@ -165,18 +174,21 @@ public sealed class KeepRunnerInView : Component
         return maxLift;
     }
 
-    private static Vector3 BoomEnd(Vector3 centre, Vector3 back, float reach, float degrees)
+    private Vector3 BoomEnd(Vector3 centre, Vector3 back, float reach, float lift)
     {
-        float a = degrees * MathUtil.Deg2Rad;
-        return centre + (back * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a)) * reach;
+        float a = (BaseElevation + lift) * MathUtil.Deg2Rad;
+        return centre + (back * MathF.Cos(a) + Vector3.UnitY * MathF.Sin(a)) * reach * Shortening(lift);
     }
 
-    /// <summary>Turns the camera about the level axis through the runner's middle, up by <paramref name="degrees"/>.</summary>
-    private void Swing(Vector3 centre, Vector3 side, float degrees)
+    /// <summary>
+    /// Turns the camera about the level axis through the runner's middle, up by <paramref name="degrees"/>,
+    /// and brings it in to <paramref name="scale"/> of its distance.
+    /// </summary>
+    private void Swing(Vector3 centre, Vector3 side, float degrees, float scale)
     {
         // Positive turns about the side axis (to the camera's left) lift the end of a boom that points back.
         var q = Quaternion.CreateFromAxisAngle(side, -degrees * MathUtil.Deg2Rad);
-        Transform.Position = centre + Vector3.Transform(Transform.Position - centre, q);
+        Transform.Position = centre + Vector3.Transform(Transform.Position - centre, q) * scale;
         Transform.Rotation = Quaternion.Normalize(q * Transform.Rotation);
     }
 
@@ -187,11 +199,16 @@ public sealed class KeepRunnerInView : Component
         {
             float a = angle * MathUtil.Deg2Rad;
             float lift = centre.Y - runner!.Position.Y;
-            bumper!.height = lift + MathF.Sin(a) * reach;
-            bumper.distance = MathF.Cos(a) * reach;
+            float r = reach * Shortening(Lift);
+            bumper!.height = lift + MathF.Sin(a) * r;
+            bumper.distance = MathF.Cos(a) * r;
             return;
         }
-        if (boom is not null) GameAxes.SetLocalEuler(boom, new Vector3(angle, 0, 0));
+        if (boom is not null)
+        {
+            GameAxes.SetLocalEuler(boom, new Vector3(angle, 0, 0));
+            boom.LocalScale = new Vector3(1, 1, Shortening(Lift));
+        }
         // Pitched to look along the line to the runner from where the camera is, which trails its
         // anchor a little; the heading is left as it is.
         var cam = Transform.Position;

@@ -85,4 +85,22 @@ public class KeepRunnerInViewTests
         f.Run(1.5f);
         Assert.Equal(0f, f.Rig.Sight.Lift);
     }
+
+    // Both schemes are one game to look at: the camera rides as far from the runner and about as
+    // high over it, whichever scheme steers.
+    [Fact]
+    public void Both_schemes_ride_the_same_boom()
+    {
+        (float Distance, float Elevation) Boom(bool joystick)
+        {
+            var f = new PlayFixture(joystick);
+            f.Run(2f);
+            var d = f.Rig.Camera.Transform.Position - (f.Position + PlayerRig.BoomRoot);
+            return (d.Length(), MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg);
+        }
+        var joy = Boom(true);
+        var swipe = Boom(false);
+        Assert.Equal(joy.Distance, swipe.Distance, 0.2f);
+        Assert.Equal(joy.Elevation, swipe.Elevation, 3f);
+    }
 }
