@@ -8,6 +8,42 @@ namespace Dervalo.Engine.Tests.Core;
 
 public class InputAndUiTests
 {
+    // What the player touched last decides how a popup opens: a key, a gamepad's button or its
+    // stick say "keys"; a click, a touch or a moving pointer say "mouse". A stick let go and a pointer
+    // that stays where it was say nothing new.
+    [Theory]
+    [InlineData("key", true)]
+    [InlineData("action", true)]
+    [InlineData("stick", true)]
+    [InlineData("stick at rest", false)]
+    [InlineData("touch", false)]
+    [InlineData("pointer moved", false)]
+    [InlineData("pointer still", true)]
+    public void The_last_device_used_is_known(string what, bool keys)
+    {
+        var w = new World();
+        w.Input.Enqueue(InputEvent.Hover(new System.Numerics.Vector2(10, 10)));
+        w.Step(TestWorld.Frame);
+        w.Input.Enqueue(InputEvent.Press(Key.W));
+        w.Step(TestWorld.Frame);
+        Assert.True(w.Input.KeysUsedLast);
+        if (what is not ("key" or "stick" or "action" or "pointer still")) w.Input.Enqueue(InputEvent.Release(Key.W));
+        w.Input.Enqueue(what switch
+        {
+            "key" => InputEvent.Press(Key.Up),
+            "action" => InputEvent.PressAction(InputAction.Back),
+            "stick" => InputEvent.SetStick("Movement", 0, 1),
+            "stick at rest" => InputEvent.Down(0, new System.Numerics.Vector2(5, 5)),
+            "touch" => InputEvent.Down(0, new System.Numerics.Vector2(5, 5)),
+            "pointer moved" => InputEvent.Hover(new System.Numerics.Vector2(11, 10)),
+            _ => InputEvent.Hover(new System.Numerics.Vector2(10, 10)),
+        });
+        if (what == "stick at rest") w.Input.Enqueue(InputEvent.SetStick("Movement", 0, 0));
+        w.Step(TestWorld.Frame);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(keys, w.Input.KeysUsedLast);
+    }
+
     [Fact]
     public void A_press_and_release_queued_together_land_in_consecutive_frames()
     {
