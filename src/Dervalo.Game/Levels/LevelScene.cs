@@ -45,6 +45,7 @@ public static class LevelScene
         catcher.CameraRelativeControlsToRotate = rig.Player.Transform;
 
         LevelHints.Add(level, ui.OnScreen.Transform, rig.Swipes);
+        if (levelId == LevelCatalog.FirstLevelId) LevelHints.AddKeys(scene, ui.OnScreen.Transform, rig);
 
         if (level.Volcano is { } v)
         {
