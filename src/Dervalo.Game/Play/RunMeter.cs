@@ -86,8 +86,9 @@ public sealed class RunMeter : Component
     public string Line()
     {
         bool auto = World.FindObjectOfType<MazeAutopilot>() is not null;
+        // A player's run also says how long its longest stretch stuck was.
         return string.Create(CultureInfo.InvariantCulture,
-            $"{(auto ? "autoplay" : "play")}: level {World.Scenes.ActiveBuildIndex} finished in {FinishedAfter:F1} s; runner hidden {HiddenFrames} of {Frames} frames; stuck {StuckSeconds:F2} s");
+            $"{(auto ? "autoplay" : "play")}: level {World.Scenes.ActiveBuildIndex} finished in {FinishedAfter:F1} s; runner hidden {HiddenFrames} of {Frames} frames; stuck {StuckSeconds:F2} s{(auto ? "" : $", longest {LongestStuck:F2} s")}");
     }
 
     private bool IsFinished()
