@@ -22,6 +22,7 @@ public sealed class AutoplayDirector : Component
     private bool _requested;
     private MazeAutopilot? _pilot;
     private float _finishedAt = -1;
+    private RunMeter? _meter;
 
     public MazeAutopilot? Pilot => _pilot;
 
@@ -50,7 +51,9 @@ public sealed class AutoplayDirector : Component
         }
         if (_pilot is null && scenes.ActiveBuildIndex == levelId && World.FindObjectOfType<LevelMap>() is not null)
             _pilot = StartPilot(World);
-        if (!quitWhenFinished || _pilot is null || World.FindObjectOfType<RunMeter>() is not { Finished: true }) return;
+        if (!quitWhenFinished || _pilot is null) return;
+        _meter ??= World.FindObjectOfType<RunMeter>();
+        if (_meter is not { Finished: true }) return;
         if (_finishedAt < 0) _finishedAt = Clock.UnscaledTime;
         else if (Clock.UnscaledTime - _finishedAt >= QuitDelay) World.Quit();
     }

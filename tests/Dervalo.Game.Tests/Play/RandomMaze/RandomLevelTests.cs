@@ -112,6 +112,25 @@ public class RandomLevelTests
         Assert.Throws<ArgumentOutOfRangeException>(() => AutoplayDirector.Arrange(g.World, LevelCatalog.RandomLevelId + 1));
     }
 
+    // A demo that is one of a series (given a frame budget in the window) writes its line at the
+    // finish and ends the game a second later; one watched in the window stays on the end.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(LevelCatalog.RandomLevelId, true)]
+    [InlineData(1, false)]
+    public void A_demo_writes_its_line_at_the_finish_and_ends_the_game_when_asked(int level, bool quit)
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        AutoplayDirector.Arrange(g.World, level).quitWhenFinished = quit;
+        Assert.True(g.Driver.Until(() => g.World.FindObjectOfType<Dervalo.Game.Play.RunMeter>() is { Finished: true }, 60 * 200), "the demo did not finish");
+        var line = Assert.Single(((Engine.MemoryLog)g.Log).Lines, l => l.Contains("autoplay: level"));
+        Assert.Matches($@"^INFO autoplay: level {level} finished in \d+\.\d s; runner hidden \d+ of \d+ frames; stuck \d+\.\d\d s$", line);
+        Assert.False(g.World.QuitRequested);
+        g.Driver.Seconds(AutoplayDirector.QuitDelay + 0.1f);
+        Assert.Equal(quit, g.World.QuitRequested);
+    }
+
     [Fact]
     public void The_autoplay_step_finishes_a_maze_with_several_exits()
     {
