@@ -1,4 +1,6 @@
 using System.Globalization;
+using Dervalo.Engine.Services;
+using Dervalo.Services.Ads;
 
 namespace Dervalo.Desktop;
 
@@ -33,7 +35,7 @@ internal sealed record LaunchOptions
     public string? DumpAudioDir { get; init; }
     /// <summary>The start screen offers the developer panel.</summary>
     public bool Debug { get; init; }
-    /// <summary>Records the player's consent before the menu starts, for machines without the consent step.</summary>
+    /// <summary>The game's consent check accepts for the player (both choices) without showing the form, for machines without the consent step.</summary>
     public bool AcceptConsent { get; init; }
     /// <summary>Where the remote configuration comes from, over the settings file's address.</summary>
     public string? ConfigUrl { get; init; }
@@ -41,6 +43,14 @@ internal sealed record LaunchOptions
     public bool NoServices { get; init; }
     /// <summary>"required" or "not-required": whether consent is asked, over the player's region.</summary>
     public string? Consent { get; init; }
+    /// <summary>The ad network's application key, over the settings file's.</summary>
+    public string? AdKey { get; init; }
+    /// <summary>Fill rates (0..1) by ad format, over the settings file's.</summary>
+    public IReadOnlyList<(AdUnit Unit, double Rate)> AdFills { get; init; } = [];
+    /// <summary>Seconds an ad takes to load, over the settings file's.</summary>
+    public double? AdLoadDelay { get; init; }
+    /// <summary>Seconds a rewarded video runs, over the settings file's.</summary>
+    public double? AdVideoSeconds { get; init; }
 
     /// <summary>A run that stops by itself after <see cref="Frames"/> fixed steps instead of waiting for the player.</summary>
     public bool Scripted => ScreenshotPath is not null || FramesGiven;
@@ -51,6 +61,7 @@ internal sealed record LaunchOptions
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
         "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
         "               [--config-url URL] [--no-services] [--consent required|not-required]\n" +
+        "               [--ad-key KEY] [--ad-fill FORMAT=RATE] [--ad-load-delay SECONDS] [--ad-video SECONDS]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in a borderless full-screen window (F11 toggles)\n" +
@@ -61,123 +72,114 @@ internal sealed record LaunchOptions
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
         "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
         "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
-        "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
+        "  --accept-consent   accept consent for the player at start (both choices), without the form\n" +
         "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
         "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
         "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
         "  --no-services      no remote configuration, analytics or crash reports in this run\n" +
-        "  --consent WHEN     required or not-required: ask for consent whatever the region says\n";
+        "  --consent WHEN     required or not-required: ask for consent whatever the region says\n" +
+        "  --ad-key KEY       the ad network's application key (8 lowercase hexadecimal characters)\n" +
+        "  --ad-fill F=RATE   the share of ad loads that get an ad, 0..1, for rewarded, interstitial or banner\n" +
+        "  --ad-load-delay S  seconds an ad takes to load (0..60)\n" +
+        "  --ad-video S       seconds a rewarded video runs (1..300)\n";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new LaunchOptions();
-        error = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string a = args[i];
-            string? Value()
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            var name = args[i];
+            var (next, why) = Switch(o, name) is { } flagged ? (flagged, null) : WithValue(o, name, Next);
+            if (next is null)
             {
-                if (i + 1 < args.Count) return args[++i];
+                error = why ?? $"unknown argument '{name}'";
                 return null;
             }
-            // A path or folder option's value; a missing or blank one is none.
-            string? PathValue() => Value() is { } v && !string.IsNullOrWhiteSpace(v) ? v : null;
-            switch (a)
-            {
-                case "--help" or "-h" or "-?":
-                    o = o with { Help = true };
-                    break;
-                case "--fullscreen":
-                    o = o with { Fullscreen = true };
-                    break;
-                case "--no-msaa":
-                    o = o with { NoMultisampling = true };
-                    break;
-                case "--data-dir":
-                    if (PathValue() is not { } dir) { error = "--data-dir needs a directory"; return null; }
-                    o = o with { DataDir = dir };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--debug":
-                    o = o with { Debug = true };
-                    break;
-                case "--accept-consent":
-                    o = o with { AcceptConsent = true };
-                    break;
-                case "--config-url":
-                    if (PathValue() is not { } url) { error = "--config-url needs an address or a path"; return null; }
-                    o = o with { ConfigUrl = url };
-                    break;
-                case "--no-services":
-                    o = o with { NoServices = true };
-                    break;
-                case "--consent":
-                {
-                    var v = Value();
-                    if (v is not ("required" or "not-required")) { error = "--consent needs required or not-required"; return null; }
-                    o = o with { Consent = v };
-                    break;
-                }
-                case "--script":
-                    if (PathValue() is not { } script) { error = "--script needs a file path"; return null; }
-                    o = o with { ScriptPath = script };
-                    break;
-                case "--frame-log":
-                    if (PathValue() is not { } log) { error = "--frame-log needs a file path"; return null; }
-                    o = o with { FrameLogPath = log };
-                    break;
-                case "--dump-audio":
-                    if (PathValue() is not { } sounds) { error = "--dump-audio needs a directory"; return null; }
-                    o = o with { DumpAudioDir = sounds };
-                    break;
-                case "--screenshot":
-                    if (PathValue() is not { } shot) { error = "--screenshot needs a file path"; return null; }
-                    o = o with { ScreenshotPath = shot };
-                    break;
-                case "--frames":
-                    if (!TryInt(Value(), 1, 1_000_000, out int frames)) { error = "--frames needs a whole number from 1"; return null; }
-                    o = o with { Frames = frames, FramesGiven = true };
-                    break;
-                case "--autoplay":
-                    if (!TryInt(Value(), 1, 13, out int level)) { error = "--autoplay needs a level number from 1 to 13"; return null; }
-                    o = o with { Autoplay = level };
-                    break;
-                case "--controls":
-                {
-                    var v = Value();
-                    if (v is not ("joystick" or "swipe")) { error = "--controls needs joystick or swipe"; return null; }
-                    o = o with { Controls = v };
-                    break;
-                }
-                case "--width":
-                    if (!TryInt(Value(), 64, 16384, out int w)) { error = "--width needs a number of pixels (64..16384)"; return null; }
-                    o = o with { Width = w };
-                    break;
-                case "--height":
-                    if (!TryInt(Value(), 64, 16384, out int h)) { error = "--height needs a number of pixels (64..16384)"; return null; }
-                    o = o with { Height = h };
-                    break;
-                case "--seed":
-                    if (!TryInt(Value(), int.MinValue, int.MaxValue, out int seed)) { error = "--seed needs a whole number"; return null; }
-                    o = o with { Seed = seed };
-                    break;
-                default:
-                    error = $"unknown argument '{a}'";
-                    return null;
-            }
+            o = next;
         }
-        if (o.Headless && o.ScriptPath is null) { error = "--headless needs --script FILE"; return null; }
-        if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) { error = "--script runs with --headless, or before a --screenshot"; return null; }
-        if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
-        if (o.Headless && o.Autoplay is not null) { error = "--autoplay is a demo in the window; a script plays headless with its autoplay step"; return null; }
-        if (o.Headless && o.FrameLogPath is not null) { error = "--frame-log needs a window; drop --headless"; return null; }
-        return o;
+        error = Conflict(o);
+        return error is null ? o : null;
     }
+
+    /// <summary>An option that stands alone; null when <paramref name="name"/> is not one.</summary>
+    private static LaunchOptions? Switch(LaunchOptions o, string name) => name switch
+    {
+        "--help" or "-h" or "-?" => o with { Help = true },
+        "--fullscreen" => o with { Fullscreen = true },
+        "--no-msaa" => o with { NoMultisampling = true },
+        "--headless" => o with { Headless = true },
+        "--debug" => o with { Debug = true },
+        "--accept-consent" => o with { AcceptConsent = true },
+        "--no-services" => o with { NoServices = true },
+        _ => null,
+    };
+
+    /// <summary>
+    /// An option followed by its value, which <paramref name="next"/> takes: the options with it, or
+    /// the reason a value is bad, or neither for a name that is no option.
+    /// </summary>
+    private static (LaunchOptions? Options, string? Error) WithValue(LaunchOptions o, string name, Func<string?> next)
+    {
+        // A path or folder option's value; a missing or blank one is none.
+        string? PathValue() => next() is { } v && !string.IsNullOrWhiteSpace(v) ? v : null;
+        static (LaunchOptions?, string?) Bad(string why) => (null, why);
+        switch (name)
+        {
+            case "--data-dir": return PathValue() is { } dir ? (o with { DataDir = dir }, null) : Bad("--data-dir needs a directory");
+            case "--config-url": return PathValue() is { } url ? (o with { ConfigUrl = url }, null) : Bad("--config-url needs an address or a path");
+            case "--ad-key": return next() is { } key ? (o with { AdKey = key }, null) : Bad("--ad-key needs a key");
+            case "--ad-fill":
+            {
+                var fill = next() ?? "";
+                int eq = fill.IndexOf('=');
+                return eq >= 0 && AdSettings.TryParseUnit(fill[..eq], out var unit) && TryDouble(fill[(eq + 1)..], out double rate) && AdSettings.IsFill(rate)
+                    ? (o with { AdFills = [.. o.AdFills, (unit, rate)] }, null)
+                    : Bad("--ad-fill needs FORMAT=RATE: rewarded, interstitial or banner, and a rate from 0 to 1");
+            }
+            case "--ad-load-delay":
+                return TryDouble(next(), out double delay) && AdSettings.IsLoadDelay(delay) ? (o with { AdLoadDelay = delay }, null) : Bad("--ad-load-delay needs seconds from 0 to 60");
+            case "--ad-video":
+                return TryDouble(next(), out double video) && AdSettings.IsVideoLength(video) ? (o with { AdVideoSeconds = video }, null) : Bad("--ad-video needs seconds from 1 to 300");
+            case "--consent":
+                return next() is { } c and ("required" or "not-required") ? (o with { Consent = c }, null) : Bad("--consent needs required or not-required");
+            case "--script": return PathValue() is { } script ? (o with { ScriptPath = script }, null) : Bad("--script needs a file path");
+            case "--frame-log": return PathValue() is { } log ? (o with { FrameLogPath = log }, null) : Bad("--frame-log needs a file path");
+            case "--dump-audio": return PathValue() is { } sounds ? (o with { DumpAudioDir = sounds }, null) : Bad("--dump-audio needs a directory");
+            case "--screenshot": return PathValue() is { } shot ? (o with { ScreenshotPath = shot }, null) : Bad("--screenshot needs a file path");
+            case "--frames":
+                return TryInt(next(), 1, 1_000_000, out int frames) ? (o with { Frames = frames, FramesGiven = true }, null) : Bad("--frames needs a whole number from 1");
+            case "--autoplay":
+                return TryInt(next(), 1, 13, out int level) ? (o with { Autoplay = level }, null) : Bad("--autoplay needs a level number from 1 to 13");
+            case "--controls":
+                return next() is { } v and ("joystick" or "swipe") ? (o with { Controls = v }, null) : Bad("--controls needs joystick or swipe");
+            case "--width":
+                return TryInt(next(), 64, 16384, out int w) ? (o with { Width = w }, null) : Bad("--width needs a number of pixels (64..16384)");
+            case "--height":
+                return TryInt(next(), 64, 16384, out int h) ? (o with { Height = h }, null) : Bad("--height needs a number of pixels (64..16384)");
+            case "--seed":
+                return TryInt(next(), int.MinValue, int.MaxValue, out int seed) ? (o with { Seed = seed }, null) : Bad("--seed needs a whole number");
+            default:
+                return (null, null);
+        }
+    }
+
+    /// <summary>Why options that each parsed cannot go together, or null.</summary>
+    private static string? Conflict(LaunchOptions o)
+    {
+        if (o.Headless && o.ScriptPath is null) return "--headless needs --script FILE";
+        if (o.ScriptPath is not null && !o.Headless && o.ScreenshotPath is null) return "--script runs with --headless, or before a --screenshot";
+        if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window; drop --headless";
+        if (o.Headless && o.Autoplay is not null) return "--autoplay is a demo in the window; a script plays headless with its autoplay step";
+        if (o.Headless && o.FrameLogPath is not null) return "--frame-log needs a window; drop --headless";
+        return null;
+    }
+
+    private static bool TryDouble(string? text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -10,89 +10,148 @@ namespace Dervalo.Desktop;
 
 public static class Program
 {
+    /// <summary>The game's log file in the data folder.</summary>
+    public const string LogFileName = "dervalo.log";
+
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine($"Dervalo: {error}");
-            Console.Error.Write(LaunchOptions.Usage);
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.Write(LaunchOptions.Usage);
-            return 0;
-        }
-
+        if (ReadCommandLine(args, out var options) is { } early) return early;
         if (options.DumpAudioDir is not null) return DumpAudio(options.DumpAudioDir);
 
         string dataDir = options.ResolveDataDir();
         // Claimed before the log opens, so a second game neither writes into this one's log nor its saves.
-        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage);
+        var notes = new List<string>();
+        var claim = DataFolderLock.TryClaim(dataDir, out var folderLock, out var claimMessage, notes);
         if (claim == DataFolderLock.Outcome.InUse)
         {
-            Console.Error.WriteLine($"Dervalo: {claimMessage}");
+            Console.Error.WriteLine($"Dervalo: {ConsoleFileLog.OneLine(claimMessage)}");
             return ExitFolderInUse;
         }
         using var heldLock = folderLock;
-        using var log = new ConsoleFileLog(Path.Combine(dataDir, "dervalo.log"));
+        var readOnly = claim == DataFolderLock.Outcome.Unavailable ? NotWritingBecause(claimMessage) : null;
+        using var logClaim = new LogClaim(dataDir, folderLock);
+        using var log = OpenLog(dataDir, readOnly, logClaim);
         var app = new DesktopAppServices(dataDir, log);
         log.Info($"Dervalo {app.Version} starting; data in {dataDir}");
-        if (claim == DataFolderLock.Outcome.Unavailable) log.Error($"{claimMessage}; nothing stops a second game from using this folder");
-        var prefs = new FilePreferenceStore(dataDir, log);
+        foreach (var note in notes) log.Error(note);
+        if (readOnly is not null) log.Error(readOnly);
+
+        var prefs = OpenPreferences(dataDir, log, folderLock, readOnly);
+        ApplyStartOptions(options);
+        using var services = StartServices(options, dataDir, log, app, readOnly);
+        UnhandledExceptionEventHandler unhandled = (_, e) => { if (e.ExceptionObject is Exception x) services.ReportUnhandled(x, e.IsTerminating); };
+        AppDomain.CurrentDomain.UnhandledException += unhandled;
+        int code = options.Headless ? RunScript(options, prefs, log, services.Set) : RunWindow(options, prefs, log, services);
+        AppDomain.CurrentDomain.UnhandledException -= unhandled;
+        return Finish(options, prefs, log, code);
+    }
+
+    /// <summary>The options, or the exit code of a run that ends here (a bad command line, --help).</summary>
+    private static int? ReadCommandLine(string[] args, out LaunchOptions options)
+    {
+        var parsed = LaunchOptions.Parse(args, out var error);
+        options = parsed ?? new LaunchOptions();
+        if (parsed is null)
+        {
+            Console.Error.WriteLine($"Dervalo: {ConsoleFileLog.OneLine(error ?? "bad command line")}");
+            Console.Error.Write(LaunchOptions.Usage);
+            return 2;
+        }
+        if (parsed.Help)
+        {
+            Console.Write(LaunchOptions.Usage);
+            return 0;
+        }
+        return null;
+    }
+
+    // Without the lock another game may be using the folder at this moment: this run writes nothing
+    // there, its log included, so that game cannot lose progress or log lines to it.
+    private static string NotWritingBecause(string claimMessage) =>
+        $"{claimMessage}; this run writes nothing into the data folder (no saves, no log file), so no other game there can lose progress to it";
+
+    // A run that must not write into the folder logs to the console alone.
+    private static ConsoleFileLog OpenLog(string dataDir, string? readOnly, LogClaim claim) =>
+        new(readOnly is null ? Path.Combine(dataDir, LogFileName) : null, fileAllowed: claim.Holds);
+
+    /// <summary>
+    /// Whether the log may write into the data folder: while the game's claim on it holds, or once it
+    /// has claimed the folder anew after it was deleted under it (then no other game is there, and
+    /// the run's last lines can still reach a file; its saves stay stopped, since a game may have
+    /// saved there in between).
+    /// </summary>
+    private sealed class LogClaim(string dataDir, DataFolderLock? claim) : IDisposable
+    {
+        private DataFolderLock? _anew;
+
+        public bool Holds()
+        {
+            if (claim is null) return false;
+            if (claim.LostReason() is null) return true;
+            if (_anew is not null && _anew.LostReason() is null) return true;
+            _anew?.Dispose();
+            _anew = null;
+            if (DataFolderLock.TryClaim(dataDir, out var again, out _) != DataFolderLock.Outcome.Claimed) return false;
+            _anew = again;
+            return true;
+        }
+
+        public void Dispose() => _anew?.Dispose();
+    }
+
+    private static FilePreferenceStore OpenPreferences(string dataDir, ILog log, DataFolderLock? folderLock, string? readOnly)
+    {
+        var prefs = new FilePreferenceStore(dataDir, log, folderLock, readOnly);
         prefs.KeyChanged += key =>
         {
             if (Array.IndexOf(SettingsKeys, key) >= 0)
                 log.Info(prefs.HasKey(key) ? $"setting {key} = {QaScript.PrefText(prefs, key)}" : $"setting {key} cleared");
         };
-        DervaloGame.DebugTools = options.Debug;
-        if (options.AcceptConsent && !prefs.HasKey(PrefKeys.GdprAccept))
-        {
-            prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
-            log.Info("consent recorded from the command line");
-        }
-        using var desktopServices = StartServices(options, dataDir, log, app);
-        var services = desktopServices.Set;
-        UnhandledExceptionEventHandler unhandled = (_, e) => { if (e.ExceptionObject is Exception x) desktopServices.ReportUnhandled(x, e.IsTerminating); };
-        AppDomain.CurrentDomain.UnhandledException += unhandled;
+        return prefs;
+    }
 
-        int code;
-        if (options.Headless) code = RunScript(options, prefs, log, services);
-        else
+    /// <summary>What the command line sets before the first frame: the developer panel and the consent.</summary>
+    private static void ApplyStartOptions(LaunchOptions options)
+    {
+        DervaloGame.DebugTools = options.Debug;
+        // The game's consent check records it, as an accepted form would.
+        DervaloGame.AcceptConsent = options.AcceptConsent;
+    }
+
+    /// <summary>Plays in the window; with a script and a screenshot, the script plays in the window's world first.</summary>
+    private static int RunWindow(LaunchOptions options, IPreferenceStore prefs, ILog log, DesktopServices services)
+    {
+        Func<WorldOptions, World> create = o => CreateWorld(o, options);
+        int scriptFailures = 0;
+        if (options.ScriptPath is not null)
         {
-            Func<WorldOptions, World> create = o => CreateWorld(o, options);
-            int scriptFailures = 0;
-            bool scriptReadable = true;
-            if (options.ScriptPath is not null)
+            // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
+            if (ReadScript(options.ScriptPath) is not { } steps) return 2;
+            create = o =>
             {
-                // A picture of a given moment: the script plays in the window's world, then the frames are drawn.
-                if (ReadScript(options.ScriptPath) is { } steps)
-                {
-                    create = o =>
-                    {
-                        var world = CreateWorld(o, options);
-                        var qa = new QaScript(new GameHarness(world), Console.Out);
-                        scriptFailures = qa.Run(steps);
-                        Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
-                        return world;
-                    };
-                }
-                else scriptReadable = false;
-            }
-            try
-            {
-                code = !scriptReadable ? 2 : new RaylibHost(options, log, prefs, services, create).Run();
-                if (code == 0 && scriptFailures != 0) code = 1;
-            }
-            catch (Exception e)
-            {
-                log.Error($"Dervalo stopped on an unexpected error: {e}");
-                desktopServices.ReportUnhandled(e, terminating: true);
-                code = 1;
-            }
+                var world = CreateWorld(o, options);
+                var qa = new QaScript(new GameHarness(world), Console.Out);
+                scriptFailures = qa.Run(steps);
+                Console.WriteLine($"{options.ScriptPath}: {qa.StepsRun} steps, {scriptFailures} failed");
+                return world;
+            };
         }
-        AppDomain.CurrentDomain.UnhandledException -= unhandled;
+        try
+        {
+            int code = new RaylibHost(options, log, prefs, services.Set, create).Run();
+            return code == 0 && scriptFailures != 0 ? 1 : code;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Dervalo stopped on an unexpected error: {e}");
+            services.ReportUnhandled(e, terminating: true);
+            return 1;
+        }
+    }
+
+    /// <summary>Saves what is left and writes the run's last line; the exit code with the save's outcome in it.</summary>
+    private static int Finish(LaunchOptions options, FilePreferenceStore prefs, ILog log, int code)
+    {
         // Whatever the last frame changed is on disk before the process goes, or the log says it is not.
         bool saved = prefs.FinishRun();
         // A script run is a check: one whose progress never reached the disk did not pass.
@@ -156,27 +215,42 @@ public static class Program
     private static List<QaStep>? ReadScript(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // Only a regular file, and its size is checked before any of it is read: a script named
+            // /dev/zero, a pipe or a file of gigabytes is refused instead of hanging or eating memory.
+            var bytes = RegularFile.ReadAll(path, QaScript.MaxScriptBytes);
+            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Dervalo: cannot read the script {path}: {e.Message}");
+            Console.Error.WriteLine(ConsoleFileLog.OneLine($"Dervalo: cannot read the script {path}: {e.Message}"));
             return null;
         }
         try { return QaScript.Parse(text); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"{path}: {e.Message}");
+            Console.Error.WriteLine(ConsoleFileLog.OneLine($"{path}: {e.Message}"));
             return null;
         }
     }
 
     /// <summary>The desktop's services, from the settings file beside the game and what the command line says over it.</summary>
-    private static DesktopServices StartServices(LaunchOptions options, string dataDir, ILog log, DesktopAppServices app)
+    private static DesktopServices StartServices(LaunchOptions options, string dataDir, ILog log, DesktopAppServices app, string? readOnly)
     {
         var settings = ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, ServiceSettings.FileName), log);
+        // Analytics, crash reports and the configuration keep files in the data folder, which this run may not write.
+        if (readOnly is not null) settings = settings with { Enabled = false };
         if (options.ConfigUrl is { } url) settings = settings with { ConfigUrl = url, ConfigUrlBase = Directory.GetCurrentDirectory() };
         if (options.NoServices) settings = settings with { Enabled = false };
         if (options.Consent is { } consent && ServiceSettings.TryParseConsent(consent, out var required)) settings = settings with { ConsentRequired = required };
+        var ads = settings.Ads;
+        if (options.AdKey is { } key) ads = ads with { AppKey = key };
+        foreach (var (unit, rate) in options.AdFills) ads = ads.WithFill(unit, rate);
+        if (options.AdLoadDelay is { } delay) ads = ads with { LoadDelaySeconds = delay };
+        if (options.AdVideoSeconds is { } video) ads = ads with { VideoSeconds = video };
+        settings = settings with { Ads = ads };
         return DesktopServices.Start(settings, dataDir, log, app);
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
 
@@ -14,9 +13,14 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
 
     public string DataFolder => dataFolder;
 
-    public string SystemDescription => RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
+    private readonly Lazy<string> _system = new(DeviceFacts.SystemDescription);
+    private readonly Lazy<string> _model = new(DeviceFacts.DeviceModel);
 
-    public string DeviceModel => Environment.MachineName;
+    /// <summary>The system's name and version, its kernel and architecture (see <see cref="DeviceFacts"/>).</summary>
+    public string SystemDescription => _system.Value;
+
+    /// <summary>The computer's maker and model as its firmware or system names them, or "unknown".</summary>
+    public string DeviceModel => _model.Value;
 
     /// <summary>Whether any network interface other than the loopback is up, corrected by the game's own requests.</summary>
     public NetworkReachability Network { get; } = new(SystemSaysOnline());
@@ -40,13 +44,27 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
         };
     }
 
+    /// <summary>The store's web page of an application, <c>{id}</c> standing for its id: where a store address opens (a setting).</summary>
+    public string StoreWebPage { get; set; } = StoreLinks.DefaultWebPage;
+
     /// <summary>
     /// Hands a web address to the system's opener as a single argument, never through a shell, so no
-    /// character in it can become a command. Only http, https and market addresses are opened.
+    /// character in it can become a command. Only http and https addresses are opened; a store page
+    /// address (market://details?id=...) opens as the store's web page of the same application
+    /// (<see cref="StoreWebPage"/>).
     /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market"))
+        if (StoreLinks.IsStoreAddress(url))
+        {
+            if (StoreLinks.ToWebPage(url, StoreWebPage, out var problem) is not { } page)
+            {
+                log.Error($"link not opened, {problem}: {url}");
+                return false;
+            }
+            url = page;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             log.Error($"link not opened, not a web address: {url}");
             return false;

@@ -1,7 +1,10 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Services.Ads;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
+using Dervalo.Services.Games;
+using Dervalo.Services.Review;
 using Dervalo.Services.RemoteConfig;
 
 namespace Dervalo.Services;
@@ -9,18 +12,22 @@ namespace Dervalo.Services;
 /// <summary>
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
-/// on), and consent. Ads and the games, review and push services are not built for the desktop yet
-/// and say so. Made once per run, before the world.
+/// on), consent, the house ad network (which the game starts only once consent and the remote
+/// configuration allow it), and the games service and review card (local, so on whatever the
+/// settings say). Push is not built for the desktop yet and says so. Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
     private DesktopServices(ServiceSet set, RemoteConfigService? remoteConfig, AnalyticsFile? analytics, CrashReports? crashes, ConsentService consent)
     {
         Set = set;
+        Ads = (HouseAdNetwork)set.Ads;
         RemoteConfig = remoteConfig;
         Analytics = analytics;
         Crashes = crashes;
         Consent = consent;
+        Games = (GamesService)set.Games;
+        Review = (ReviewService)set.Review;
     }
 
     public ServiceSet Set { get; }
@@ -28,14 +35,22 @@ public sealed class DesktopServices : IDisposable
     public AnalyticsFile? Analytics { get; }
     public CrashReports? Crashes { get; }
     public ConsentService Consent { get; }
+    public HouseAdNetwork Ads { get; }
+    public GamesService Games { get; }
+    public ReviewService Review { get; }
 
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
     {
         var consent = new ConsentService(dataFolder, log, settings.ConsentRequired);
+        if (app is DesktopAppServices desktop) desktop.StoreWebPage = settings.StoreWebPage;
         var set = ServiceSet.Unavailable(app) with
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Links = settings.Links,
+            Games = new GamesService(new LocalGamesProvider(dataFolder, log), log, settings.Games),
+            Review = new ReviewService(dataFolder, log, settings.Review),
+            Ads = new HouseAdNetwork(settings.Ads, log, app),
         };
         if (!settings.Enabled)
         {
@@ -58,9 +73,10 @@ public sealed class DesktopServices : IDisposable
     /// <summary>An exception nothing caught: reported at once, as the process may be ending.</summary>
     public void ReportUnhandled(Exception exception, bool terminating) => Crashes?.ReportUnhandled(exception, terminating);
 
-    /// <summary>The crash reports reach the disk and the analytics file closes.</summary>
+    /// <summary>The games service's last requests, then the crash reports reach the disk, and the analytics file closes.</summary>
     public void Dispose()
     {
+        Games.Dispose();
         Crashes?.Flush(TimeSpan.FromSeconds(5));
         Analytics?.Dispose();
         RemoteConfig?.Dispose();

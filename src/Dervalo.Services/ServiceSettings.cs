@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dervalo.Engine;
+using Dervalo.Engine.Services;
 using Dervalo.Services.Files;
 
 namespace Dervalo.Services;
@@ -15,7 +16,14 @@ namespace Dervalo.Services;
 /// {
 ///   "services": true,                       // false: no remote configuration, analytics or crash reports
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
-///   "consent": "region"                     // "region", "required" or "not-required"
+///   "consent": "region",                    // "region", "required" or "not-required"
+///   "privacyPolicyUrl": "https://...",      // the game's privacy policy (http or https)
+///   "adsPrivacyUrl": "https://...",         // what it says about the ad network
+///   "analyticsPrivacyUrl": "https://...",   // what it says about its analytics
+///   "games": {...},                         // the games service (see GamesSettings)
+///   "review": {...},                        // the review card (see ReviewSettings)
+///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}", // where store addresses open
+///   "ads": { ... }                          // the ad network's settings: see AdSettings
 /// }
 /// </code>
 /// </remarks>
@@ -32,6 +40,16 @@ public sealed record ServiceSettings
     public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
+    /// <summary>The privacy pages the game's privacy panel opens.</summary>
+    public PrivacyLinks Links { get; init; } = PrivacyLinks.BuiltIn;
+    /// <summary>The games service's request time and identifiers.</summary>
+    public Games.GamesSettings Games { get; init; } = new();
+    /// <summary>The review card's store page and how often it may show.</summary>
+    public Review.ReviewSettings Review { get; init; } = new();
+    /// <summary>Where a store address (market://details?id=...) opens on the desktop: the store's web page, {id} the application.</summary>
+    public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
+    /// <summary>The ad network's application key, fill, load delay and video length.</summary>
+    public Ads.AdSettings Ads { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -84,7 +102,28 @@ public sealed record ServiceSettings
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };
                         break;
-                    case "services" or "configUrl" or "consent":
+                    case "privacyPolicyUrl" when IsWebAddress(v):
+                        s = s with { Links = s.Links with { PrivacyPolicy = v.GetString()! } };
+                        break;
+                    case "adsPrivacyUrl" when IsWebAddress(v):
+                        s = s with { Links = s.Links with { AdNetworkPrivacy = v.GetString()! } };
+                        break;
+                    case "analyticsPrivacyUrl" when IsWebAddress(v):
+                        s = s with { Links = s.Links with { AnalyticsPrivacy = v.GetString()! } };
+                        break;
+                    case "games":
+                        s = s with { Games = Dervalo.Services.Games.GamesSettings.Parse(v, path, log) };
+                        break;
+                    case "review":
+                        s = s with { Review = Dervalo.Services.Review.ReviewSettings.Parse(v, path, log) };
+                        break;
+                    case "storeWebPage" when v.ValueKind == JsonValueKind.String && StoreLinks.IsWebPagePattern(v.GetString()!, out _):
+                        s = s with { StoreWebPage = v.GetString()! };
+                        break;
+                    case "ads":
+                        s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
+                        break;
+                    case "services" or "configUrl" or "consent" or "storeWebPage" or "privacyPolicyUrl" or "adsPrivacyUrl" or "analyticsPrivacyUrl":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");
                         break;
                     default:
@@ -100,6 +139,14 @@ public sealed record ServiceSettings
     {
         "services" => "true or false",
         "configUrl" => "an address or a path",
-        _ => "\"region\", \"required\" or \"not-required\"",
+        "consent" => "\"region\", \"required\" or \"not-required\"",
+        "storeWebPage" => $"an http or https address holding {StoreLinks.IdPlaceholder} once",
+        _ => "an http or https address",
     };
+
+    /// <summary>Only a whole http or https address: the link is handed to the system's browser.</summary>
+    private static bool IsWebAddress(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String
+        && Uri.TryCreate(v.GetString(), UriKind.Absolute, out var uri)
+        && uri.Scheme is "http" or "https";
 }

@@ -12,7 +12,7 @@ public class InputTranslatorTests
     public sealed record Frame(
         float X = 0, float Y = 0, bool Inside = true, bool Held = false, bool Pressed = false, bool Released = false,
         Key[]? Keys = null, Key[]? Tapped = null, bool Pad = false, float PadX = 0, float PadY = 0,
-        InputAction[]? Actions = null, InputAction[]? ActionTapped = null, bool PressedAgain = false)
+        InputAction[]? Actions = null, InputAction[]? ActionTapped = null, bool PressedAgain = false, string? Typed = null)
     {
         internal DeviceFrame ToDevice()
         {
@@ -24,6 +24,7 @@ public class InputTranslatorTests
             foreach (var a in Actions ?? []) { f.ActionHeld[(int)a] = true; }
             foreach (var a in ActionTapped ?? []) { f.ActionPressed[(int)a] = true; }
             f.GamepadConnected = Pad; f.GamepadStick = new Vector2(PadX, PadY);
+            f.Typed.Append(Typed);
             return f;
         }
     }
@@ -39,6 +40,7 @@ public class InputTranslatorTests
         InputEventKind.Stick => $"{e.Name} {P(e.Position)}",
         InputEventKind.ActionDown => $"{e.Action} down",
         InputEventKind.ActionUp => $"{e.Action} up",
+        InputEventKind.Text => $"typed '{e.Name}'",
         _ => e.Kind.ToString(),
     };
 
@@ -107,6 +109,11 @@ public class InputTranslatorTests
             [new(Pad: true, Actions: [InputAction.Jump]), new(Pad: true, Actions: [InputAction.Jump]), new(Pad: true),
              new(Pad: true, ActionTapped: [InputAction.Back]), new(Pad: true)],
             ["hover 0,720 | Jump down", "", "Jump up", "Back down | Back up", ""]
+        },
+        {
+            "typed characters go out as one text a frame, beside the keys that typed them",
+            [new(Keys: [Key.LeftShift], Typed: "A"), new(Typed: "na"), new(Keys: [Key.Space], Typed: " "), new(Tapped: [Key.Backspace]), new()],
+            ["hover 0,720 | press LeftShift | typed 'A'", "release LeftShift | typed 'na'", "press Space | typed ' '", "release Space | press Backspace | release Backspace", ""]
         },
     };
 
@@ -210,5 +217,19 @@ public class InputTranslatorTests
         var events = new List<InputEvent>();
         new InputTranslator().Translate(f, ScreenHeight, events);
         Assert.Contains("press Escape | release Escape", string.Join(" | ", events.Select(Describe)));
+    }
+
+    [Fact]
+    public void Typed_characters_between_two_polls_reach_the_frame_in_order_and_what_is_no_character_is_dropped()
+    {
+        var latch = new EdgeLatch();
+        // é, a character beyond the first plane (two UTF-16 units), then a tab, DEL, a C1 control and a lone surrogate.
+        foreach (int c in new[] { 'n', 0xE9, 0x1F600, '\t', 0x7F, 0x85, 0xD800, 0x110000 }) latch.Char(c);
+        var f = new DeviceFrame();
+        latch.Drain(f);
+        Assert.Equal("n\u00E9\U0001F600", f.Typed.ToString());
+        var next = new DeviceFrame();
+        latch.Drain(next);
+        Assert.Equal("", next.Typed.ToString());
     }
 }

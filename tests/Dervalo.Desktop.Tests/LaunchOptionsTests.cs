@@ -114,6 +114,37 @@ public class LaunchOptionsTests
         Assert.Null(plain.Consent);
     }
 
+    [Fact]
+    public void The_ad_options_are_read_and_a_fill_may_be_given_per_format()
+    {
+        var o = LaunchOptions.Parse(["--ad-key", "0123abcd", "--ad-fill", "rewarded=0.25", "--ad-fill", "banner=0", "--ad-load-delay", "0.5", "--ad-video", "20"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("0123abcd", o.AdKey);
+        Assert.Equal([(Engine.Services.AdUnit.RewardedVideo, 0.25), (Engine.Services.AdUnit.Banner, 0.0)], o.AdFills);
+        Assert.Equal((0.5, 20.0), (o.AdLoadDelay, o.AdVideoSeconds));
+        // A malformed key is the network's to refuse when the game starts it, with its reason in the log.
+        Assert.Equal("KEY", LaunchOptions.Parse(["--ad-key", "KEY"], out _)!.AdKey);
+        var plain = LaunchOptions.Parse([], out _)!;
+        Assert.Null(plain.AdKey);
+        Assert.Empty(plain.AdFills);
+    }
+
+    [Theory]
+    [InlineData("--ad-key needs", "--ad-key")]
+    [InlineData("--ad-fill needs FORMAT=RATE", "--ad-fill", "rewarded")]
+    [InlineData("--ad-fill needs FORMAT=RATE", "--ad-fill", "video=1")]
+    [InlineData("--ad-fill needs FORMAT=RATE", "--ad-fill", "banner=2")]
+    [InlineData("--ad-fill needs FORMAT=RATE", "--ad-fill", "banner=NaN")]
+    [InlineData("--ad-load-delay needs seconds from 0 to 60", "--ad-load-delay", "-1")]
+    [InlineData("--ad-video needs seconds from 1 to 300", "--ad-video", "0")]
+    [InlineData("--ad-video needs seconds from 1 to 300", "--ad-video", "fifteen")]
+    public void Bad_ad_options_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.StartsWith(reason, error);
+    }
+
     [Theory]
     [InlineData("--config-url needs", "--config-url")]
     [InlineData("--config-url needs", "--config-url", " ")]

@@ -24,8 +24,16 @@ internal static class Offscreen
     public static void InWindow(int width, int height, string title, Action body)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, title);
+        // An X server started without -noreset resets when its last client leaves, and refuses
+        // connections meanwhile; the window a test closed can be that last client.
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady() || attempt == 10) break;
+            Raylib.CloseWindow();
+            Thread.Sleep(100);
+        }
         try
         {
             Assert.True(Raylib.IsWindowReady(), "the test window could not be opened");

@@ -31,3 +31,13 @@ public static class LogExtensions
 {
     public static int Count(this MemoryLog log, string fragment) => log.Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 }
+
+/// <summary>
+/// Tests that play the game: it keeps process-wide state in static fields, as a real run does, so
+/// they run alone rather than beside any other test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "the game";
+}

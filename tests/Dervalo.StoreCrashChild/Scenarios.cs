@@ -85,9 +85,26 @@ internal static class Scenarios
         var meanwhile = new FilePreferenceStore(dir, log);
         Console.WriteLine($"next-start-level={meanwhile.GetInt("level", -1)}");
 
+        // A run whose log fills up on the full disk, and whose last line comes right after space is freed.
+        var logPath = Path.Combine(dir, "dervalo.log");
+        var lastRun = new ConsoleFileLog(logPath, console: false);
+        for (int i = 0; i < 50; i++) lastRun.Info($"line {i} of a later run on a full disk " + new string('.', 200));
+
         File.Delete(ballast);
+        // A failed save waits a little before it tries again; the first commit after that pause saves.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         store.Commit();
+        while (store.IsDirty && waited.ElapsedMilliseconds < 20_000)
+        {
+            Thread.Sleep(5);
+            store.Commit();
+        }
         Console.WriteLine($"commit-after-freeing={!store.IsDirty}");
+        lastRun.Info("the run's last line");
+        lastRun.Dispose();
+        var logText = File.ReadAllText(logPath);
+        Console.WriteLine($"log-works-again={logText.Contains("works again; ", StringComparison.Ordinal)}");
+        Console.WriteLine($"log-last-line={logText.TrimEnd('\n').EndsWith("the run's last line", StringComparison.Ordinal)}");
         var later = new FilePreferenceStore(dir, log);
         Console.WriteLine($"later-start-level={later.GetInt("level", -1)}");
         Console.WriteLine($"asides={Directory.GetFiles(dir, "*" + FilePreferenceStore.CorruptSuffix + "*").Length}");

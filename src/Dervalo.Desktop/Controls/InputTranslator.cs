@@ -28,6 +28,8 @@ internal sealed class DeviceFrame
     public bool GamepadConnected;
     /// <summary>The gamepad's left stick as raylib reports it: x right, y down, each -1..1.</summary>
     public Vector2 GamepadStick;
+    /// <summary>The characters the keyboard typed during the frame, in order.</summary>
+    public readonly System.Text.StringBuilder Typed = new();
 
     public void Clear()
     {
@@ -35,13 +37,14 @@ internal sealed class DeviceFrame
         Array.Clear(Held); Array.Clear(Pressed);
         Array.Clear(ActionHeld); Array.Clear(ActionPressed);
         GamepadConnected = false; GamepadStick = default;
+        Typed.Clear();
     }
 }
 
 /// <summary>
 /// Turns each frame's device state into the engine's input events: the left mouse button is finger 0,
-/// a free mouse is a hover pointer, keys press and release, gamepad buttons bound to actions (jump,
-/// back) press those actions, and the "Movement" stick comes from WASD, the arrows or the gamepad's
+/// a free mouse is a hover pointer, keys press and release, typed characters go out as text, gamepad
+/// buttons bound to actions (jump, back) press those actions, and the "Movement" stick comes from WASD, the arrows or the gamepad's
 /// left stick. Positions go out in pixels with y up, as the engine's touch
 /// space is. Only changes produce events, so a resting game sees an empty queue.
 /// </summary>
@@ -81,6 +84,7 @@ internal sealed class InputTranslator
             else if (!f.ActionHeld[a] && _sentAction[a]) { into.Add(InputEvent.ReleaseAction(action)); _sentAction[a] = false; }
             else if (!f.ActionHeld[a] && f.ActionPressed[a]) { into.Add(InputEvent.PressAction(action)); into.Add(InputEvent.ReleaseAction(action)); }
         }
+        if (f.Typed.Length > 0) into.Add(InputEvent.Typed(f.Typed.ToString()));
         var stick = MovementFrom(f, _axes);
         if (stick != _stick)
         {

@@ -59,6 +59,8 @@ internal sealed class RaylibInput
         // up between two polls shows no edge at all; its queue of pressed keys still has it.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if ((uint)code < (uint)ByKeyCode.Length && ByKeyCode[code] != Key.None) _latch.Key(ByKeyCode[code]);
+        // Typed characters, as the system's keyboard layout made them; raylib keeps them only until its next poll too.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _latch.Char(c);
         if (Raylib.IsGamepadAvailable(Gamepad))
         {
             foreach (var (device, engine) in Buttons)
@@ -130,6 +132,15 @@ internal sealed class EdgeLatch
 
     public void Action(InputAction action) => _actionPressed[(int)action] = true;
 
+    /// <summary>A character typed, as a Unicode code point; one that is no character (a lone surrogate, past U+10FFFF) or a control is dropped.</summary>
+    public void Char(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF) || (codepoint >= 0x7F && codepoint < 0xA0)) return;
+        _typed.Append(char.ConvertFromUtf32(codepoint));
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
     /// <summary>Adds the collected edges to the frame and starts collecting afresh.</summary>
     public void Drain(DeviceFrame f)
     {
@@ -138,6 +149,8 @@ internal sealed class EdgeLatch
         f.MousePressedAfterRelease |= _pressedAfterRelease;
         for (int k = 0; k < _pressed.Length; k++) f.Pressed[k] |= _pressed[k];
         for (int a = 0; a < _actionPressed.Length; a++) f.ActionPressed[a] |= _actionPressed[a];
+        f.Typed.Append(_typed);
+        _typed.Clear();
         _mousePressed = _mouseReleased = _pressedAfterRelease = false;
         Array.Clear(_pressed);
         Array.Clear(_actionPressed);

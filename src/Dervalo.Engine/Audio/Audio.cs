@@ -124,7 +124,34 @@ public sealed class AudioSystem
         set
         {
             _listenerVolume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            Backend.SetListenerVolume(_listenerVolume);
+            if (_silences == 0) Backend.SetListenerVolume(_listenerVolume);
+        }
+    }
+
+    private int _silences;
+
+    /// <summary>
+    /// True while something over the game (an ad covering the frame) silences it: the device hears
+    /// nothing, while <see cref="ListenerVolume"/> keeps what the game set, before and during, and is
+    /// what the device hears again once the last silence ends.
+    /// </summary>
+    public bool IsSilenced => _silences > 0;
+
+    /// <summary>Silences the game until the returned silence is disposed (silences nest; disposing one twice counts once).</summary>
+    public IDisposable Silence()
+    {
+        if (_silences++ == 0) Backend.SetListenerVolume(0f);
+        return new Silencing(this);
+    }
+
+    private sealed class Silencing(AudioSystem audio) : IDisposable
+    {
+        private bool _ended;
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            if (--audio._silences == 0) audio.Backend.SetListenerVolume(audio._listenerVolume);
         }
     }
 

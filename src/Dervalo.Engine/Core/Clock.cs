@@ -39,6 +39,33 @@ public sealed class Clock
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    private int _holds;
+
+    /// <summary>
+    /// True while something over the game (an ad covering the frame) holds game time still. The hold
+    /// stops game time as a time scale of 0 would, but leaves <see cref="TimeScale"/> as the game set
+    /// it, before and during the hold: a game that pauses itself meanwhile is still paused afterwards.
+    /// </summary>
+    public bool IsHeld => _holds > 0;
+
+    /// <summary>Holds game time still until the returned hold is disposed (holds nest; disposing one twice counts once).</summary>
+    public IDisposable HoldStill()
+    {
+        _holds++;
+        return new Hold(this);
+    }
+
+    private sealed class Hold(Clock clock) : IDisposable
+    {
+        private bool _released;
+        public void Dispose()
+        {
+            if (_released) return;
+            _released = true;
+            clock._holds--;
+        }
+    }
+
     /// <summary>Frames per second the game asks for; -1 (not asked yet) leaves the backend's default, 60.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
@@ -67,7 +94,7 @@ public sealed class Clock
         InFrame = true;
         UnscaledDeltaTime = realDelta;
         _unscaledTime += realDelta;
-        FrameDeltaTime = realDelta * _timeScale;
+        FrameDeltaTime = IsHeld ? 0f : realDelta * _timeScale;
         _time += FrameDeltaTime;
     }
 

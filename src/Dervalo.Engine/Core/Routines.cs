@@ -24,9 +24,11 @@ public static class Wait
 /// <summary>A running staged routine. It ends when its steps end, when stopped, or with its owner.</summary>
 public sealed class Routine
 {
-    internal Routine(Component owner, IEnumerator steps) { Owner = owner; Steps = steps; }
+    internal Routine(Component owner, IEnumerator steps, object? origin) { Owner = owner; Steps = steps; Origin = origin; }
 
     public Component Owner { get; }
+    /// <summary>What started it (see <see cref="Routines.OriginOfNew"/>); a nested routine has its parent's.</summary>
+    public object? Origin { get; }
     internal IEnumerator Steps { get; }
     public bool IsRunning { get; internal set; } = true;
 
@@ -51,12 +53,21 @@ public sealed class Routines
 
     public int Count => _running.Count;
 
-    internal Routine Start(Component owner, IEnumerator steps)
+    /// <summary>
+    /// While set, the routines started are marked with it, and so are the routines they start: a
+    /// tool that drives the game (a QA script's step) learns from <see cref="World.LastFaultOrigin"/>
+    /// that a fault frames later came from something it started.
+    /// </summary>
+    public object? OriginOfNew { get; set; }
+
+    internal Routine Start(Component owner, IEnumerator steps) => Start(owner, steps, OriginOfNew);
+
+    private Routine Start(Component owner, IEnumerator steps, object? origin)
     {
         ArgumentNullException.ThrowIfNull(steps);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"a routine cannot start on the inactive or destroyed '{owner.GameObject.Name}'");
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps, origin);
         _running.Add(r);
         Advance(r);
         return r;
@@ -135,7 +146,7 @@ public sealed class Routines
             case WaitEndOfFrame: r.AtEndOfFrame = true; break;
             case WaitUntil w: r.Until = w.Condition; break;
             case Routine other: r.Awaiting = other; break;
-            case IEnumerator nested: r.Awaiting = Start(r.Owner, nested); break;
+            case IEnumerator nested: r.Awaiting = Start(r.Owner, nested, r.Origin); break;
             default: break;
         }
     }

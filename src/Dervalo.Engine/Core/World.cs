@@ -48,7 +48,7 @@ public sealed class World
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(Clock, (e, call) => ReportFault(call.Owner, $"delayed call {call.Action.Method.Name}", e));
-        Routines = new Routines(Clock, (e, r) => ReportFault(r.Owner, $"routine {r.Steps.GetType().Name}", e));
+        Routines = new Routines(Clock, (e, r) => ReportFault(r.Owner, $"routine {r.Steps.GetType().Name}", e, r.Origin));
         Scenes = new SceneManager(this) { BuildOnWorker = options.BuildScenesOnWorker };
         Input = new InputSystem(Screen);
         UI = new UISystem(this, options.Fonts ?? new FixedWidthFontMetrics());
@@ -57,7 +57,7 @@ public sealed class World
         Rendering = new Rendering.RenderRegistry();
         Physics = new Physics.PhysicsWorld(this);
         Services = options.Services ?? ServiceSet.Unavailable();
-        Dispatcher = new MainThreadDispatcher(ReportFault);
+        Dispatcher = new MainThreadDispatcher((where, operation, e) => ReportFault(where, operation, e));
         Persistent = new Scene(this, -1, "DontDestroyOnLoad") { IsLive = true };
         Services.AttachTo(this);
     }
@@ -97,6 +97,8 @@ public sealed class World
     /// <summary>Game-code exceptions caught by the frame loop (logged as errors too).</summary>
     public int FaultCount { get; private set; }
     public Exception? LastFault { get; private set; }
+    /// <summary>The origin of the routine <see cref="LastFault"/> happened in (see <see cref="Routines.OriginOfNew"/>), or null.</summary>
+    public object? LastFaultOrigin { get; private set; }
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Step(float realDelta)
@@ -229,11 +231,11 @@ public sealed class World
     /// Logs a fault in game code with the object it happened on and the operation that was running,
     /// and counts it; the caller carries on with the rest of the frame.
     /// </summary>
-    internal void ReportFault(object? where, string operation, Exception e)
+    internal void ReportFault(object? where, string operation, Exception e, object? origin = null)
     {
         string what = Describe(where);
         Log.Error($"{operation} of {what} failed: {e}");
-        CountFault(e);
+        CountFault(e, origin);
         try { Services.Crashes.Report(what, operation, e); }
         catch (Exception report) { Log.Error($"the crash report of that fault failed: {report.Message}"); }
     }
@@ -268,10 +270,11 @@ public sealed class World
         }
     }
 
-    internal void CountFault(Exception e)
+    internal void CountFault(Exception e, object? origin = null)
     {
         FaultCount++;
         LastFault = e;
+        LastFaultOrigin = origin;
     }
 }
 

@@ -25,7 +25,7 @@ public enum Key
 /// <summary>What the game asks of the player by name; keys and buttons are bound to these.</summary>
 public enum InputAction { Jump, Back }
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer, ActionDown, ActionUp }
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer, ActionDown, ActionUp, Text }
 
 /// <summary>One raw input event, as the backend or a test produces it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector2 Position = default, Key Key = Key.None, string? Name = null, InputAction Action = default)
@@ -41,6 +41,8 @@ public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector
     public static InputEvent SetStick(string name, float x, float y) => new(InputEventKind.Stick, Position: new Vector2(x, y), Name: name);
     /// <summary>The mouse moved without a button held (hover).</summary>
     public static InputEvent Hover(Vector2 pos) => new(InputEventKind.Pointer, Position: pos);
+    /// <summary>Characters the keyboard typed, as the system's keyboard layout made them (the text carries no control characters).</summary>
+    public static InputEvent Typed(string text) => new(InputEventKind.Text, Name: text);
 }
 
 /// <summary>
@@ -88,6 +90,8 @@ public sealed class InputSystem
     // most once a frame, so a press and release that arrive together are both seen, a frame apart.
     private readonly HashSet<int> _changedThisFrame = new();
     private readonly object _gate = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private string? _typedText;
     private float _time;
 
     internal InputSystem(ScreenInfo screen) => _screen = screen;
@@ -104,6 +108,13 @@ public sealed class InputSystem
 
     /// <summary>Where the pointer (mouse or finger 0) was last seen, y up.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
+
+    /// <summary>
+    /// The characters typed in this frame, in order, as the keyboard layout made them (a shifted key
+    /// gives its capital, a dead key and a letter give the accented letter). Keys that type nothing
+    /// (Backspace, Enter, the arrows) are only keys; a typed space is also a press of Space.
+    /// </summary>
+    public string TypedText => _typed.Length == 0 ? "" : _typedText ??= _typed.ToString();
 
     public bool GetKey(Key key) => _held[(int)key];
     public bool GetKeyDown(Key key) => _down[(int)key];
@@ -149,6 +160,8 @@ public sealed class InputSystem
         _time = now;
         Array.Clear(_down); Array.Clear(_up);
         Array.Clear(_actionDown); Array.Clear(_actionUp);
+        _typed.Clear();
+        _typedText = null;
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -252,6 +265,10 @@ public sealed class InputSystem
                 return true;
             case InputEventKind.Pointer:
                 PointerPosition = e.Position;
+                return true;
+            case InputEventKind.Text:
+                foreach (char c in e.Name ?? "")
+                    if (!char.IsControl(c)) _typed.Append(c);
                 return true;
         }
         return true;

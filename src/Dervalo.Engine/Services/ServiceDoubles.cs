@@ -15,7 +15,7 @@ public sealed class NoService : IAdNetwork, IServicePlatform, IAnalytics, ICrash
     private NoService() { }
     public bool IsAvailable => false;
     public bool IsInterstitialReady => false;
-    public bool IsSignedIn => false;
+    public bool IsAuthenticated => false;
     public bool IsRewardedVideoAvailable => false;
     public void LoadInterstitial() { }
     public void DisplayBanner() { }
@@ -40,6 +40,18 @@ public sealed class NoService : IAdNetwork, IServicePlatform, IAnalytics, ICrash
     public bool CanRequestAds => false;
     public ConsentStatus ConsentStatus => ConsentStatus.Unknown;
     public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus => PrivacyOptionsRequirementStatus.Unknown;
+
+    public GPGSIds Ids => GPGSIds.Default;
+    // No service to answer: every callback says it failed, at once.
+    public void Authenticate(SignInMode mode, Action<SignInResult> onDone) => onDone(new SignInResult(SignInStatus.Failed, Message: "no games service"));
+    public void SignOut() { }
+    public void ReportScore(long score, string leaderboardId, Action<bool> onDone) => onDone(false);
+    public void ReportProgress(string achievementId, double percent, Action<bool> onDone) => onDone(false);
+    public void ShowAchievementsUI() { }
+    public void ShowLeaderboardUI() { }
+
+    public ReviewOperation<ReviewTicket> RequestReviewFlow() => ReviewOperation<ReviewTicket>.Failed(ReviewError.Unavailable);
+    public ReviewOperation<ReviewOutcome> LaunchReviewFlow(ReviewTicket ticket) => ReviewOperation<ReviewOutcome>.Failed(ReviewError.Unavailable);
 }
 
 /// <summary>App services for runs without a desktop: no network, no browser, links are recorded.</summary>

@@ -41,7 +41,16 @@ namespace Dervalo.Engine.Storage;
 /// <para>A file that exists but cannot be read (no permission, too many open files, an I/O error)
 /// is not damage: it stays where it is, and the store runs in memory on what it could read (the
 /// backup, or nothing) without saving, so the newer file is never overwritten or rolled back.
-/// <see cref="ReadOnlyReason"/> says why.</para>
+/// <see cref="ReadOnlyReason"/> says why. A store told at its start that it must not write (the
+/// data folder's lock could not be held) reads what it finds and changes nothing on disk at all,
+/// since another game may be writing there; one given the folder's lock stops saving as soon as
+/// the lock shows that the folder was deleted or replaced under it.</para>
+/// <para><b>Durability.</b> A save is written to the temporary file, flushed to the disk, renamed
+/// over the store name, and then the folder itself is flushed (Linux, macOS), so once
+/// <see cref="Commit"/> returns clean the save survives a power cut. A save that fails is retried
+/// after a pause that doubles from <see cref="FirstRetryMilliseconds"/> up to
+/// <see cref="LongestRetryMilliseconds"/>, so a full disk or a store past its size cap does not cost
+/// a rebuild every frame; <see cref="FinishRun"/> always tries once more.</para>
 /// </remarks>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
@@ -54,7 +63,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// How many rejected files one second's aside name can take (the bare name, then -1 … -99).
     /// Past that something keeps breaking the file in a loop, and the file is left where it is.
     /// </summary>
-    public const int AsideNamesPerSecond = 100;
+    public const int AsideNamesPerSecond = RegularFile.AsideNamesPerSecond;
+
+    /// <summary>The pause after the first failed save; each further failure doubles it.</summary>
+    public const int FirstRetryMilliseconds = 50;
+    /// <summary>The longest pause between two tries of a save that keeps failing.</summary>
+    public const int LongestRetryMilliseconds = 5000;
 
     /// <summary>The largest file the store reads or writes: far beyond any real save, small enough to read at once.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
@@ -71,20 +85,34 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     // not be moved aside, the next save overwrites it instead of rotating it over a good backup.
     private bool _mainIsOurs;
 
-    // Saving retries every frame while it fails; counting the failures lets us log only the first
-    // one and the recovery instead of sixty errors a second.
-    private int _failedCommits;
+    // Saving is retried while it fails, after a growing pause; counting the failures lets us log
+    // only the first one and the recovery instead of an error every try.
+    private int _failedCommits, _failedAttempts;
+    private long _retryAt;
     private string? _lastFailure;
 
-    public FilePreferenceStore(string directory, ILog log)
+    // Without the folder's lock nothing here may be touched: not even a leftover .tmp, which may be
+    // another game's save in progress.
+    private readonly bool _mayWrite = true;
+    private readonly DataFolderLock? _folderLock;
+
+    /// <param name="folderLock">The claim on the folder: a save first checks that the folder is still the one claimed.</param>
+    /// <param name="readOnlyReason">Why this run must not write into the folder at all (its lock could not be held), or null.</param>
+    public FilePreferenceStore(string directory, ILog log, DataFolderLock? folderLock = null, string? readOnlyReason = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        _folderLock = folderLock;
         DirectoryPath = Path.GetFullPath(directory);
         FilePath = Path.Combine(DirectoryPath, FileName);
         BackupPath = FilePath + BackupSuffix;
         TempPath = FilePath + TempSuffix;
+        if (readOnlyReason is not null)
+        {
+            _mayWrite = false;
+            ReadOnlyReason = readOnlyReason;
+        }
         Load();
     }
 
@@ -96,8 +124,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Why this run saves nothing (a save it could not read is kept safe), or null when it saves.</summary>
     public string? ReadOnlyReason { get; private set; }
 
-    /// <summary>Commits that failed since the last one that worked.</summary>
+    /// <summary>Commits that did not save since the last one that worked (tried and failed, or waiting to retry).</summary>
     public int FailedCommits => _failedCommits;
+
+    /// <summary>Of those, the ones that tried to save (the rest waited for the pause between tries).</summary>
+    public int FailedTries => _failedAttempts;
 
     /// <summary>
     /// The last word of a run: saves what is left and, when changes could not be saved, logs an error
@@ -105,7 +136,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     public bool FinishRun()
     {
-        Commit();
+        Commit(retryNow: true);
         if (!IsDirty) return true;
         _log.Error(ReadOnlyReason is { } why
             ? $"preferences: this run's changes were not saved: {why}"
@@ -115,31 +146,55 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     /// <summary>
     /// Saves the whole map if anything changed since the last successful save. Never throws: when
-    /// the disk refuses, the values stay in memory, the store stays dirty and the next frame retries.
+    /// the disk refuses, the values stay in memory, the store stays dirty and a later frame retries.
     /// </summary>
-    public override void Commit()
+    public override void Commit() => Commit(retryNow: false);
+
+    private void Commit(bool retryNow)
     {
         // The frame loop calls this every frame; the common case must cost nothing.
         if (!IsDirty || ReadOnlyReason is not null) return;
+        if (_failedAttempts > 0 && !retryNow && Environment.TickCount64 < _retryAt)
+        {
+            _failedCommits++;
+            return;
+        }
+        if (_folderLock?.LostReason() is { } lost)
+        {
+            ReadOnlyReason = $"{lost}; another game may have saved there since";
+            _log.Error($"preferences: {ReadOnlyReason}, so this run saves nothing more and keeps its changes in memory");
+            return;
+        }
         try
         {
-            Save(Serialize());
+            // Measured before it is built: a map past the cap must not cost a 16 MiB rebuild to find out.
+            long size = SerializedSize(Values);
+            if (size > MaxFileBytes)
+                throw new IOException($"the preferences take {size} bytes, more than the {MaxFileBytes} a preferences file may hold");
+            Save(Serialize(Values));
             IsDirty = false;
             if (_failedCommits > 0)
             {
-                _log.Info($"preferences: saved to {FilePath} again after {_failedCommits} failed attempt(s)");
+                _log.Info($"preferences: saved to {FilePath} again after {_failedCommits} commit(s) that could not save ({_failedAttempts} tries)");
                 _failedCommits = 0;
+                _failedAttempts = 0;
             }
         }
         catch (Exception e) when (IsIoFailure(e))
         {
             _lastFailure = $"{e.GetType().Name}: {e.Message}";
             if (_failedCommits == 0)
-                _log.Error($"preferences: could not save to {FilePath} ({_lastFailure}); keeping the values in memory and retrying every frame");
+                _log.Error($"preferences: could not save to {FilePath} ({_lastFailure}); keeping the values in memory and retrying, at most {LongestRetryMilliseconds / 1000} s apart");
             _failedCommits++;
+            _failedAttempts++;
+            _retryAt = Environment.TickCount64 + RetryPause(_failedAttempts);
             TryDelete(TempPath);
         }
     }
+
+    /// <summary>How long to wait after the <paramref name="failures"/>-th failure in a row.</summary>
+    public static int RetryPause(int failures) =>
+        failures >= 8 ? LongestRetryMilliseconds : Math.Min(LongestRetryMilliseconds, FirstRetryMilliseconds << (failures - 1));
 
     // ---- saving ------------------------------------------------------------------------------
 
@@ -172,18 +227,53 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             // the rename replaces it without rotating it over a good backup.
             File.Move(TempPath, FilePath, overwrite: true);
         _mainIsOurs = true;
+        // The renames live in the folder's entry list, which has its own place on the disk: until
+        // it is flushed, a power cut can bring back the name as it was before this commit.
+        RegularFile.FlushDirectory(DirectoryPath);
     }
 
-    private byte[] Serialize()
+    /// <summary>The bytes <see cref="Serialize"/> would make of <paramref name="values"/>, counted without making them.</summary>
+    public static long SerializedSize(IReadOnlyDictionary<string, PrefValue> values)
     {
-        var keys = new List<string>(Values.Keys);
+        long size = Header.Length + 1;
+        foreach (var (key, v) in values)
+        {
+            size += 2 + EscapedSize(key) + 1 + 1;
+            size += v.Type switch
+            {
+                PrefType.Int => v.Int.ToString(CultureInfo.InvariantCulture).Length,
+                PrefType.Float => 8,
+                _ => EscapedSize(v.Text ?? ""),
+            };
+        }
+        return size + FooterPrefix.Length + values.Count.ToString(CultureInfo.InvariantCulture).Length + 1 + 8 + 1;
+    }
+
+    private static long EscapedSize(string s)
+    {
+        long n = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c is '\\' or '\t' or '\n' or '\r') n += 2;
+            else if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { n += 4; i++; }
+            else if (c < ' ' || c == '\u007f' || char.IsSurrogate(c)) n += 6;
+            else n += c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+        }
+        return n;
+    }
+
+    /// <summary>The file a store holding <paramref name="values"/> writes (the format above).</summary>
+    public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
 
         var text = new StringBuilder(64 + keys.Count * 32);
         text.Append(Header).Append('\n');
         foreach (var key in keys)
         {
-            var v = Values[key];
+            var v = values[key];
             switch (v.Type)
             {
                 case PrefType.Int:
@@ -248,6 +338,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
+        if (!_mayWrite)
+        {
+            LoadWithoutWriting();
+            return;
+        }
         try
         {
             System.IO.Directory.CreateDirectory(DirectoryPath);
@@ -304,9 +399,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             _log.Info($"preferences: no preferences file in {DirectoryPath} yet; starting with empty preferences");
     }
 
+    /// <summary>Reads what is there, moving, deleting and creating nothing: another game may be writing.</summary>
+    private void LoadWithoutWriting()
+    {
+        foreach (var path in new[] { FilePath, BackupPath })
+        {
+            if (TryLoadFrom(path, out var loaded, out _, moveAsideIfDamaged: false) == FileState.Loaded)
+            {
+                Fill(loaded);
+                _log.Info($"preferences: loaded {loaded.Count} value(s) from {path} to read only: {ReadOnlyReason}");
+                return;
+            }
+        }
+        _log.Info($"preferences: starting with empty preferences that will not be saved: {ReadOnlyReason}");
+    }
+
     /// <summary>
     /// Moves aside what is not a file but stands on one of the store's names (a directory, a link
-    /// to nowhere), which would otherwise make every save fail.
+    /// to a directory or to nowhere), which would otherwise make every save fail.
     /// </summary>
     private void ClearBlocker(string path)
     {
@@ -314,8 +424,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             var info = new FileInfo(path);
-            if (System.IO.Directory.Exists(path)) what = "a directory";
-            else if (info.LinkTarget is not null && File.ResolveLinkTarget(path, returnFinalTarget: true) is not { Exists: true })
+            bool link = info.LinkTarget is not null;
+            if (System.IO.Directory.Exists(path)) what = link ? $"a link to the directory {info.LinkTarget}" : "a directory";
+            else if (link && File.ResolveLinkTarget(path, returnFinalTarget: true) is not { Exists: true })
                 what = "a link to nothing";
         }
         catch (Exception e) when (IsIoFailure(e))
@@ -329,7 +440,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             : $"preferences: {what} stood where {path} belongs; moved it aside as {aside}");
     }
 
-    private FileState TryLoadFrom(string path, out Dictionary<string, PrefValue> values, out string? problem)
+    private FileState TryLoadFrom(string path, out Dictionary<string, PrefValue> values, out string? problem, bool moveAsideIfDamaged = true)
     {
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         problem = null;
@@ -362,6 +473,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return FileState.Unreadable;
         }
 
+        if (!moveAsideIfDamaged)
+        {
+            _log.Error($"preferences: {path} is damaged ({reason}); left as it is");
+            return FileState.Rejected;
+        }
         var aside = MoveAside(path);
         _log.Error(aside is null
             ? $"preferences: {path} is damaged ({reason}) and could not be moved aside"
@@ -387,34 +503,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     }
 
     /// <summary>Renames a rejected file to a name no earlier rejected file uses; null if it cannot be moved.</summary>
-    private string? MoveAside(string path)
-    {
-        var stem = path + CorruptSuffix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < AsideNamesPerSecond; n++)
-        {
-            var target = n == 0 ? stem : $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
-            if (File.Exists(target) || System.IO.Directory.Exists(target)) continue;
-            try
-            {
-                // No overwrite: if another process claimed the name since the check, try the next one.
-                if (System.IO.Directory.Exists(path) && new FileInfo(path).LinkTarget is null) System.IO.Directory.Move(path, target);
-                else File.Move(path, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when ((File.Exists(path) || System.IO.Directory.Exists(path)) && (File.Exists(target) || System.IO.Directory.Exists(target)))
-            {
-            }
-            catch (Exception e) when (IsIoFailure(e))
-            {
-                _log.Error($"preferences: could not move {path} aside: {e.Message}");
-                return null;
-            }
-        }
-        _log.Error($"preferences: could not move {path} aside: every name from {stem} to {stem}-{AsideNamesPerSecond - 1} is taken");
-        return null;
-    }
+    private string? MoveAside(string path) => RegularFile.MoveAside(path, why => _log.Error($"preferences: {why}"));
 
-    private static Dictionary<string, PrefValue> Parse(byte[] bytes)
+    /// <summary>The map a file's bytes hold; a file that breaks any rule of the format throws <see cref="FormatException"/>.</summary>
+    internal static Dictionary<string, PrefValue> Parse(byte[] bytes)
     {
         if (bytes.Length == 0) throw new FormatException("the file is empty");
         if (bytes[^1] != (byte)'\n') throw new FormatException("the last line is cut off");
@@ -434,7 +526,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             throw new FormatException("the footer is missing (the file was cut short?)");
         var footerFields = footer.Split('\t');
         if (footerFields.Length != 3 || !TryParseCount(footerFields[1], out int expectedCount) || !TryParseHex8(footerFields[2], out uint expectedCrc))
-            throw new FormatException("the footer is malformed");
+            throw new FormatException(footer.EndsWith('\r')
+                ? "its lines end in CR LF (a text tool converted them); the format ends each line with LF alone"
+                : "the footer is malformed");
         uint actualCrc = Crc32.Compute(body);
         if (actualCrc != expectedCrc)
             throw new FormatException($"checksum mismatch: the footer says {expectedCrc:x8}, the contents give {actualCrc:x8}");
@@ -454,8 +548,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (lines.Length < 2 || lines[^1].Length != 0) throw new FormatException("the header is missing");
         if (lines[0] != Header)
         {
-            throw new FormatException(lines[0].StartsWith(HeaderPrefix, StringComparison.Ordinal)
-                ? $"unsupported format version '{lines[0][HeaderPrefix.Length..]}'"
+            throw new FormatException(lines[0] == Header + "\r"
+                ? "its lines end in CR LF (a text tool converted them); the format ends each line with LF alone"
+                : lines[0].StartsWith(HeaderPrefix, StringComparison.Ordinal)
+                ? $"unsupported format version '{Printable(lines[0][HeaderPrefix.Length..])}'"
                 : "the header is not a Dervalo preferences header");
         }
 
@@ -483,6 +579,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
 
         return values;
+    }
+
+    /// <summary>Text from the file as it can stand in a message: control characters as \uXXXX, at most 40 characters.</summary>
+    private static string Printable(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in s.Length > 40 ? s[..40] : s)
+            if (c < ' ' || c == '\u007f') sb.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return s.Length > 40 ? sb.Append('…').ToString() : sb.ToString();
     }
 
     private static int ParseInt(string s, int lineNumber)

@@ -93,6 +93,13 @@ public sealed class HeadlessDriver(World world)
         Frames(1);
     }
 
+    /// <summary>Types <paramref name="text"/> on the keyboard in one frame, as the system's layout would hand it over.</summary>
+    public void Type(string text)
+    {
+        World.Input.Enqueue(InputEvent.Typed(text));
+        Frames(1);
+    }
+
     /// <summary>A one-finger drag from the screen centre by (dx, dy) pixels, y up, over a few frames.</summary>
     public void Swipe(float dx, float dy, int frames = 6)
     {

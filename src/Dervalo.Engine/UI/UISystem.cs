@@ -35,6 +35,14 @@ public sealed class UISystem
 
     public Button? Focused => _focused;
 
+    /// <summary>The text field the keyboard types into, if one has it and is still showing.</summary>
+    public TextField? TextFocus => _textFocus is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } f ? f : null;
+
+    /// <summary>Gives the keyboard to <paramref name="field"/> (null: to no field).</summary>
+    public void FocusText(TextField? field) => _textFocus = field;
+
+    private TextField? _textFocus;
+
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) { _canvases.Add(c); _sortDirty = true; } }
     internal void Unregister(Canvas c) { _canvases.Remove(c); }
 
@@ -116,7 +124,9 @@ public sealed class UISystem
             var next = _focused is null ? FirstReachable() : key == Input.Key.Tab ? NextInOrder(_focused) : Nearest(_focused, Direction(key));
             if (next is not null) SetFocus(next);
         }
-        else if (_focused is not null && (input.GetKeyDown(Input.Key.Enter) || input.GetKeyDown(Input.Key.Space)))
+        else if (_focused is not null && (input.GetKeyDown(Input.Key.Enter) || (input.GetKeyDown(Input.Key.Space) && TextFocus is null))
+                 && _focused.GetComponent<TextField>() is null)
+            // While a field has the keyboard a space is typed, not a press; a ringed field takes its own Enter.
             _focused.Click();
     }
 
@@ -166,6 +176,8 @@ public sealed class UISystem
         if (_focused is not null) _focused.IsFocused = false;
         _focused = b;
         if (b is not null) b.IsFocused = true;
+        // Ringing a field with the arrows is reaching for it to type.
+        if (b?.GetComponent<TextField>() is { } field) _textFocus = field;
     }
 
     /// <summary>Drawn, laid out and not covered by anything drawn above it, whether it can be pressed or not.</summary>

@@ -79,6 +79,33 @@ public static class Widgets
         return b;
     }
 
+    /// <summary>
+    /// A one-line text field on a box: a click gives it the keyboard. The value shows left-aligned in
+    /// a text named "Text", over a selection mark named "Selection", with a "Caret" after it.
+    /// </summary>
+    public static TextField TextField(Transform parent, string name, Color fill, float ax, float ay, float x, float y, float w, float h,
+        float fontSize, Color textColor, Color selectionColor, float radius = 0, float padding = 24)
+    {
+        var box = Box(parent, name, fill, ax, ay, x, y, w, h, radius);
+        var field = box.GameObject.AddComponent<TextField>();
+        var selection = Box(box.Transform, "Selection", selectionColor, 0, 0.5f, padding - 4, 0, 0, fontSize * 1.25f, radius: 6);
+        selection.RaycastTarget = false;
+        var text = Caption(box.Transform, "", fontSize, textColor, bold: false);
+        text.Stretch();
+        // The value starts at the padding: its left edge is where the caret and selection measure from.
+        text.Size = new Vector2(-2 * padding, 0);
+        text.Position = new Vector2(0, 0);
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.WordWrap = false;
+        text.RichText = false;
+        var caret = Box(box.Transform, "Caret", textColor, 0, 0.5f, padding, 0, 3, fontSize * 1.1f);
+        caret.RaycastTarget = false;
+        caret.GameObject.SetActive(false);
+        (field.Display, field.Selection, field.Caret) = (text, selection, caret);
+        box.GameObject.AddComponent<Button>().OnClick(field.Focus, "focus " + name);
+        return field;
+    }
+
     /// <summary>An element stretched across a fraction of its parent's width, at a fixed height from an anchor line.</summary>
     public static T Column<T>(T el, float x0, float x1, float ay, float y, float h, float pad = 10) where T : UIElement
     {

@@ -10,6 +10,7 @@ using Dervalo.Game.Menus.Skins;
 using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.Menus.Start;
 using Dervalo.Game.Play.Sound;
+using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Menus;
 
@@ -24,6 +25,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        ServiceObjects.AddRunStart(scene);
         var skinModels = MenuBackdrop.Build(scene);
 
         var controllerGo = scene.Create("GUIController");
@@ -40,6 +42,7 @@ public static class MenuScene
         StartPage.Build(canvas, gui, DervaloGame.DebugTools);
         LevelSelectPages.Build(canvas, gui);
         SettingsPage.Build(canvas, gui);
+        PrivacyPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
@@ -49,5 +52,6 @@ public static class MenuScene
 
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();
         splash.fakeSplash = SplashPage.Build(scene);
+        ServiceObjects.AddConsent(scene, canvas);
     }
 }

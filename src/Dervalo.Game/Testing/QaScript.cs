@@ -32,6 +32,9 @@ public sealed class QaScript
     public int Failures { get; private set; }
     public int StepsRun { get; private set; }
 
+    /// <summary>The largest script file a run reads (checked before reading): far beyond any real script.</summary>
+    public const int MaxScriptBytes = 8 * 1024 * 1024;
+
     public static List<QaStep> Parse(string text)
     {
         var steps = new List<QaStep>();
@@ -94,7 +97,13 @@ public sealed class QaScript
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                Fail(step, inner.Message);
+                // A routine that a `call` started runs on in later frames; when it fails there, the
+                // fault is the call's, not that of whatever step happens to be running.
+                if (inner.InnerException is { } fault && ReferenceEquals(fault, _game.World.LastFault)
+                    && _game.World.LastFaultOrigin is QaStep origin && origin != step)
+                    Fail(origin, $"{inner.Message} (in the routine it started; this surfaced during line {step.Line}, which was cut short)");
+                else
+                    Fail(step, inner.Message);
             }
         }
         return Failures;
@@ -122,13 +131,17 @@ public sealed class QaScript
         var a = s.Args;
         switch (s.Verb)
         {
-            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
+            case "call": Need(s, 1, "call [TYPE.]NAME [ARG]"); Call(s, a[0], a.Count > 1 ? a[1] : null); d.Frames(1); break;
             case "click": Need(s, 1, "click NAME"); d.Click(a[0]); break;
             case "key": Need(s, 1, "key NAME"); d.Key(ParseKey(a[0])); break;
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
             case "tap": d.Tap(); break;
             case "stick": Need(s, 2, "stick X Y"); d.Stick(Float(a[0]), Float(a[1])); break;
-            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(WaitSeconds(a[0])); break;
+            case "wait":
+                Need(s, 1, "wait SECONDS|services");
+                if (a[0] == "services") Check(s, _game.WaitForServices(ServicesWait), $"the services were still starting after {ServicesWait.TotalSeconds:0} s");
+                else d.Seconds(WaitSeconds(a[0]));
+                break;
             case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
@@ -143,7 +156,11 @@ public sealed class QaScript
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
-            case "ads": throw new NotSupportedException($"'{s.Verb}' switches a service that this build does not have yet");
+            case "consent": Consent(s); break;
+            case "type": Need(s, 1, "type \"TEXT\""); d.Type(a[0]); break;
+            case "games": Games(s); d.Frames(1); break;
+            case "review": Review(s); d.Frames(1); break;
+            case "ads": Ads(s); d.Frames(1); break;
             default: throw new FormatException($"unknown verb '{s.Verb}'");
         }
     }
@@ -158,6 +175,122 @@ public sealed class QaScript
             "off" => false,
             _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
         };
+    }
+
+    /// <summary>How long `wait services` waits, in real time: longer than a configuration fetch may take.</summary>
+    public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Settles the consent step of a first start, for a script about something else: waits for the
+    /// game's consent check to have asked, then answers the consent form where it shows (ACCEPT, or
+    /// MANAGE OPTIONS with both choices off). Without a form there is nothing to answer: that passes
+    /// when the state already is the one asked for, and fails saying why when it is not.
+    /// </summary>
+    private void Consent(QaStep s)
+    {
+        Need(s, 1, "consent accept|decline");
+        bool accept = s.Args[0] switch
+        {
+            "accept" => true,
+            "decline" => false,
+            _ => throw new FormatException($"usage: consent accept|decline, not '{s.Args[0]}'"),
+        };
+        var world = _game.World;
+        var consent = world.Services.Consent;
+        // A run without a consent service asks nothing and records nothing.
+        if (!consent.IsAvailable) return;
+        var d = _game.Driver;
+        d.Until(() => consent.ConsentStatus != ConsentStatus.Unknown && world.Dispatcher.Pending == 0, 10);
+        bool asked = world.Find("ConsentForm") is not null;
+        bool accepted = world.Prefs.HasKey(Game.State.PrefKeys.GdprAccept);
+        if (asked)
+        {
+            if (accept) d.Click("Consent_Accept");
+            else { d.Click("Consent_ManageOptions"); d.Click("Consent_Confirm"); }
+            d.Frames(1);
+            return;
+        }
+        if (accept) Check(s, accepted, "no consent form shows and no acceptance is on record");
+        else Check(s, !accepted, "no consent form shows and an acceptance is on record (consent is not required in this run, "
+            + "or was given before): run on a fresh data folder with --consent required to start from a declined consent");
+    }
+
+    /// <summary>
+    /// The games service, as the game's own calls reach it: how the next sign-in ends without its
+    /// dialog, an interactive sign-in, and the service's two screens.
+    /// </summary>
+    private void Games(QaStep s)
+    {
+        const string usage = "games answer ok|fail | games signin | games show achievements|leaderboards";
+        Need(s, 1, usage);
+        var games = _game.World.Services.Games;
+        if (!games.IsAvailable) throw new NotSupportedException("this run has no games service");
+        var a = s.Args;
+        switch (a[0])
+        {
+            case "answer" when a.Count == 2 && a[1] is "ok" or "fail":
+                if (games is not IScriptableGamesService scripted) throw new NotSupportedException("this run's games service cannot be answered by a script");
+                scripted.AnswerNextSignIn(a[1] == "ok");
+                break;
+            case "signin" when a.Count == 1: games.Authenticate(SignInMode.Interactive, _ => { }); break;
+            case "show" when a.Count == 2 && a[1] == "achievements": games.ShowAchievementsUI(); break;
+            case "show" when a.Count == 2 && a[1] == "leaderboards": games.ShowLeaderboardUI(); break;
+            default: throw new FormatException("usage: " + usage);
+        }
+    }
+
+    /// <summary>The review flow, as the game asks for it: a request, and the card launched when the request is granted.</summary>
+    private void Review(QaStep s)
+    {
+        if (s.Args.Count != 1 || s.Args[0] != "request") throw new FormatException("usage: review request");
+        var review = _game.World.Services.Review;
+        if (!review.IsAvailable) throw new NotSupportedException("this run has no review service");
+        review.RequestReviewFlow().Completed += op =>
+        {
+            if (op.Result is { } ticket) review.LaunchReviewFlow(ticket);
+            else _out.WriteLine($"line {s.Line}: the review service declined the request ({op.Error})");
+        };
+    }
+
+    private const string AdsUsage = "ads rewarded on|off | ads interstitial on|off | ads finish | ads close | ads start | ads load interstitial|banner | ads show rewarded [PLACEMENT]|interstitial|banner | ads hide banner";
+
+    /// <summary>
+    /// Drives the ad network: its fill per format, the showing video run to its end or closed early,
+    /// and, for a script that plays ahead of the game's own buttons, its start-up, loads and shows.
+    /// </summary>
+    private void Ads(QaStep s)
+    {
+        Need(s, 1, AdsUsage);
+        var a = s.Args;
+        var ads = _game.World.Services.Ads;
+        var controls = ads as IAdNetworkControls;
+        string what = a[0], arg = a.Count > 1 ? a[1] : "";
+        switch (what)
+        {
+            case "rewarded" or "interstitial" when arg is "on" or "off":
+                Controls().SetFill(what == "rewarded" ? AdUnit.RewardedVideo : AdUnit.Interstitial, arg == "on");
+                break;
+            case "finish":
+                if (!Controls().FinishVideo(out var notFinished)) Fail(s, notFinished);
+                break;
+            case "close":
+                if (!Controls().CloseAd(out var notClosed)) Fail(s, notClosed);
+                break;
+            case "start":
+                ads.Init(ads.ApplicationKey, AdUnit.RewardedVideo);
+                ads.Init(ads.ApplicationKey, AdUnit.Banner);
+                ads.Init(ads.ApplicationKey, AdUnit.Interstitial);
+                break;
+            case "load" when arg == "interstitial": ads.LoadInterstitial(); break;
+            case "load" when arg == "banner": ads.LoadBanner(BannerSize.Banner, BannerPosition.Top); break;
+            case "show" when arg == "rewarded": ads.ShowRewardedVideo(a.Count > 2 ? a[2] : ""); break;
+            case "show" when arg == "interstitial": ads.ShowInterstitial(); break;
+            case "show" when arg == "banner": ads.DisplayBanner(); break;
+            case "hide" when arg == "banner": ads.HideBanner(); break;
+            default: throw new FormatException("usage: " + AdsUsage);
+        }
+
+        IAdNetworkControls Controls() => controls ?? throw new NotSupportedException("this run's ad network cannot be switched by a script");
     }
 
     /// <summary>How long an autoplay step may take, in seconds of game time, unless the script says.</summary>
@@ -309,7 +442,7 @@ public sealed class QaScript
         _ => v.ToString() ?? "",
     };
 
-    private void Call(string target, string? arg)
+    private void Call(QaStep step, string target, string? arg)
     {
         object instance;
         string method;
@@ -331,6 +464,16 @@ public sealed class QaScript
             throw new MissingMethodException($"{instance.GetType().Name} has no public operation {method} taking {(arg is null ? "no argument" : "one argument")}");
         var mi = candidates[0];
         object?[] args = arg is null ? [] : [Convert(arg, mi.GetParameters()[0].ParameterType)];
+        // Every routine the operation starts, directly or not, is marked as this step's.
+        var routines = _game.World.Routines;
+        var outer = routines.OriginOfNew;
+        routines.OriginOfNew = step;
+        try { Invoke(mi, instance, args); }
+        finally { routines.OriginOfNew = outer; }
+    }
+
+    private static void Invoke(MethodInfo mi, object instance, object?[] args)
+    {
         var result = mi.Invoke(instance, args);
         // An operation that returns a staged routine is started on its component, as its caller would.
         if (result is IEnumerator routine && instance is Component c) c.StartRoutine(routine);
@@ -406,6 +549,9 @@ public sealed class QaScript
     private static float Float(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"'{s}' is not a number");
 
+    // A key by its name only: Enum.TryParse also takes numbers ("99999") and lists ("W,A"), which name no key.
     private static Key ParseKey(string s) =>
-        Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None ? k : throw new FormatException($"unknown key '{s}'");
+        s.Length > 0 && char.IsAsciiLetter(s[0]) && !s.Contains(',') && Enum.TryParse<Key>(s, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)
+            ? k
+            : throw new FormatException($"unknown key '{s}' (keys are named: Escape, Space, Enter, Up, W, ...)");
 }

@@ -93,11 +93,24 @@ public sealed class ConfigDocument
             throw new ConfigDocumentException([$"the document gives a name twice: {Reason(e)}"]);
         }
         catch (JsonException e) { throw new ConfigDocumentException([$"the document is not JSON: {Reason(e)}"]); }
+        // The reader checks names for repeats as it parses, so a name's text is read already here.
+        catch (InvalidOperationException) { throw HalfSurrogate(); }
         using (doc) return FromElement(doc.RootElement, types);
     }
 
+    // Valid UTF-8 can still spell, as a \u escape, half of a surrogate pair, which is no text; the
+    // JSON reader finds it only when the name or the text is read, and throws its own exception.
+    private static ConfigDocumentException HalfSurrogate() =>
+        new(["the document holds a \\u escape for half of a UTF-16 surrogate pair, which is not text"]);
+
     /// <summary>A document from a JSON object already parsed (the members of the kept copy's "parameters").</summary>
     public static ConfigDocument FromElement(JsonElement root, IReadOnlyDictionary<string, ConfigValueType>? types)
+    {
+        try { return Members(root, types); }
+        catch (InvalidOperationException) { throw HalfSurrogate(); }
+    }
+
+    private static ConfigDocument Members(JsonElement root, IReadOnlyDictionary<string, ConfigValueType>? types)
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw new ConfigDocumentException([$"the document is {KindName(root.ValueKind)}, not an object of parameters"]);

@@ -76,6 +76,7 @@ public sealed class FilePreferenceStoreFaultTests(ITestOutputHelper output) : ID
         { "a directory at the temporary file", 2, "a directory stood where" },
         { "a dead link at prefs.dat", 1, "a link to nothing stood where" },
         { "a dead link at the backup", 2, "a link to nothing stood where" },
+        { "a link to a directory at prefs.dat", 1, "a link to the directory " },
         { "a link at the temporary file to a file elsewhere", 2, "" },
         { "a named pipe at prefs.dat", 1, "a pipe or device rather than a file" },
         { "a named pipe at the backup", 2, "" },
@@ -98,6 +99,10 @@ public sealed class FilePreferenceStoreFaultTests(ITestOutputHelper output) : ID
             case "a directory": Directory.CreateDirectory(Path.Combine(at, "inside")); break;
             case "a dead link": File.CreateSymbolicLink(at, _dir.File("nothing-here")); break;
             case "a link": File.CreateSymbolicLink(at, outside); break;
+            case "a link to a directory":
+                Directory.CreateDirectory(_dir.File("elsewhere"));
+                Directory.CreateSymbolicLink(at, _dir.File("elsewhere"));
+                break;
             case "a named pipe": Assert.Equal(0, mkfifo(at, 0x1B6)); break;
             case "a link to an endless device": File.CreateSymbolicLink(at, "/dev/zero"); break;
             case "a file larger than the cap":
@@ -111,6 +116,7 @@ public sealed class FilePreferenceStoreFaultTests(ITestOutputHelper output) : ID
         Assert.Equal(loads, store.GetInt("level"));
         Assert.Null(store.ReadOnlyReason);
         if (logged.Length > 0) Assert.Contains(log.Lines, l => l.Contains(logged, StringComparison.Ordinal) && l.Contains(at, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not be moved aside", StringComparison.Ordinal) || l.Contains("saving will fail", StringComparison.Ordinal));
         store.SetInt("level", 3);
         store.Commit();
         Assert.False(store.IsDirty, string.Join("\n", log.Lines));
@@ -220,6 +226,9 @@ public sealed class FilePreferenceStoreFaultTests(ITestOutputHelper output) : ID
         Assert.NotEqual("0", result["log-lost-lines"]);
         Assert.Equal("1", result["next-start-level"]);
         Assert.Equal("True", result["commit-after-freeing"]);
+        // The log's note that it works again and the run's last line reach the file as soon as there is room.
+        Assert.Equal("True", result["log-works-again"]);
+        Assert.Equal("True", result["log-last-line"]);
         Assert.Equal("2", result["later-start-level"]);
         Assert.Equal("0", result["asides"]);
         // One error for the outage, one for the run ending unsaved; the recovery is information.

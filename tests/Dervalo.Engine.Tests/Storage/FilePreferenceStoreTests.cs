@@ -229,7 +229,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_disk_keeps_values_in_memory_retries_each_frame_and_logs_only_failure_and_recovery()
+    public void A_failing_disk_keeps_values_in_memory_retries_after_a_pause_and_logs_only_failure_and_recovery()
     {
         var store = Open();
         store.SetInt("n", 1);
@@ -256,6 +256,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
 
         Directory.Delete(_dir.Temp);
         int linesBefore = _log.Lines.Count;
+        // A failed save is tried again only after a pause; the first commit after it saves.
+        Thread.Sleep(FilePreferenceStore.RetryPause(store.FailedTries) + 20);
         store.Commit();
 
         Assert.False(store.IsDirty);

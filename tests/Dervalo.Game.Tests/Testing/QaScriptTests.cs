@@ -61,6 +61,39 @@ public class QaScriptTests
     }
 
     [Fact]
+    public void Autoplay_on_a_paused_level_ends_within_its_limit_and_says_the_game_time_stood_still()
+    {
+        var game = new GameHarness();
+        var output = new StringWriter();
+        var qa = new QaScript(game, output);
+        qa.Run(QaScript.Parse("call Load_Level_From_List 1\nwait 2\ncall Pause_Button\n"));
+        int before = game.World.Clock.FrameCount;
+
+        int failures = qa.Run(QaScript.Parse("autoplay 5"));
+
+        Assert.Equal(1, failures);
+        // 5 s at the fixed step, and the one frame after the run.
+        Assert.InRange(game.World.Clock.FrameCount - before, 300, 302);
+        Assert.Contains("the finish was not reached within 5 s of game time (game time moved only 0.0 s in 300 frames: is the level paused?)", output.ToString());
+    }
+
+    [Fact]
+    public void A_fault_in_a_routine_a_call_started_is_the_calls_even_when_it_surfaces_later()
+    {
+        var (failures, output) = Run("""
+            call Load_Level_From_List 9999
+            wait 2
+            expect scene 0
+            """);
+        Assert.Equal(1, failures);
+        Assert.Contains("line 1: FAILED: call Load_Level_From_List 9999\n  game code failed in frame", output.Replace("\r", ""));
+        Assert.Contains("no scene with build index 9999", output);
+        Assert.Contains("this surfaced during line 2, which was cut short", output);
+        Assert.DoesNotContain("line 2: FAILED", output);
+        Assert.DoesNotContain("line 3: FAILED", output);
+    }
+
+    [Fact]
     public void The_same_script_with_one_wrong_expectation_fails_and_names_its_line()
     {
         var path = Path.Combine(Repo(), "qa", "menu-panels-wrong.qa");
@@ -107,6 +140,13 @@ public class QaScriptTests
     [InlineData("autoplay", "autoplay needs a handcrafted level; the active scene is 0 (menu)")]
     [InlineData("autoplay -3", "autoplay needs a positive number of seconds")]
     [InlineData("autoplay soon", "'soon' is not a number")]
+    [InlineData("key 99999", "unknown key '99999' (keys are named")]
+    [InlineData("key -1", "unknown key '-1'")]
+    [InlineData("key W,A", "unknown key 'W,A'")]
+    [InlineData("key None", "unknown key 'None'")]
+    [InlineData("key Jump", "unknown key 'Jump'")]
+    // From the fuzzer: a quoted empty first word is a step with an empty verb.
+    [InlineData("\"\" 5", "unknown verb ''")]
     public void Bad_steps_fail_with_a_clear_reason(string line, string reason)
     {
         var (failures, output) = Run("frames 1\n" + line);

@@ -178,8 +178,26 @@ public sealed class RemoteConfigTests : IDisposable
         new Hostile("a name given twice", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": true, \"ironsource_enabler\": false}"), FetchFailureReason.Error, "the document gives a name twice"),
         new Hostile("text after the object", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": false} {}"), FetchFailureReason.Error, "the document is not JSON"),
         new Hostile("a comment", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\": false /* off */}"), FetchFailureReason.Error, "the document is not JSON"),
+        // From the fuzzer: a \u escape for half a surrogate pair in a name.
+        new Hostile("a name with half a surrogate pair", () => LoopbackServer.Answering(200, "{\"ironsource_enabler\\udc0a\": false}"), FetchFailureReason.Error, "half of a UTF-16 surrogate pair"),
         new Hostile("304 to a request that named no document", () => LoopbackServer.Answering(304, ""), FetchFailureReason.Error, "304 Not Modified to a request that named no document"),
     ];
+
+    // The inputs with which the fuzzer made the reader throw something other than its own error.
+    [Theory]
+    [InlineData("""{"rctttttttttton f_dvl1_timd\udc0ads": 2.5, "x": 1}""", true)]
+    [InlineData("""{"a_text": "t\u00e9xt \ud83dMudS09", "unknown": null}""", false)]
+    [InlineData("""{"a_tmxt": "t B[d83[\udc09", "unknown": null}""", false)]
+    [InlineData("""{"a_text": "t \ud83d\udc09", "unknow": "t \udf3d"}""", false)]
+    [InlineData("""{"a_.ext": "t \ud80d\tdc09", "unkXown": null}""", false)]
+    [InlineData("\uFEFF{\"axte\\t\": \"t \\ud8c09\", \"unknown\": null}", false)]
+    [InlineData("\uFEFF{\"s\": -1, \"rconf_dvl1_gea_ \\\\d\": \"ttext8Hd\\udc09\"}", false)]
+    public void A_document_with_half_a_surrogate_pair_is_refused_with_its_reason(string document, bool withGameTypes)
+    {
+        var types = withGameTypes ? Defaults.ToDictionary(d => d.Key, d => d.Value is bool ? ConfigValueType.Boolean : ConfigValueType.Integer) : null;
+        var e = Assert.Throws<ConfigDocumentException>(() => ConfigDocument.Parse(Bytes(document), types));
+        Assert.Contains("half of a UTF-16 surrogate pair", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(HostileAnswers))]

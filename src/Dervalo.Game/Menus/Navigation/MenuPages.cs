@@ -95,6 +95,14 @@ public static class MenuPages
         Event = "panel_credits",
     };
 
+    /// <summary>The privacy-policy links, laid over the settings page they are reached from; back closes them first.</summary>
+    public static readonly MenuPage Privacy = new("Privacy")
+    {
+        Panels = [g => g.ppPanel],
+        Beneath = Settings,
+        Replaces = [],
+    };
+
     /// <summary>A tap on a locked level: the video offer while one can be given, else the panel that says why not.</summary>
     public static readonly MenuPage LockedLevel = new("LockedLevel")
     {
@@ -124,5 +132,5 @@ public static class MenuPages
     };
 
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Controls, Credits, LockedLevel, Debug, Skins];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Controls, Credits, Privacy, LockedLevel, Debug, Skins];
 }

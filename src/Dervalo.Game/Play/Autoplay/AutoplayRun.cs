@@ -23,12 +23,16 @@ public static class AutoplayRun
         double start = world.Clock.TimeAsDouble;
         var boat = world.FindObjectOfType<TriggerHappyEnd>();
         bool Done() => (pilot.Reached || boat is { HappyEndingStart: true }) && (goal is null || goal.Reached);
-        while (!Done() && world.Clock.TimeAsDouble - start < seconds) driver.Frames(1);
+        // The limit holds in frames too: on a paused level (or one slowed down) game time stands
+        // still, and a limit on game time alone would never come.
+        int frames = 0, maxFrames = (int)MathF.Ceiling(seconds / HeadlessDriver.Step);
+        while (!Done() && world.Clock.TimeAsDouble - start < seconds && frames < maxFrames) { driver.Frames(1); frames++; }
         float took = (float)(world.Clock.TimeAsDouble - start);
         bool reached = Done();
+        string stalled = took < seconds ? $" (game time moved only {took:F1} s in {frames} frames: is the level paused?)" : "";
         string report = reached
             ? $"finish reached after {took:F1} s of game time"
-            : $"the finish was not reached within {seconds:F0} s of game time: {pilot.Describe()}{(goal is { Reached: false } ? "; the finish trigger was never entered" : "")}";
+            : $"the finish was not reached within {seconds:F0} s of game time{stalled}: {pilot.Describe()}{(goal is { Reached: false } ? "; the finish trigger was never entered" : "")}";
         world.Destroy(pilot.GameObject);
         driver.Frames(1);
         return new AutoplayResult(reached, took, report);
