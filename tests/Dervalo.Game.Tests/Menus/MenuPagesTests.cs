@@ -395,14 +395,19 @@ public class ArrowKeyReachTests
         { "Panel_ChooseLevel1", "Arrow_Right", "Right", "-" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
         { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
-        // Settings: the two schemes side by side, the sound switch across under them, then two buttons.
+        // Settings: the two schemes side by side, the sound switch and the two privacy check boxes
+        // across under them, two privacy buttons side by side, then credits and back.
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Right", "ControlsSwipe_settingsPanel" },
         { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "Button_Audio_Mute" },
-        { "Panel_Settings", "Button_Audio_Mute", "Down", "Open_Credits" },
+        { "Panel_Settings", "Button_Audio_Mute", "Down", "Privacy_PersonalAds" },
+        { "Panel_Settings", "Button_Audio_Mute", "Up", "ControlsJoystick_settingsPanel" },
         { "Panel_Settings", "Button_Audio_Mute", "Left", "-" },
         { "Panel_Settings", "Button_Audio_Mute", "Right", "-" },
+        { "Panel_Settings", "Privacy_Analytics", "Down", "ShowPrivacyOptionsForm" },
+        { "Panel_Settings", "ShowPrivacyOptionsForm", "Right", "Open_PP_Panel" },
+        { "Panel_Settings", "Open_PP_Panel", "Down", "Exit_Settings_Menu" },
         { "Panel_Settings", "Open_Credits", "Right", "Exit_Settings_Menu" },
-        { "Panel_Settings", "Exit_Settings_Menu", "Up", "Button_Audio_Mute" },
+        { "Panel_Settings", "Exit_Settings_Menu", "Up", "Open_PP_Panel" },
     };
 
     /// <summary>
