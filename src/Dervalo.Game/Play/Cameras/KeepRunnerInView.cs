@@ -31,7 +31,7 @@ public sealed class KeepRunnerInView : Component
     public SmoothFollowWithCameraBumper? bumper;
 
     /// <summary>The boom's angle above level, in degrees, where nothing is in the way: joystick mode's and swipe mode's.</summary>
-    public float elevation = 60f, swipeElevation = 58f;
+    public float elevation = 62f, swipeElevation = 58f;
     /// <summary>Swipe mode: the boom's length (joystick mode's is the anchor's distance out).</summary>
     public float length = 8.5f;
     /// <summary>How far the boom may be raised over its elevation; it stops short of straight up, where the heading is lost.</summary>
@@ -42,9 +42,6 @@ public sealed class KeepRunnerInView : Component
     public float riseSpeed = 160f;
     /// <summary>How long the boom takes to come most of the way down once the way is clear.</summary>
     public float settleTime = 0.45f;
-    /// <summary>The runner's way this many seconds ahead is also kept in sight, so the boom has risen by
-    /// the time the runner gets there.</summary>
-    public float lookAhead = 0.35f;
     /// <summary>
     /// Points this far to either side of the runner, across the view, are kept in sight too: a runner
     /// turns at a junction faster than any camera could follow a turn of its own, and the walls of a
@@ -65,8 +62,8 @@ public sealed class KeepRunnerInView : Component
     /// from the waist up over a wall reads as standing behind it.</summary>
     public float kneeDrop = 0.5f;
 
-    // The runner's middle and knees, where it will be, and either side of it: what the boom must see.
-    private readonly Vector3[] _samples = new Vector3[5];
+    // The runner's middle and knees, and either side of it: what the boom must see.
+    private readonly Vector3[] _samples = new Vector3[4];
 
     /// <summary>How far the boom is raised now, in degrees.</summary>
     public float Lift { get; private set; }
@@ -82,10 +79,9 @@ public sealed class KeepRunnerInView : Component
         float reach = BoomLength();
         var side = Vector3.Cross(Vector3.UnitY, back);
         _samples[0] = centre;
-        _samples[1] = AheadOf(centre);
+        _samples[1] = centre - new Vector3(0, kneeDrop, 0);
         _samples[2] = Beside(centre, side);
         _samples[3] = Beside(centre, -side);
-        _samples[4] = centre - new Vector3(0, kneeDrop, 0);
         float wanted = NeededLift(back, reach);
         WantedLift = wanted;
         float before = Lift;
@@ -122,20 +118,6 @@ public sealed class KeepRunnerInView : Component
 
     /// <summary>How much of its length the boom keeps at a raise of <paramref name="lift"/> degrees.</summary>
     public float Shortening(float lift) => 1f - raisedShortening * MathUtil.Clamp01(lift / MathF.Max(1e-3f, maxLift));
-
-    /// <summary>Where the runner will be after <see cref="lookAhead"/> at its speed, short of a wall in the way.</summary>
-    private Vector3 AheadOf(Vector3 centre)
-    {
-        if (capsule is null) return centre;
-        var v = capsule.Velocity;
-        v.Y = 0;
-        float go = v.Length() * lookAhead;
-        if (go < 0.05f) return centre;
-        var dir = v / v.Length();
-        if (World.Physics.Raycast(centre, dir, out var hit, go + capsule.Radius) && hit.Collider != capsule)
-            go = MathF.Max(0, hit.Distance - capsule.Radius);
-        return centre + dir * go;
-    }
 
     /// <summary>A point beside the runner, short of a wall in the way.</summary>
     private Vector3 Beside(Vector3 centre, Vector3 dir)

@@ -31,9 +31,11 @@ public sealed class PlayerRig
     /// The play camera of both schemes rides on a boom from the runner's middle, raised this many
     /// degrees above level: steep enough to look over a corridor's walls onto a runner in the middle of
     /// it from any side (2.6-unit walls, 1.25 units away, need 56), low enough that the runner shows its
-    /// pose rather than its hat.
+    /// pose rather than its hat. The joystick camera, which keeps its heading, has walls on its side of
+    /// the runner more often than the swipe camera behind a runner in its corridor: a little steeper,
+    /// it has to rise over them less often.
     /// </summary>
-    public const float JoystickElevation = 60f, SwipeElevation = 58f;
+    public const float JoystickElevation = 62f, SwipeElevation = 58f;
 
     /// <summary>
     /// The boom's length: the runner stands a seventh of the window's height tall (a tenth when the

@@ -87,7 +87,7 @@ public class KeepRunnerInViewTests
     }
 
     // Both schemes are one game to look at: the camera rides as far from the runner and about as
-    // high over it, whichever scheme steers.
+    // high over it (within five degrees), whichever scheme steers.
     [Fact]
     public void Both_schemes_ride_the_same_boom()
     {
@@ -101,6 +101,6 @@ public class KeepRunnerInViewTests
         var joy = Boom(true);
         var swipe = Boom(false);
         Assert.Equal(joy.Distance, swipe.Distance, 0.2f);
-        Assert.Equal(joy.Elevation, swipe.Elevation, 3f);
+        Assert.Equal(joy.Elevation, swipe.Elevation, 5f);
     }
 }
