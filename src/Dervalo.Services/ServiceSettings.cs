@@ -23,7 +23,8 @@ namespace Dervalo.Services;
 ///   "games": {...},                         // the games service (see GamesSettings)
 ///   "review": {...},                        // the review card (see ReviewSettings)
 ///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}", // where store addresses open
-///   "ads": { ... }                          // the ad network's settings: see AdSettings
+///   "ads": { ... },                         // the ad network's settings: see AdSettings
+///   "links": {...}                          // the opener and the social network's web page (see LinkSettings)
 /// }
 /// </code>
 /// </remarks>
@@ -50,6 +51,8 @@ public sealed record ServiceSettings
     public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
     /// <summary>The ad network's application key, fill, load delay and video length.</summary>
     public Ads.AdSettings Ads { get; init; } = new();
+    /// <summary>The program that opens links, and where a social page opens.</summary>
+    public Links.LinkSettings LinkOpening { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -122,6 +125,9 @@ public sealed record ServiceSettings
                         break;
                     case "ads":
                         s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
+                        break;
+                    case "links":
+                        s = s with { LinkOpening = Dervalo.Services.Links.LinkSettings.Parse(v, path, log) };
                         break;
                     case "services" or "configUrl" or "consent" or "storeWebPage" or "privacyPolicyUrl" or "adsPrivacyUrl" or "analyticsPrivacyUrl":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");

@@ -1,7 +1,5 @@
 namespace Dervalo.Engine.Services;
 
-public interface IPush { bool IsAvailable { get; } }
-
 /// <summary>
 /// The privacy pages the game links to, settings of the build: the game's own privacy policy, and
 /// what it says about the ad network and the analytics it uses.

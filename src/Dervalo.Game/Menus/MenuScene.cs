@@ -4,6 +4,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.HighScores;
 using Dervalo.Game.Menus.LevelSelect;
+using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Menus.Skins;
@@ -36,6 +37,8 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();
+        // F9 shares a picture of the menu as it is.
+        Dervalo.Game.Services.takeScreenshot.On(canvas);
         var debugKey = canvas.GameObject.AddComponent<DebugPanelKey>();
         debugKey.gui = gui;
         debugKey.allowed = DervaloGame.DebugTools;
@@ -45,10 +48,13 @@ public static class MenuScene
         PrivacyPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
+        MoreGamesPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
+
+        scene.Create("FirebaseMessaging").AddComponent<Dervalo.Game.Services.FirebaseMessaging>();
 
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();
         splash.fakeSplash = SplashPage.Build(scene);

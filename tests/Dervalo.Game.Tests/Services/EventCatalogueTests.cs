@@ -18,7 +18,6 @@ public sealed class EventCatalogueTests
     private const string Ads = "later: ads (the ad network's start-up, rewarded videos, interstitials, banners)";
     private const string Rewarded = "later: rewarded features (level unlock videos, the help path, the Blockwend and volcano extras, removing banners)";
     private const string Offers = "later: skin offers";
-    private const string Links = "later: external links";
     private const string Rating = "later: rating and review";
 
     /// <summary>The catalogue: the event, and the file under src/Dervalo.Game that logs it, or the later feature.</summary>
@@ -81,8 +80,12 @@ public sealed class EventCatalogueTests
         // High scores.
         ("panel_highscores", "Menus/Navigation/MenuPages.cs"),
         // External links.
-        ("facebook_url_opened", Links), ("youtube_url_opened", Links), ("moregames_url_opened", Links),
-        ("crosspromo_", Links), ("crosspromo_paused_", Links), ("crosspromo_pause_", Links),
+        ("facebook_url_opened", "Menus/MoreGames/GUIController.Links.cs"),
+        ("youtube_url_opened", "Menus/MoreGames/GUIController.Links.cs"),
+        ("moregames_url_opened", "Menus/MoreGames/GUIController.Links.cs"),
+        ("crosspromo_", "Menus/MoreGames/GUIController.Links.cs"),
+        ("crosspromo_paused_", "Menus/MoreGames/CrosspromoPaused.cs"),
+        ("crosspromo_pause_", "Menus/MoreGames/CrosspromoPaused.cs"),
         // Level end.
         ("end_level_", "Play/LevelEnd/EndTimer2.cs"),
         ("end_level_random", "Play/LevelEnd/EndTimer2.cs"),
@@ -150,7 +153,7 @@ public sealed class EventCatalogueTests
     {
         Assert.Equal(Catalogue.Length, Catalogue.Select(c => c.Event).Distinct().Count());
         Assert.Equal(98, Catalogue.Length);
-        Assert.Equal(50, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
+        Assert.Equal(44, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
         Assert.All(Catalogue.Where(c => c.Event.StartsWith("gdpr_", StringComparison.Ordinal) || c.Event.StartsWith("cmp_", StringComparison.Ordinal)),
             c => Assert.Equal("Services/GUIController.Privacy.cs", c.Where));
     }
@@ -189,6 +192,9 @@ public sealed class EventCatalogueTests
         ["gdpr_privacypolicy"] = (null, g => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Open_PP_Panel"); g.Driver.Click("PP_GDPR"); }, "gdpr_privacypolicy"),
         ["panel_pause"] = (Joystick, g => { g.Gui.Load_Level_From_List(1); g.WaitForScene(1); g.Gui.Pause_Button(); }, "panel_pause"),
         ["load_level_next"] = (Joystick, g => { g.Gui.Load_Level_From_List(1); g.WaitForScene(1); g.Gui.Load_ID_NextLevel(); }, "load_level_next"),
+        ["facebook_url_opened"] = (null, g => { g.Driver.Click("Open_MoreGames"); g.Driver.Click("Open_FB_URL"); }, "facebook_url_opened"),
+        ["crosspromo_"] = (null, g => { g.Driver.Click("Open_MoreGames"); g.Driver.Click("Crosspromo_Lanternhop"); }, "crosspromo_lanternhop"),
+        ["crosspromo_pause_"] = (Joystick, g => { g.Gui.Load_Level_From_List(1); g.WaitForScene(1); g.Gui.Pause_Button(); g.Driver.Click("Crosspromo_Pause_Tidecraft"); }, "crosspromo_pause_tidecraft"),
     };
 
     public static TheoryData<string> Played()

@@ -131,6 +131,13 @@ public static class MenuPages
         Closed = g => g.Skins_Closed(),
     };
 
+    /// <summary>The maker's other games and pages, over the start screen; every button on it leaves the game for a web page.</summary>
+    public static readonly MenuPage MoreGames = new("MoreGames")
+    {
+        Panels = [g => g.Panel_MoreGames],
+        Beneath = Start,
+    };
+
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Controls, Credits, Privacy, LockedLevel, Debug, Skins];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
 }

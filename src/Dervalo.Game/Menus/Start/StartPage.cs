@@ -29,7 +29,8 @@ public static class StartPage
         Ui.Button(t, "Open_HS", "SCORES", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_HS));
         y += 120;
         // The credits live on the settings page; the start screen keeps to what a player starts from.
-        Ui.Button(t, "Open_ExitPanel", "EXIT", Ui.Coral, 0, 0, x, y, 520, 90, 36).Bind(gui, nameof(GUIController.Open_ExitPanel));
+        Ui.Button(t, "Open_ExitPanel", "EXIT", Ui.Coral, 0, 0, x, y, 250, 90, 36).Bind(gui, nameof(GUIController.Open_ExitPanel));
+        Ui.Button(t, "Open_MoreGames", "MORE GAMES", new Color(0.2f, 0.45f, 0.85f), 0, 0, x + 270, y, 250, 90, 30).Bind(gui, nameof(GUIController.Open_MoreGames));
 
         // Games-service buttons: the games service is not available yet, so they stay greyed and say so.
         var achv = Ui.Unavailable(Ui.Button(t, "button_achv", "TROPHIES", new Color(0.2f, 0.2f, 0.3f, 0.85f), 1, 1, -300, -40, 240, 80, 30), "OFFLINE");

@@ -66,6 +66,9 @@ public class PageTableTests
             ["Panel_UnlockLevelCapExceeded", Page1], ["Panel_UnlockLevel"], BackMarker.ChooseLevel,
             ["panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"],
             [Page1], BackMarker.ChooseLevel, ["panel_exitLevelUnlockVideoAd"]),
+        // Laid over the start screen without a marker of its own: the start screen's stays.
+        ["more games"] = new("MoreGames", "Open_MoreGames", "Open_MoreGames", "Exit_MoreGames", [],
+            ["Panel_MoreGames"], [Start], BackMarker.MainMenu, [], [Start], BackMarker.MainMenu, []),
         // The camera moves for 0.9 s each way; meanwhile the back key has nothing to answer.
         ["skins"] = new("Skins", "Open_Skins", "Open_Skins", "Exit_Skins", [],
             ["Panel_Skins"], [Start], BackMarker.None, [], [Start], BackMarker.MainMenu, [], Arrives: 0.9f),
