@@ -363,8 +363,8 @@ public class ArrowKeyReachTests
 
     public static TheoryData<string, string, string, string> Moves() => new()
     {
-        // The start screen: a column of buttons under PLAY, two to a row, SOUND alone at the top right,
-        // SHOP ("COMING SOON") and the games service's two ("OFFLINE") greyed.
+        // The start screen: a column of buttons under PLAY, two to a row (EXIT beside MORE GAMES),
+        // SOUND alone at the top right, SHOP ("COMING SOON") and the games service's two ("OFFLINE") greyed.
         { "Panel_Start", "Play_Button", "Down", "Open_Skins" },
         { "Panel_Start", "Open_Skins", "Down", "Open_Settings_Menu" },
         { "Panel_Start", "Open_Settings_Menu", "Down", "Open_ExitPanel" },
@@ -372,9 +372,11 @@ public class ArrowKeyReachTests
         { "Panel_Start", "Open_Settings_Menu", "Right", "Open_HS" },
         { "Panel_Start", "Open_HS", "Up", "Play_Button" },
         { "Panel_Start", "Open_HS", "Left", "Open_Settings_Menu" },
-        { "Panel_Start", "Open_HS", "Down", "Open_ExitPanel" },
+        { "Panel_Start", "Open_HS", "Down", "Open_MoreGames" },
         { "Panel_Start", "Open_HS", "Right", "-" },
-        { "Panel_Start", "Open_ExitPanel", "Right", "-" },
+        { "Panel_Start", "Open_ExitPanel", "Right", "Open_MoreGames" },
+        { "Panel_Start", "Open_MoreGames", "Right", "-" },
+        { "Panel_Start", "Open_MoreGames", "Up", "Open_HS" },
         { "Panel_Start", "Open_ExitPanel", "Up", "Open_Settings_Menu" },
         { "Panel_Start", "Play_Button", "Right", "Button_UnMute" },
         { "Panel_Start", "Play_Button", "Left", "-" },
