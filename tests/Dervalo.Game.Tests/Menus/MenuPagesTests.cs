@@ -319,6 +319,8 @@ public class ArrowKeyReachTests
     [InlineData("Panel_Start", 2560, 1080)]
     [InlineData("Panel_Settings", 540, 960)]
     [InlineData("Panel_Skins", 1280, 720)]
+    [InlineData("Panel_MoreGames", 1280, 720)]
+    [InlineData("Panel_MoreGames", 540, 960)]
     public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
     {
         var g = new GameHarness(width: width, height: height);
@@ -358,6 +360,7 @@ public class ArrowKeyReachTests
             case "Panel_Exit": gui.Open_ExitPanel(); break;
             case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
             case "Panel_Skins": gui.Open_Skins(); g.Driver.Seconds(1f); break;
+            case "Panel_MoreGames": gui.Open_MoreGames(); break;
         }
     }
 
