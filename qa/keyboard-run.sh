@@ -29,7 +29,7 @@ dotnet run --no-build -c Release --project bench/Dervalo.KeyDriver -- --level "$
 
 # Inside the virtual screen: the game, then the keys. There is no window manager, so the keyboard
 # goes to the window under the pointer.
-xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$out" "$level" <<'INSIDE'
+xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$out" "$level" <<'INSIDE' || true
 set -u
 out=$1 level=$2
 dotnet run --no-build --project src/Dervalo.Desktop -c Release -- \
@@ -48,6 +48,7 @@ for ((i = 1; i < level; i++)); do xdotool key --delay 150 Right; done
 xdotool key Return
 sleep 5
 import -window root "$out/shot-00.png"
+date '+%H:%M:%S.%3N' >"$out/keys-started"
 xdotool "$out/keys.txt" &
 keys=$!
 n=1
@@ -69,4 +70,5 @@ if [[ -z $line ]]; then
     exit 1
 fi
 echo "$line"
+echo "(the level loaded at $(grep -o '[0-9:.]* INFO scene 1 (level0) loaded' "$out/dervalo.log" | tail -n 1 | cut -d' ' -f1), the first key went down at $(cat "$out/keys-started"), the finish at $(grep "play: level $level " "$out/dervalo.log" | tail -n 1 | cut -d' ' -f2))"
 awk -v p="$(sed -n 's/.*stuck \([0-9.]*\) s, longest \([0-9.]*\) s.*/\2/p' <<<"$line")" 'BEGIN { exit (p < 0.1) ? 0 : 1 }'

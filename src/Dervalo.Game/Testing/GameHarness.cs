@@ -126,6 +126,7 @@ public static class ProcessState
         ResetTempLevelUnlockPrefs.Instance = null;
         playedGamesCounter.played_games_count = 0;
         timeInGame.bannerAdsRemoved = false;
+        timeInGame.Instance = null;
         SwipeManager.swipeDirection = Swipe.None;
         UltimateController.Instance = null;
         timer.Instance = null;
