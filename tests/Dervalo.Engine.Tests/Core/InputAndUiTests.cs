@@ -324,6 +324,95 @@ public class KeyNavigationTests
         Assert.Empty(clicks);
     }
 
+    /// <summary>
+    /// s alone on the left; g lower right, nearer along the arrow than f far up to the right. With g
+    /// greyed the ring stays on s rather than jump past it to f; pressable, g takes it; hidden, f does.
+    /// </summary>
+    [Theory]
+    [InlineData("greyed", "s")]
+    [InlineData("pressable", "g")]
+    [InlineData("hidden", "f")]
+    public void A_greyed_button_nearest_off_the_beam_keeps_the_ring_in_place(string g, string expected)
+    {
+        var w = TestWorld.With(sc =>
+        {
+            var canvas = sc.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            void Make(string name, float x, float y, bool interactable = true, bool active = true)
+            {
+                var go = new GameObject(name, canvas.Transform);
+                go.AddComponent<Image>().Place(0, 0, x, y, 160, 60);
+                go.AddComponent<Button>().Interactable = interactable;
+                go.SetActive(active);
+            }
+            Make("s", 100, 300);
+            Make("g", 700, 520, interactable: g != "greyed", active: g != "hidden");
+            Make("f", 900, 40);
+        });
+        w.UI.KeyNavigation = true;
+        w.Run(2);
+        Press(w, Key.Down);
+        Assert.Equal("s", w.UI.Focused!.Name);
+        Press(w, Key.Right);
+        Assert.Equal(expected, w.UI.Focused!.Name);
+    }
+
+    // A button can answer an arrow itself (a page's paging arrows): the key presses it and the ring
+    // stays where it is; hidden at the end of what it pages through, it still takes the key, which
+    // then does nothing at all.
+    [Fact]
+    public void A_button_that_answers_an_arrow_takes_it_from_the_ring()
+    {
+        var clicks = new List<string>();
+        GameObject? next = null;
+        var w = TestWorld.With(sc =>
+        {
+            var canvas = sc.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var page = new GameObject("page", canvas.Transform);
+            page.AddComponent<Image>().Place(0, 0, 0, 0, 1200, 700);
+            GameObject Make(string name, float x, Key shortcut)
+            {
+                var go = new GameObject(name, page.Transform);
+                go.AddComponent<Image>().Place(0, 0, x, 300, 160, 60);
+                var b = go.AddComponent<Button>();
+                b.Shortcut = shortcut;
+                b.OnClick(() => clicks.Add(name));
+                return go;
+            }
+            Make("choose", 500, Key.None);
+            Make("previous", 100, Key.Left);
+            next = Make("next", 900, Key.Right);
+        });
+        w.UI.KeyNavigation = true;
+        w.Run(2);
+        Press(w, Key.Down);
+        var ringed = w.UI.Focused!.Name;
+        Press(w, Key.Right);
+        Press(w, Key.Left);
+        Assert.Equal(["next", "previous"], clicks);
+        Assert.Equal(ringed, w.UI.Focused!.Name);
+        next!.SetActive(false);
+        w.Run(1);
+        Press(w, Key.Right);
+        Assert.Equal(["next", "previous"], clicks);
+        Assert.Equal(ringed, w.UI.Focused!.Name);
+    }
+
+    // Asked to, the ring goes to the first button once what shows has been laid out (a popup the
+    // back key opened), and a moving mouse cancels the wish.
+    [Theory]
+    [InlineData(false, "a")]
+    [InlineData(true, null)]
+    public void The_first_button_is_ringed_when_asked_unless_the_mouse_moves(bool mouse, string? expected)
+    {
+        var (w, _) = Grid();
+        w.UI.FocusFirstButton();
+        if (mouse) w.Input.Enqueue(InputEvent.Hover(new System.Numerics.Vector2(5, 5)));
+        w.Run(2);
+        Assert.Equal(expected, w.UI.Focused?.Name);
+    }
+
     [Fact]
     public void Without_key_navigation_the_arrows_leave_the_buttons_alone()
     {

@@ -366,8 +366,9 @@ public class ArrowKeyReachTests
 
     public static TheoryData<string, string, string, string> Moves() => new()
     {
-        // The start screen: a column of buttons under PLAY, two to a row (EXIT beside MORE GAMES),
-        // SOUND alone at the top right, SHOP ("COMING SOON") and the games service's two ("OFFLINE") greyed.
+        // The start screen: a column of buttons under PLAY, two to a row (EXIT beside MORE GAMES), SHOP
+        // ("COMING SOON") greyed beside SKINS; SOUND alone at the top right; RATE, TROPHIES and RANKS in
+        // a row at the bottom right.
         { "Panel_Start", "Play_Button", "Down", "Open_Skins" },
         { "Panel_Start", "Open_Skins", "Down", "Open_Settings_Menu" },
         { "Panel_Start", "Open_Settings_Menu", "Down", "Open_ExitPanel" },
@@ -376,16 +377,20 @@ public class ArrowKeyReachTests
         { "Panel_Start", "Open_HS", "Up", "Play_Button" },
         { "Panel_Start", "Open_HS", "Left", "Open_Settings_Menu" },
         { "Panel_Start", "Open_HS", "Down", "Open_MoreGames" },
-        { "Panel_Start", "Open_HS", "Right", "-" },
+        { "Panel_Start", "Open_HS", "Right", "Open_Rate_Panel" },
         { "Panel_Start", "Open_ExitPanel", "Right", "Open_MoreGames" },
-        { "Panel_Start", "Open_MoreGames", "Right", "-" },
+        { "Panel_Start", "Open_MoreGames", "Right", "Open_Rate_Panel" },
+        { "Panel_Start", "Open_Rate_Panel", "Right", "button_achv" },
+        { "Panel_Start", "button_achv", "Right", "button_lead" },
+        { "Panel_Start", "button_lead", "Up", "Button_UnMute" },
+        { "Panel_Start", "Open_Rate_Panel", "Left", "Open_MoreGames" },
         { "Panel_Start", "Open_MoreGames", "Up", "Open_HS" },
         { "Panel_Start", "Open_ExitPanel", "Up", "Open_Settings_Menu" },
         { "Panel_Start", "Play_Button", "Right", "Button_UnMute" },
         { "Panel_Start", "Play_Button", "Left", "-" },
         { "Panel_Start", "Play_Button", "Up", "-" },
         { "Panel_Start", "Button_UnMute", "Left", "Play_Button" },
-        { "Panel_Start", "Button_UnMute", "Down", "-" },
+        { "Panel_Start", "Button_UnMute", "Down", "button_lead" },
         // The first page of levels: five cards, two under them, the back button and the next-page arrow.
         { "Panel_ChooseLevel1", "Level1_button", "Right", "button_level_2s01" },
         { "Panel_ChooseLevel1", "Level1_button", "Down", "Level6_button" },
@@ -441,7 +446,7 @@ public class ArrowKeyReachTests
         Assert.Equal("Play_Button", Ring(Engine.Input.Key.Down));
         Assert.Equal("Open_Skins", Ring(Engine.Input.Key.Down));
         Assert.Equal("Open_HS", Ring(Engine.Input.Key.Right));
-        Assert.Equal("Open_HS", Ring(Engine.Input.Key.Right));
+        Assert.Equal("Play_Button", Ring(Engine.Input.Key.Up));
         Assert.Equal("Play_Button", Ring(Engine.Input.Key.Up));
         Assert.Equal("Button_UnMute", Ring(Engine.Input.Key.Right));
         Assert.Equal("Play_Button", Ring(Engine.Input.Key.Left));
