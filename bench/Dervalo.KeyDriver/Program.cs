@@ -127,7 +127,7 @@ static (bool Finished, string Line, float Longest) Replay(int level, List<KeyEve
     }
     var at = meter.runner!.Position;
     var map = g.World.FindObjectOfType<Dervalo.Game.Content.LevelMap>()!;
-    return (meter.Finished, meter.Finished ? meter.Line() : $"not finished: {meter.Frames} frames, the runner at {map.Grid.CellAt(at)} ({at.X:F2}, {at.Z:F2}), the goal at {map.Route[^1]}", meter.LongestStuck);
+    return (meter.Finished, meter.Finished ? meter.Line() : $"not finished: {meter.Frames} frames, the runner at {map.Grid.CellAt(at)} ({at.X:F2}, {at.Z:F2}), the goal at {map.Route[^1]}; stuck {meter.StuckSeconds:F2} s, longest {meter.LongestStuck:F2} s", meter.LongestStuck);
 }
 
 static float Axis(bool plus, bool minus, int last) => plus && minus ? last : plus ? 1 : minus ? -1 : 0;
