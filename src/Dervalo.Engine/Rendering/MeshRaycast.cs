@@ -27,7 +27,10 @@ public static class MeshRaycast
     /// renderers on <paramref name="ignore"/> and below it (the runner looking out of itself).
     /// Back faces count: a ray that starts inside a wall still meets its far side.
     /// </summary>
-    public static bool Raycast(RenderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, out MeshHit hit, Transform? ignore = null)
+    public static bool Raycast(RenderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, out MeshHit hit, Transform? ignore = null) =>
+        Cast(registry, origin, direction, maxDistance, out hit, ignore, any: false);
+
+    private static bool Cast(RenderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, out MeshHit hit, Transform? ignore, bool any)
     {
         hit = default;
         if (!(direction.LengthSquared() > 1e-12f) || !(maxDistance > 0)) return false;
@@ -35,31 +38,67 @@ public static class MeshRaycast
         float best = maxDistance;
         bool found = false;
         var renderers = registry.Renderers;
+        var inv = Inverse(dir);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is not { TriangleCount: > 0 } mesh || r.Material is null || r.Material.IsTransparent || !r.BlocksView) continue;
-            var toWorld = r.Transform.LocalToWorld;
-            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
-            var o = Vector3.Transform(origin, toLocal);
-            var d = Vector3.TransformNormal(dir, toLocal);
+            var placed = Placed.Of(r, mesh);
+            if (placed is null || !SlabHit(origin, inv, placed.Min, placed.Max, best, out _)) continue;
+            if (ignore is not null && IsUnder(r.Transform, ignore)) continue;
+            var o = Vector3.Transform(origin, placed.ToLocal);
+            var d = Vector3.TransformNormal(dir, placed.ToLocal);
             // Distances along the local ray differ from the world's by the scale along it.
             float scale = d.Length();
             if (scale < 1e-12f) continue;
             d /= scale;
             float localBest = best * scale;
-            if (!SlabHit(o, Inverse(d), mesh.BoundsMin, mesh.BoundsMax, localBest, out _)) continue;
-            if (ignore is not null && IsUnder(r.Transform, ignore)) continue;
-            var tree = Trees.GetValue(mesh, static m => new TriangleTree(m));
+            var tree = placed.Tree ??= Trees.GetValue(mesh, static m => new TriangleTree(m));
             tree.Refresh(mesh);
-            if (tree.Nearest(mesh, o, d, ref localBest))
+            if (tree.Nearest(mesh, o, d, ref localBest, any))
             {
                 best = localBest / scale;
                 hit = new MeshHit { Renderer = r, Distance = best, Point = origin + dir * best };
                 found = true;
+                if (any) return true;
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// A renderer's mesh as placed in the world: its box there and the way back into its own frame,
+    /// worked out again only when the object has moved or the mesh changed, so a ray passes most of a
+    /// level's renderers with one box test each.
+    /// </summary>
+    internal sealed class Placed
+    {
+        private Matrix4x4 _world;
+        private Mesh? _mesh;
+        private int _version = -1;
+        public Matrix4x4 ToLocal;
+        public Vector3 Min, Max;
+        public TriangleTree? Tree;
+
+        public static Placed? Of(MeshRenderer r, Mesh mesh)
+        {
+            var p = r.RayPlacement as Placed;
+            if (p is null) r.RayPlacement = p = new Placed();
+            var world = r.Transform.LocalToWorld;
+            if (p._mesh == mesh && p._version == mesh.Version && p._world.Equals(world)) return p;
+            if (!Matrix4x4.Invert(world, out p.ToLocal)) { p._mesh = null; return null; }
+            if (p._mesh != mesh) p.Tree = null;
+            p._world = world; p._mesh = mesh; p._version = mesh.Version;
+            var lo = mesh.BoundsMin; var hi = mesh.BoundsMax;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(new Vector3((c & 1) != 0 ? hi.X : lo.X, (c & 2) != 0 ? hi.Y : lo.Y, (c & 4) != 0 ? hi.Z : lo.Z), world);
+                min = Vector3.Min(min, corner); max = Vector3.Max(max, corner);
+            }
+            p.Min = min; p.Max = max;
+            return p;
+        }
     }
 
     /// <summary>Whether anything drawn stands between two points (the end points themselves excluded by a hair).</summary>
@@ -67,7 +106,7 @@ public static class MeshRaycast
     {
         var d = to - from;
         float len = d.Length();
-        return len > 1e-4f && Raycast(registry, from, d, len - 1e-3f, out _, ignore);
+        return len > 1e-4f && Cast(registry, from, d, len - 1e-3f, out _, ignore, any: true);
     }
 
     private static bool IsUnder(Transform t, Transform root)
@@ -77,28 +116,35 @@ public static class MeshRaycast
         return false;
     }
 
-    private static Vector3 Inverse(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
+    /// <summary>
+    /// One over each component, a component of zero taken as a tiny one of its sign: a ray along an
+    /// axis then gives huge but finite slab distances, never infinities and NaNs, which the slab test
+    /// would need to treat apart and which some processors are slow to work with.
+    /// </summary>
+    private static Vector3 Inverse(Vector3 d) => new(1f / Nonzero(d.X), 1f / Nonzero(d.Y), 1f / Nonzero(d.Z));
+
+    private static float Nonzero(float v) => MathF.Abs(v) >= 1e-20f ? v : MathF.CopySign(1e-20f, v);
 
     /// <summary>Whether the ray enters the box before <paramref name="maxT"/>; <paramref name="tEnter"/> is where (0 when it starts inside).</summary>
     internal static bool SlabHit(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT, out float tEnter)
     {
-        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        // A ray lying in the plane of a face gives 0 times infinity, NaN: it grazes the box and meets
-        // nothing inside it.
-        tEnter = MathF.Max(tmin, 0);
-        return tmax >= tEnter && tEnter <= maxT && !float.IsNaN(tmin + tmax);
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        float tmin = near.X > near.Y ? near.X : near.Y;
+        if (near.Z > tmin) tmin = near.Z;
+        float tmax = far.X < far.Y ? far.X : far.Y;
+        if (far.Z < tmax) tmax = far.Z;
+        tEnter = tmin > 0 ? tmin : 0;
+        return tmax >= tEnter && tEnter <= maxT;
     }
 
     /// <summary>
     /// A mesh's triangles sorted into a binary tree of boxes, split at the middle of the longer side
     /// of each box's centres, four triangles or fewer a leaf.
     /// </summary>
-    private sealed class TriangleTree
+    internal sealed class TriangleTree
     {
         private const int LeafSize = 4;
         private int _version = -1;
@@ -171,7 +217,9 @@ public static class MeshRaycast
             Build(mesh, centre, left + 1, mid, start + count - mid, depth + 1);
         }
 
-        public bool Nearest(Mesh mesh, Vector3 o, Vector3 d, ref float best)
+        /// <summary>The nearest triangle the ray meets before <paramref name="best"/>, or with
+        /// <paramref name="any"/> the first one found: enough to know the way is blocked.</summary>
+        public bool Nearest(Mesh mesh, Vector3 o, Vector3 d, ref float best, bool any = false)
         {
             var inv = Inverse(d);
             var v = mesh.Vertices; var idx = mesh.Indices;
@@ -194,12 +242,22 @@ public static class MeshRaycast
                         {
                             best = at;
                             found = true;
+                            if (any) return true;
                         }
                     }
                     continue;
                 }
-                stack[top++] = _first[node];
-                stack[top++] = _first[node] + 1;
+                // The nearer child goes on top, so a hit in it can spare the far one.
+                int a = _first[node], b = a + 1;
+                bool hitA = SlabHit(o, inv, _min[a], _max[a], best, out float ta);
+                bool hitB = SlabHit(o, inv, _min[b], _max[b], best, out float tb);
+                if (hitA && hitB)
+                {
+                    if (ta <= tb) { stack[top++] = b; stack[top++] = a; }
+                    else { stack[top++] = a; stack[top++] = b; }
+                }
+                else if (hitA) stack[top++] = a;
+                else if (hitB) stack[top++] = b;
             }
             return found;
         }

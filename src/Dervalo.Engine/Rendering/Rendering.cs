@@ -140,6 +140,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether this surface hides what is behind it from a camera's rays (<see cref="MeshRaycast"/>);
     /// falling snow and glows are drawn but hide nothing.</summary>
     public bool BlocksView { get; set; } = true;
+    /// <summary>Where the rays of <see cref="MeshRaycast"/> last found this mesh placed.</summary>
+    internal object? RayPlacement { get; set; }
     protected internal override void OnEnable() => World.Rendering.Add(this);
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 }

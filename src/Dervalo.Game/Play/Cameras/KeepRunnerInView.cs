@@ -144,16 +144,32 @@ public sealed class KeepRunnerInView : Component
         return 0;
     }
 
-    /// <summary>The least raise at which the boom's end sees every sample point; the most raise when none does.</summary>
+    /// <summary>
+    /// The least raise at which the boom's end sees every sample point, the most raise when none does.
+    /// The search starts from the last answer and walks from there, up while the points are hidden
+    /// and down while they show, as the answer moves little from one step to the next.
+    /// </summary>
     private float NeededLift(Vector3 back, float reach)
     {
-        for (float lift = 0; lift < maxLift + 1e-3f; lift += liftStep)
+        float lift = MathF.Min(MathF.Round(WantedLift / liftStep) * liftStep, maxLift);
+        if (!AllClear(back, reach, lift))
         {
-            bool clear = true;
-            for (int i = 0; i < _samples.Length && clear; i++) clear = Clear(_samples[i], back, reach, lift);
-            if (clear) return lift;
+            while (lift < maxLift - 1e-3f)
+            {
+                lift = MathF.Min(maxLift, lift + liftStep);
+                if (AllClear(back, reach, lift)) return lift;
+            }
+            return maxLift;
         }
-        return maxLift;
+        while (lift > 1e-3f && AllClear(back, reach, MathF.Max(0, lift - liftStep))) lift = MathF.Max(0, lift - liftStep);
+        return lift;
+    }
+
+    private bool AllClear(Vector3 back, float reach, float lift)
+    {
+        for (int i = 0; i < _samples.Length; i++)
+            if (!Clear(_samples[i], back, reach, lift)) return false;
+        return true;
     }
 
     private Vector3 BoomEnd(Vector3 centre, Vector3 back, float reach, float lift)
