@@ -58,9 +58,11 @@ public sealed class KeepRunnerInView : Component
     /// toward the camera as away from it.</summary>
     public float pitchBias = 5f;
 
-    /// <summary>How far below the runner's middle its knees are kept in sight too: a runner seen only
-    /// from the waist up over a wall reads as standing behind it.</summary>
-    public float kneeDrop = 0.5f;
+    /// <summary>
+    /// How far below the runner's middle, and out toward the camera, its near knee is kept in sight
+    /// too: a runner seen only from the waist up over a wall reads as standing behind it.
+    /// </summary>
+    public float kneeDrop = 0.5f, kneeOut = 0.2f;
 
     // The runner's middle and knees, and either side of it: what the boom must see.
     private readonly Vector3[] _samples = new Vector3[4];
@@ -79,7 +81,7 @@ public sealed class KeepRunnerInView : Component
         float reach = BoomLength();
         var side = Vector3.Cross(Vector3.UnitY, back);
         _samples[0] = centre;
-        _samples[1] = centre - new Vector3(0, kneeDrop, 0);
+        _samples[1] = centre - new Vector3(0, kneeDrop, 0) + back * kneeOut;
         _samples[2] = Beside(centre, side);
         _samples[3] = Beside(centre, -side);
         float wanted = NeededLift(back, reach);
