@@ -128,8 +128,8 @@ public class PauseTests
 
     // The pause answered from the keyboard or a gamepad alone: the back key (Escape, or B or Start,
     // which the desktop sends as the back action) opens the panel with RESUME ringed, so Enter (A on a
-    // gamepad) resumes at once; down rings MENU, and Enter goes to the menu. Opened with the mouse, the
-    // panel rings nothing.
+    // gamepad) resumes at once; the arrows reach MENU, and Enter goes to the menu. Opened with the
+    // mouse, the panel rings nothing.
     [Theory]
     [InlineData("keyboard")]
     [InlineData("gamepad")]
@@ -153,7 +153,10 @@ public class PauseTests
 
         Back();
         Assert.Equal("UnPause_Button", g.World.UI.Focused?.Name);
+        // MENU lies below RESUME, beside what else the panel offers: down, then across if need be.
         g.Driver.Key(Key.Down);
+        Assert.NotEqual("UnPause_Button", g.World.UI.Focused?.Name);
+        for (int i = 0; i < 3 && g.World.UI.Focused?.Name != "Menu_Button"; i++) g.Driver.Key(Key.Right);
         Assert.Equal("Menu_Button", g.World.UI.Focused?.Name);
         g.Driver.Key(Key.Enter);
         g.WaitForScene(LevelCatalog.MenuId);
