@@ -56,6 +56,10 @@ public static class SettingsPage
         cmp._privacyButton = options.GameObject;
         options.Bind(cmp, nameof(CMP_Button.ShowPrivacyOptionsForm));
         Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 710, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
+        // The player's own choice, beside the privacy ones: no full-screen ads or banners, videos still on offer.
+        (gui.noads_checked, gui.noads_unchecked) =
+            CheckBox(t, gui, "Toggle_No_Interstitials_Or_Banners", "NO FULL-SCREEN ADS OR BANNERS", nameof(GUIController.Toggle_No_Interstitials_Or_Banners), 805,
+                "noads_checked", "noads_unchecked");
 
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
