@@ -71,7 +71,11 @@ public sealed class ironSource_Rewarded : Component
     {
         int scene = World.Scenes.ActiveBuildIndex;
         if (ActiveController() is not { } gui) return;
-        if (scene == LevelCatalog.VolcanoLevelId) Messages.Send(gui, available ? "ExtraMinutes_Button_ON" : "ExtraMinutes_Button_OFF");
+        if (scene == LevelCatalog.VolcanoLevelId)
+        {
+            if (available) Messages.Send(gui, "ExtraMinutes_Button_ON");
+            else Messages.Send(gui, "ExtraMinutes_Button_OFF");
+        }
         if (scene is LevelCatalog.MenuId or LevelCatalog.RandomLevelId) return;
         if (available) gui.Help_Path_Button_Show();
         else if (Prefs.GetInt(PrefKeys.ShowHelpCap) <= 0) Messages.Send(gui, "Help_Path_Button_Hide");

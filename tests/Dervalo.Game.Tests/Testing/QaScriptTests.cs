@@ -117,7 +117,7 @@ public class QaScriptTests
     [InlineData("expect text GUIController \"x\"", "no text named")]
     [InlineData("click Nowhere", "no object named 'Nowhere'")]
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
-    [InlineData("click Open_Shop_Menu", "not interactable")]
+    [InlineData("click button_achv", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
     [InlineData("expect color Play_Button 0 0 0 1", "colour of 'Play_Button' is 0.16 1 0.79 1, expected 0 0 0 1")]
     [InlineData("expect color Title 1 1 1 1", "no image named 'Title'")]
