@@ -30,25 +30,26 @@ public static class ShopPage
         strip.RaycastTarget = false;
 
         var content = Ui.Group(t, "offline_shop_content");
-        var offer = Card(content.Transform, "Shop_RemoveBanners", 0.02f, 0.36f, "NO BANNERS",
+        var offer = Card(content.Transform, "Shop_RemoveBanners", 0.02f, 0.34f, "NO BANNERS",
             "Watch one video and no banner ads show until you close the game.");
-        var watch = Ui.Button(offer, "Shop_Button_Remove_Banners_for_Session", "WATCH A VIDEO", Ui.Teal, 0.5f, 1, 0, -80, 380, 110, 36, Ui.Ink);
+        var watch = CardButton(offer, "Shop_Button_Remove_Banners_for_Session", "WATCH A VIDEO", Ui.Teal, Ui.Ink);
         watch.Bind(gui, nameof(GUIController.ShowRewardedAd_RemoveBannerAds_Button));
         gui.Shop_Button_Remove_Banners_for_Session = watch.GameObject;
-        var status = Ui.Label(offer, "Shop_RemoveBanners_Status", "", 28, Ui.Sun, 0.5f, 1, 0, -80, 400, 110, bold: true);
+        var status = Ui.Label(offer, "Shop_RemoveBanners_Status", "", 28, Ui.Sun, 0.5f, 1, 0, 0, 0, 110, bold: true);
+        Ui.Column(status, 0.06f, 0.94f, 1, -80, 110, 0);
         status.RaycastTarget = false;
         gui.Shop_RemoveBanners_Status = status;
 
         var uniforms = Ui.Group(t, "offline_shop_uniforms");
-        var skins = Card(uniforms.Transform, "Shop_Skins", 0.34f, 0.66f, "SKINS",
+        var skins = Card(uniforms.Transform, "Shop_Skins", 0.35f, 0.65f, "SKINS",
             "Ten runners to play in. Each maze you finish opens one for good.");
-        Ui.Button(skins, "Shop_Open_Skins", "SEE THE SKINS", Ui.Purple, 0.5f, 1, 0, -80, 380, 110, 36)
+        CardButton(skins, "Shop_Open_Skins", "SEE THE SKINS", Ui.Purple, Color.White)
             .Bind(gui, nameof(GUIController.Exit_Shop_Menu)).Bind(gui, nameof(GUIController.Open_Skins));
 
         var others = Ui.Group(t, "offline_shop_others");
-        var quiet = Card(others.Transform, "Shop_NoAdBreaks", 0.64f, 0.98f, "NO AD BREAKS",
+        var quiet = Card(others.Transform, "Shop_NoAdBreaks", 0.66f, 0.98f, "NO AD BREAKS",
             "Full-screen ads and banners can be switched off in the settings. Videos you choose still play.");
-        Ui.Button(quiet, "Shop_Open_Settings", "SETTINGS", Ui.Purple, 0.5f, 1, 0, -80, 380, 110, 36)
+        CardButton(quiet, "Shop_Open_Settings", "SETTINGS", Ui.Purple, Color.White)
             .Bind(gui, nameof(GUIController.Exit_Shop_Menu)).Bind(gui, nameof(GUIController.Open_Settings_Menu));
 
         var back = Ui.Button(t, "Exit_Shop_Menu", "BACK", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 34);
@@ -72,6 +73,14 @@ public static class ShopPage
         Ui.Column(text, 0.08f, 0.92f, 0, 220, 200, 0);
         text.RaycastTarget = false;
         return c;
+    }
+
+    /// <summary>A card's button across most of its width, near its foot, so a narrow window's cards keep theirs inside.</summary>
+    private static Button CardButton(Transform card, string name, string caption, Color fill, Color ink)
+    {
+        var b = Ui.Button(card, name, caption, fill, 0.5f, 1, 0, 0, 0, 0, 32, ink);
+        Ui.Column(b.GetComponent<Image>()!, 0.08f, 0.92f, 1, -80, 110, 0);
+        return b;
     }
 
     /// <summary>The shop's own no-video popup, over the shop, for the two seconds it shows.</summary>
