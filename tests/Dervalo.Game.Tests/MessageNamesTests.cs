@@ -19,6 +19,8 @@ public class MessageNamesTests
         ["Move_Run"] = typeof(animationsMaze),
         ["Move_Stop"] = typeof(animationsMaze),
         ["Move_Jump"] = typeof(animationsMaze),
+        // Removing banners in the menu refreshes the shop's offer.
+        ["Shop_Menu_Refresh_Buttons"] = typeof(GUIController),
     };
 
     /// <summary>
@@ -45,6 +47,8 @@ public class MessageNamesTests
             "the reward dispatch closes the in-level remove-banners offer after its reward; that offer is a rewarded extra of the menu controller"),
         ["Watch_Video_Help_Path_Video_Completed"] = (typeof(GUIController),
             "the reward dispatch pays help-path uses; the help path's video is a rewarded feature"),
+        ["Open_RemoveBannerAds_Panel"] = (typeof(GUIController),
+            "the play-time popup offers the remove-banners video; that panel is a rewarded extra of the menu controller, built with the rewarded videos"),
     };
 
     [Fact]

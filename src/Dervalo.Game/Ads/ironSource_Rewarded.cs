@@ -110,7 +110,7 @@ public sealed class ironSource_Rewarded : Component
             }
             if (IsOpen(gui.Panel_Shop))
             {
-                HideBanners(gui, scene);
+                timeInGame.Instance?.Hide_Banners();
                 LogEvent("ad_rewardedReward_rembads_menu");
             }
         }
@@ -125,7 +125,7 @@ public sealed class ironSource_Rewarded : Component
         {
             if (IsOpen(gui.rembads_panel))
             {
-                HideBanners(gui, scene);
+                timeInGame.Instance?.Hide_Banners();
                 Messages.Send(gui, "Exit_RemoveBannerAds_Panel");
                 LogEvent("ad_rewardedReward_rembads");
             }
@@ -136,17 +136,6 @@ public sealed class ironSource_Rewarded : Component
                 LogEvent("ad_rewardedReward_helppath_lvl_id_" + scene.ToString(CultureInfo.InvariantCulture));
             }
         }
-    }
-
-    /// <summary>
-    /// Banners go until the app closes: the one on screen in a level now, and in the menu the shop's
-    /// offer to remove them.
-    /// </summary>
-    private static void HideBanners(GUIController gui, int scene)
-    {
-        timeInGame.bannerAdsRemoved = true;
-        if (scene != LevelCatalog.MenuId) gui.Hide_Banner();
-        else if (IsOpen(gui.Shop_Button_Remove_Banners_for_Session)) gui.Shop_Menu_Refresh_Buttons();
     }
 
     /// <summary>The active scene's controller; none while a scene is being switched or one that has gone.</summary>

@@ -6,6 +6,7 @@ using Dervalo.Game.Menus.HighScores;
 using Dervalo.Game.Menus.LevelSelect;
 using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Menus.Rating;
 using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Menus.Shop;
 using Dervalo.Game.Menus.Skins;
@@ -13,6 +14,8 @@ using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.Menus.Start;
 using Dervalo.Game.Play.Sound;
 using Dervalo.Game.Services;
+using Dervalo.Game.Services.Games;
+using Dervalo.Game.Services.Rating;
 
 namespace Dervalo.Game.Menus;
 
@@ -49,12 +52,17 @@ public static class MenuScene
         PrivacyPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
+        RatePage.Build(canvas, gui);
         ShopPage.Build(canvas, gui);
         MoreGamesPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
+        GamesMenu.Build(scene, canvas, gui);
+        RatePage.AddReviewManager(gui);
+        scene.Create("RateRequester").AddComponent<RateRequester>();
+        scene.Create("timeInGame").AddComponent<timeInGame>();
 
         scene.Create("FirebaseMessaging").AddComponent<Dervalo.Game.Services.FirebaseMessaging>();
 

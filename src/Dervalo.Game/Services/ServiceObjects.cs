@@ -49,7 +49,11 @@ public static class ServiceObjects
     }
 
     /// <summary>What every level scene carries for the services.</summary>
-    public static void AddToLevel(Scene scene) => scene.Create("playedGamesCounter").AddComponent<playedGamesCounter>();
+    public static void AddToLevel(Scene scene)
+    {
+        scene.Create("playedGamesCounter").AddComponent<playedGamesCounter>();
+        scene.Create("timeInGame").AddComponent<timeInGame>();
+    }
 
     private static GameObject Inactive(Transform parent, string name)
     {

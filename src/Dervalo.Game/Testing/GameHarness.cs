@@ -127,6 +127,7 @@ public static class ProcessState
         ResetTempLevelUnlockPrefs.Instance = null;
         playedGamesCounter.played_games_count = 0;
         timeInGame.bannerAdsRemoved = false;
+        timeInGame.Instance = null;
         ironsourceInit.Instance = null;
         ironSource_Rewarded.instance = null;
         ironSource_Interstitial.instance = null;

@@ -20,7 +20,6 @@ public sealed class EventCatalogueTests
     private const string BannerAds = "Ads/ironSource_Banner.cs";
     private const string Rewarded = "later: rewarded features (level unlock videos, the help path, the Blockwend and volcano extras, removing banners)";
     private const string Offers = "later: skin offers";
-    private const string Rating = "later: rating and review";
 
     /// <summary>The catalogue: the event, and the file under src/Dervalo.Game that logs it, or the later feature.</summary>
     public static readonly (string Event, string Where)[] Catalogue =
@@ -101,8 +100,10 @@ public sealed class EventCatalogueTests
         ("gdpr_analytics_disabled", "Services/GUIController.Privacy.cs"),
         ("gdpr_analytics_enabled", "Services/GUIController.Privacy.cs"),
         // Rating.
-        ("panel_rate", Rating), ("rate_remider", Rating), ("rate_lowRateGiven", Rating), ("rate_highRateGiven", Rating),
-        ("rate_notGivenThisTime", Rating), ("rate_highRateGivenAfterLowRate", Rating), ("rate_openurl", Rating),
+        ("panel_rate", "Menus/Rating/GUIController.Rating.cs"), ("rate_remider", "Menus/Rating/GUIController.Rating.cs"),
+        ("rate_lowRateGiven", "Menus/Rating/GUIController.Rating.cs"), ("rate_highRateGiven", "Menus/Rating/GUIController.Rating.cs"),
+        ("rate_notGivenThisTime", "Menus/Navigation/MenuPages.cs"), ("rate_highRateGivenAfterLowRate", "Menus/Rating/GUIController.Rating.cs"),
+        ("rate_openurl", "Menus/Rating/GUIController.Rating.cs"),
         // Ad start-up, rewarded video, interstitials, banners.
         ("custom_ad_impression", "Ads/ironsourceInit.cs"),
         ("ad_rewardedOpened", RewardedAds), ("ad_rewardedFailed", RewardedAds), ("ad_rewardedLeaving", RewardedAds),
@@ -157,7 +158,7 @@ public sealed class EventCatalogueTests
     {
         Assert.Equal(Catalogue.Length, Catalogue.Select(c => c.Event).Distinct().Count());
         Assert.Equal(98, Catalogue.Length);
-        Assert.Equal(22, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
+        Assert.Equal(15, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
         Assert.All(Catalogue.Where(c => c.Event.StartsWith("gdpr_", StringComparison.Ordinal) || c.Event.StartsWith("cmp_", StringComparison.Ordinal)),
             c => Assert.Equal("Services/GUIController.Privacy.cs", c.Where));
     }
@@ -196,6 +197,11 @@ public sealed class EventCatalogueTests
         ["gdpr_privacypolicy"] = (null, g => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Open_PP_Panel"); g.Driver.Click("PP_GDPR"); }, "gdpr_privacypolicy"),
         ["panel_pause"] = (Joystick, g => { g.Gui.Load_Level_From_List(1); g.WaitForScene(1); g.Gui.Pause_Button(); }, "panel_pause"),
         ["load_level_next"] = (Joystick, g => { g.Gui.Load_Level_From_List(1); g.WaitForScene(1); g.Gui.Load_ID_NextLevel(); }, "load_level_next"),
+        ["panel_rate"] = (null, g => { g.Driver.Click("Open_Rate_Panel"); g.Driver.Click("Rate_Show_Store_Choice"); g.Driver.Click("Rate_openHighRate"); }, "panel_rate"),
+        ["rate_lowRateGiven"] = (null, g => { g.Driver.Click("Open_Rate_Panel"); g.Driver.Click("Rate_openLowRate"); }, "rate_lowRateGiven"),
+        ["rate_notGivenThisTime"] = (null, g => { g.Driver.Click("Open_Rate_Panel"); g.Driver.Click("Exit_Rate"); }, "rate_notGivenThisTime"),
+        ["rate_openurl"] = (null, g => { g.Driver.Click("Open_Rate_Panel"); g.Driver.Click("Rate_Show_Store_Choice"); g.Driver.Click("Open_Rate_URL"); }, "rate_openurl"),
+        ["rate_highRateGiven"] = (null, g => { g.Driver.Click("Open_Rate_Panel"); g.Driver.Click("Rate_Show_Store_Choice"); g.Driver.Click("Rate_openHighRate"); }, "rate_highRateGiven"),
         ["facebook_url_opened"] = (null, g => { g.Driver.Click("Open_MoreGames"); g.Driver.Click("Open_FB_URL"); }, "facebook_url_opened"),
         ["crosspromo_"] = (null, g => { g.Driver.Click("Open_MoreGames"); g.Driver.Click("Crosspromo_Lanternhop"); }, "crosspromo_lanternhop"),
         ["crosspromo_pause_"] = (Joystick, g => { g.Gui.Load_Level_From_List(1); g.WaitForScene(1); g.Gui.Pause_Button(); g.Driver.Click("Crosspromo_Pause_Tidecraft"); }, "crosspromo_pause_tidecraft"),

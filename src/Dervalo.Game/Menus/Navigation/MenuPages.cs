@@ -87,6 +87,18 @@ public static class MenuPages
         Event = "panel_shop",
     };
 
+    /// <summary>The rating page; closing it (<c>Exit_Rate</c>) also drops a request that is due.</summary>
+    public static readonly MenuPage Rate = new("Rate")
+    {
+        Panels = [g => g.Panel_Rate],
+        Beneath = Start,
+        Marker = BackMarker.Rate,
+        Opening = g => g.Rate_Reset_Faces(),
+        Closed = g => g.World.Prefs.DeleteKey(PrefKeys.ShowRateRequest),
+        CloseEvent = "rate_notGivenThisTime",
+        Back = g => g.Exit_Rate(),
+    };
+
     /// <summary>The first-time scheme question, laid over the level pages; back takes the request back.</summary>
     public static readonly MenuPage Controls = new("Controls")
     {
@@ -149,5 +161,5 @@ public static class MenuPages
     };
 
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
 }

@@ -44,6 +44,9 @@ public class PageTableTests
             ["ppPanel", "Panel_Settings"], [Start], BackMarker.Controls, [], ["Panel_Settings"], BackMarker.Controls, []),
         ["high scores"] = new("HighScores", "Open_HS", "Open_HS", "Exit_HS", [],
             ["Panel_HS"], [Start], BackMarker.HS, ["panel_highscores"], [Start], BackMarker.MainMenu, []),
+        // Leaving without a choice says so, whichever way the page is left.
+        ["rating"] = new("Rate", "Open_Rate_Panel", "Open_Rate_Panel", "Exit_Rate", [],
+            ["Panel_Rate", "Rate_Question"], [Start, "Rate_StoreChoice"], BackMarker.Rate, [], [Start], BackMarker.MainMenu, ["rate_notGivenThisTime"]),
         // Analytics is up, so the first press of play reports the consent status; opened by its operation, nothing is logged.
         ["level select"] = new("LevelSelect", "Open_ChooseLevel1", "Play_Button", "Exit_ChooseLevels", [],
             [Page1], [Start, Page2, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], ButtonEvents: ["cmp_status_Unknown"]),
@@ -181,10 +184,9 @@ public class PageTableTests
     }
 
     /// <summary>
-    /// Pages the game does not have yet, each added as one row over the live menu: one with its own
-    /// marker, a close event and a closing step (as the rating page), and a panel laid over a page
-    /// without a marker (a popup over the level select's pages), which the back key closes before the
-    /// page beneath, as it closes the privacy panel laid over the settings.
+    /// A page the game does not have yet, added as one row over the live menu: a panel laid over a
+    /// page without a marker (a popup over the level select's pages), which the back key closes before
+    /// the page beneath, as it closes the privacy panel laid over the settings.
     /// </summary>
     [Fact]
     public void A_page_added_later_is_one_row_that_opens_closes_and_answers_the_back_key()
@@ -192,24 +194,10 @@ public class PageTableTests
         var g = Game(video: false);
         var gui = g.Gui;
         var canvas = gui.Panel_Start!.Transform.Parent!;
-        gui.Panel_Rate = Ui.Group(canvas, "Panel_Rate", active: false);
         gui.nointernet_panel = Ui.Group(canvas, "nointernet_panel", active: false);
-        var rate = new MenuPage("Rate")
-        {
-            Panels = [x => x.Panel_Rate], Beneath = MenuPages.Start, Marker = BackMarker.Rate,
-            Closed = x => x.World.Prefs.DeleteKey(PrefKeys.ShowRateRequest), CloseEvent = "rate_notGivenThisTime",
-        };
         var privacy = MenuPages.Privacy;
         var popup = new MenuPage("NoInternet") { Panels = [x => x.nointernet_panel], Beneath = MenuPages.LevelSelect, Replaces = [] };
-        foreach (var row in new[] { rate, popup }) gui.Pages.Add(row);
-
-        g.Prefs.SetString(PrefKeys.ShowRateRequest, PrefKeys.ShowRateRequestTag);
-        rate.Open(gui);
-        Assert.Equal(BackMarker.Rate, Marker);
-        g.Driver.Key(Key.Escape);
-        Assert.True(g.IsActive(Start));
-        Assert.False(g.Prefs.HasKey(PrefKeys.ShowRateRequest));
-        Assert.Equal(BackMarker.MainMenu, Marker);
+        gui.Pages.Add(popup);
 
         gui.Open_Settings_Menu();
         privacy.Open(gui);
@@ -235,7 +223,7 @@ public class PageTableTests
         g.Driver.Key(Key.Escape);
         Assert.True(g.IsActive(Start));
 
-        Assert.Equal(["rate_notGivenThisTime", "panel_settings", "panel_blockwend_level"], g.Analytics.Events);
+        Assert.Equal(["panel_settings", "panel_blockwend_level"], g.Analytics.Events);
         // A marker belongs to one page.
         Assert.Throws<ArgumentException>(() => gui.Pages.Add(new MenuPage("Shop again") { Marker = BackMarker.Shop }));
     }
