@@ -366,15 +366,18 @@ public class ArrowKeyReachTests
 
     public static TheoryData<string, string, string, string> Moves() => new()
     {
-        // The start screen: a column of buttons under PLAY, two to a row (EXIT beside MORE GAMES), SHOP
-        // ("COMING SOON") greyed beside SKINS; SOUND alone at the top right; RATE, TROPHIES and RANKS in
-        // a row at the bottom right.
+        // The start screen: a column of buttons under PLAY, two to a row (SKINS and SHOP, SETTINGS and
+        // SCORES, EXIT and MORE GAMES); SOUND alone at the top right; RATE, TROPHIES and RANKS in a row
+        // at the bottom right.
         { "Panel_Start", "Play_Button", "Down", "Open_Skins" },
         { "Panel_Start", "Open_Skins", "Down", "Open_Settings_Menu" },
         { "Panel_Start", "Open_Settings_Menu", "Down", "Open_ExitPanel" },
-        { "Panel_Start", "Open_Skins", "Right", "Open_HS" },
+        { "Panel_Start", "Open_Skins", "Right", "Open_Shop_Menu" },
+        { "Panel_Start", "Open_Shop_Menu", "Up", "Play_Button" },
+        { "Panel_Start", "Open_Shop_Menu", "Down", "Open_HS" },
+        { "Panel_Start", "Open_Shop_Menu", "Left", "Open_Skins" },
         { "Panel_Start", "Open_Settings_Menu", "Right", "Open_HS" },
-        { "Panel_Start", "Open_HS", "Up", "Play_Button" },
+        { "Panel_Start", "Open_HS", "Up", "Open_Shop_Menu" },
         { "Panel_Start", "Open_HS", "Left", "Open_Settings_Menu" },
         { "Panel_Start", "Open_HS", "Down", "Open_MoreGames" },
         { "Panel_Start", "Open_HS", "Right", "Open_Rate_Panel" },
@@ -406,7 +409,8 @@ public class ArrowKeyReachTests
         { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
         { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
         // Settings: the two schemes side by side, the sound switch and the two privacy check boxes
-        // across under them, two privacy buttons side by side, then credits and back.
+        // across under them, two privacy buttons side by side, the ads' switch across, then credits
+        // and back.
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Right", "ControlsSwipe_settingsPanel" },
         { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "Button_Audio_Mute" },
         { "Panel_Settings", "Button_Audio_Mute", "Down", "Privacy_PersonalAds" },
@@ -415,9 +419,10 @@ public class ArrowKeyReachTests
         { "Panel_Settings", "Button_Audio_Mute", "Right", "-" },
         { "Panel_Settings", "Privacy_Analytics", "Down", "ShowPrivacyOptionsForm" },
         { "Panel_Settings", "ShowPrivacyOptionsForm", "Right", "Open_PP_Panel" },
-        { "Panel_Settings", "Open_PP_Panel", "Down", "Exit_Settings_Menu" },
+        { "Panel_Settings", "Open_PP_Panel", "Down", "Toggle_No_Interstitials_Or_Banners" },
+        { "Panel_Settings", "Toggle_No_Interstitials_Or_Banners", "Down", "Open_Credits" },
         { "Panel_Settings", "Open_Credits", "Right", "Exit_Settings_Menu" },
-        { "Panel_Settings", "Exit_Settings_Menu", "Up", "Open_PP_Panel" },
+        { "Panel_Settings", "Exit_Settings_Menu", "Up", "Toggle_No_Interstitials_Or_Banners" },
     };
 
     /// <summary>
@@ -445,7 +450,9 @@ public class ArrowKeyReachTests
         string Ring(Engine.Input.Key key) { g.Driver.Key(key); return g.World.UI.Focused?.Name ?? "-"; }
         Assert.Equal("Play_Button", Ring(Engine.Input.Key.Down));
         Assert.Equal("Open_Skins", Ring(Engine.Input.Key.Down));
-        Assert.Equal("Open_HS", Ring(Engine.Input.Key.Right));
+        Assert.Equal("Open_Shop_Menu", Ring(Engine.Input.Key.Right));
+        Assert.Equal("Open_HS", Ring(Engine.Input.Key.Down));
+        Assert.Equal("Open_Shop_Menu", Ring(Engine.Input.Key.Up));
         Assert.Equal("Play_Button", Ring(Engine.Input.Key.Up));
         Assert.Equal("Play_Button", Ring(Engine.Input.Key.Up));
         Assert.Equal("Button_UnMute", Ring(Engine.Input.Key.Right));
