@@ -82,6 +82,16 @@ public static class PrefKeys
     public const string FirstTimeInfoNonDiag = "FirstTimeInfoNonDiag";
     public const string FirstTimeInfoNonDiagTag = "FiTinon";
 
+    /// <summary>Keys the desktop game adds to the shared set, kept apart from it.</summary>
+    public static class Desktop
+    {
+        /// <summary>The first level's card of the keys that run, jump and pause has been seen.</summary>
+        public const string FirstTimeInfoKeys = "FirstTimeInfoKeys";
+        public const string FirstTimeInfoKeysTag = "FiTiKe";
+
+        public static readonly string[] All = [FirstTimeInfoKeys];
+    }
+
     // Mirrors of remote parameters.
     public const string RconfNoInterstitialAds = "RCONF_NOINTERSTITIAL_ADS";
     public const string RconfNoInterstitialAdsTag = "rcniag";
