@@ -175,7 +175,8 @@ public static class Program
             worldOptions.Prefs.DeleteKey(PrefKeys.ControlsJoystick);
         }
         var world = DervaloGame.Create(worldOptions);
-        if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level);
+        // A demo given a frame budget is one of a series (a table of runs): it ends at its finish.
+        if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level).quitWhenFinished = options.FramesGiven;
         return world;
     }
 

@@ -36,6 +36,7 @@ public static class PrefKeys
     public const string AdFinished = "AdFinished";
     public const string AdFinishedTag = "Ad_Fi";
     public const string AdmobWend = "Admob_wend";
+    public const string AdmobWendTag = "wend";
 
     // Player settings.
     public const string ControlsJoystick = "Controls_Joystick";
@@ -80,6 +81,16 @@ public static class PrefKeys
     public const string FirstTimeInfoDiagMineTag = "FiTiDiMi";
     public const string FirstTimeInfoNonDiag = "FirstTimeInfoNonDiag";
     public const string FirstTimeInfoNonDiagTag = "FiTinon";
+
+    /// <summary>Keys the desktop game adds to the shared set, kept apart from it.</summary>
+    public static class Desktop
+    {
+        /// <summary>The first level's card of the keys that run, jump and pause has been seen.</summary>
+        public const string FirstTimeInfoKeys = "FirstTimeInfoKeys";
+        public const string FirstTimeInfoKeysTag = "FiTiKe";
+
+        public static readonly string[] All = [FirstTimeInfoKeys];
+    }
 
     // Mirrors of remote parameters.
     public const string RconfNoInterstitialAds = "RCONF_NOINTERSTITIAL_ADS";

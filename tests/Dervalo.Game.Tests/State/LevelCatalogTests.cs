@@ -168,7 +168,8 @@ public class LevelCatalogTests
         Assert.Equal(46, keys.Count);
         var perLevel = PrefKeys.BestTimeStems.SelectMany(s => new[] { PrefKeys.BestTime(s), PrefKeys.BestTimeString(s), PrefKeys.BestTimeMillis(s) })
             .Concat(LevelCatalog.UnlockNumbers.SelectMany(n => new[] { PrefKeys.TempUnlockLevel(n), PrefKeys.PermUnlockLevel(n) }));
-        var all = keys.Concat(perLevel).ToList();
-        Assert.Equal(46 + 36 + 16, all.Distinct(StringComparer.Ordinal).Count());
+        // The desktop game's own keys come on top, and must not take a shared key's name.
+        var all = keys.Concat(perLevel).Concat(PrefKeys.Desktop.All).ToList();
+        Assert.Equal(46 + 36 + 16 + PrefKeys.Desktop.All.Length, all.Distinct(StringComparer.Ordinal).Count());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dervalo.Engine;
+using Dervalo.Engine.Input;
 using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
@@ -135,6 +136,9 @@ public static class SkinsPage
         left.Bind(gui, nameof(GUIController.Skins_Previous));
         var right = Ui.Button(p, "skins_button_right_OBJ", ">", Ui.Purple, 0.5f, 0.5f, 640, 0, 130, 130, 80, radius: 65);
         right.Bind(gui, nameof(GUIController.Skins_Next));
+        // The arrow keys page through the skins, wherever the ring is.
+        left.Shortcut = Key.Left;
+        right.Shortcut = Key.Right;
         gui.skins_button_left_OBJ = left.GameObject;
         gui.skins_button_right_OBJ = right.GameObject;
         return (left.Element!, right.Element!);

@@ -125,4 +125,50 @@ public class PauseTests
         Assert.True(g.IsActive("OnScreen_GUI"));
         Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
     }
+
+    // The pause answered from the keyboard or a gamepad alone: the back key (Escape, or B or Start,
+    // which the desktop sends as the back action) opens the panel with RESUME ringed, so Enter (A on a
+    // gamepad) resumes at once; the arrows reach MENU, and Enter goes to the menu. Opened with the
+    // mouse, the panel rings nothing.
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void The_pause_is_played_with_keys_or_a_gamepad(string device)
+    {
+        var g = GameHarness.InLevel(1, joystick: true);
+        void Back()
+        {
+            if (device == "keyboard") { g.Driver.Key(Key.Escape); g.Driver.Frames(1); return; }
+            g.World.Input.Enqueue(InputEvent.PressAction(InputAction.Back));
+            g.Driver.Frames(1);
+            g.World.Input.Enqueue(InputEvent.ReleaseAction(InputAction.Back));
+            g.Driver.Frames(2);
+        }
+        Back();
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.Equal("UnPause_Button", g.World.UI.Focused?.Name);
+        g.Driver.Key(Key.Enter);
+        Assert.False(g.IsActive("Panel_Pause"));
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+
+        Back();
+        Assert.Equal("UnPause_Button", g.World.UI.Focused?.Name);
+        // MENU lies below RESUME, beside what else the panel offers: down, then across if need be.
+        g.Driver.Key(Key.Down);
+        Assert.NotEqual("UnPause_Button", g.World.UI.Focused?.Name);
+        for (int i = 0; i < 3 && g.World.UI.Focused?.Name != "Menu_Button"; i++) g.Driver.Key(Key.Right);
+        Assert.Equal("Menu_Button", g.World.UI.Focused?.Name);
+        g.Driver.Key(Key.Enter);
+        g.WaitForScene(LevelCatalog.MenuId);
+    }
+
+    [Fact]
+    public void The_pause_opened_with_the_mouse_rings_nothing()
+    {
+        var g = GameHarness.InLevel(1, joystick: true);
+        g.Driver.Click("Pause_Button");
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.Null(g.World.UI.Focused);
+    }
 }
