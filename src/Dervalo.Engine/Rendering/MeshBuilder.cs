@@ -53,6 +53,13 @@ public sealed class MeshBuilder
         _i.Add(i0); _i.Add(i1); _i.Add(i2); _i.Add(i0); _i.Add(i2); _i.Add(i3);
     }
 
+    /// <summary>One triangle, counter-clockwise seen from the front, with its face's normal at every corner.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        _i.Add(Vert(a, n, uvA)); _i.Add(Vert(b, n, uvB)); _i.Add(Vert(c, n, uvC));
+    }
+
     /// <summary>An axis-aligned box given by its centre and size, transformed by <paramref name="m"/>;
     /// texture coordinates tile once per world unit.</summary>
     public void Box(Vector3 center, Vector3 size, Matrix4x4? m = null, float uvPerUnit = 1f)

@@ -36,12 +36,15 @@ public static class LevelUi
     /// </summary>
     public static Text Title(Transform onScreen, string content)
     {
+        var plate = TextPlate.Under(onScreen, "LevelTitle_Plate", 18);
+        plate.padding = new System.Numerics.Vector2(14, 4);
         var title = Ui.Label(onScreen, "LevelTitle", content, 34, Color.White, 1f, 0f, -30, 50, 0, 100, TextAnchor.UpperRight, bold: true);
         title.AnchorMin = new System.Numerics.Vector2(0.5f, 0);
         title.Size = new System.Numerics.Vector2(-(ClockHalfWidth + 10 + 30), 100);
         title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
         title.KeepSizesTogether = true;
+        plate.text = title;
         return title;
     }
 

@@ -188,6 +188,25 @@ public class MenuControllerTests
         Assert.True(g.IsActive("Button_UnMute"));
     }
 
+    // The start screen's sound icon and the settings page's sound button are one switch: whichever
+    // the player last pressed, both say the same word, and the settings page's is the fixed text.
+    [Fact]
+    public void The_sound_switch_has_one_name_on_both_pages()
+    {
+        var g = new GameHarness();
+        string StartWord() => g.Object(g.IsActive("Button_UnMute") ? "Button_UnMute" : "Button_Mute").GetComponentInChildren<Engine.UI.Text>()!.Content;
+        string SettingsWord() => g.Object("Audio_Mute_Text").GetComponent<Engine.UI.Text>()!.Content;
+        Assert.Equal("Audio ON", StartWord());
+        g.Driver.Click("Button_UnMute");
+        Assert.Equal("Audio OFF", StartWord());
+        g.Driver.Click("Open_Settings_Menu");
+        Assert.Equal("Audio OFF", SettingsWord());
+        g.Driver.Click("Button_Audio_Mute");
+        Assert.Equal("Audio ON", SettingsWord());
+        g.Driver.Click("Exit_Settings_Menu");
+        Assert.Equal("Audio ON", StartWord());
+    }
+
     [Fact]
     public void The_games_service_buttons_hide_under_the_remote_switch_only_in_the_menu()
     {

@@ -186,14 +186,8 @@ public static class LevelSelectPages
         else Ui.Column(img, slot / (float)slots, (slot + 1) / (float)slots, ay, 0, 190, 12);
         b.Bind(gui, info.MenuOperation);
 
-        string number, name;
-        if (id == LevelCatalog.BirthdayLevelId) { number = "B"; name = "BIRTHDAY"; }
-        else if (id == LevelCatalog.BlockwendLevelId) { number = "W"; name = "BLOCKWEND"; }
-        else
-        {
-            number = info.Slot.ToString(CultureInfo.InvariantCulture);
-            name = info.ShownNames.Length > 1 ? info.ShownNames[1] : info.Season == 1 ? "HEDGE" : info.ShownNames[0];
-        }
+        string name = info.Name;
+        string number = id == LevelCatalog.BirthdayLevelId ? "B" : id == LevelCatalog.BlockwendLevelId ? "W" : info.Slot.ToString(CultureInfo.InvariantCulture);
         var n = Ui.Label(b.Transform, "Number", number, 84, accent, 0.5f, 0.4f, 0, 0, 0, 104, bold: true);
         Ui.Column(n, 0, 1, 0.4f, 0, 104, 6);
         var label = Ui.Label(b.Transform, "Name", name, 28, Ui.Ink, 0.5f, 0.8f, 0, 0, 0, 40, bold: true);

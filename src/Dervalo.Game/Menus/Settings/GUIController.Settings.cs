@@ -164,16 +164,19 @@ public sealed partial class GUIController
         }
     }
 
+    /// <summary>The sound switch's two words, on the settings page and on the start screen alike.</summary>
+    public const string AudioOnText = "Audio ON", AudioOffText = "Audio OFF";
+
     public void CheckAudioSettings()
     {
         if (Prefs.HasKey(PrefKeys.Mute))
         {
-            Audio_Mute_Text!.Content = "Audio OFF";
+            Audio_Mute_Text!.Content = AudioOffText;
             Ui.Tint(Button_Audio_Mute!, inactiveButtonColor);
         }
         else
         {
-            Audio_Mute_Text!.Content = "Audio ON";
+            Audio_Mute_Text!.Content = AudioOnText;
             Ui.Tint(Button_Audio_Mute!, activeButtonColor);
         }
     }

@@ -37,10 +37,11 @@ public static class StartPage
         gui.button_achv = achv.GameObject;
         gui.button_lead = lead.GameObject;
 
-        // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles.
-        var on = Ui.Button(t, "Button_UnMute", "SOUND ON", new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
+        // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles. Its words are
+        // the settings page's, so the one switch has one name.
+        var on = Ui.Button(t, "Button_UnMute", GUIController.AudioOnText, new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
         on.Bind(gui, nameof(GUIController.Mute_Sound));
-        var off = Ui.Button(t, "Button_Mute", "SOUND OFF", new Color(0.45f, 0.25f, 0.3f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
+        var off = Ui.Button(t, "Button_Mute", GUIController.AudioOffText, new Color(0.45f, 0.25f, 0.3f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
         off.Bind(gui, nameof(GUIController.Mute_Sound));
         off.GameObject.SetActive(false);
         gui.Button_UnMute = on.GameObject;

@@ -214,14 +214,21 @@ public sealed class PlayerRig
         var group = Ui.Group(hud, "Joystick");
         var stickBase = Ui.Box(group.Transform, InputSystem.MovementStick, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
         stickBase.Shape = ImageShape.Circle;
-        // A light fill for dark levels, a dark ring for pale ones.
-        stickBase.OutlineColor = new Color(0, 0, 0, 0.45f);
-        stickBase.OutlineWidth = 5;
+        // A light fill for dark levels, a dark ring for pale ones, and a light ring inside the dark one:
+        // on white glass and snow the dark ring shows, on a night sky the light one.
+        stickBase.OutlineColor = new Color(0, 0, 0, 0.7f);
+        stickBase.OutlineWidth = 6;
         stickBase.Pivot = new Vector2(0, 1);
+        var edge = Ui.Box(stickBase.Transform, "StickEdge", Color.Clear, 0.5f, 0.5f, 0, 0, -16, -16, radius: 0, outline: false);
+        edge.AnchorMin = Vector2.Zero; edge.AnchorMax = Vector2.One;
+        edge.Shape = ImageShape.Circle;
+        edge.OutlineColor = new Color(1, 1, 1, 0.8f);
+        edge.OutlineWidth = 3;
+        edge.RaycastTarget = false;
         var knob = Ui.Box(stickBase.Transform, "Knob", new Color(1, 1, 1, 0.75f), 0.5f, 0.5f, 0, 0, 120, 120, radius: 0);
         knob.Shape = ImageShape.Circle;
         knob.RaycastTarget = false;
-        knob.OutlineColor = new Color(0, 0, 0, 0.45f);
+        knob.OutlineColor = new Color(0, 0, 0, 0.6f);
         knob.OutlineWidth = 4;
         stickBase.GameObject.AddComponent<Joystick>().Knob = knob;
 

@@ -274,6 +274,15 @@ public static class VolcanoIsland
         clock.End.eruptionScript = e;
         clock.End.VulcanoFinishLights = v.VulcanoFinishLights;
 
+        // Under the countdown, what it counts: without it a clock standing at ten minutes reads as any
+        // level's clock, and the player does not know the boat has to be reached before it runs out.
+        var capPlate = TextPlate.Under(ui.OnScreen.Transform, "CountdownCaption_Plate", 14);
+        capPlate.padding = new Vector2(12, 3);
+        var countdownCaption = Ui.Label(ui.OnScreen.Transform, "CountdownCaption", CountdownCaption, 24, Ui.Sun, 0.5f, 0, 0, 116, 520, 34, bold: true);
+        countdownCaption.ShadowColor = new Color(0, 0, 0, 0.85f);
+        countdownCaption.RaycastTarget = false;
+        capPlate.text = countdownCaption;
+
         // The start control: a big button over the island view.
         var start = Ui.Button(ui.OnScreen.Transform, "PlayLevel", "START", Ui.Teal, 0.5f, 0.78f, 0, 0, 420, 130, 60, Ui.Ink);
         start.Bind(e, nameof(eruption_new.PlayLevel));
@@ -281,6 +290,9 @@ public static class VolcanoIsland
         v.StartButton = start;
         return e;
     }
+
+    /// <summary>The words under the volcano's countdown.</summary>
+    public const string CountdownCaption = "TIME LEFT BEFORE THE ERUPTION";
 
     /// <summary>
     /// The closing caption (<c>TheEndText</c>), shown by the closing sequence once the boat is far out.
