@@ -274,6 +274,10 @@ public static class VolcanoIsland
         clock.End.eruptionScript = e;
         clock.End.VulcanoFinishLights = v.VulcanoFinishLights;
 
+        // The end panel follows the boat out to sea: it tells of the island, not of a maze's way out.
+        ui.EndPanel.FindDescendant("EndTitle")!.GetComponent<Engine.UI.Text>()!.Content = IslandEndTitle;
+        ui.NextButton.FindDescendant("Text")!.GetComponent<Engine.UI.Text>()!.Content = IslandNextCaption;
+
         // Under the countdown, what it counts: without it a clock standing at ten minutes reads as any
         // level's clock, and the player does not know the boat has to be reached before it runs out.
         var capPlate = TextPlate.Under(ui.OnScreen.Transform, "CountdownCaption_Plate", 14);
@@ -290,6 +294,9 @@ public static class VolcanoIsland
         v.StartButton = start;
         return e;
     }
+
+    /// <summary>The island's end panel: its title, and its next button, which sails on to the next maze.</summary>
+    public const string IslandEndTitle = "YOU ESCAPED THE ISLAND!", IslandNextCaption = "SAIL ON";
 
     /// <summary>The words under the volcano's countdown.</summary>
     public const string CountdownCaption = "TIME LEFT BEFORE THE ERUPTION";
