@@ -123,8 +123,7 @@ public sealed class PlayerRig
         var skins = new GameObject[CharacterModels.SkinCount];
         for (int i = 0; i < skins.Length; i++)
         {
-            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform);
-            if (i > 0) skins[i].SetActive(false);
+            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform, shown: i == 0);
         }
         model.AddComponent<CharacterPose>();
         var dummy = new GameObject("CameraDummy", pivot.Transform);

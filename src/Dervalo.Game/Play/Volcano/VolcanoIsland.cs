@@ -166,8 +166,13 @@ public static class VolcanoIsland
         var skins = boatFull.AddComponent<SelectCharacterForBoat>();
         for (int s = 1; s <= CharacterModels.SkinCount; s++)
         {
-            var rider = scene.CreateWithMesh("BoatSkin" + s, CharacterModels.For(s), CharacterModels.Material, boatFull.Transform);
+            // Built hidden: only the skin the boat shows gets its meshes, when the boat sails.
+            var rider = CharacterModels.BuildJointed(s, boatFull.Transform, shown: false);
+            rider.Name = "BoatSkin" + s;
             rider.Transform.LocalPosition = new Vector3(0.8f, 0.55f, 0);
+            // Waving goodbye to the island.
+            if (rider.Transform.Find(CharacterModels.ArmRName) is { } arm)
+                arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -2.5f);
             skins.skinsOnBoat.Add(rider);
         }
         boatFull.SetActive(false);
