@@ -4,6 +4,7 @@ using Dervalo.Services.Ads;
 using Dervalo.Services.Analytics;
 using Dervalo.Services.Consent;
 using Dervalo.Services.Games;
+using Dervalo.Services.Push;
 using Dervalo.Services.Review;
 using Dervalo.Services.RemoteConfig;
 
@@ -13,13 +14,14 @@ namespace Dervalo.Services;
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
 /// on), consent, the house ad network (which the game starts only once consent and the remote
-/// configuration allow it), and the games service and review card (local, so on whatever the
-/// settings say). Push is not built for the desktop yet and says so. Made once per run, before the world.
+/// configuration allow it), and the games service, the review card and push messages (local, so on
+/// whatever the settings say). Made once per run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
     private DesktopServices(ServiceSet set, RemoteConfigService? remoteConfig, AnalyticsFile? analytics, CrashReports? crashes, ConsentService consent)
     {
+        Push = (PushService)set.Push;
         Set = set;
         Ads = (HouseAdNetwork)set.Ads;
         RemoteConfig = remoteConfig;
@@ -38,18 +40,22 @@ public sealed class DesktopServices : IDisposable
     public HouseAdNetwork Ads { get; }
     public GamesService Games { get; }
     public ReviewService Review { get; }
+    public PushService Push { get; }
 
     public static DesktopServices Start(ServiceSettings settings, string dataFolder, ILog log, IAppServices app)
     {
         var consent = new ConsentService(dataFolder, log, settings.ConsentRequired);
         if (app is DesktopAppServices desktop) desktop.StoreWebPage = settings.StoreWebPage;
+        if (app is DesktopAppServices withLinks) withLinks.Links.Settings = settings.LinkOpening;
         var set = ServiceSet.Unavailable(app) with
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Links = settings.Links,
             Games = new GamesService(new LocalGamesProvider(dataFolder, log), log, settings.Games),
             Review = new ReviewService(dataFolder, log, settings.Review),
             Ads = new HouseAdNetwork(settings.Ads, log, app),
+            Push = PushService.WithInbox(dataFolder, log),
         };
         if (!settings.Enabled)
         {
@@ -76,6 +82,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         Games.Dispose();
+        Push.Dispose();
         Crashes?.Flush(TimeSpan.FromSeconds(5));
         Analytics?.Dispose();
         RemoteConfig?.Dispose();

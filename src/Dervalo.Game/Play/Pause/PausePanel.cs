@@ -2,7 +2,9 @@ using Dervalo.Engine;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Play.Timer;
+using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Play.Pause;
 
@@ -23,17 +25,36 @@ public static class PausePanel
         plate.text = hint;
     }
 
-    /// <summary>The panel (<c>Panel_Pause</c>), hidden: the stopped clock, RESUME, RESTART and MENU.</summary>
+    /// <summary>
+    /// The panel (<c>Panel_Pause</c>), hidden: the stopped clock, RESUME, RESTART, SHARE, MENU, and the
+    /// links to five of the maker's other games.
+    /// </summary>
     public static GameObject Build(Transform canvas, GUIController gui)
     {
-        var (page, t) = Ui.Popup(canvas, "Panel_Pause", 900, 600);
+        var (page, t) = Ui.Popup(canvas, "Panel_Pause", 1100, 720);
         gui.Panel_Pause = page.GameObject;
-        Ui.PopupLine(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
-        var note = Ui.PopupLine(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 175, 60);
+        Ui.PopupLine(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.05f, 0.95f, 90, 100, bold: true);
+        var note = Ui.PopupLine(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 165, 60);
         page.GameObject.AddComponent<PauseClockLine>().note = note;
-        Ui.PopupButton(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0.6f, 0.2f, 0.8f, -20, 110, 44, gui, nameof(GUIController.UnPause_Button), Ui.Ink);
-        Ui.PopupButton(t, "Restart_Button", "RESTART", Ui.Purple, 0.5f, 1, 0.08f, 0.49f, -80, 90, 38, gui, nameof(GUIController.Restart_Button));
-        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.51f, 0.92f, -80, 90, 38, gui, nameof(GUIController.Menu_Button));
+        Ui.PopupButton(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0, 0.2f, 0.8f, 275, 110, 44, gui, nameof(GUIController.UnPause_Button), Ui.Ink);
+        Ui.PopupButton(t, "Restart_Button", "RESTART", Ui.Purple, 0.5f, 0, 0.08f, 0.35f, 400, 90, 38, gui, nameof(GUIController.Restart_Button));
+        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 0, 0.65f, 0.92f, 400, 90, 38, gui, nameof(GUIController.Menu_Button));
+        // A picture of the paused level, pause panel and all, for the share sheet.
+        var shooter = takeScreenshot.On(canvas);
+        Ui.PopupButton(t, "ShareScreenshot", "SHARE", new Color(0.2f, 0.45f, 0.85f), 0.5f, 0, 0.365f, 0.635f, 400, 90, 38, shooter, nameof(takeScreenshot.ShareScreenshot));
+
+        // The maker's other games: each opens its store page, and the level stays paused behind.
+        var promo = page.GameObject.AddComponent<CrosspromoPaused>();
+        Ui.PopupLine(t, "PauseMoreGames", "MORE GAMES", 28, Ui.Teal, 0.05f, 0.95f, 510, 40, bold: true);
+        var games = CrossPromotion.Paused;
+        for (int i = 0; i < games.Length; i++)
+        {
+            string operation = CrosspromoPaused.Operation(games[i].Game, games[i].EventPrefix);
+            float x0 = 0.04f + i * 0.184f;
+            var b = Ui.Button(t, operation, games[i].Game.Title, Ui.Purple, 0.5f, 0, 0, 0, 0, 0, 22);
+            Ui.Column(b.GetComponent<Image>()!, x0, x0 + 0.184f, 0, 600, 90, 8);
+            b.Bind(promo, operation);
+        }
         return page.GameObject;
     }
 }
