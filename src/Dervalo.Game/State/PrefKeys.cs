@@ -106,6 +106,11 @@ public static class PrefKeys
     public const string RconfIronsourceEnabled = "RCONF_IRONSOURCE_ENABLED";
     public const string RconfIronsourceEnabledTag = "rciron";
 
+    // The desktop game's own settings.
+    /// <summary>Present: the player asked for less motion; the eruption does not shake the view.</summary>
+    public const string ReducedMotion = "ReducedMotion";
+    public const string ReducedMotionTag = "still";
+
     // Written by an earlier version; tested or deleted, never written.
     public const string ControlsIgnoreRconf = "Controls_ignoreRconf";
     public const string LoadALevel = "LoadALevel";

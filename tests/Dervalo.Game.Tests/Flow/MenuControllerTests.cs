@@ -263,6 +263,27 @@ public class MenuControllerTests
         Assert.Equal("Audio ON", StartWord());
     }
 
+    // The reduced-motion box on the settings page stores the game's own key while ticked, shows what is
+    // stored each time the page opens, and takes the key back when unticked.
+    [Fact]
+    public void The_reduced_motion_box_stores_and_shows_its_key()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_Settings_Menu");
+        Assert.True(g.IsActive("ReducedMotion_unchecked"));
+        Assert.False(g.IsActive("ReducedMotion_checked"));
+        g.Driver.Click("ReducedMotion_Button");
+        Assert.Equal(PrefKeys.ReducedMotionTag, g.Prefs.GetString(PrefKeys.ReducedMotion));
+        Assert.True(g.IsActive("ReducedMotion_checked"));
+        g.Driver.Click("Exit_Settings_Menu");
+        var again = new GameHarness(g.Prefs);
+        again.Driver.Click("Open_Settings_Menu");
+        Assert.True(again.IsActive("ReducedMotion_checked"));
+        again.Driver.Click("ReducedMotion_Button");
+        Assert.False(again.Prefs.HasKey(PrefKeys.ReducedMotion));
+        Assert.True(again.IsActive("ReducedMotion_unchecked"));
+    }
+
     [Fact]
     public void The_games_service_buttons_hide_under_the_remote_switch_only_in_the_menu()
     {

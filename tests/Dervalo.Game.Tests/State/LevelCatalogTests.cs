@@ -164,12 +164,12 @@ public class LevelCatalogTests
         var keys = typeof(PrefKeys).GetFields()
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Tag") && !f.Name.EndsWith("Prefix") && !f.Name.EndsWith("Suffix"))
             .Select(f => (string)f.GetRawConstantValue()!).ToList();
-        // 46 fixed keys; the per-level ones are formed from stems and unlock numbers.
-        Assert.Equal(46, keys.Count);
+        // 47 fixed keys; the per-level ones are formed from stems and unlock numbers.
+        Assert.Equal(47, keys.Count);
         var perLevel = PrefKeys.BestTimeStems.SelectMany(s => new[] { PrefKeys.BestTime(s), PrefKeys.BestTimeString(s), PrefKeys.BestTimeMillis(s) })
             .Concat(LevelCatalog.UnlockNumbers.SelectMany(n => new[] { PrefKeys.TempUnlockLevel(n), PrefKeys.PermUnlockLevel(n) }));
         var all = keys.Concat(perLevel).ToList();
-        Assert.Equal(46 + 36 + 16, all.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(47 + 36 + 16, all.Distinct(StringComparer.Ordinal).Count());
     }
 
     // Every playable level's name, in the one form the game uses for it: the place in its season and

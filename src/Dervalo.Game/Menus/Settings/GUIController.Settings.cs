@@ -49,6 +49,7 @@ public sealed partial class GUIController
     {
         if (Audio_Mute_Text is not null && Button_Audio_Mute is not null) CheckAudioSettings();
         if (AppVersion_text is not null) AppVersion_text.Content = "VER. " + World.Services.App.Version;
+        ShowReducedMotion();
         bool joy = Prefs.HasKey(PrefKeys.ControlsJoystick), swipe = !joy && Prefs.HasKey(PrefKeys.ControlsSwipe);
         Controls_Chosen_Joystick?.SetActive(joy);
         Controls_Chosen_Swipe?.SetActive(swipe);
@@ -57,6 +58,24 @@ public sealed partial class GUIController
             Ui.Tint(ControlsJoystick_settingsPanel!, joy ? activeButtonColor : inactiveButtonColor);
             Ui.Tint(ControlsSwipe_settingsPanel!, swipe ? activeButtonColor : inactiveButtonColor);
         }
+    }
+
+    /// <summary>The reduced-motion check box's two faces.</summary>
+    public GameObject? ReducedMotion_checked, ReducedMotion_unchecked;
+
+    /// <summary>The reduced-motion check box: stores the choice or takes it back, and shows it.</summary>
+    public void Toggle_ReducedMotion()
+    {
+        if (Prefs.HasKey(PrefKeys.ReducedMotion)) Prefs.DeleteKey(PrefKeys.ReducedMotion);
+        else Prefs.SetString(PrefKeys.ReducedMotion, PrefKeys.ReducedMotionTag);
+        ShowReducedMotion();
+    }
+
+    private void ShowReducedMotion()
+    {
+        bool on = Prefs.HasKey(PrefKeys.ReducedMotion);
+        ReducedMotion_checked?.SetActive(on);
+        ReducedMotion_unchecked?.SetActive(!on);
     }
 
     /// <summary>The "chosen" marks beside the tint of the settings page's two scheme buttons.</summary>

@@ -57,6 +57,10 @@ public static class SettingsPage
         options.Bind(cmp, nameof(CMP_Button.ShowPrivacyOptionsForm));
         Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 710, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
 
+        // Less motion: the eruption's shaking of the view is left out.
+        (gui.ReducedMotion_checked, gui.ReducedMotion_unchecked) =
+            CheckBox(t, gui, "ReducedMotion_Button", "REDUCED MOTION", nameof(GUIController.Toggle_ReducedMotion), 810, "ReducedMotion_checked", "ReducedMotion_unchecked");
+
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
         gui.AppVersion_text = Ui.Label(t, "AppVersion_text", "", 24, new Color(1, 1, 1, 0.6f), 1, 1, -30, -20, 300, 40, TextAnchor.LowerRight);
