@@ -113,6 +113,41 @@ public class HudLayoutTests
         }
     }
 
+    // Square and small windows keep the play view's controls to their corners: the stick reaches no
+    // more than 27 % of the window's shorter side from its corner (a third of a small window's height
+    // before), every control stays whole in the window, and none runs into another or into the clock.
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(800, 800)]
+    [InlineData(1000, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(2560, 1080)]
+    public void The_controls_keep_to_their_corners_in_small_and_square_windows(int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        g.Gui.Controls_Joystick();
+        g.Gui.Load_Level_From_List(2);
+        g.WaitForScene(2);
+        g.Driver.Frames(2);
+        RectF R(string n) => g.Object(n).GetComponent<UIElement>()!.Rect;
+        var stick = R("Movement");
+        float reach = MathF.Max(stick.Right, height - stick.Y);
+        Assert.True(reach <= 0.275f * MathF.Min(width, height), $"{width}x{height}: the stick reaches {reach:F0} px from its corner");
+        var names = new[] { "Movement", "Jump_Joy", "ButtonJostick_180", "Pause_Button", "TimerTextUI_Plate", "LevelTitle_Plate" };
+        foreach (var n in names)
+        {
+            var r = R(n);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{width}x{height}: {n} {r} leaves the window");
+        }
+        for (int i = 0; i < names.Length; i++)
+            for (int j = i + 1; j < names.Length; j++)
+            {
+                var o = R(names[i]).Intersect(R(names[j]));
+                Assert.False(o.Width > 0 && o.Height > 0, $"{width}x{height}: {names[i]} and {names[j]} run into each other");
+            }
+    }
+
     // The random maze's name carries its size; where the name wraps, the size goes to the second line
     // whole ("12 x 12", never "12" above "x 12"). The name's text itself is the same in every window.
     // Rows: window, difficulty (0 none chosen, 1 easy, 2 medium, 3 hard), the lines the name takes.

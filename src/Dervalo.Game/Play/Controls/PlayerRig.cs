@@ -230,11 +230,13 @@ public sealed class PlayerRig
         knob.OutlineColor = new Color(0, 0, 0, 0.6f);
         knob.OutlineWidth = 4;
         stickBase.GameObject.AddComponent<Joystick>().Knob = knob;
+        stickBase.GameObject.AddComponent<ShrinkToWindow>();
 
         var jumpJoy = JumpButton(hud, "Jump_Joy").Bind(joy, nameof(UltimateController.MoveJump));
         var jumpSwipe = JumpButton(hud, "Jump_Swipe").Bind(swipe, nameof(CameraRelativeControl.JumpJS));
         var turn = Ui.Button(hud, "ButtonJostick_180", "180°", Ui.Purple.WithAlpha(0.85f), 1, 1, -300, -90, 170, 170, 44, radius: 85);
         turn.Bind(joy, nameof(UltimateController.Turn180degreeButtonIE));
+        turn.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.5f;
         return new Controls(group, jumpJoy.GameObject, jumpSwipe.GameObject, turn.GameObject);
     }
 
@@ -242,6 +244,7 @@ public sealed class PlayerRig
     {
         var b = Ui.Button(hud, name, "JUMP", Ui.Teal.WithAlpha(0.85f), 1, 1, -90, -90, 190, 190, 44, Ui.Ink, radius: 95);
         b.GameObject.AddComponent<ActionButton>().Action = InputAction.Jump;
+        b.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.25f;
         return b;
     }
 }
