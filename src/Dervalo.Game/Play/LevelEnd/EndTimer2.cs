@@ -135,7 +135,7 @@ public sealed class EndTimer2 : Component
         best_time_UI.GameObject.SetActive(!first);
         if (opened_UI is not null)
         {
-            opened_UI.Content = first ? (_openAtStart ?? OpenState.Of(Prefs)).OpenedSince(Prefs).FirstFinishText : "";
+            opened_UI.Content = first ? (_openAtStart ?? OpenState.Of(Prefs)).OpenedSince(Prefs, level_index).FirstFinishText : "";
             opened_UI.GameObject.SetActive(first);
         }
         OnScreengui_Panel!.SetActive(false);

@@ -21,11 +21,15 @@ public sealed class OpenState
         return s;
     }
 
-    /// <summary>The levels and skins open in <paramref name="prefs"/> that were not open here, in catalogue and table order.</summary>
-    public FinishUnlocks OpenedSince(IPreferenceStore prefs)
+    /// <summary>
+    /// The levels and skins open in <paramref name="prefs"/> that were not open here, in catalogue and
+    /// table order; the level just finished is not news (it was played, so it was open to the player,
+    /// whatever the keys said of it).
+    /// </summary>
+    public FinishUnlocks OpenedSince(IPreferenceStore prefs, int finished)
     {
         var now = Of(prefs);
-        var levels = Enumerable.Range(LevelCatalog.FirstLevelId, LevelCatalog.LastLevelId).Where(id => now._levels[id] && !_levels[id]).ToArray();
+        var levels = Enumerable.Range(LevelCatalog.FirstLevelId, LevelCatalog.LastLevelId).Where(id => id != finished && now._levels[id] && !_levels[id]).ToArray();
         var skins = SkinsTable.Skins.Select(s => s.Number).Where(n => now._skins[n] && !_skins[n]).ToArray();
         return new FinishUnlocks(levels, skins);
     }

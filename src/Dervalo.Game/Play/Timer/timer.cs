@@ -147,8 +147,13 @@ public sealed class timer : Component
         }
         else
         {
-            minutes = (int)(minutes_10 - guiTime / 60f);
-            seconds = (int)(60 - guiTime % 60f);
+            // The whole seconds left, split into minutes and seconds. Truncating the minutes and the
+            // seconds apart read as the same time everywhere but at a whole minute gone, where the
+            // float rounding of the two parts disagreed and the countdown jumped a minute back up for
+            // a frame (0:09:00, then 0:09:59, then 0:08:59), and a finish in that frame kept it.
+            int left = (int)Math.Floor(minutes_10 * 60.0 - guiTime);
+            minutes = left / 60;
+            seconds = left % 60;
         }
     }
 

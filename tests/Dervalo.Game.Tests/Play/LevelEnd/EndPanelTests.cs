@@ -39,6 +39,8 @@ public class EndPanelTests
     [InlineData(8, "", new[] { "LEVEL 2: GOLD IS OPEN NOW" })]
     [InlineData(8, "PermUnlockLevel22", new[] { FinishUnlocks.FirstFinishLine })]
     [InlineData(11, "", new[] { "LEVEL 5: COSMO IS OPEN NOW", "NEW SKIN: SPACEMAZE" })]
+    // Played without its own unlock (from the debug panel): its own opening is no news.
+    [InlineData(9, "", new[] { "LEVEL 3: GLASS IS OPEN NOW", "NEW SKIN: GOLDENON" })]
     [InlineData(12, "", new[] { "NEW SKIN: WORKIMAZE" })]
     public void A_first_finish_hides_the_empty_best_time_and_says_what_it_opened(int level, string stored, string[] lines)
     {
@@ -50,6 +52,19 @@ public class EndPanelTests
         Assert.True(g.IsActive("opened_UI"));
         Assert.Equal(string.Join("\n", lines), Line(g, "opened_UI").PlainText);
         Assert.False(g.IsActive("record_time_UI"));
+    }
+
+    // The island shows its panel after the boat has sailed, when the finish's unlock keys are written:
+    // its own opening (played without it, from the debug panel) is no news, its skin is.
+    [Fact]
+    public void The_island_s_first_finish_names_its_skin_after_the_boat_has_sailed()
+    {
+        var g = Finish(LevelCatalog.VolcanoLevelId);
+        g.World.FindObjectOfType<TriggerHappyEnd>()!.BoatReached();
+        g.Driver.Seconds(21.5f);
+        Assert.True(g.IsActive("EndLevel_Panel"));
+        Assert.False(g.IsActive("best_time_UI"));
+        Assert.Equal("NEW SKIN: BUSINESSMAZE", Line(g, "opened_UI").PlainText);
     }
 
     [Fact]
