@@ -51,6 +51,7 @@ public sealed partial class GUIController
         if (AppVersion_text is not null) AppVersion_text.Content = "VER. " + World.Services.App.Version;
         ShowReducedMotion();
         bool joy = Prefs.HasKey(PrefKeys.ControlsJoystick), swipe = !joy && Prefs.HasKey(PrefKeys.ControlsSwipe);
+        Show_No_Interstitials_Or_Banners();
         Controls_Chosen_Joystick?.SetActive(joy);
         Controls_Chosen_Swipe?.SetActive(swipe);
         if (joy || swipe)
