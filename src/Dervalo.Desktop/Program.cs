@@ -43,6 +43,8 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += unhandled;
         int code = options.Headless ? RunScript(options, prefs, log, services.Set) : RunWindow(options, prefs, log, services);
         AppDomain.CurrentDomain.UnhandledException -= unhandled;
+        // The services' last words (requests finishing, uploads and streams stopping) come before the run's last line.
+        services.Dispose();
         return Finish(options, prefs, log, code);
     }
 

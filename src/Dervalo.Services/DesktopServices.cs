@@ -104,12 +104,16 @@ public sealed class DesktopServices : IDisposable
         return new DesktopServices(set, remoteConfig, analytics, crashes, consent, server, uploader, messages);
     }
 
+    private bool _disposed;
+
     /// <summary>An exception nothing caught: reported at once, as the process may be ending.</summary>
     public void ReportUnhandled(Exception exception, bool terminating) => Crashes?.ReportUnhandled(exception, terminating);
 
     /// <summary>The games service's last requests, then the crash reports reach the disk, and the analytics file closes.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Games.Dispose();
         Crashes?.Flush(TimeSpan.FromSeconds(5));
         Uploader?.Dispose();

@@ -441,9 +441,9 @@ public sealed class AnalyticsUploader : IDisposable
     /// <summary>Stops the thread; a batch in flight is sent again at the next start.</summary>
     public void Dispose()
     {
+        if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
         try { _loop?.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
-        _stop.Dispose();
     }
 }

@@ -47,7 +47,8 @@ public sealed class RemoteGamesProvider : IGamesProvider
     /// <summary>Worldwide while the last board read came from the server, the local file's scope otherwise.</summary>
     public string RankScope => _ranksFromServer ? "worldwide" : _local.RankScope;
 
-    public bool Local => false;
+    /// <summary>A server on this computer answers within moments, as the local file does; one elsewhere is the network's to answer.</summary>
+    public bool Local => _server.Address.IsLoopback;
 
     public LocalGamesProvider LocalFile => _local;
 

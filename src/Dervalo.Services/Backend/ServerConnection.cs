@@ -314,7 +314,7 @@ public sealed class ServerConnection : IDisposable
         };
         if (retryAfter is { } r) retryAfter = r < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : r > TimeSpan.FromDays(1) ? TimeSpan.FromDays(1) : r;
         if (response.Content.Headers.ContentLength is > MaxAnswerBytes)
-            throw new IOException($"the answer is {response.Content.Headers.ContentLength.Value.ToString(CultureInfo.InvariantCulture)} bytes, more than the {MaxAnswerBytes.ToString(CultureInfo.InvariantCulture)} taken");
+            throw new IOException($"the answer is {response.Content.Headers.ContentLength.Value.ToString(CultureInfo.InvariantCulture)} bytes, more than the {MaxAnswerBytes.ToString(CultureInfo.InvariantCulture)} bytes taken");
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];

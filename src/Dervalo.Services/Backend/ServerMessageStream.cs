@@ -260,10 +260,10 @@ public sealed class ServerMessageStream : IDisposable
 
     public void Dispose()
     {
+        if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
         try { _loop?.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
-        _stop.Dispose();
     }
 
     /// <summary>The server sent what no stream of the game's server sends.</summary>
