@@ -88,7 +88,7 @@ public sealed class ServerMessageStream : IDisposable
             {
                 var retry = await ListenAsync(sink, ct).ConfigureAwait(false);
                 backoff = _timing.Reconnect;
-                wait = retry ?? _timing.Reconnect;
+                wait = retry is { } r ? (r > _timing.LongestBackoff ? _timing.LongestBackoff : r) : _timing.Reconnect;
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (ServerCredentialsException) { return; }
