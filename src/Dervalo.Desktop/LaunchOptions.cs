@@ -35,7 +35,7 @@ internal sealed record LaunchOptions
     public string? DumpAudioDir { get; init; }
     /// <summary>The start screen offers the developer panel.</summary>
     public bool Debug { get; init; }
-    /// <summary>Records the player's consent before the menu starts, for machines without the consent step.</summary>
+    /// <summary>The game's consent check accepts for the player (both choices) without showing the form, for machines without the consent step.</summary>
     public bool AcceptConsent { get; init; }
     /// <summary>Where the remote configuration comes from, over the settings file's address.</summary>
     public string? ConfigUrl { get; init; }
@@ -74,7 +74,7 @@ internal sealed record LaunchOptions
         "  --headless         no window: play the QA script given with --script and exit (0 when it passed)\n" +
         "  --script FILE      the QA script to play (see the README); with --screenshot it plays in the window first\n" +
         "  --debug            the start screen offers the developer panel (F12 opens it too)\n" +
-        "  --accept-consent   record the player's consent at start, so the boot splash shows\n" +
+        "  --accept-consent   accept consent for the player at start (both choices), without the form\n" +
         "  --dump-audio DIR   write every sound of the game into DIR as 16-bit WAV files and exit\n" +
         "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +

@@ -37,7 +37,7 @@ public static class Program
         if (readOnly is not null) log.Error(readOnly);
 
         var prefs = OpenPreferences(dataDir, log, folderLock, readOnly);
-        ApplyStartOptions(options, prefs, log);
+        ApplyStartOptions(options);
         using var services = StartServices(options, dataDir, log, app, readOnly);
         UnhandledExceptionEventHandler unhandled = (_, e) => { if (e.ExceptionObject is Exception x) services.ReportUnhandled(x, e.IsTerminating); };
         AppDomain.CurrentDomain.UnhandledException += unhandled;
@@ -113,14 +113,11 @@ public static class Program
     }
 
     /// <summary>What the command line sets before the first frame: the developer panel and the consent.</summary>
-    private static void ApplyStartOptions(LaunchOptions options, IPreferenceStore prefs, ILog log)
+    private static void ApplyStartOptions(LaunchOptions options)
     {
         DervaloGame.DebugTools = options.Debug;
-        if (options.AcceptConsent && !prefs.HasKey(PrefKeys.GdprAccept))
-        {
-            prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
-            log.Info("consent recorded from the command line");
-        }
+        // The game's consent check records it, as an accepted form would.
+        DervaloGame.AcceptConsent = options.AcceptConsent;
     }
 
     /// <summary>Plays in the window; with a script and a screenshot, the script plays in the window's world first.</summary>

@@ -73,6 +73,9 @@ internal sealed class RaylibHost
         var renderer = new RaylibRenderer(gpu, _log);
         var ui = new RaylibUiRenderer(fonts, gpu);
         var input = new RaylibInput();
+        // Attached before the world is made: a script played in it before the first frame may already ask for one.
+        var window = _services.App.Window;
+        window.Attach(new RaylibWindow());
         try
         {
             var world = _createWorld(new WorldOptions
@@ -91,10 +94,11 @@ internal sealed class RaylibHost
             });
             startUp.Mark("world");
             RaylibLog.Quieten();
-            return Loop(world, renderer, ui, input, fonts, startUp, frameLog);
+            return Loop(world, renderer, ui, input, fonts, startUp, frameLog, window);
         }
         finally
         {
+            window.Detach();
             renderer.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -103,7 +107,7 @@ internal sealed class RaylibHost
         }
     }
 
-    private int Loop(World world, RaylibRenderer renderer, RaylibUiRenderer ui, RaylibInput input, RaylibFontMetrics fonts, StartUpTimes startUp, FrameLog? frameLog)
+    private int Loop(World world, RaylibRenderer renderer, RaylibUiRenderer ui, RaylibInput input, RaylibFontMetrics fonts, StartUpTimes startUp, FrameLog? frameLog, WindowServices window)
     {
         long lastPresented = Stopwatch.GetTimestamp();
         bool scripted = _options.Scripted;
@@ -156,6 +160,8 @@ internal sealed class RaylibHost
             long drawAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             long drawn = Stopwatch.GetTimestamp();
             frames++;
+            // A frame the game asked for (a share) is read here, drawn whole and not yet shown.
+            if (window.CapturePending) window.FrameDrawn();
             bool last = scripted && frames >= _options.Frames;
             if (last && _options.ScreenshotPath is { } path)
             {

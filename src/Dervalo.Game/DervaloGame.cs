@@ -8,6 +8,9 @@ public static class DervaloGame
     /// <summary>The start screen shows the developer panel's button (the --debug start flag).</summary>
     public static bool DebugTools { get; set; }
 
+    /// <summary>The run accepts consent on the player's behalf (the --accept-consent start flag): the consent check records it without a form.</summary>
+    public static bool AcceptConsent { get; set; }
+
     public static World Create(WorldOptions options)
     {
         var world = new World(options);

@@ -1,14 +1,18 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using Dervalo.Engine;
 using Dervalo.Engine.Services;
+using Dervalo.Services.Links;
+using Dervalo.Services.Sharing;
 
 namespace Dervalo.Services;
 
 /// <summary>The operating system's side of the game: its version, links, reachability and device facts.</summary>
-public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServices
+public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServices, IWorldService
 {
+    private World? _world;
+    private ShareSheet? _shareSheet;
+
     public string Version { get; } = ReadVersion();
 
     public string DataFolder => dataFolder;
@@ -44,47 +48,40 @@ public sealed class DesktopAppServices(string dataFolder, ILog log) : IAppServic
         };
     }
 
+    /// <summary>Where links and folders leave the game: the system's opener, with the settings' scheme rules and web pages.</summary>
+    public LinkOpener Links { get; } = new(log);
+
     /// <summary>The store's web page of an application, <c>{id}</c> standing for its id: where a store address opens (a setting).</summary>
-    public string StoreWebPage { get; set; } = StoreLinks.DefaultWebPage;
+    public string StoreWebPage { get => Links.StoreWebPage; set => Links.StoreWebPage = value; }
 
     /// <summary>
-    /// Hands a web address to the system's opener as a single argument, never through a shell, so no
-    /// character in it can become a command. Only http and https addresses are opened; a store page
-    /// address (market://details?id=...) opens as the store's web page of the same application
-    /// (<see cref="StoreWebPage"/>).
+    /// Hands a web address to the system's opener as a single argument, never through a shell (see
+    /// <see cref="LinkOpener"/>): http and https as they are, store and social pages as their web
+    /// pages, nothing else.
     /// </summary>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url) => Links.Open(url) is not null;
+
+    public bool OpenFolder(string path) => Links.OpenFolder(path) is not null;
+
+    /// <summary>The game's window, once the desktop backend has opened it and attached itself.</summary>
+    public WindowServices Window { get; } = new();
+
+    public void Attach(World world) => _world = world;
+
+    /// <summary>The desktop's share sheet over the game (see <see cref="ShareSheet"/>).</summary>
+    public void Share(ShareContent content)
     {
-        if (StoreLinks.IsStoreAddress(url))
+        if (_world is null)
         {
-            if (StoreLinks.ToWebPage(url, StoreWebPage, out var problem) is not { } page)
-            {
-                log.Error($"link not opened, {problem}: {url}");
-                return false;
-            }
-            url = page;
+            log.Error($"share of {content.ImagePath} not shown: there is no game to show it in");
+            return;
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-        {
-            log.Error($"link not opened, not a web address: {url}");
-            return false;
-        }
-        try
-        {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
-                : new ProcessStartInfo("xdg-open");
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi);
-            return p is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Error($"link not opened: {e.Message}");
-            return false;
-        }
+        _shareSheet ??= new ShareSheet(_world, this);
+        _shareSheet.Show(content);
     }
+
+    /// <summary>The share sheet showing, if one is.</summary>
+    public ShareSheet? ShareSheet => _shareSheet is { IsOpen: true } ? _shareSheet : null;
 
     private static string ReadVersion()
     {

@@ -5,6 +5,7 @@ using Dervalo.Services.Analytics;
 using Dervalo.Services.Backend;
 using Dervalo.Services.Consent;
 using Dervalo.Services.Games;
+using Dervalo.Services.Push;
 using Dervalo.Services.Review;
 using Dervalo.Services.RemoteConfig;
 
@@ -14,11 +15,11 @@ namespace Dervalo.Services;
 /// The services a desktop run gives the game, made from the settings: the platform's check, remote
 /// configuration, analytics and crash reports (all three only while the settings leave the services
 /// on), consent, the house ad network (which the game starts only once consent and the remote
-/// configuration allow it), and the games service and review card (local, so on whatever the
-/// settings say). Push is not built for the desktop yet and says so. With a server in the settings the
-/// configuration comes from it, analytics go up to it, the games service ranks among its installs and its
-/// messages arrive (see <c>Backend/</c>); each stands on its embedded default while it cannot be reached. Made
-/// once per run, before the world.
+/// configuration allow it), and the games service, the review card and push messages (local, so on
+/// whatever the settings say). With a server in the settings the configuration comes from it, analytics
+/// go up to it, the games service ranks among its installs and push messages come from its stream too
+/// (see <c>Backend/</c>); each stands on its embedded default while it cannot be reached. Made once per
+/// run, before the world.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
@@ -28,6 +29,7 @@ public sealed class DesktopServices : IDisposable
         Server = server;
         Uploader = uploader;
         Messages = messages;
+        Push = (PushService)set.Push;
         Set = set;
         Ads = (HouseAdNetwork)set.Ads;
         RemoteConfig = remoteConfig;
@@ -46,6 +48,7 @@ public sealed class DesktopServices : IDisposable
     public HouseAdNetwork Ads { get; }
     public GamesService Games { get; }
     public ReviewService Review { get; }
+    public PushService Push { get; }
     /// <summary>The line to the game's server, when the settings name one.</summary>
     public ServerConnection? Server { get; }
     public AnalyticsUploader? Uploader { get; }
@@ -55,6 +58,7 @@ public sealed class DesktopServices : IDisposable
     {
         var consent = new ConsentService(dataFolder, log, settings.ConsentRequired);
         if (app is DesktopAppServices desktop) desktop.StoreWebPage = settings.StoreWebPage;
+        if (app is DesktopAppServices withLinks) withLinks.Links.Settings = settings.LinkOpening;
         ServerConnection? server = null;
         if (settings.Server is { } serverText)
         {
@@ -67,16 +71,18 @@ public sealed class DesktopServices : IDisposable
         }
         var local = new LocalGamesProvider(dataFolder, log);
         IGamesProvider games = server is null ? local : new RemoteGamesProvider(server, local, settings.Games.Ids, log);
-        // Push is not built yet: until it is, the server's messages are written to the log as they arrive.
+        // The server's message stream is a second source of push messages beside the inbox folder.
         var messages = server is null ? null : new ServerMessageStream(server, dataFolder, log);
-        messages?.Start(new LoggedMessages(log));
+        var push = messages is null ? PushService.WithInbox(dataFolder, log) : new PushService(dataFolder, log, [new PushInbox(dataFolder, log), messages]);
         var set = ServiceSet.Unavailable(app) with
         {
             Platform = new DesktopServicePlatform(settings.Enabled),
             Consent = consent,
+            Links = settings.Links,
             Games = new GamesService(games, log, settings.Games),
             Review = new ReviewService(dataFolder, log, settings.Review),
             Ads = new HouseAdNetwork(settings.Ads, log, app),
+            Push = push,
         };
         if (!settings.Enabled)
         {
@@ -115,23 +121,12 @@ public sealed class DesktopServices : IDisposable
         if (_disposed) return;
         _disposed = true;
         Games.Dispose();
+        // The push service stops its sources, the server's stream among them.
+        Push.Dispose();
         Crashes?.Flush(TimeSpan.FromSeconds(5));
         Uploader?.Dispose();
-        Messages?.Dispose();
         Analytics?.Dispose();
         RemoteConfig?.Dispose();
         Server?.Dispose();
-    }
-
-    /// <summary>The server's messages while the game has no push service to hand them to: each one a line in the log.</summary>
-    private sealed class LoggedMessages(ILog log) : IServerMessageSink
-    {
-        public bool Accepting => true;
-
-        public void Deliver(string from, IReadOnlyDictionary<string, string> data) =>
-            log.Info($"push: message from {from}" + (data.Count == 0 ? "" : ": " + string.Join(", ", data.Select(d => d.Key + "=" + d.Value))));
-
-        // The token is an address for messages; the log says it came, never what it is.
-        public void TokenIssued(string token) => log.Info("push: the server gave this install its push token");
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dervalo.Engine;
+using Dervalo.Engine.Services;
 using Dervalo.Services.Files;
 
 namespace Dervalo.Services;
@@ -17,10 +18,14 @@ namespace Dervalo.Services;
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
 ///   "server": "http://127.0.0.1:5080",      // the game's server: configuration, uploads, global ranks, messages (none by default)
 ///   "consent": "region",                    // "region", "required" or "not-required"
+///   "privacyPolicyUrl": "https://...",      // the game's privacy policy (http or https)
+///   "adsPrivacyUrl": "https://...",         // what it says about the ad network
+///   "analyticsPrivacyUrl": "https://...",   // what it says about its analytics
 ///   "games": {...},                         // the games service (see GamesSettings)
 ///   "review": {...},                        // the review card (see ReviewSettings)
 ///   "storeWebPage": "https://play.google.com/store/apps/details?id={id}", // where store addresses open
-///   "ads": { ... }                          // the ad network's settings: see AdSettings
+///   "ads": { ... },                         // the ad network's settings: see AdSettings
+///   "links": {...}                          // the opener and the social network's web page (see LinkSettings)
 /// }
 /// </code>
 /// </remarks>
@@ -48,6 +53,8 @@ public sealed record ServiceSettings
     public string? Server { get; init; }
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
+    /// <summary>The privacy pages the game's privacy panel opens.</summary>
+    public PrivacyLinks Links { get; init; } = PrivacyLinks.BuiltIn;
     /// <summary>The games service's request time and identifiers.</summary>
     public Games.GamesSettings Games { get; init; } = new();
     /// <summary>The review card's store page and how often it may show.</summary>
@@ -56,6 +63,8 @@ public sealed record ServiceSettings
     public string StoreWebPage { get; init; } = StoreLinks.DefaultWebPage;
     /// <summary>The ad network's application key, fill, load delay and video length.</summary>
     public Ads.AdSettings Ads { get; init; } = new();
+    /// <summary>The program that opens links, and where a social page opens.</summary>
+    public Links.LinkSettings LinkOpening { get; init; } = new();
 
     /// <summary>The values <paramref name="consent"/> may take, in the file and on the command line.</summary>
     public static bool TryParseConsent(string consent, out bool? required)
@@ -117,6 +126,15 @@ public sealed record ServiceSettings
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };
                         break;
+                    case "privacyPolicyUrl" when IsWebAddress(v):
+                        s = s with { Links = s.Links with { PrivacyPolicy = v.GetString()! } };
+                        break;
+                    case "adsPrivacyUrl" when IsWebAddress(v):
+                        s = s with { Links = s.Links with { AdNetworkPrivacy = v.GetString()! } };
+                        break;
+                    case "analyticsPrivacyUrl" when IsWebAddress(v):
+                        s = s with { Links = s.Links with { AnalyticsPrivacy = v.GetString()! } };
+                        break;
                     case "games":
                         s = s with { Games = Dervalo.Services.Games.GamesSettings.Parse(v, path, log) };
                         break;
@@ -129,7 +147,10 @@ public sealed record ServiceSettings
                     case "ads":
                         s = s with { Ads = Dervalo.Services.Ads.AdSettings.Read(v, s.Ads, path, log) };
                         break;
-                    case "services" or "configUrl" or "consent" or "storeWebPage":
+                    case "links":
+                        s = s with { LinkOpening = Dervalo.Services.Links.LinkSettings.Parse(v, path, log) };
+                        break;
+                    case "services" or "configUrl" or "consent" or "storeWebPage" or "privacyPolicyUrl" or "adsPrivacyUrl" or "analyticsPrivacyUrl":
                         log.Error($"settings: {path}: \"{p.Name}\" must be {Expected(p.Name)}, not {v.GetRawText()}; it keeps its built-in value");
                         break;
                     default:
@@ -145,7 +166,14 @@ public sealed record ServiceSettings
     {
         "services" => "true or false",
         "configUrl" => "an address or a path",
+        "consent" => "\"region\", \"required\" or \"not-required\"",
         "storeWebPage" => $"an http or https address holding {StoreLinks.IdPlaceholder} once",
-        _ => "\"region\", \"required\" or \"not-required\"",
+        _ => "an http or https address",
     };
+
+    /// <summary>Only a whole http or https address: the link is handed to the system's browser.</summary>
+    private static bool IsWebAddress(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String
+        && Uri.TryCreate(v.GetString(), UriKind.Absolute, out var uri)
+        && uri.Scheme is "http" or "https";
 }

@@ -20,12 +20,46 @@ public sealed class GamesScriptRunTests : IDisposable
         return dir?.FullName ?? throw new DirectoryNotFoundException("no Dervalo.slnx above " + here);
     }
 
-    private int Run(string data, string script)
+    private int Run(string data, string script, string consent = "not-required") => Play(data, script, consent).Code;
+
+    private static (int Code, string Output) Play(string data, string script, string consent)
     {
+        // Each run is a new process of the game: nothing of an earlier run in this test process carries over.
+        Dervalo.Game.Testing.ProcessState.Reset();
         var saved = Console.Out;
-        Console.SetOut(new StringWriter());
-        try { return Program.Main(["--headless", "--data-dir", data, "--consent", "not-required", "--script", script]); }
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try { return (Program.Main(["--headless", "--data-dir", data, "--consent", consent, "--script", script]), output.ToString()); }
         finally { Console.SetOut(saved); }
+    }
+
+    /// <summary>The game's own scripts of the games service, the review and play time, each on a fresh folder as a first start that declines consent.</summary>
+    [Theory]
+    [InlineData("games-buttons.qa")]
+    [InlineData("games-silent-sign-in.qa")]
+    [InlineData("rating-flow.qa")]
+    [InlineData("play-time.qa")]
+    public void The_game_side_scripts_pass_with_the_desktops_services(string script)
+    {
+        var data = Path.Combine(_root, script);
+        var (code, output) = Play(data, Path.Combine(Repo(), "qa", script), "required");
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void The_buttons_script_leaves_the_reported_times_and_achievements_in_the_services_file()
+    {
+        var data = Path.Combine(_root, "data");
+        var (code, output) = Play(data, Path.Combine(Repo(), "qa", "games-buttons.qa"), "required");
+        Assert.True(code == 0, output);
+        using var games = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "games.json")));
+        var boards = games.RootElement.GetProperty("leaderboards");
+        Assert.Equal(["leaderboard_level_1", "leaderboard_level_5"], boards.EnumerateObject().Select(b => b.Name).Order());
+        Assert.Equal(15834, boards.GetProperty("leaderboard_level_1")[0].GetProperty("score").GetInt64());
+        Assert.Equal(570500, boards.GetProperty("leaderboard_level_5")[0].GetProperty("score").GetInt64());
+        var unlocked = games.RootElement.GetProperty("achievements").EnumerateObject()
+            .Where(a => a.Value.TryGetProperty("unlockedAt", out _)).Select(a => a.Name).Order();
+        Assert.Equal(["achievement_level_1_passed", "achievement_level_2_unlocked", "achievement_you_escaped_from_the_island"], unlocked);
     }
 
     [Fact]

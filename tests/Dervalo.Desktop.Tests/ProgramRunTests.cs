@@ -270,13 +270,14 @@ public sealed class ProgramServiceRunTests : IDisposable
             expect event panel_settings
             expect noevent panel_highscores
             """;
-        var (code, output) = Run(script);
+        // Consent asked and not yet given, wherever the test runs: only the script opens the gate.
+        var (code, output) = Run(script, "--consent", "required");
         Assert.True(code == 0, output);
         var line = Assert.Single(AnalyticsLines());
         Assert.Contains("\"name\":\"panel_settings\"", line);
 
         // A second run does not see the first run's event as its own.
-        var (again, output2) = Run("expect noevent panel_settings\n");
+        var (again, output2) = Run("expect noevent panel_settings\n", "--consent", "required");
         Assert.True(again == 0, output2);
     }
 

@@ -36,6 +36,11 @@ public class WindowTests
         Directory.CreateDirectory(work);
         try
         {
+            // A player who declined the consent form earlier: the menu itself, with neither the form nor
+            // the splash over it (both are pictured by the consent tests).
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, Dervalo.Services.Consent.ConsentService.FileName),
+                $$"""{"format": 1, "formVersion": {{Dervalo.Services.Consent.ConsentService.FormVersion}}, "answeredAt": "2026-01-01T00:00:00.000Z", "personalisedAds": false, "analytics": false}""");
             // A relative screenshot path, resolved against the working directory the game was started in.
             var psi = new ProcessStartInfo("dotnet")
             {
@@ -44,7 +49,7 @@ public class WindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt" })
+            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt", "--consent", "required" })
                 psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var stdout = game.StandardOutput.ReadToEndAsync();

@@ -29,6 +29,10 @@ public class MessageNamesTests
     {
         ["ExtraMinutes_Button_ON"] = (typeof(GUIController),
             "the clock offers the volcano's extra time at the start line; the offer is a rewarded extra of the menu controller, built with the rewarded videos"),
+        ["Open_RemoveBannerAds_Panel"] = (typeof(GUIController),
+            "the play-time popup offers the remove-banners video; that panel is a rewarded extra of the menu controller, built with the rewarded videos"),
+        ["Shop_Menu_Refresh_Buttons"] = (typeof(GUIController),
+            "removing banners in the menu refreshes the shop's buttons; the shop is built with the banners"),
     };
 
     [Fact]

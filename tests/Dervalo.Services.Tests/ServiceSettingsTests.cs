@@ -51,6 +51,23 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.Equal(1, _log.Count("unknown setting \"adsKey\" ignored"));
     }
 
+    [Fact]
+    public void The_privacy_pages_are_settings_that_take_only_web_addresses_and_reach_the_game_s_services()
+    {
+        var shipped = ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, "Shipped", ServiceSettings.FileName), _log);
+        Assert.Equal(PrivacyLinks.BuiltIn, shipped.Links);
+
+        var s = Load("""{"privacyPolicyUrl": "https://maker.example/p", "adsPrivacyUrl": "http://maker.example/a", "analyticsPrivacyUrl": "https://maker.example/s"}""");
+        Assert.Equal(new PrivacyLinks("https://maker.example/p", "http://maker.example/a", "https://maker.example/s"), s.Links);
+        using (var services = DesktopServices.Start(s with { Enabled = false }, _data.Path, _log, new HeadlessAppServices()))
+            Assert.Equal(s.Links, services.Set.Links);
+
+        // A link is handed to the system's opener: anything but a whole web address keeps the built-in page.
+        var bad = Load("""{"privacyPolicyUrl": "file:///etc/passwd", "adsPrivacyUrl": "javascript:alert(1)", "analyticsPrivacyUrl": 7}""");
+        Assert.Equal(PrivacyLinks.BuiltIn, bad.Links);
+        Assert.Equal(3, _log.Count("must be an http or https address"));
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[true]")]

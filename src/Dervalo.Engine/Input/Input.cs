@@ -19,7 +19,7 @@ public struct Touch
 public enum Key
 {
     None, Escape, Space, Enter, Tab, Backspace, Up, Down, Left, Right,
-    W, A, S, D, P, M, F1, F11, F12, LeftShift, RightShift,
+    W, A, S, D, P, M, F1, F9, F11, F12, LeftShift, RightShift,
 }
 
 /// <summary>What the game asks of the player by name; keys and buttons are bound to these.</summary>

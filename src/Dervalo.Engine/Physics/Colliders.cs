@@ -111,8 +111,16 @@ public sealed class CharacterController : Collider
 
     // Triggers overlapped at the last physics step, and the set being built this step.
     internal List<BoxCollider> Inside = new(), InsideNext = new();
+    // Wall faces this move and the last one pushed the capsule off, for sliding past small edges.
+    internal Vector3[] Faces = new Vector3[4], LastFaces = new Vector3[4];
+    internal int FaceCount, LastFaceCount;
 
-    internal override void ResetAfterClone() { base.ResetAfterClone(); Inside = new(); InsideNext = new(); IsGrounded = false; }
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        Inside = new(); InsideNext = new(); IsGrounded = false;
+        Faces = new Vector3[4]; LastFaces = new Vector3[4]; FaceCount = LastFaceCount = 0;
+    }
 
     /// <summary>Moves by <paramref name="motion"/> with collision and sliding. A controller that is
     /// not enabled on a live, active object does not move.</summary>

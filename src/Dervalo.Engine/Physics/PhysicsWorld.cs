@@ -17,7 +17,10 @@ public sealed class PhysicsWorld
 {
     private const int LargeCellCount = 256;
     private const int MaxSubsteps = 512;
-    private const int ResolvePasses = 4;
+    // Each pass resolves one overlap: the floor and two walls of a corner, with room to settle.
+    private const int ResolvePasses = 8;
+    /// <summary>How far an upright edge may stand out of a wall and still be slid past, as a share of the capsule's radius.</summary>
+    private const float BumpShare = 0.25f;
 
     private readonly World _world;
     private readonly Dictionary<long, List<BoxCollider>> _cells = new();
@@ -227,24 +230,25 @@ public sealed class PhysicsWorld
     /// and if so the world normal pushing the capsule out and how deep it is in.
     /// </summary>
     private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth) =>
-        CapsuleBox(b, p, r, hh, out normal, out depth, out _);
+        CapsuleBox(b, p, r, hh, out normal, out depth, out _, out _);
 
     /// <param name="lift">For a contact from above, how far straight up the capsule must rise to
     /// clear the box; standing on an edge then holds the runner where it is instead of pushing it
     /// off sideways.</param>
-    private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth, out float lift)
+    /// <param name="edge">The box's nearest point lies on one of its upright edges, not on a face.</param>
+    private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth, out float lift, out bool edge)
     {
-        normal = default; depth = 0; lift = 0;
+        normal = default; depth = 0; lift = 0; edge = false;
         var q = b.ToLocal(p);
         var he = b.HalfExtents;
         if (MathF.Abs(q.X) > he.X + r || MathF.Abs(q.Z) > he.Z + r || q.Y - hh > he.Y + r || q.Y + hh < -he.Y - r) return false;
         float cx = Math.Clamp(q.X, -he.X, he.X), cz = Math.Clamp(q.Z, -he.Z, he.Z);
-        // The segment point nearest the box in height, and the box height nearest it.
-        float sy, cy;
-        if (q.Y + hh < -he.Y) { sy = q.Y + hh; cy = -he.Y; }
-        else if (q.Y - hh > he.Y) { sy = q.Y - hh; cy = he.Y; }
-        else { sy = Math.Clamp(q.Y, -he.Y, he.Y); cy = sy; }
-        var d = new Vector3(q.X - cx, sy - cy, q.Z - cz);
+        // How far the segment lies below or above the box; where their heights overlap, only the
+        // distance across counts.
+        float dy = 0;
+        if (q.Y + hh < -he.Y) dy = q.Y + hh + he.Y;
+        else if (q.Y - hh > he.Y) dy = q.Y - hh - he.Y;
+        var d = new Vector3(q.X - cx, dy, q.Z - cz);
         float dist2 = d.LengthSquared();
         if (dist2 > r * r) return false;
         if (dist2 > 1e-12f)
@@ -253,6 +257,7 @@ public sealed class PhysicsWorld
             normal = b.DirectionToWorld(d / dist);
             depth = r - dist;
             if (d.Y > 0) lift = MathF.Sqrt(MathF.Max(0f, r * r - d.X * d.X - d.Z * d.Z)) - d.Y;
+            edge = dy == 0 && d.X != 0 && d.Z != 0;
             return true;
         }
         // The capsule's axis runs through the box: leave by the shortest way out.
@@ -264,6 +269,8 @@ public sealed class PhysicsWorld
         t = (q.Y + hh) + he.Y + r; if (t < best) { best = t; n = -Vector3.UnitY; }
         normal = b.DirectionToWorld(n);
         depth = best;
+        // Out through the top is onto it: ground, which the move lifts by this.
+        if (n.Y > 0) lift = best;
         return true;
     }
 
@@ -278,6 +285,9 @@ public sealed class PhysicsWorld
         var flags = CollisionFlags.None;
         bool report = !_moving;
         if (report) { _hits.Clear(); _hitColliders.Clear(); }
+        (cc.LastFaces, cc.Faces) = (cc.Faces, cc.LastFaces);
+        cc.LastFaceCount = cc.FaceCount;
+        cc.FaceCount = 0;
 
         // Small enough steps that no wall thinner than the capsule can be skipped.
         float length = motion.Length();
@@ -309,29 +319,57 @@ public sealed class PhysicsWorld
         return flags;
     }
 
-    /// <summary>One pass of pushing the capsule out of every solid box it overlaps; false when none.</summary>
+    /// <summary>
+    /// One pass: the capsule is pushed out of one solid box it overlaps; false when it overlaps none.
+    /// Ground comes first, so a ledge is measured from the feet standing on the floor, not from where this
+    /// step's fall has sunk them. Then the deepest overlap: where wall pieces meet in one flat face, the
+    /// piece the runner is against always overlaps it more than the end of the next piece does, and
+    /// that end's slanted normal, taken first, would push the runner back along the wall and hold it at
+    /// the seam.
+    /// </summary>
     private bool Resolve(CharacterController cc, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
         Vector3 motion, float length, ref CollisionFlags flags, bool report)
     {
-        bool any = false;
+        var ground = new Contact { Depth = 1e-6f };
+        var face = ground;
+        var edge = ground;
         int stamp = ++_stamp;
-        for (int i = 0; i < _large.Count; i++) any |= Push(cc, _large[i], ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report, stamp);
+        for (int i = 0; i < _large.Count; i++) Deeper(_large[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
         int x0 = CellOf(p.X - r), x1 = CellOf(p.X + r), z0 = CellOf(p.Z - r), z1 = CellOf(p.Z + r);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++) any |= Push(cc, list[i], ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report, stamp);
+                for (int i = 0; i < list.Count; i++) Deeper(list[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
             }
-        return any;
+        var c = ground.Box is not null ? ground : face.Box is not null ? face : edge;
+        if (c.Box is null) return false;
+        Push(cc, c, ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report);
+        return true;
     }
 
-    private bool Push(CharacterController cc, BoxCollider b, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
-        Vector3 motion, float length, ref CollisionFlags flags, bool report, int stamp)
+    private struct Contact
     {
-        if (b.IsTrigger || b.QueryStamp == stamp) return false;
+        public BoxCollider? Box;
+        public Vector3 Normal;
+        public float Depth, Lift;
+        public bool Edge;
+    }
+
+    private static void Deeper(BoxCollider b, Vector3 p, float r, float hh, float groundCos, int stamp, ref Contact ground, ref Contact face, ref Contact edge)
+    {
+        if (b.IsTrigger || b.QueryStamp == stamp) return;
         b.QueryStamp = stamp;
-        if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift) || depth <= 1e-6f) return false;
+        if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift, out bool onEdge)) return;
+        ref var best = ref n.Y >= groundCos ? ref ground : ref onEdge ? ref edge : ref face;
+        if (depth > best.Depth) best = new Contact { Box = b, Normal = n, Depth = depth, Lift = lift, Edge = onEdge };
+    }
+
+    private void Push(CharacterController cc, in Contact c, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
+        Vector3 motion, float length, ref CollisionFlags flags, bool report)
+    {
+        var b = c.Box!;
+        var n = c.Normal;
         bool wall = n.Y < groundCos && n.Y > -0.7f;
         if (wall && horizontal.LengthSquared() > 1e-12f)
         {
@@ -343,21 +381,72 @@ public sealed class PhysicsWorld
                 p.Y = top + hh + r + 1e-4f;
                 flags |= CollisionFlags.Below;
                 Record(cc, b, p - new Vector3(0, hh + r, 0), Vector3.UnitY, motion, length, report);
-                return true;
+                return;
             }
         }
         if (n.Y >= groundCos)
         {
-            p.Y += lift;
+            p.Y += c.Lift;
             flags |= CollisionFlags.Below;
-            Record(cc, b, p - n * r, n, motion, length, report);
-            return true;
+            Record(cc, b, ContactPoint(b, p, r, hh, n), n, motion, length, report);
+            return;
         }
-        p += n * depth;
+        var face = c.Edge ? SlidePastEdge(cc, b, ref p, r) : Vector3.Zero;
+        if (face != Vector3.Zero)
+        {
+            flags |= CollisionFlags.Sides;
+            Record(cc, b, ContactPoint(b, p, r, hh, face), face, motion, length, report);
+            return;
+        }
+        p += n * c.Depth;
         if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
-        Record(cc, b, p - n * r, n, motion, length, report);
-        return true;
+        if (!c.Edge && wall) NoteFace(cc, n);
+        Record(cc, b, ContactPoint(b, p, r, hh, n), n, motion, length, report);
+    }
+
+    /// <summary>Where the capsule touches a box: its surface along -normal from the point of its axis nearest the box in height.</summary>
+    private static Vector3 ContactPoint(BoxCollider b, Vector3 p, float r, float hh, Vector3 normal)
+    {
+        float y = p.Y - b.WorldCenter.Y, he = b.HalfExtents.Y;
+        float along = Math.Clamp(Math.Clamp(y, -he, he) - y, -hh, hh);
+        return p + new Vector3(0, along, 0) - normal * r;
+    }
+
+    private static void NoteFace(CharacterController cc, Vector3 n)
+    {
+        for (int i = 0; i < cc.FaceCount; i++)
+            if (Vector3.Dot(cc.Faces[i], n) > 0.999f) return;
+        if (cc.FaceCount < cc.Faces.Length) cc.Faces[cc.FaceCount++] = n;
+    }
+
+    /// <summary>
+    /// An upright edge that stands out of a wall face the runner was against this move or the last by
+    /// less than a bump (a post a little thicker than the wall it ends, a piece set slightly proud of its
+    /// neighbour) pushes the runner out along that face's normal, past the edge, instead of back along
+    /// the wall by the edge's rounded normal, which would hold a runner pressing into the wall there.
+    /// Returns the face slid along, or zero where there is none.
+    /// </summary>
+    private static Vector3 SlidePastEdge(CharacterController cc, BoxCollider b, ref Vector3 p, float r)
+    {
+        var q = b.ToLocal(p);
+        var he = b.HalfExtents;
+        for (int i = 0; i < cc.FaceCount + cc.LastFaceCount; i++)
+        {
+            var face = i < cc.FaceCount ? cc.Faces[i] : cc.LastFaces[i - cc.FaceCount];
+            // The face's normal in the box's frame: it must be one of the box's own side normals, and
+            // the push is how far out along it the capsule clears that side.
+            float fx = face.X * b.AxisX.X + face.Z * b.AxisX.Z, fz = face.X * b.AxisZ.X + face.Z * b.AxisZ.Z;
+            float push = MathF.Abs(fx) > 0.999f ? he.X + r - q.X * MathF.Sign(fx)
+                : MathF.Abs(fz) > 0.999f ? he.Z + r - q.Z * MathF.Sign(fz)
+                : float.NaN;
+            if (!(push > 0 && push <= r * BumpShare)) continue;
+            p += face * push;
+            // Still sliding along that face, as far as the next move is concerned.
+            NoteFace(cc, face);
+            return face;
+        }
+        return Vector3.Zero;
     }
 
     private void Record(CharacterController cc, Collider other, Vector3 point, Vector3 normal, Vector3 motion, float length, bool report)
@@ -442,39 +531,48 @@ public sealed class PhysicsWorld
     {
         var c = cc.WorldCenter;
         float r = cc.Radius, hh = cc.HalfSegment;
-        float bestT = float.PositiveInfinity;
-        Vector3 normal = default;
-        // The side: an infinite vertical cylinder, kept where it lies between the two caps.
         var o = origin - c;
+        // A ray that starts inside the capsule does not hit it.
+        var axis = new Vector3(0, Math.Clamp(o.Y, -hh, hh), 0);
+        if ((o - axis).LengthSquared() < r * r) return false;
+
+        // Every point of the capsule lies inside the vertical cylinder around its axis, so the ray meets
+        // the capsule where it enters that cylinder between the two sphere centres, or else in the sphere
+        // on the side where it enters (or, starting within the cylinder's reach, on its own side).
+        float capSide = o.Y;
         float a = dir.X * dir.X + dir.Z * dir.Z;
+        float bq = o.X * dir.X + o.Z * dir.Z;
+        float cq = o.X * o.X + o.Z * o.Z - r * r;
         if (a > 1e-12f)
         {
-            float bq = o.X * dir.X + o.Z * dir.Z;
-            float cq = o.X * o.X + o.Z * o.Z - r * r;
-            if (cq < 0 && MathF.Abs(o.Y) <= hh) return false;
             float disc = bq * bq - a * cq;
-            if (disc >= 0)
+            if (disc < 0) return false;
+            float t = (-bq - MathF.Sqrt(disc)) / a;
+            if (t >= 0)
             {
-                float t = (-bq - MathF.Sqrt(disc)) / a;
-                float y = o.Y + dir.Y * t;
-                if (t >= 0 && MathF.Abs(y) <= hh) { bestT = t; var pt = o + dir * t; normal = Vector3.Normalize(new Vector3(pt.X, 0, pt.Z)); }
+                var pt = o + dir * t;
+                if (MathF.Abs(pt.Y) <= hh) return Take(cc, origin, dir, t, Vector3.Normalize(pt with { Y = 0 }), ref best, ref hit);
+                capSide = pt.Y;
             }
+            else if (cq > 0) return false;
         }
-        for (int cap = -1; cap <= 1; cap += 2)
-        {
-            var sc = new Vector3(0, cap * hh, 0);
-            var oc = o - sc;
-            float bq = Vector3.Dot(oc, dir);
-            float cq = oc.LengthSquared() - r * r;
-            if (cq < 0) return false;
-            float disc = bq * bq - cq;
-            if (disc < 0) continue;
-            float t = -bq - MathF.Sqrt(disc);
-            if (t >= 0 && t < bestT) { bestT = t; normal = Vector3.Normalize(oc + dir * t); }
-        }
-        if (!(bestT <= best)) return false;
-        best = bestT;
-        hit = new RaycastHit { Collider = cc, Distance = bestT, Point = origin + dir * bestT, Normal = normal };
+        else if (cq > 0) return false;
+
+        var sc = new Vector3(0, capSide >= 0 ? hh : -hh, 0);
+        var oc = o - sc;
+        float sb = Vector3.Dot(oc, dir);
+        float sdisc = sb * sb - (oc.LengthSquared() - r * r);
+        if (sdisc < 0) return false;
+        float ts = -sb - MathF.Sqrt(sdisc);
+        if (ts < 0) return false;
+        return Take(cc, origin, dir, ts, Vector3.Normalize(oc + dir * ts), ref best, ref hit);
+    }
+
+    private static bool Take(Collider collider, Vector3 origin, Vector3 dir, float t, Vector3 normal, ref float best, ref RaycastHit hit)
+    {
+        if (!(t <= best)) return false;
+        best = t;
+        hit = new RaycastHit { Collider = collider, Distance = t, Point = origin + dir * t, Normal = normal };
         return true;
     }
 }

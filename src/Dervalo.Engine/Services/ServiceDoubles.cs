@@ -52,6 +52,10 @@ public sealed class NoService : IAdNetwork, IServicePlatform, IAnalytics, ICrash
 
     public ReviewOperation<ReviewTicket> RequestReviewFlow() => ReviewOperation<ReviewTicket>.Failed(ReviewError.Unavailable);
     public ReviewOperation<ReviewOutcome> LaunchReviewFlow(ReviewTicket ticket) => ReviewOperation<ReviewOutcome>.Failed(ReviewError.Unavailable);
+
+    // No push service: nothing is ever raised, so a subscription holds nothing.
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived { add { } remove { } }
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived { add { } remove { } }
 }
 
 /// <summary>App services for runs without a desktop: no network, no browser, links are recorded.</summary>
@@ -62,11 +66,17 @@ public sealed class HeadlessAppServices : IAppServices
     public IReadOnlyList<string> OpenedUrls => _opened;
     public bool OpenUrl(string url) { _opened.Add(url); return false; }
     /// <summary>Offline unless a test or a script switches it on.</summary>
-    public NetworkReachability Network { get; } = NetworkReachability.None();
+    public NetworkReachability Network { get; init; } = NetworkReachability.None();
     public bool IsInternetReachable { get => Network.IsReachable; set => Network.Override = value; }
     public string SystemDescription { get; init; } = "headless";
     public string DeviceModel { get; init; } = "headless";
     public string DataFolder { get; init; } = "";
+    /// <summary>Not attached: no frames and no clipboard, unless a test attaches a backend of its own.</summary>
+    public WindowServices Window { get; } = new();
+    private readonly List<ShareContent> _shared = new();
+    /// <summary>What the game offered to share, in order.</summary>
+    public IReadOnlyList<ShareContent> Shared => _shared;
+    public void Share(ShareContent content) => _shared.Add(content);
 }
 
 /// <summary>

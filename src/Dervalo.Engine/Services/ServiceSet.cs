@@ -1,6 +1,16 @@
 namespace Dervalo.Engine.Services;
 
-public interface IPush { bool IsAvailable { get; } }
+/// <summary>
+/// The privacy pages the game links to, settings of the build: the game's own privacy policy, and
+/// what it says about the ad network and the analytics it uses.
+/// </summary>
+public sealed record PrivacyLinks(string PrivacyPolicy, string AdNetworkPrivacy, string AnalyticsPrivacy)
+{
+    public static readonly PrivacyLinks BuiltIn = new(
+        "https://dervalo.example/privacy",
+        "https://dervalo.example/privacy/ads",
+        "https://dervalo.example/privacy/analytics");
+}
 
 /// <summary>
 /// A service that works inside the world it serves (a form it shows as UI, callbacks through its
@@ -28,6 +38,7 @@ public sealed record ServiceSet
     public required IGamesService Games { get; init; }
     public required IReview Review { get; init; }
     public required IPush Push { get; init; }
+    public PrivacyLinks Links { get; init; } = PrivacyLinks.BuiltIn;
 
     /// <summary>Hands <paramref name="world"/> to each service that works inside one, once each.</summary>
     internal void AttachTo(World world)

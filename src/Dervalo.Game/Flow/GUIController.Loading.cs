@@ -134,9 +134,6 @@ public sealed partial class GUIController
     /// <summary>Presents a skin offer or opens the level select; with no offers yet it opens the level select.</summary>
     public void Check_Test_Offer() => Open_ChooseLevel1();
 
-    /// <summary>The one-time consent-status report; it belongs to the consent flow, which is not built yet.</summary>
-    public void Firebase_Check_Region() { }
-
     /// <summary>Back to the menu: normal speed, no banner, no interstitial.</summary>
     public void Menu_Button()
     {

@@ -62,8 +62,8 @@ public sealed partial class GUIController : Component
     public GameObject? ppPanel, pp_ads_checked, pp_ads_unchecked, pp_anal_checked, pp_anal_unchecked;
 
     // Rating.
-    public GameObject? Panel_Rate;
-    public Component? _InAppReviewManager;
+    public GameObject? Panel_Rate, Rate_Question, Rate_StoreChoice;
+    public Services.Rating.InAppReviewManager? _InAppReviewManager;
 
     // High scores.
     public GameObject? Panel_HS;

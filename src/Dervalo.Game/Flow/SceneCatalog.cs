@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Menus;
 using Dervalo.Game.Play.RandomMaze;
+using Dervalo.Game.Services;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
@@ -19,7 +20,11 @@ public static class SceneCatalog
             Action<Scene> build = LevelCatalog.Get(level).HasLayout
                 ? scene => LevelScene.Build(scene, level)
                 : RandomLevelScene.Build;
-            world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, build);
+            world.Scenes.Register(level, LevelCatalog.Get(level).SceneName, scene =>
+            {
+                build(scene);
+                ServiceObjects.AddToLevel(scene);
+            });
         }
     }
 }

@@ -4,12 +4,17 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.HighScores;
 using Dervalo.Game.Menus.LevelSelect;
+using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Menus.Navigation;
+using Dervalo.Game.Menus.Rating;
 using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Menus.Skins;
 using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.Menus.Start;
 using Dervalo.Game.Play.Sound;
+using Dervalo.Game.Services;
+using Dervalo.Game.Services.Games;
+using Dervalo.Game.Services.Rating;
 
 namespace Dervalo.Game.Menus;
 
@@ -24,6 +29,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        ServiceObjects.AddRunStart(scene);
         var skinModels = MenuBackdrop.Build(scene);
 
         var controllerGo = scene.Create("GUIController");
@@ -34,20 +40,32 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(scene).Transform;
         canvas.GameObject.AddComponent<MenuKeyNavigation>();
+        // F9 shares a picture of the menu as it is.
+        Dervalo.Game.Services.takeScreenshot.On(canvas);
         var debugKey = canvas.GameObject.AddComponent<DebugPanelKey>();
         debugKey.gui = gui;
         debugKey.allowed = DervaloGame.DebugTools;
         StartPage.Build(canvas, gui, DervaloGame.DebugTools);
         LevelSelectPages.Build(canvas, gui);
         SettingsPage.Build(canvas, gui);
+        PrivacyPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
+        RatePage.Build(canvas, gui);
+        MoreGamesPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
+        GamesMenu.Build(scene, canvas, gui);
+        RatePage.AddReviewManager(gui);
+        scene.Create("RateRequester").AddComponent<RateRequester>();
+        scene.Create("timeInGame").AddComponent<timeInGame>();
+
+        scene.Create("FirebaseMessaging").AddComponent<Dervalo.Game.Services.FirebaseMessaging>();
 
         var splash = scene.Create("splash_screen").AddComponent<splash_screen>();
         splash.fakeSplash = SplashPage.Build(scene);
+        ServiceObjects.AddConsent(scene, canvas);
     }
 }

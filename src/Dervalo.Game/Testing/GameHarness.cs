@@ -71,6 +71,25 @@ public sealed class GameHarness
         return g;
     }
 
+    /// <summary>
+    /// Waits, in real time, until the services' start-up has nothing left to do (the platform's
+    /// check, the defaults, a fetch and its activation) and every callback has reached the game.
+    /// Frames run only to deliver callbacks, so the game's own time hardly moves meanwhile. False when
+    /// it was still busy after <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitForServices(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(15);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (World.Dispatcher.Pending > 0) { Driver.Frames(1); continue; }
+            if (!firebase_init_zyq.StartUpBusy(World)) return true;
+            if (clock.Elapsed > limit) return false;
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Waits for a requested scene load to finish and its objects to start.</summary>
     public void WaitForScene(int buildIndex, int maxFrames = 600)
     {
@@ -102,7 +121,12 @@ public static class ProcessState
         GDPRboot.isIronsourceEnabled = false;
         GDPRboot.firstLoadInter = false;
         firebase_init_zyq.isFirebaseInit = false;
+        CMP.isCMPchecked = false;
+        GameLauncherCounter.Instance = null;
+        ResetTempLevelUnlockPrefs.Instance = null;
+        playedGamesCounter.played_games_count = 0;
         timeInGame.bannerAdsRemoved = false;
+        timeInGame.Instance = null;
         SwipeManager.swipeDirection = Swipe.None;
         UltimateController.Instance = null;
         timer.Instance = null;

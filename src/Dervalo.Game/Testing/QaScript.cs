@@ -27,7 +27,15 @@ public sealed class QaScript
     private readonly TextWriter _out;
     private readonly GameHarness _game;
 
-    public QaScript(GameHarness game, TextWriter output) { _game = game; _out = output; }
+    public QaScript(GameHarness game, TextWriter output)
+    {
+        _game = game;
+        _out = output;
+        _logStart = LogFileLength();
+    }
+
+    // Where this run's lines begin in the log file, when the log is a file.
+    private long _logStart;
 
     public int Failures { get; private set; }
     public int StepsRun { get; private set; }
@@ -137,7 +145,11 @@ public sealed class QaScript
             case "swipe": Need(s, 2, "swipe DX DY"); d.Swipe(Float(a[0]), Float(a[1])); break;
             case "tap": d.Tap(); break;
             case "stick": Need(s, 2, "stick X Y"); d.Stick(Float(a[0]), Float(a[1])); break;
-            case "wait": Need(s, 1, "wait SECONDS"); d.Seconds(WaitSeconds(a[0])); break;
+            case "wait":
+                Need(s, 1, "wait SECONDS|services");
+                if (a[0] == "services") Check(s, _game.WaitForServices(ServicesWait), $"the services were still starting after {ServicesWait.TotalSeconds:0} s");
+                else d.Seconds(WaitSeconds(a[0]));
+                break;
             case "frames": Need(s, 1, "frames N"); d.Frames(FrameCount(a[0])); break;
             case "set": Set(s); d.Frames(1); break;
             case "delete": Need(s, 2, "delete pref KEY"); if (a[0] != "pref") throw new FormatException("usage: delete pref KEY"); _game.Prefs.DeleteKey(a[1]); d.Frames(1); break;
@@ -152,6 +164,8 @@ public sealed class QaScript
             case "expect": Expect(s); break;
             case "autoplay": Autoplay(s, a.Count > 0 ? Float(a[0]) : DefaultAutoplaySeconds); break;
             case "network": Network(s); d.Frames(1); break;
+            case "push": Need(s, 2, "push FILE \"MESSAGE\""); DropPushMessage(s.Args[0], s.Args[1]); d.Frames(1); break;
+            case "consent": Consent(s); break;
             case "type": Need(s, 1, "type \"TEXT\""); d.Type(a[0]); break;
             case "games": Games(s); d.Frames(1); break;
             case "review": Review(s); d.Frames(1); break;
@@ -170,6 +184,133 @@ public sealed class QaScript
             "off" => false,
             _ => throw new FormatException($"usage: network on|off, not '{s.Args[0]}'"),
         };
+    }
+
+    /// <summary>The data folder's inbox of push messages, where the push service looks for message files.</summary>
+    public const string PushInboxFolder = "push-inbox";
+
+    /// <summary>
+    /// Drops a message file into the push inbox, as a tool on the machine would: written beside its
+    /// name first, then renamed, so the service never finds half a file.
+    /// </summary>
+    private void DropPushMessage(string name, string content)
+    {
+        if (name.Length == 0 || name is "." or ".." || Path.GetFileName(name) != name || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new FormatException($"push takes a file name, not the path '{name}'");
+        var data = _game.World.Services.App.DataFolder;
+        if (string.IsNullOrEmpty(data)) throw new NotSupportedException("this run has no data folder to drop a push message into");
+        var inbox = Path.Combine(data, PushInboxFolder);
+        Directory.CreateDirectory(inbox);
+        var path = Path.Combine(inbox, name);
+        File.WriteAllText(path + ".part", content, new UTF8Encoding(false));
+        File.Move(path + ".part", path, overwrite: true);
+    }
+
+    /// <summary>How long <c>expect log</c> waits for a line that a service writes from its own thread.</summary>
+    public TimeSpan LogWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A line of this run's log holds the text (<c>expect log</c>), or is exactly that message after
+    /// its time and level (<c>expect logline</c>). Services write some lines from threads of their
+    /// own (a push message found in the inbox), so a line not there yet is waited for, a frame at a
+    /// time about 10 ms of real time apart, up to <see cref="LogWait"/>.
+    /// </summary>
+    private void ExpectLog(QaStep s, bool whole)
+    {
+        Need(s, 2, $"expect {s.Args[0]} \"TEXT\"");
+        string text = s.Args[1];
+        bool Seen(string line) => whole ? MessageOf(line) == text : line.Contains(text, StringComparison.Ordinal);
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(LogWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (true)
+        {
+            if (LogLinesThisRun().Any(Seen)) return;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+            {
+                Fail(s, $"no line of this run's log {(whole ? "is" : "holds")} {Quote(text)} (waited {LogWait.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s)");
+                return;
+            }
+            Thread.Sleep(10);
+            _game.Driver.Frames(1);
+        }
+    }
+
+    /// <summary>A log line's message: what follows its level ("INFO ", "ERROR ", "WARN ").</summary>
+    private static string MessageOf(string line)
+    {
+        foreach (var level in new[] { "INFO ", "ERROR ", "WARN " })
+        {
+            int at = line.IndexOf(level, StringComparison.Ordinal);
+            if (at >= 0 && (at == 0 || line[at - 1] == ' ')) return line[(at + level.Length)..].TrimEnd('\r');
+        }
+        return line;
+    }
+
+    private long LogFileLength()
+    {
+        if (_game.Log is not ConsoleFileLog { FilePath: { } path }) return 0;
+        try { return new FileInfo(path).Exists ? new FileInfo(path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>The lines the log took since the script began (all of them, for a log kept in memory).</summary>
+    private IReadOnlyList<string> LogLinesThisRun()
+    {
+        switch (_game.Log)
+        {
+            case MemoryLog memory:
+                return memory.Lines;
+            case ConsoleFileLog { FilePath: { } path }:
+                try
+                {
+                    using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    // A log that grew past its limit started a new file: its lines are all this run's.
+                    if (f.Length < _logStart) _logStart = 0;
+                    f.Seek(_logStart, SeekOrigin.Begin);
+                    using var reader = new StreamReader(f, Encoding.UTF8);
+                    return reader.ReadToEnd().Split('\n');
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+            default:
+                throw new NotSupportedException("this run's log cannot be read back");
+        }
+    }
+
+    /// <summary>How long `wait services` waits, in real time: longer than a configuration fetch may take.</summary>
+    public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Settles the consent step of a first start, for a script about something else: waits for the
+    /// game's consent check to have asked, then answers the consent form where it shows (ACCEPT, or
+    /// MANAGE OPTIONS with both choices off). Without a form there is nothing to answer: that passes
+    /// when the state already is the one asked for, and fails saying why when it is not.
+    /// </summary>
+    private void Consent(QaStep s)
+    {
+        Need(s, 1, "consent accept|decline");
+        bool accept = s.Args[0] switch
+        {
+            "accept" => true,
+            "decline" => false,
+            _ => throw new FormatException($"usage: consent accept|decline, not '{s.Args[0]}'"),
+        };
+        var world = _game.World;
+        var consent = world.Services.Consent;
+        // A run without a consent service asks nothing and records nothing.
+        if (!consent.IsAvailable) return;
+        var d = _game.Driver;
+        d.Until(() => consent.ConsentStatus != ConsentStatus.Unknown && world.Dispatcher.Pending == 0, 10);
+        bool asked = world.Find("ConsentForm") is not null;
+        bool accepted = world.Prefs.HasKey(Game.State.PrefKeys.GdprAccept);
+        if (asked)
+        {
+            if (accept) d.Click("Consent_Accept");
+            else { d.Click("Consent_ManageOptions"); d.Click("Consent_Confirm"); }
+            d.Frames(1);
+            return;
+        }
+        if (accept) Check(s, accepted, "no consent form shows and no acceptance is on record");
+        else Check(s, !accepted, "no consent form shows and an acceptance is on record (consent is not required in this run, "
+            + "or was given before): run on a fresh data folder with --consent required to start from a declined consent");
     }
 
     /// <summary>
@@ -308,6 +449,11 @@ public sealed class QaScript
             case "field": ExpectField(s); break;
             case "scene": ExpectScene(s); break;
             case "event" or "noevent": ExpectEvent(s, logged: a[0] == "event"); break;
+            case "log" or "logline": ExpectLog(s, whole: a[0] == "logline"); break;
+            case "nolog":
+                Need(s, 2, "expect nolog \"TEXT\"");
+                Check(s, !LogLinesThisRun().Any(l => l.Contains(a[1], StringComparison.Ordinal)), $"a line of this run's log holds {Quote(a[1])}");
+                break;
             default: throw new FormatException($"unknown expectation '{a[0]}'");
         }
     }

@@ -3,26 +3,18 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Dervalo.Engine;
+using Dervalo.Engine.Services;
 using Dervalo.Services.Files;
+using Dervalo.Services.Push;
 
 namespace Dervalo.Services.Backend;
 
-/// <summary>Where the message stream hands what it gets. Called from the stream's own thread.</summary>
-public interface IServerMessageSink
-{
-    /// <summary>Whether a message handed over now will reach the game soon; while false the stream waits with it.</summary>
-    bool Accepting { get; }
-
-    void Deliver(string from, IReadOnlyDictionary<string, string> data);
-
-    /// <summary>The install's push token, the address the server sends messages for this install alone to.</summary>
-    void TokenIssued(string token);
-}
-
 /// <summary>
 /// Push messages from the game's server: its Server-Sent Events stream (<c>GET /v1/messages/stream</c>), held open on
-/// a thread of its own and opened again whenever it ends or breaks. The stream opens with the install's push token;
-/// each message (<c>{"from", "data"}</c>, texts by text keys) goes to the sink once it accepts, in the order sent.
+/// a thread of its own and opened again whenever it ends or breaks: the push service's second source, beside the
+/// inbox folder. The stream opens with the install's push token, which becomes the install's registration token;
+/// each message (<c>{"from", "data"}</c>, texts by text keys) goes to the push service once it accepts, in the order
+/// sent.
 /// </summary>
 /// <remarks>
 /// <para>The id of the last message handed over is kept in <see cref="CursorFileName"/> in the data folder's
@@ -36,7 +28,7 @@ public interface IServerMessageSink
 /// event longer than 64 KiB ends the stream (a server that sends one is not the game's); a message that is not of
 /// the shape above is passed over with a line in the log.</para>
 /// </remarks>
-public sealed class ServerMessageStream : IDisposable
+public sealed class ServerMessageStream : IPushSource
 {
     public const string CursorFileName = "messages.json";
     public const int MaxLineBytes = 64 * 1024;
@@ -75,9 +67,9 @@ public sealed class ServerMessageStream : IDisposable
     public long LastEventId => Interlocked.Read(ref _lastId);
 
     /// <summary>Opens the stream on a thread of its own and keeps it open; once.</summary>
-    public void Start(IServerMessageSink sink) => _loop ??= Task.Run(() => RunAsync(sink));
+    public void Start(IPushSink sink) => _loop ??= Task.Run(() => RunAsync(sink));
 
-    private async Task RunAsync(IServerMessageSink sink)
+    private async Task RunAsync(IPushSink sink)
     {
         var ct = _stop.Token;
         var backoff = _timing.Reconnect;
@@ -109,7 +101,7 @@ public sealed class ServerMessageStream : IDisposable
     }
 
     /// <summary>One stream, from opening to its end; the wait the server asked for before the next, if it said.</summary>
-    private async Task<TimeSpan?> ListenAsync(IServerMessageSink sink, CancellationToken ct)
+    private async Task<TimeSpan?> ListenAsync(IPushSink sink, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "v1/messages/stream");
         request.Headers.Accept.Clear();
@@ -170,7 +162,7 @@ public sealed class ServerMessageStream : IDisposable
         }
     }
 
-    private async Task DispatchAsync(IServerMessageSink sink, string type, string data, string? id, CancellationToken ct)
+    private async Task DispatchAsync(IPushSink sink, string type, string data, string? id, CancellationToken ct)
     {
         if (type == "token")
         {
@@ -188,7 +180,7 @@ public sealed class ServerMessageStream : IDisposable
         else
         {
             while (!sink.Accepting) await Task.Delay(100, ct).ConfigureAwait(false);
-            sink.Deliver(message.From, message.Data);
+            sink.Deliver(new PushMessage(message.From, message.Data));
         }
         if (number > 0) Keep(number);
     }

@@ -46,6 +46,7 @@ public class CharacterMoveTests
         var cc = f.Runner(Vector3.Zero);
         for (int i = 0; i < 200; i++) cc.Move(Vector3.Normalize(new Vector3(1, 0, -1.3f)) * 0.12f);
         var p = cc.Transform.Position;
+        Assert.Equal(CollisionFlags.Sides, cc.LastFlags);
         Assert.Equal(3f - Radius, p.X, 0.01f);
         Assert.Equal(-3f + Radius, p.Z, 0.01f);
     }
@@ -90,9 +91,70 @@ public class CharacterMoveTests
     }
 
     [Theory]
+    // yaw of a long, narrow beam over the runner, and the runner's offset along x from under its middle
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 1.3f)]
+    [InlineData(45f, 0f)]
+    [InlineData(-30f, 0.4f)]
+    public void Rising_into_a_beam_stops_the_head_at_its_underside(float yaw, float along)
+    {
+        var f = new PhysicsFixture();
+        // The beam's underside is at y = 2.5; it is 4 long and 1.2 wide, turned about its centre.
+        f.Box("Beam", new Vector3(0, 3, 0), new Vector3(4, 1, 1.2f), yaw);
+        var dir = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        var cc = f.Runner(dir * along);
+        var flags = CollisionFlags.None;
+        float highest = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            flags |= cc.Move(new Vector3(0, 0.1f, 0));
+            highest = MathF.Max(highest, cc.Transform.Position.Y);
+        }
+        // The head (2 above the feet) never gets into the beam on the way.
+        Assert.InRange(highest, 0.49f, 0.51f);
+        Assert.Equal(0.5f, cc.Transform.Position.Y, 0.01f);
+        Assert.True((flags & CollisionFlags.Above) != 0);
+        Assert.False(cc.IsGrounded);
+        // Held up there, it is not pushed sideways.
+        Assert.True(Vector3.Distance(dir * along, cc.Transform.Position with { Y = 0 }) < 0.01f, $"ended at {cc.Transform.Position}");
+        // A jump that would carry it well past the beam in one move stops there too, told once.
+        cc.Transform.Position = dir * along;
+        Assert.Equal(CollisionFlags.Above, cc.Move(new Vector3(0, 1.5f, 0)));
+        Assert.Equal(0.5f, cc.Transform.Position.Y, 0.01f);
+    }
+
+    [Theory]
+    // the underside of a beam across the way (the runner is 2 tall); whether the runner gets under it
+    [InlineData(2.05f, true)]
+    [InlineData(1.5f, false)]
+    [InlineData(1.0f, false)]
+    public void A_beam_across_the_way_lets_the_runner_under_only_if_it_clears_the_head(float underside, bool passes)
+    {
+        var f = new PhysicsFixture();
+        f.Box("Beam", new Vector3(5, underside + 0.5f, 0), new Vector3(2, 1, 6));
+        var cc = f.Runner(Vector3.Zero);
+        var flags = CollisionFlags.None;
+        for (int i = 0; i < 100; i++) flags |= cc.Move(new Vector3(0.12f, -0.2f, 0));
+        var p = cc.Transform.Position;
+        Assert.Equal(0f, p.Y, 0.01f);
+        if (passes)
+        {
+            Assert.Equal(12f, p.X, 0.01f);
+            Assert.Equal(CollisionFlags.Below, flags);
+        }
+        else
+        {
+            // At the height of the segment: the beam's face stops the runner square on.
+            Assert.Equal(4f - 0.5f, p.X, 0.01f);
+            Assert.Equal(CollisionFlags.Below | CollisionFlags.Sides, flags);
+        }
+    }
+
+    [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.3f, true)]
     [InlineData(0.45f, false)]
+    [InlineData(0.8f, false)]
     [InlineData(1.5f, false)]
     public void A_ledge_up_to_the_step_offset_is_climbed(float height, bool climbs)
     {

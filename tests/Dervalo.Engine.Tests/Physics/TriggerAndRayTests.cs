@@ -47,22 +47,210 @@ public class TriggerAndRayTests
         Assert.Equal(["enter Player", "enter Player"], log.Journal);
     }
 
-    public static TheoryData<string, Vector3, Vector3, float, string?, float> Rays() => new()
+    public static TheoryData<string, Vector3, float, bool> TriggerPlacements() => new()
     {
-        // name, origin, direction, max distance, expected collider (null: none), expected distance
-        { "straight at a wall", new Vector3(0, 1, 0), Vector3.UnitX, 10f, "Wall", 4.5f },
-        { "short of the wall", new Vector3(0, 1, 0), Vector3.UnitX, 4f, null, 0f },
-        { "over the wall", new Vector3(0, 2.5f, 0), Vector3.UnitX, 10f, null, 0f },
-        { "down onto the floor", new Vector3(2, 3, 0), -Vector3.UnitY, 10f, "Floor", 3f },
-        { "through the trigger, which is not hit", new Vector3(0, 1, 0), -Vector3.UnitX, 100f, "Far", 79.5f },
-        { "from inside a box, which is not hit", new Vector3(5, 1, 0), Vector3.UnitX, 3f, null, 0f },
-        { "at the turned box's corner", new Vector3(0, 1, 20), Vector3.UnitZ, 20f, "Turned", 10f - MathF.Sqrt(2f) },
-        { "at the runner", new Vector3(0, 1, -10), Vector3.UnitZ, 20f, "Player", 9.5f },
+        // name, the trigger's centre (a 2 x 2 x 2 box), its yaw, whether the runner (radius 0.5, from
+        // y = 0 to 2 at the origin) is inside it
+        { "around it", new Vector3(0.5f, 1, 0), 0f, true },
+        { "beside it, reaching in", new Vector3(1.45f, 1, 0), 0f, true },
+        { "beside it, just clear", new Vector3(1.55f, 1, 0), 0f, false },
+        { "above its head, reaching down", new Vector3(0, 2.95f, 0), 0f, true },
+        { "above its head, just clear", new Vector3(0, 3.05f, 0), 0f, false },
+        { "turned, a corner reaching in", new Vector3(1.85f, 1, 0), 45f, true },
+        { "turned, a corner just clear", new Vector3(1.98f, 1, 0), 45f, false },
+        { "turned, a face reaching in", new Vector3(1.05f, 1, 1.05f), 45f, true },
+        { "turned, a face just clear", new Vector3(1.1f, 1, 1.1f), 45f, false },
+        { "diagonally off a square corner, clear", new Vector3(1.45f, 1, 1.45f), 0f, false },
+        // The runner stands on grid lines (x = 0, z = 0): a trigger reaching in from any side is found.
+        { "west of it, reaching in", new Vector3(-1.45f, 1, 0), 0f, true },
+        { "north of it, reaching in", new Vector3(0, 1, -1.45f), 0f, true },
+        { "south of it, reaching in", new Vector3(0, 1, 1.45f), 0f, true },
+        { "north-west, a corner reaching in", new Vector3(-1.3f, 1, -1.3f), 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TriggerPlacements))]
+    public void A_trigger_is_entered_when_it_overlaps_the_runner(string name, Vector3 center, float yaw, bool inside)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("Zone", center, new Vector3(2, 2, 2), yaw, trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        f.Runner(Vector3.Zero);
+        f.World.Step(0.02f);
+        Assert.True((log.Journal.Count == 1) == inside, $"{name}: {string.Join(", ", log.Journal)}");
+    }
+
+    [Fact]
+    public void A_trigger_moved_onto_a_standing_runner_is_entered_and_moved_away_is_left()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(30, 1, -30), new Vector3(2, 2, 2), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        f.Runner(new Vector3(-7, 0, 5));
+        f.World.Step(0.02f);
+        Assert.Empty(log.Journal);
+        zone.Transform.Position = new Vector3(-7, 1, 5);
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player"], log.Journal);
+        // Turned on the spot it still holds the runner; moved one cell off, it lets go.
+        zone.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player"], log.Journal);
+        zone.Transform.Position = new Vector3(-3, 1, 5);
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player", "exit Player"], log.Journal);
+    }
+
+    /// <summary>Switches off a collider when its object's trigger is entered.</summary>
+    private sealed class SwitchOff : Component
+    {
+        public Collider? Target;
+        protected override void OnTriggerEnter(Component other) { if (Target is not null) Target.Enabled = false; }
+    }
+
+    [Fact]
+    public void A_trigger_that_switches_itself_off_on_entry_leaves_the_others_entered()
+    {
+        var f = new PhysicsFixture();
+        var logs = new List<ContactLog>();
+        var zones = new List<BoxCollider>();
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            var z = f.Box(name, new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+            zones.Add(z);
+            logs.Add(z.GameObject.AddComponent<ContactLog>());
+        }
+        zones[0].GameObject.AddComponent<SwitchOff>().Target = zones[0];
+        var runner = f.Runner(Vector3.Zero).GameObject.AddComponent<ContactLog>();
+        f.World.Step(0.02f);
+        f.World.Step(0.02f);
+        Assert.All(logs, l => Assert.Equal(["enter Player"], l.Journal));
+        // The runner heard of the two that stayed; the one switched off went before it was told.
+        Assert.Equal(["enter B", "enter C"], runner.Journal.Order().ToArray());
+        Assert.Equal(3, f.World.Physics.BoxCount);
+    }
+
+    [Fact]
+    public void A_runner_switched_off_by_a_trigger_leaves_the_next_runner_its_own_entry()
+    {
+        var f = new PhysicsFixture();
+        var trap = f.Box("Trap", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var first = f.Runner(Vector3.Zero, "First");
+        trap.GameObject.AddComponent<SwitchOff>().Target = first;
+        var zone = f.Box("Zone", new Vector3(20, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var second = f.Runner(new Vector3(20, 0, 0), "Second").GameObject.AddComponent<ContactLog>();
+        f.World.Step(0.02f);
+        Assert.False(first.Enabled);
+        Assert.Equal(1, f.World.Physics.ControllerCount);
+        Assert.Equal(["enter Second"], zoneLog.Journal);
+        Assert.Equal(["enter Zone"], second.Journal);
+    }
+
+    [Fact]
+    public void A_runner_switched_off_inside_a_trigger_and_on_again_enters_it_anew()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        var cc = f.Runner(Vector3.Zero);
+        f.World.Step(0.02f);
+        cc.Enabled = false;
+        f.World.Step(0.02f);
+        cc.Enabled = true;
+        f.World.Step(0.02f);
+        Assert.Equal(["enter Player", "enter Player"], log.Journal);
+    }
+
+    [Fact]
+    public void Two_boxes_on_one_object_follow_it_after_either_is_switched_off()
+    {
+        var f = new PhysicsFixture();
+        var go = f.Scene.Create("Gate");
+        go.Transform.Position = new Vector3(5, 1, 0);
+        var first = go.AddComponent<BoxCollider>();
+        first.Size = new Vector3(1, 2, 1);
+        var second = go.AddComponent<BoxCollider>();
+        second.Size = new Vector3(1, 2, 1);
+        second.Center = new Vector3(0, 0, 3);
+        var physics = f.World.Physics;
+        Assert.Equal(3, physics.BoxCount);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out var h, 20f));
+        Assert.Equal(4.5f, h.Distance, 0.001f);
+
+        // The first box (the one told of the object's moves) is switched off; the second still follows.
+        first.Enabled = false;
+        Assert.Equal(2, physics.BoxCount);
+        go.Transform.Position = new Vector3(9, 1, 0);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out h, 20f));
+        Assert.Equal(8.5f, h.Distance, 0.001f);
+        Assert.False(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out _, 20f));
+        // Back on, it follows too; and with the other one switched off, it still does.
+        first.Enabled = true;
+        go.Transform.Position = new Vector3(12, 1, 0);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out h, 20f));
+        Assert.Equal(11.5f, h.Distance, 0.001f);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out h, 20f));
+        Assert.Equal(11.5f, h.Distance, 0.001f);
+        second.Enabled = false;
+        go.Transform.Position = new Vector3(15, 1, 0);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out h, 20f));
+        Assert.Equal(14.5f, h.Distance, 0.001f);
+        Assert.False(physics.Raycast(new Vector3(0, 1, 3), Vector3.UnitX, out _, 20f));
+    }
+
+    [Fact]
+    public void A_ray_finds_the_nearest_of_several_in_its_path_whatever_order_they_were_made_in()
+    {
+        var f = new PhysicsFixture(floor: false);
+        // Made far to near: in one grid cell, across cells, two boxes as wide as the maze, two runners.
+        f.Box("Cell far", new Vector3(3.5f, 1, 0.5f), new Vector3(0.2f, 2, 0.2f));
+        f.Box("Cell near", new Vector3(2.5f, 1, 0.5f), new Vector3(0.2f, 2, 0.2f));
+        f.Box("Wide far", new Vector3(0, -3, 0), new Vector3(400, 1, 400));
+        f.Box("Wide near", new Vector3(0, -1, 0), new Vector3(400, 1, 400));
+        f.Runner(new Vector3(-20, 0, 0.5f), "Runner far");
+        f.Runner(new Vector3(-10, 0, 0.5f), "Runner near");
+        f.World.Step(0.02f);
+        var physics = f.World.Physics;
+        Assert.True(physics.Raycast(new Vector3(0, 1, 0.5f), Vector3.UnitX, out var h, 50f));
+        Assert.Equal("Cell near", h.Collider.Name);
+        Assert.True(physics.Raycast(new Vector3(30, 1, 0.5f), -Vector3.UnitY, out h, 50f));
+        Assert.Equal("Wide near", h.Collider.Name);
+        Assert.Equal(1.5f, h.Distance, 0.001f);
+        Assert.True(physics.Raycast(new Vector3(0, 1, 0.5f), -Vector3.UnitX, out h, 50f));
+        Assert.Equal("Runner near", h.Collider.Name);
+        Assert.Equal(9.5f, h.Distance, 0.001f);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, string?, float, Vector3> Rays() => new()
+    {
+        // name, origin, direction, max distance, expected collider (null: none), expected distance, expected
+        // normal (zero: not checked, as where a ray meets a corner)
+        { "no direction", new Vector3(0, 1, 0), Vector3.Zero, 10f, null, 0f, Vector3.Zero },
+        { "no length", new Vector3(0, 1, 0), Vector3.UnitX, 0f, null, 0f, Vector3.Zero },
+        { "a negative length", new Vector3(0, 1, 0), Vector3.UnitX, -10f, null, 0f, Vector3.Zero },
+        { "a length that is not a number", new Vector3(0, 1, 0), Vector3.UnitX, float.NaN, null, 0f, Vector3.Zero },
+        { "up from inside the floor to the wall", new Vector3(5, -0.5f, 0), Vector3.UnitY, 10f, "Wall", 0.5f, -Vector3.UnitY },
+        { "straight at a wall", new Vector3(0, 1, 0), Vector3.UnitX, 10f, "Wall", 4.5f, -Vector3.UnitX },
+        { "along the wall's side", new Vector3(5, 1, -10), Vector3.UnitZ, 20f, "Wall", 8f, -Vector3.UnitZ },
+        { "short of the wall", new Vector3(0, 1, 0), Vector3.UnitX, 4f, null, 0f, Vector3.Zero },
+        { "over the wall", new Vector3(0, 2.5f, 0), Vector3.UnitX, 10f, null, 0f, Vector3.Zero },
+        { "down onto the floor", new Vector3(2, 3, 0), -Vector3.UnitY, 10f, "Floor", 3f, Vector3.UnitY },
+        { "through the trigger, which is not hit", new Vector3(0, 1, 0), -Vector3.UnitX, 100f, "Far", 79.5f, Vector3.UnitX },
+        { "from inside a box, which is not hit", new Vector3(5, 1, 0), Vector3.UnitX, 3f, null, 0f, Vector3.Zero },
+        { "at the turned box's corner", new Vector3(0, 1, 20), Vector3.UnitZ, 20f, "Turned", 10f - MathF.Sqrt(2f), Vector3.Zero },
+        { "at the runner", new Vector3(0, 1, -10), Vector3.UnitZ, 20f, "Player", 9.5f, -Vector3.UnitZ },
+        { "at the runner, out of reach", new Vector3(0, 1, -10), Vector3.UnitZ, 9f, null, 0f, Vector3.Zero },
+        { "at the runner from close by", new Vector3(0, 1, -0.8f), Vector3.UnitZ, 9f, "Player", 0.3f, -Vector3.UnitZ },
+        { "slanting past the wall's side", new Vector3(0, 1, 2.5f), new Vector3(1, 0, 0.2f), 20f, null, 0f, Vector3.Zero },
+        { "beside the runner", new Vector3(0.6f, 1, -10), Vector3.UnitZ, 20f, null, 0f, Vector3.Zero },
+        { "up, away from the runner's head", new Vector3(0.1f, 2.5f, 0), Vector3.UnitY, 20f, null, 0f, Vector3.Zero },
+        { "down onto the runner's head", new Vector3(0.1f, 2.5f, 0), -Vector3.UnitY, 20f, "Player", 0.5f + 0.5f - MathF.Sqrt(0.25f - 0.01f), Vector3.Zero },
     };
 
     [Theory]
     [MemberData(nameof(Rays))]
-    public void Ray_casts_find_the_nearest_solid_collider(string name, Vector3 origin, Vector3 dir, float max, string? expected, float distance)
+    public void Ray_casts_find_the_nearest_solid_collider(string name, Vector3 origin, Vector3 dir, float max, string? expected, float distance, Vector3 normal)
     {
         var f = new PhysicsFixture();
         f.Box("Wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
@@ -77,6 +265,7 @@ public class TriggerAndRayTests
         Assert.Equal(expected, h.Collider.Name);
         Assert.Equal(distance, h.Distance, 0.01f);
         Assert.Equal(origin + Vector3.Normalize(dir) * distance, h.Point);
+        if (normal != Vector3.Zero) Assert.True(Vector3.Distance(normal, h.Normal) < 0.001f, $"{name}: normal {h.Normal}");
     }
 
     [Fact]

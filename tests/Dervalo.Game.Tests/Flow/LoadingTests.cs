@@ -39,7 +39,8 @@ public class LoadingTests
         g.Driver.Click("Panel_Controls_Controls_Swipe");
         Assert.Equal("cosw", g.Prefs.GetString(PrefKeys.ControlsSwipe));
         Assert.False(g.IsActive("Panel_Controls"));
-        Assert.Equal(["load_level_1", "steering_swipe", "load_level_with_skin_1"], g.Analytics.Events);
+        // The first press of play with analytics up also reports the consent status, once.
+        Assert.Equal(["cmp_status_Unknown", "load_level_1", "steering_swipe", "load_level_with_skin_1"], g.Analytics.Events);
         g.Driver.Seconds(0.45f);
         Assert.False(g.IsActive("LoadingScreen"));
         g.Driver.Seconds(0.1f);

@@ -169,7 +169,8 @@ public class MenuControllerTests
         g.Driver.Seconds(0.8f);
         Assert.Empty(g.Analytics.Events);
         g.Driver.Seconds(0.2f);
-        Assert.Equal([expectedEvent], g.Analytics.Events);
+        // The play path is the first press of play with analytics up: it reports the consent status first.
+        Assert.Equal(offerSwitch ? ["cmp_status_Unknown", expectedEvent] : [expectedEvent], g.Analytics.Events);
         Assert.True(g.IsActive("Panel_ChooseLevel1"));
     }
 

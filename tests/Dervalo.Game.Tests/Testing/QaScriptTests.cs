@@ -246,3 +246,60 @@ public class QaScriptTests
         Assert.StartsWith("line 2:", e.Message);
     }
 }
+
+public class QaScriptLogTests
+{
+    [Fact]
+    public void Expect_log_finds_a_line_of_the_run_s_log_and_logline_a_whole_message_and_each_failure_names_its_line()
+    {
+        var log = new Dervalo.Engine.MemoryLog();
+        var game = new GameHarness(log: log);
+        log.Info("Data venko: ");
+        log.Info("Data venko: {\"k\":\"v\"}");
+        var output = new StringWriter();
+        var qa = new QaScript(game, output) { LogWait = TimeSpan.FromMilliseconds(200) };
+        int failures = qa.Run(QaScript.Parse("""
+            expect log "venko: {\"k\""
+            expect logline "Data venko: "
+            expect logline "Data venko:"
+            expect log "not in the log"
+            expect nolog "not in the log"
+            expect nolog "Data venko"
+            """));
+        Assert.Equal(3, failures);
+        var text = output.ToString().Replace("\r", "");
+        Assert.Contains("line 3: FAILED: expect logline \"Data venko:\"\n  no line of this run's log is \"Data venko:\"", text);
+        Assert.Contains("line 4: FAILED: expect log \"not in the log\"\n  no line of this run's log holds \"not in the log\"", text);
+        Assert.Contains("line 6: FAILED: expect nolog \"Data venko\"", text);
+    }
+
+    [Fact]
+    public void Push_drops_a_message_file_into_the_data_folder_s_inbox_and_takes_only_a_file_name()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "dervalo-qa-push-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var app = new HeadlessAppServices { DataFolder = data };
+            var game = new GameHarness(services: ServiceSet.Unavailable(app) with { Analytics = new RecordingAnalytics() });
+            var output = new StringWriter();
+            int failures = new QaScript(game, output).Run(QaScript.Parse("""
+                push m.json "{\"from\": \"ops\"}"
+                push ../outside.json "{}"
+                push "sub/m.json" "{}"
+                """));
+            Assert.Equal(2, failures);
+            Assert.Equal("{\"from\": \"ops\"}", File.ReadAllText(Path.Combine(data, "push-inbox", "m.json")));
+            Assert.Equal(["m.json"], Directory.GetFileSystemEntries(Path.Combine(data, "push-inbox")).Select(Path.GetFileName));
+            Assert.False(File.Exists(Path.Combine(data, "outside.json")));
+            Assert.Contains("push takes a file name, not the path '../outside.json'", output.ToString());
+
+            var none = new StringWriter();
+            Assert.Equal(1, new QaScript(new GameHarness(), none).Run(QaScript.Parse("push m.json \"{}\"")));
+            Assert.Contains("this run has no data folder", none.ToString());
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Dervalo.Engine.Services;
 using Dervalo.Server.Tests.Support;
 using Dervalo.Services.Backend;
+using Dervalo.Services.Push;
 
 namespace Dervalo.Services.Tests.Backend;
 
@@ -9,14 +11,15 @@ public sealed class ServerMessageStreamTests
 {
     private static readonly ServerMessageStream.Timing Quick = new(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(400), TimeSpan.FromSeconds(20));
 
-    private sealed class Sink : IServerMessageSink
+    /// <summary>Stands where the push service takes a source's deliveries (the push service's own tests play that part through the game).</summary>
+    private sealed class Sink : IPushSink
     {
-        public readonly ConcurrentQueue<(string From, IReadOnlyDictionary<string, string> Data)> Messages = new();
+        public readonly ConcurrentQueue<PushMessage> Messages = new();
         public readonly ConcurrentQueue<string> Tokens = new();
         public volatile bool Open = true;
 
         public bool Accepting => Open;
-        public void Deliver(string from, IReadOnlyDictionary<string, string> data) => Messages.Enqueue((from, data));
+        public void Deliver(PushMessage message) => Messages.Enqueue(message);
         public void TokenIssued(string token) => Tokens.Enqueue(token);
 
         public List<string> Titles => Messages.Select(m => m.Data.GetValueOrDefault("title", "")).ToList();
@@ -176,5 +179,40 @@ public sealed class ServerMessageStreamTests
         sink.Open = true;
         sink.WaitFor(2);
         Assert.Equal(["held", "held too"], sink.Titles);
+    }
+}
+
+/// <summary>The server's stream as the push service's second source, the game listening on its main thread.</summary>
+public sealed class ServerPushSourceTests
+{
+    [Fact]
+    public async Task The_push_service_takes_the_server_s_token_and_hands_its_messages_to_the_game_on_the_main_thread()
+    {
+        await using var server = await TestServer.StartAsync(Database.Sqlite);
+        using var install = new GameInstall(Ports.Of(server));
+        // One thread plays the game's main thread from the world's making to its last frame.
+        await Task.Run(() => Play(server, install));
+    }
+
+    private static void Play(TestServer server, GameInstall install)
+    {
+        var stream = new ServerMessageStream(install.Server, install.Folder.Path, install.Log, new(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(400), TimeSpan.FromSeconds(20)));
+        using var world = new Push.PushWorld(install.Folder.Path, install.Log,
+            new PushService(install.Folder.Path, install.Log, [new PushInbox(install.Folder.Path, install.Log), stream]));
+        world.Listen();
+        // The token made here first, then the server's, which replaces it.
+        Assert.True(world.Until(() => world.Tokens.Count == 2));
+        string token = world.Tokens[1];
+        Assert.Contains(token, File.ReadAllText(Path.Combine(install.Folder.Path, "push-token.json")));
+        while (server.StatsAsync().GetAwaiter().GetResult().Streams < 1) Thread.Sleep(10);
+
+        using var admin = server.Client();
+        admin.AdminSendAsync(TestServer.AdminKey, "ops", new Dictionary<string, string> { ["title"] = "Weekend race" }, to: token).GetAwaiter().GetResult().Expect();
+        admin.AdminSendAsync(TestServer.AdminKey, "ops").GetAwaiter().GetResult().Expect();
+        Assert.True(world.Until(() => world.Messages.Count == 2));
+        Assert.Equal(["Weekend race", ""], world.Messages.Select(m => m.Data.GetValueOrDefault("title", "")));
+        Assert.All(world.Messages, m => Assert.Equal("ops", m.From));
+        Assert.All(world.OnMainThread, Assert.True);
+        Assert.DoesNotContain(install.Log.Lines, l => l.Contains(token, StringComparison.Ordinal));
     }
 }

@@ -84,9 +84,16 @@ public sealed class ConsentFormTests : IDisposable
     private ConsentService Consent(bool? required = true, string[]? regions = null) =>
         new(_data.Path, _log, required, () => regions ?? []);
 
-    /// <summary>The whole game, headless, over the menu, with this consent service.</summary>
-    private static GameHarness Game(ConsentService consent) =>
-        new(new MemoryPreferenceStore(), new MemoryLog(), services: ServiceSet.Unavailable() with { Consent = consent });
+    /// <summary>
+    /// The whole game, headless, over the menu, with this consent service. The game's own consent
+    /// check counts as done in this process, so each test asks the service itself, step by step.
+    /// </summary>
+    private static GameHarness Game(ConsentService consent)
+    {
+        ProcessState.Reset();
+        Dervalo.Game.Services.CMP.isCMPchecked = true;
+        return new(new MemoryPreferenceStore(), new MemoryLog(), freshProcess: false, services: ServiceSet.Unavailable() with { Consent = consent });
+    }
 
     private sealed class Calls
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dervalo.Engine;
-using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Flow;
@@ -88,12 +87,11 @@ public sealed partial class GUIController
     public void debug_HelpPath_RV() { }
     public void TestButtonRVvolcano() { }
 
-    /// <summary>Lets the consent step be skipped on a test machine: records acceptance and starts the splash.</summary>
+    /// <summary>Lets the consent step be skipped on a test machine: the acceptance with both choices allowed, splash and services included.</summary>
     public void debug_AcceptConsent()
     {
-        Prefs.SetString(PrefKeys.GdprAccept, PrefKeys.GdprAcceptTag);
         Log.Info("Consent recorded from the debug panel");
-        splash_screen.Instance?.Start_Splash_Screen();
+        Accept(new Engine.Services.ConsentChoices(PersonalisedAds: true, Analytics: true));
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -77,6 +77,18 @@ public static class MenuPages
         Event = "panel_highscores",
     };
 
+    /// <summary>The rating page; closing it (<c>Exit_Rate</c>) also drops a request that is due.</summary>
+    public static readonly MenuPage Rate = new("Rate")
+    {
+        Panels = [g => g.Panel_Rate],
+        Beneath = Start,
+        Marker = BackMarker.Rate,
+        Opening = g => g.Rate_Reset_Faces(),
+        Closed = g => g.World.Prefs.DeleteKey(PrefKeys.ShowRateRequest),
+        CloseEvent = "rate_notGivenThisTime",
+        Back = g => g.Exit_Rate(),
+    };
+
     /// <summary>The first-time scheme question, laid over the level pages; back takes the request back.</summary>
     public static readonly MenuPage Controls = new("Controls")
     {
@@ -93,6 +105,14 @@ public static class MenuPages
         Beneath = Settings,
         AlsoHides = [g => g.Panel_Start],
         Event = "panel_credits",
+    };
+
+    /// <summary>The privacy-policy links, laid over the settings page they are reached from; back closes them first.</summary>
+    public static readonly MenuPage Privacy = new("Privacy")
+    {
+        Panels = [g => g.ppPanel],
+        Beneath = Settings,
+        Replaces = [],
     };
 
     /// <summary>A tap on a locked level: the video offer while one can be given, else the panel that says why not.</summary>
@@ -123,6 +143,13 @@ public static class MenuPages
         Closed = g => g.Skins_Closed(),
     };
 
+    /// <summary>The maker's other games and pages, over the start screen; every button on it leaves the game for a web page.</summary>
+    public static readonly MenuPage MoreGames = new("MoreGames")
+    {
+        Panels = [g => g.Panel_MoreGames],
+        Beneath = Start,
+    };
+
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Controls, Credits, LockedLevel, Debug, Skins];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Rate, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
 }

@@ -42,6 +42,8 @@ public sealed class PageTable
     {
         foreach (var row in _rows)
             if (row.Marker == BackMarker.None && row.IsUp(gui)) { row.GoBack(gui); return; }
-        Marked(marker)?.GoBack(gui);
+        if (Marked(marker) is { } page) page.GoBack(gui);
+        // A shop marker before the shop has its row still leads back to the start screen.
+        else if (marker == BackMarker.Shop) gui.Exit_Shop_Menu();
     }
 }

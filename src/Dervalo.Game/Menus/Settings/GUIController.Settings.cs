@@ -25,10 +25,7 @@ public sealed partial class GUIController
         Check_Controls_Setup_settingsPanel();
         CheckAudioSettings();
         AppVersion_text!.Content = "VER. " + World.Services.App.Version;
-        pp_ads_checked!.SetActive(Prefs.GetInt(PrefKeys.GdprPersonalAds) == 1);
-        pp_ads_unchecked!.SetActive(Prefs.GetInt(PrefKeys.GdprPersonalAds) != 1);
-        pp_anal_checked!.SetActive(Prefs.GetInt(PrefKeys.GdprAnalytics) == 1);
-        pp_anal_unchecked!.SetActive(Prefs.GetInt(PrefKeys.GdprAnalytics) != 1);
+        Show_Privacy_Check_Boxes();
     }
 
     /// <summary>

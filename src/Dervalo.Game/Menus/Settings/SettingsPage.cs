@@ -4,6 +4,7 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Menus.Settings;
 
@@ -15,9 +16,9 @@ public static class SettingsPage
         var page = Ui.Overlay(canvas, "Panel_Settings", Ui.Dim, active: false);
         gui.Panel_Settings = page.GameObject;
         page.GameObject.AddComponent<SettingsPanelRefresh>().gui = gui;
-        var box = Ui.Box(page.Transform, "Settings", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 1100, 860);
+        var box = Ui.Box(page.Transform, "Settings", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 1100, 1010);
         // A narrow portrait window is narrower than the page's design width; its pieces sit within 760 of it.
-        box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 860);
+        box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 1010);
         var t = box.Transform;
         Ui.Label(t, "Title", "SETTINGS", 64, Ui.Sun, 0.5f, 0, 0, 80, 900, 90, bold: true);
 
@@ -45,13 +46,16 @@ public static class SettingsPage
         audioText.Name = "Audio_Mute_Text";
         gui.Audio_Mute_Text = audioText.GetComponent<Text>();
 
-        // Privacy marks reflect the stored choices; the choices themselves arrive with the consent flow.
-        Ui.Label(t, "PrivacyAds", "PERSONALISED ADS", 30, Color.White, 0.5f, 0, -120, 520, 480, 60, TextAnchor.MiddleLeft);
-        gui.pp_ads_checked = Mark(t, "pp_ads_checked", true, 520);
-        gui.pp_ads_unchecked = Mark(t, "pp_ads_unchecked", false, 520);
-        Ui.Label(t, "PrivacyAnalytics", "ANALYTICS", 30, Color.White, 0.5f, 0, -120, 590, 480, 60, TextAnchor.MiddleLeft);
-        gui.pp_anal_checked = Mark(t, "pp_anal_checked", true, 590);
-        gui.pp_anal_unchecked = Mark(t, "pp_anal_unchecked", false, 590);
+        // The privacy choices: a check box each, and the consent form's privacy options where consent is required.
+        (gui.pp_ads_checked, gui.pp_ads_unchecked) =
+            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 520, "pp_ads_checked", "pp_ads_unchecked");
+        (gui.pp_anal_checked, gui.pp_anal_unchecked) =
+            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 610, "pp_anal_checked", "pp_anal_unchecked");
+        var options = Ui.Button(t, "ShowPrivacyOptionsForm", "PRIVACY OPTIONS", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, -200, 710, 360, 80, 30);
+        var cmp = options.GameObject.AddComponent<CMP_Button>();
+        cmp._privacyButton = options.GameObject;
+        options.Bind(cmp, nameof(CMP_Button.ShowPrivacyOptionsForm));
+        Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 710, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
 
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
@@ -69,13 +73,28 @@ public static class SettingsPage
     }
 
     /// <summary>
-    /// A privacy choice's state, written as plain words: these marks only report what was chosen, so
-    /// nothing about them may look like a switch to click.
+    /// A privacy choice as a row that switches it, with a check box at its end: the ticked face
+    /// while it is allowed, the empty one while it is not. Returns the two faces.
     /// </summary>
-    private static GameObject Mark(Transform parent, string name, bool ticked, float y)
+    private static (GameObject Ticked, GameObject Empty) CheckBox(Transform parent, GUIController gui, string name, string caption, string operation, float y,
+        string tickedName, string emptyName)
     {
-        var label = Ui.Label(parent, name, ticked ? "ON" : "OFF", 30, ticked ? Ui.Teal : new Color(1, 1, 1, 0.55f), 0.5f, 0, 260, y, 120, 60, bold: true);
-        label.RaycastTarget = false;
-        return label.GameObject;
+        var row = Ui.Button(parent, name, caption, new Color(1, 1, 1, 0.08f), 0.5f, 0, 0, y, 760, 76, 30);
+        row.GetComponent<Image>()!.BottomColor = null;
+        var text = row.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Bold = false;
+        text.Size = new Vector2(-60, 0);
+        row.Bind(gui, operation);
+
+        var on = Ui.Box(row.Transform, tickedName, Ui.Teal, 1, 0.5f, -40, 0, 60, 60, 12, outline: false);
+        on.RaycastTarget = false;
+        Ui.Caption(on.Transform, "\u2713", 44, Ui.Ink);
+        var off = Ui.Box(row.Transform, emptyName, new Color(0, 0, 0, 0.25f), 1, 0.5f, -40, 0, 60, 60, 12, outline: false);
+        off.OutlineColor = new Color(1, 1, 1, 0.85f);
+        off.OutlineWidth = 4;
+        off.RaycastTarget = false;
+        off.GameObject.SetActive(false);
+        return (on.GameObject, off.GameObject);
     }
 }

@@ -8,6 +8,8 @@ namespace Dervalo.Game.Menus.Start;
 /// <summary>The start screen: the title, play, the side pages, the sound toggle and the games-service buttons.</summary>
 public static class StartPage
 {
+    private static readonly Color GamesBlue = new(0.2f, 0.42f, 0.72f, 0.95f);
+
     public static void Build(Transform canvas, GUIController gui, bool debugButton)
     {
         var start = Ui.Group(canvas, "Panel_Start");
@@ -29,13 +31,15 @@ public static class StartPage
         Ui.Button(t, "Open_HS", "SCORES", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_HS));
         y += 120;
         // The credits live on the settings page; the start screen keeps to what a player starts from.
-        Ui.Button(t, "Open_ExitPanel", "EXIT", Ui.Coral, 0, 0, x, y, 520, 90, 36).Bind(gui, nameof(GUIController.Open_ExitPanel));
+        Ui.Button(t, "Open_ExitPanel", "EXIT", Ui.Coral, 0, 0, x, y, 250, 90, 36).Bind(gui, nameof(GUIController.Open_ExitPanel));
+        Ui.Button(t, "Open_MoreGames", "MORE GAMES", new Color(0.2f, 0.45f, 0.85f), 0, 0, x + 270, y, 250, 90, 30).Bind(gui, nameof(GUIController.Open_MoreGames));
 
-        // Games-service buttons: the games service is not available yet, so they stay greyed and say so.
-        var achv = Ui.Unavailable(Ui.Button(t, "button_achv", "TROPHIES", new Color(0.2f, 0.2f, 0.3f, 0.85f), 1, 1, -300, -40, 240, 80, 30), "OFFLINE");
-        var lead = Ui.Unavailable(Ui.Button(t, "button_lead", "RANKS", new Color(0.2f, 0.2f, 0.3f, 0.85f), 1, 1, -40, -40, 240, 80, 30), "OFFLINE");
+        // The games service's achievements and leaderboards; the games service's component binds them.
+        var achv = Ui.Button(t, "button_achv", "TROPHIES", GamesBlue, 1, 1, -300, -40, 240, 80, 30);
+        var lead = Ui.Button(t, "button_lead", "RANKS", GamesBlue, 1, 1, -40, -40, 240, 80, 30);
         gui.button_achv = achv.GameObject;
         gui.button_lead = lead.GameObject;
+        Ui.Button(t, "Open_Rate_Panel", "RATE", Ui.Sun.WithAlpha(0.95f), 1, 1, -560, -40, 240, 80, 30, Ui.Ink).Bind(gui, nameof(GUIController.Open_Rate_Panel));
 
         // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles.
         var on = Ui.Button(t, "Button_UnMute", "SOUND ON", new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);

@@ -2,6 +2,8 @@ using Dervalo.Engine;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Menus.MoreGames;
+using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Play.Pause;
 
@@ -19,15 +21,31 @@ public static class PausePanel
         hint.ShadowColor = new Color(0, 0, 0, 0.85f);
     }
 
-    /// <summary>The panel (<c>Panel_Pause</c>), hidden: RESUME and MENU.</summary>
+    /// <summary>The panel (<c>Panel_Pause</c>), hidden: RESUME, SHARE, MENU, and the links to five of the maker's other games.</summary>
     public static GameObject Build(Transform canvas, GUIController gui)
     {
-        var (page, t) = Ui.Popup(canvas, "Panel_Pause", 900, 600);
+        var (page, t) = Ui.Popup(canvas, "Panel_Pause", 1100, 720);
         gui.Panel_Pause = page.GameObject;
-        Ui.PopupLine(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
-        Ui.PopupLine(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 175, 50);
-        Ui.PopupButton(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0.6f, 0.2f, 0.8f, -20, 110, 44, gui, nameof(GUIController.UnPause_Button), Ui.Ink);
-        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.3f, 0.7f, -80, 90, 38, gui, nameof(GUIController.Menu_Button));
+        Ui.PopupLine(t, "PauseTitle", "PAUSED", 72, Ui.Sun, 0.05f, 0.95f, 90, 100, bold: true);
+        Ui.PopupLine(t, "PauseNote", "The clock is stopped.", 32, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 160, 50);
+        Ui.PopupButton(t, "UnPause_Button", "RESUME", Ui.Teal, 0.5f, 0, 0.2f, 0.8f, 275, 110, 44, gui, nameof(GUIController.UnPause_Button), Ui.Ink);
+        Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 0, 0.52f, 0.8f, 400, 90, 38, gui, nameof(GUIController.Menu_Button));
+        // A picture of the paused level, pause panel and all, for the share sheet.
+        var shooter = takeScreenshot.On(canvas);
+        Ui.PopupButton(t, "ShareScreenshot", "SHARE", new Color(0.2f, 0.45f, 0.85f), 0.5f, 0, 0.2f, 0.48f, 400, 90, 38, shooter, nameof(takeScreenshot.ShareScreenshot));
+
+        // The maker's other games: each opens its store page, and the level stays paused behind.
+        var promo = page.GameObject.AddComponent<CrosspromoPaused>();
+        Ui.PopupLine(t, "PauseMoreGames", "MORE GAMES", 28, Ui.Teal, 0.05f, 0.95f, 510, 40, bold: true);
+        var games = CrossPromotion.Paused;
+        for (int i = 0; i < games.Length; i++)
+        {
+            string operation = CrosspromoPaused.Operation(games[i].Game, games[i].EventPrefix);
+            float x0 = 0.04f + i * 0.184f;
+            var b = Ui.Button(t, operation, games[i].Game.Title, Ui.Purple, 0.5f, 0, 0, 0, 0, 0, 22);
+            Ui.Column(b.GetComponent<Image>()!, x0, x0 + 0.184f, 0, 600, 90, 8);
+            b.Bind(promo, operation);
+        }
         return page.GameObject;
     }
 }

@@ -38,7 +38,7 @@ public class LevelSelectTests
 
     public static TheoryData<string, string[], int, (bool, bool, bool)> StoredKeys() => new()
     {
-        // name, keys stored before the menu opens, unlock number looked at, (closed, open, white)
+        // name, keys stored before the level select opens, unlock number looked at, (closed, open, white)
         { "previous best time, migrated", ["0HScoreHedge"], 2, (false, false, true) },
         { "permanent key", ["PermUnlockLevel23"], 23, (false, false, true) },
         { "temporary key", ["TempUnlockLevel23"], 23, (false, true, true) },
@@ -52,10 +52,11 @@ public class LevelSelectTests
     public void Padlocks_and_tints_follow_the_stored_keys(string name, string[] keys, int unlock, (bool Closed, bool Open, bool White) expected)
     {
         var prefs = new MemoryPreferenceStore();
+        // Stored once the run has started: its start deletes the temporary unlocks of the run before.
+        var g = new GameHarness(prefs);
         foreach (var k in keys)
             if (k.StartsWith("0HScore", StringComparison.Ordinal)) prefs.SetFloat(k, 83.5f);
             else prefs.SetString(k, "unlock");
-        var g = new GameHarness(prefs);
         g.Gui.Open_ChooseLevel1();
         var (closed, open, tint) = Shown(g, unlock);
         Assert.True((closed, open, tint == White) == expected, $"{name}: closed {closed}, open {open}, tint {tint}");
@@ -73,7 +74,8 @@ public class LevelSelectTests
         Assert.Equal("unlock", prefs.GetString("PermUnlockLevel2"));
         Assert.Equal("unlock", prefs.GetString("PermUnlockLevel24"));
         Assert.Equal("done", prefs.GetString("LevelPadlockRefreshed"));
-        Assert.Equal(["0HScore2V2", "0HScoreHedge", "LevelPadlockRefreshed", "PermUnlockLevel2", "PermUnlockLevel24"], prefs.Keys);
+        // Beside them only the run's start writes: the launch count and the help-path uses.
+        Assert.Equal(["0HScore2V2", "0HScoreHedge", "LevelPadlockRefreshed", "PermUnlockLevel2", "PermUnlockLevel24", "ShowHelpCap", "TimesLaunched"], prefs.Keys);
 
         // Once marked, a later best time is not migrated by the page (the level end writes its own keys).
         prefs.SetFloat("0HScoreRainy", 60);
@@ -85,13 +87,14 @@ public class LevelSelectTests
     public void After_a_restart_a_video_unlocked_level_is_shut_again()
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetString("TempUnlockLevel23", "unlock");
         var g = new GameHarness(prefs);
+        // A video opens the level for this run.
+        prefs.SetString("TempUnlockLevel23", "unlock");
         g.Gui.Open_ChooseLevel1();
         Assert.Equal((false, true, White), Shown(g, 23));
-        // The start of a run deletes every temporary unlock.
-        foreach (var n in LevelCatalog.UnlockNumbers) prefs.DeleteKey(PrefKeys.TempUnlockLevel(n));
+        // The next run's start deletes every temporary unlock.
         var again = new GameHarness(prefs);
+        Assert.False(prefs.HasKey("TempUnlockLevel23"));
         again.Gui.Open_ChooseLevel1();
         Assert.Equal((true, false, Grey), Shown(again, 23));
     }
@@ -133,7 +136,8 @@ public class LevelSelectTests
         Assert.True(g.Gui.level3_2);
         Assert.Equal("23", GUIController.levelToUnlock);
         Assert.True(g.IsActive("Panel_UnlockLevelCapExceeded"));
-        Assert.Equal(["panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"], g.Analytics.Events);
+        // The first press of play with analytics up reports the consent status, once.
+        Assert.Equal(["cmp_status_Unknown", "panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"], g.Analytics.Events);
         g.Driver.Seconds(1);
         Assert.Equal(0, g.World.Scenes.ActiveBuildIndex);
         Assert.False(g.World.Scenes.IsLoading);
@@ -151,7 +155,7 @@ public class LevelSelectTests
         g.Driver.Click("Play_Button");
         g.Driver.Click("Level7_button");
         Assert.True(g.Gui.levelblockwend);
-        Assert.Equal(["load_level_7"], g.Analytics.Events);
+        Assert.Equal(["cmp_status_Unknown", "load_level_7"], g.Analytics.Events);
         g.WaitForScene(7);
     }
 
@@ -189,7 +193,7 @@ public class LevelSelectTests
         g.Driver.Click(button);
         Assert.Equal((difficulty == 1, difficulty == 2, difficulty == 3), (setRandomMazeButton.easyMaze, setRandomMazeButton.mediumMaze, setRandomMazeButton.hardMaze));
         Assert.True(g.Gui.levelrandom);
-        Assert.Equal(["panel_random_level", "load_level_random_" + (difficulty == 1 ? "easy" : difficulty == 2 ? "medium" : "hard")], g.Analytics.Events);
+        Assert.Equal(["cmp_status_Unknown", "panel_random_level", "load_level_random_" + (difficulty == 1 ? "easy" : difficulty == 2 ? "medium" : "hard")], g.Analytics.Events);
         g.WaitForScene(LevelCatalog.RandomLevelId);
     }
 
@@ -306,7 +310,8 @@ public class LockedLevelOfferTests
         g.Driver.Click("Play_Button");
         g.Driver.Click("button_level_4s01");
         Assert.True(g.IsActive(panel), name);
-        Assert.Equal(events, g.Analytics.Events);
+        // After the consent status that the first press of play with analytics up reports.
+        Assert.Equal(["cmp_status_Unknown", .. events], g.Analytics.Events);
         g.Driver.Click("ExitUnlockLevelPanel");
         Assert.False(g.IsActive("Panel_UnlockLevel") || g.IsActive("Panel_UnlockLevelCapExceeded"), name);
     }
@@ -320,7 +325,7 @@ public class LockedLevelOfferTests
         Assert.True(g.IsActive("Panel_Blockwend"));
         Assert.False(g.IsActive("Panel_ChooseLevel1"));
         Assert.True(returnButton.Instance!.inBlockwend);
-        Assert.Equal(["panel_blockwend_level"], g.Analytics.Events);
+        Assert.Equal(["cmp_status_Unknown", "panel_blockwend_level"], g.Analytics.Events);
         Assert.False(g.Gui.levelblockwend);
         g.Driver.Seconds(1);
         Assert.False(g.World.Scenes.IsLoading);

@@ -19,7 +19,7 @@ public class PageTableTests
         string Row, string Open, string? Button, string Close, string[] Reach,
         string[] Shown, string[] Hidden, BackMarker Marker, string[] Events,
         string[] Beneath, BackMarker MarkerBeneath, string[] CloseEvents,
-        bool Video = false, string? Pref = null, float Arrives = 0);
+        bool Video = false, string? Pref = null, float Arrives = 0, string[]? ButtonEvents = null);
 
     private const string Start = "Panel_Start", Page1 = "Panel_ChooseLevel1", Page2 = "Panel_ChooseLevel2", Page3 = "Panel_ChooseLevel3";
 
@@ -39,12 +39,20 @@ public class PageTableTests
         ["credits, from the start screen"] = new("Credits", "Open_Credits", null, "Exit_Credits", [],
             ["Panel_Credits", "Panel_CreditsImage"], ["Panel_Settings", Start], BackMarker.MainMenu, ["panel_credits"],
             ["Panel_Settings"], BackMarker.Controls, []),
+        // Laid over the settings page, which stays up beneath it.
+        ["privacy policy"] = new("Privacy", "Open_PP_Panel", "Open_PP_Panel", "Exit_PP_Panel", ["Open_Settings_Menu"],
+            ["ppPanel", "Panel_Settings"], [Start], BackMarker.Controls, [], ["Panel_Settings"], BackMarker.Controls, []),
         ["high scores"] = new("HighScores", "Open_HS", "Open_HS", "Exit_HS", [],
             ["Panel_HS"], [Start], BackMarker.HS, ["panel_highscores"], [Start], BackMarker.MainMenu, []),
+        // Leaving without a choice says so, whichever way the page is left.
+        ["rating"] = new("Rate", "Open_Rate_Panel", "Open_Rate_Panel", "Exit_Rate", [],
+            ["Panel_Rate", "Rate_Question"], [Start, "Rate_StoreChoice"], BackMarker.Rate, [], [Start], BackMarker.MainMenu, ["rate_notGivenThisTime"]),
+        // Analytics is up, so the first press of play reports the consent status; opened by its operation, nothing is logged.
         ["level select"] = new("LevelSelect", "Open_ChooseLevel1", "Play_Button", "Exit_ChooseLevels", [],
-            [Page1], [Start, Page2, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, []),
+            [Page1], [Start, Page2, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], ButtonEvents: ["cmp_status_Unknown"]),
         ["level select, back on page 2"] = new("LevelSelect", "Open_ChooseLevel1", "Play_Button", "Exit_ChooseLevels", [],
-            [Page2], [Start, Page1, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], Pref: PrefKeys.MenuPanel2),
+            [Page2], [Start, Page1, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], Pref: PrefKeys.MenuPanel2,
+            ButtonEvents: ["cmp_status_Unknown"]),
         ["random maze"] = new("Random", "Open_Random", "Open_Random", "Exit_Random", ["Open_ChooseLevel1", "Arrow_Right"],
             ["Panel_Random"], [Page2], BackMarker.Random, ["panel_random_level"], [Page2], BackMarker.ChooseLevel, []),
         ["blockwend"] = new("Blockwend", "Open_Blockwend", "Level7_button", "Exit_Blockwend", ["Open_ChooseLevel1"],
@@ -61,6 +69,9 @@ public class PageTableTests
             ["Panel_UnlockLevelCapExceeded", Page1], ["Panel_UnlockLevel"], BackMarker.ChooseLevel,
             ["panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"],
             [Page1], BackMarker.ChooseLevel, ["panel_exitLevelUnlockVideoAd"]),
+        // Laid over the start screen without a marker of its own: the start screen's stays.
+        ["more games"] = new("MoreGames", "Open_MoreGames", "Open_MoreGames", "Exit_MoreGames", [],
+            ["Panel_MoreGames"], [Start], BackMarker.MainMenu, [], [Start], BackMarker.MainMenu, []),
         // The camera moves for 0.9 s each way; meanwhile the back key has nothing to answer.
         ["skins"] = new("Skins", "Open_Skins", "Open_Skins", "Exit_Skins", [],
             ["Panel_Skins"], [Start], BackMarker.None, [], [Start], BackMarker.MainMenu, [], Arrives: 0.9f),
@@ -112,7 +123,8 @@ public class PageTableTests
         Assert.All(c.Shown, p => Assert.True(g.IsActive(p), $"{name}: {p} is showing"));
         Assert.All(c.Hidden, p => Assert.False(g.IsActive(p), $"{name}: {p} is hidden"));
         Assert.Equal(c.Marker, Marker);
-        Assert.Equal(c.Events, g.Analytics.Events.Skip(logged));
+        var events = byButton && c.ButtonEvents is not null ? c.ButtonEvents.Concat(c.Events).ToArray() : c.Events;
+        Assert.Equal(events, g.Analytics.Events.Skip(logged));
 
         if (byBackKey) g.Driver.Key(Key.Escape);
         else Call(g, c.Close);
@@ -125,7 +137,7 @@ public class PageTableTests
         Assert.All(c.Beneath, p => Assert.True(g.IsActive(p), $"{name}: {p} is back"));
         Assert.All(c.Shown.Except(c.Beneath), p => Assert.False(g.IsActive(p), $"{name}: {p} has gone"));
         Assert.Equal(c.MarkerBeneath, Marker);
-        Assert.Equal(c.Events.Concat(c.CloseEvents), g.Analytics.Events.Skip(logged));
+        Assert.Equal(events.Concat(c.CloseEvents), g.Analytics.Events.Skip(logged));
         Assert.Equal(0, g.World.FaultCount);
     }
 
@@ -170,9 +182,9 @@ public class PageTableTests
 
     /// <summary>
     /// Pages the game does not have yet, each added as one row over the live menu: a page with its own
-    /// marker over the start screen (as the shop will be), one with a close event and a closing step
-    /// (as the rating page), and panels laid over a page without a marker (the privacy panel over the
-    /// settings, a popup over the level select's pages), which the back key closes before the page beneath.
+    /// marker over the start screen (as the shop will be), and a panel laid over a page without a marker
+    /// (a popup over the level select's pages), which the back key closes before the page beneath, as
+    /// it closes the privacy panel laid over the settings.
     /// </summary>
     [Fact]
     public void A_page_added_later_is_one_row_that_opens_closes_and_answers_the_back_key()
@@ -181,18 +193,11 @@ public class PageTableTests
         var gui = g.Gui;
         var canvas = gui.Panel_Start!.Transform.Parent!;
         gui.Panel_Shop = Ui.Group(canvas, "Panel_Shop", active: false);
-        gui.Panel_Rate = Ui.Group(canvas, "Panel_Rate", active: false);
-        gui.ppPanel = Ui.Group(canvas, "ppPanel", active: false);
         gui.nointernet_panel = Ui.Group(canvas, "nointernet_panel", active: false);
         var shop = new MenuPage("Shop") { Panels = [x => x.Panel_Shop], Beneath = MenuPages.Start, Marker = BackMarker.Shop, Event = "panel_shop" };
-        var rate = new MenuPage("Rate")
-        {
-            Panels = [x => x.Panel_Rate], Beneath = MenuPages.Start, Marker = BackMarker.Rate,
-            Closed = x => x.World.Prefs.DeleteKey(PrefKeys.ShowRateRequest), CloseEvent = "rate_notGivenThisTime",
-        };
-        var privacy = new MenuPage("Privacy") { Panels = [x => x.ppPanel], Beneath = MenuPages.Settings, Replaces = [] };
+        var privacy = MenuPages.Privacy;
         var popup = new MenuPage("NoInternet") { Panels = [x => x.nointernet_panel], Beneath = MenuPages.LevelSelect, Replaces = [] };
-        foreach (var row in new[] { shop, rate, privacy, popup }) gui.Pages.Add(row);
+        foreach (var row in new[] { shop, popup }) gui.Pages.Add(row);
 
         shop.Open(gui);
         Assert.True(g.IsActive("Panel_Shop"));
@@ -201,14 +206,6 @@ public class PageTableTests
         g.Driver.Key(Key.Escape);
         Assert.False(g.IsActive("Panel_Shop"));
         Assert.True(g.IsActive(Start));
-        Assert.Equal(BackMarker.MainMenu, Marker);
-
-        g.Prefs.SetString(PrefKeys.ShowRateRequest, PrefKeys.ShowRateRequestTag);
-        rate.Open(gui);
-        Assert.Equal(BackMarker.Rate, Marker);
-        g.Driver.Key(Key.Escape);
-        Assert.True(g.IsActive(Start));
-        Assert.False(g.Prefs.HasKey(PrefKeys.ShowRateRequest));
         Assert.Equal(BackMarker.MainMenu, Marker);
 
         gui.Open_Settings_Menu();
@@ -235,7 +232,7 @@ public class PageTableTests
         g.Driver.Key(Key.Escape);
         Assert.True(g.IsActive(Start));
 
-        Assert.Equal(["panel_shop", "rate_notGivenThisTime", "panel_settings", "panel_blockwend_level"], g.Analytics.Events);
+        Assert.Equal(["panel_shop", "panel_settings", "panel_blockwend_level"], g.Analytics.Events);
         // A marker belongs to one page.
         Assert.Throws<ArgumentException>(() => gui.Pages.Add(new MenuPage("Shop again") { Marker = BackMarker.Shop }));
     }

@@ -20,11 +20,14 @@ public class SkinsMenuTests
     private static readonly Color Inactive = new(0.67f, 0.67f, 0.67f, 1f);
 
     /// <summary>A menu with the skins page opened through its button and shown after the camera's move.</summary>
-    private static GameHarness OpenPanel(Action<IPreferenceStore>? store = null, int width = 1280)
+    /// <param name="store">Keys stored before the run starts.</param>
+    /// <param name="duringRun">Keys stored once it has started (a temporary unlock lasts one run: the run's start deletes it).</param>
+    private static GameHarness OpenPanel(Action<IPreferenceStore>? store = null, int width = 1280, Action<IPreferenceStore>? duringRun = null)
     {
         var prefs = new MemoryPreferenceStore();
         store?.Invoke(prefs);
         var g = new GameHarness(prefs, width: width);
+        duringRun?.Invoke(prefs);
         g.Driver.Click("Open_Skins");
         g.Driver.Seconds(1f);
         Assert.True(g.IsActive("Panel_Skins"));
@@ -193,7 +196,10 @@ public class SkinsMenuTests
         var g = OpenPanel(p =>
         {
             p.SetInt(PrefKeys.SkinToPlay, 3);
-            if (key is not null) p.SetString(key, "unlock");
+            if (key?.StartsWith(PrefKeys.PermUnlockLevelPrefix, StringComparison.Ordinal) ?? false) p.SetString(key, "unlock");
+        }, duringRun: p =>
+        {
+            if (key?.StartsWith(PrefKeys.TempUnlockLevelPrefix, StringComparison.Ordinal) ?? false) p.SetString(key, "unlock");
         });
         Assert.Equal(padlock, Padlock(g));
         // Still locked: the padlock is about the level, not the skin.
