@@ -53,6 +53,9 @@ public interface IServerStore : IDisposable
     /// <summary>Messages after <paramref name="afterId"/>, sent no earlier than <paramref name="notBeforeMs"/>, to everyone or to this install, oldest first.</summary>
     Task<List<MessageRow>> GetMessagesAsync(long afterId, long notBeforeMs, string installId, int max, CancellationToken ct);
 
+    /// <summary>The id of the newest message, 0 when there is none.</summary>
+    Task<long> LastMessageIdAsync(CancellationToken ct);
+
     /// <summary>Every install's player name, by install id.</summary>
     Task<Dictionary<string, string>> LoadPlayerNamesAsync(CancellationToken ct);
 

@@ -157,6 +157,14 @@ internal abstract class SqlStore : IServerStore
         return rows;
     }
 
+    public async Task<long> LastMessageIdAsync(CancellationToken ct)
+    {
+        await using var c = await OpenConnectionAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(MAX(id), 0) FROM messages";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public async Task<Dictionary<string, string>> LoadPlayerNamesAsync(CancellationToken ct)
     {
         await using var c = await OpenConnectionAsync(ct);

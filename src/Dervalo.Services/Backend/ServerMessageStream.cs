@@ -21,7 +21,8 @@ namespace Dervalo.Services.Backend;
 /// <see cref="InstallFile.FolderName"/> folder (<c>{"format": 1, "server": "...", "lastEventId": 17}</c>, written
 /// whole, flushed and renamed) and sent as <c>Last-Event-ID</c> when the stream opens again, in this run or the next,
 /// so the server sends what was missed meanwhile (as far back as it keeps messages) and nothing twice. A first stream
-/// starts with the messages sent from then on.</para>
+/// starts with the messages sent from then on: its token carries the id of the newest message, which becomes the
+/// place kept.</para>
 /// <para>A stream that has said nothing, not even its keep-alive comment, for <see cref="Timing.Idle"/> is taken for
 /// dead and opened again. Opening waits as the server's <c>retry</c> says (5 s), doubling after each failure to five
 /// minutes, or as its Retry-After says; while the server cannot be reached the log says so once. A line or an
@@ -167,6 +168,8 @@ public sealed class ServerMessageStream : IPushSource
         if (type == "token")
         {
             if (data.Length is > 0 and <= 256) sink.TokenIssued(data);
+            // A first stream learns where the server's messages stand, so the next one misses nothing sent meanwhile.
+            if (LastEventId == 0 && long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long newest) && newest > 0) Keep(newest);
             return;
         }
         if (type != "message") return;

@@ -151,15 +151,28 @@ public sealed class ServerMessageStreamTests
             Assert.Equal(["while off"], later.Titles);
         }
 
+        // A new install starts from now: nothing sent before its first stream; but from then on, nothing is missed,
+        // even by a run that got no message at all.
         using var fresh = new GameInstall(Ports.Of(server));
         var none = new Sink();
-        using var freshStream = new ServerMessageStream(fresh.Server, fresh.Folder.Path, fresh.Log, Quick);
-        freshStream.Start(none);
-        none.WaitFor(0, tokens: 1);
-        await StreamOpenAsync(server);
-        await SendAsync(server, "after");
-        none.WaitFor(1);
-        Assert.Equal(["after"], none.Titles);
+        using (var freshStream = new ServerMessageStream(fresh.Server, fresh.Folder.Path, fresh.Log, Quick))
+        {
+            freshStream.Start(none);
+            none.WaitFor(0, tokens: 1);
+            await StreamOpenAsync(server);
+            Assert.Equal(2, freshStream.LastEventId);
+        }
+        await SendAsync(server, "while the new one was off");
+        using var freshAgain = fresh.Restart();
+        var after = new Sink();
+        using (var stream = new ServerMessageStream(freshAgain.Server, freshAgain.Folder.Path, freshAgain.Log, Quick))
+        {
+            stream.Start(after);
+            after.WaitFor(1);
+            await Task.Delay(200);
+        }
+        Assert.Empty(none.Messages);
+        Assert.Equal(["while the new one was off"], after.Titles);
     }
 
     [Fact]
