@@ -30,6 +30,8 @@ public sealed record UploadOutcome(int Sent, int Duplicates, int Refused, string
 /// connection broke) is sent again as it was, with the same event ids, and the server stores none twice. So a
 /// restart, a crash or a server that goes away at any moment loses no event and repeats none. Only whole lines are
 /// read, so a line the game is writing is left for the next pass.</para>
+/// <para>The thread looks at the files at start and every 15 s after a pass that sent everything, and a last time as
+/// the game ends (for at most two seconds, when the server answered before).</para>
 /// <para>An event the server refuses for what it is (400 naming it) is said in the log and passed over; the rest of
 /// its batch goes again. Any other failure keeps the cursor where it is and waits: two seconds, doubling to five
 /// minutes, or as long as the server's Retry-After says; while the server cannot be reached the log says so once.
@@ -47,7 +49,7 @@ public sealed class AnalyticsUploader : IDisposable
     /// <summary>How often the files are looked at when all was sent, and how a failure is waited out.</summary>
     public sealed record Timing(TimeSpan Interval, TimeSpan FirstBackoff, TimeSpan LongestBackoff)
     {
-        public static readonly Timing Default = new(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2), TimeSpan.FromMinutes(5));
+        public static readonly Timing Default = new(TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(2), TimeSpan.FromMinutes(5));
     }
 
     private readonly ServerConnection _server;
@@ -438,12 +440,22 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    /// <summary>Stops the thread; a batch in flight is sent again at the next start.</summary>
+    /// <summary>The longest a last pass at exit may take.</summary>
+    public static readonly TimeSpan FinalPassLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Stops the thread, then, when the thread was running and the server answered it last, sends what the run logged
+    /// since, for at most <see cref="FinalPassLimit"/>; a batch still in flight then is sent again at the next start.
+    /// </summary>
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
-        try { _loop?.Wait(TimeSpan.FromSeconds(2)); }
+        try { _loop?.Wait(FinalPassLimit); }
+        catch (AggregateException) { }
+        if (_loop is null || _notice.Down || _server.Refused is not null || !_switches.Analytics) return;
+        using var limit = new CancellationTokenSource(FinalPassLimit);
+        try { Task.Run(() => UploadPendingAsync(limit.Token)).Wait(FinalPassLimit + TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
     }
 }

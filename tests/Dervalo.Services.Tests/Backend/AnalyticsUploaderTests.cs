@@ -138,6 +138,22 @@ public sealed class AnalyticsUploaderTests
     }
 
     [Fact]
+    public async Task What_the_run_logged_after_the_thread_s_last_look_goes_up_as_the_game_ends()
+    {
+        await using var server = await TestServer.StartAsync(Database.Sqlite);
+        using var install = new GameInstall(Ports.Of(server));
+        var analytics = new Analytics(install, timing: new AnalyticsUploader.Timing(TimeSpan.FromHours(1), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)));
+        analytics.Log(5);
+        analytics.Uploader.Start();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while ((await StoredAsync(server.BaseAddress, install)).Count < 5 && watch.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(20);
+        analytics.Log(7);
+        analytics.Dispose();
+        Assert.Equal(analytics.Kept().Order(StringComparer.Ordinal), (await StoredAsync(server.BaseAddress, install)).Select(e => e.Id).Order(StringComparer.Ordinal));
+        Assert.Equal(12, analytics.Kept().Count);
+    }
+
+    [Fact]
     public async Task Nothing_is_sent_while_collection_is_off_and_what_was_kept_goes_once_it_is_on()
     {
         await using var server = await TestServer.StartAsync(Database.Sqlite);
