@@ -105,9 +105,17 @@ public sealed class RemoteGamesProvider : IGamesProvider
         var remote = await Online(async () =>
         {
             var list = new List<LeaderboardStanding>(leaderboardIds.Count);
-            foreach (var standing in local)
+            // Every board at once: a server far away costs one round trip, not one a board.
+            var reads = local.Select(standing => GetStandingAsync(standing.LeaderboardId, ct)).ToArray();
+            try { await Task.WhenAll(reads).ConfigureAwait(false); }
+            catch (Exception)
             {
-                var onServer = await GetStandingAsync(standing.LeaderboardId, ct).ConfigureAwait(false);
+                // Each read's own failure (a server that cannot be reached, or refused) is rethrown below, in order.
+            }
+            for (int k = 0; k < local.Count; k++)
+            {
+                var standing = local[k];
+                var onServer = await reads[k].ConfigureAwait(false);
                 // A better time kept here than the server has (set while it could not be reached) is sent now.
                 if (standing.Best is { } best && (onServer.Best is null || best < onServer.Best) && !WasRefused(standing.LeaderboardId, best))
                 {

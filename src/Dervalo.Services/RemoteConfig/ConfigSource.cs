@@ -56,7 +56,8 @@ internal sealed class ConfigSource : IDisposable
         {
             var handler = new SocketsHttpHandler
             {
-                AllowAutoRedirect = true,
+                // A redirect could carry the install's credentials to another host: none for the game's server.
+                AllowAutoRedirect = server is null,
                 MaxAutomaticRedirections = 5,
                 ConnectTimeout = timeout,
                 UseCookies = false,

@@ -156,4 +156,34 @@ public sealed class GlobalRanksScreenTests
         Assert.Equal("NOT RANKED", run.TextOf("leaderboard_level_3_Rank"));
         Assert.Equal("Ana \u00B7 RANKS WORLDWIDE", run.TextOf("Leaderboards_Summary"));
     }
+
+    [Fact]
+    public async Task A_QA_script_reports_a_time_as_a_finished_run_would_and_reads_it_back_ranked_worldwide()
+    {
+        await using var server = await TestServer.StartAsync(Database.Sqlite);
+        using var install = new GameInstall(Ports.Of(server));
+        var provider = new RemoteGamesProvider(install.Server, new LocalGamesProvider(install.Folder.Path, install.Log), GPGSIds.Default, install.Log);
+        var games = new GamesService(provider, install.Log, new GamesSettings { RequestSeconds = 0.05f });
+        var game = new GameHarness(new MemoryPreferenceStore(), new MemoryLog(), services: ServiceSet.Unavailable() with { Games = games, Analytics = new RecordingAnalytics() });
+        var output = new StringWriter();
+        int failures = new QaScript(game, output).Run(QaScript.Parse("""
+            games answer ok
+            games signin
+            wait 0.5
+            games score leaderboard_level_1 16000
+            wait 0.5
+            games score leaderboard_level_99 16000
+            games score leaderboard_level_1 fast
+            games show leaderboards
+            wait 0.5
+            expect text Leaderboards_Summary "Player · RANKS WORLDWIDE"
+            expect text leaderboard_level_1_Rank "RANK 1 OF 1"
+            """));
+        Assert.Equal(2, failures);
+        Assert.Contains("line 6", output.ToString());
+        Assert.Contains("line 7", output.ToString());
+        Assert.Contains("games score BOARD MS", output.ToString());
+        using var reader = await server.InstallAsync();
+        Assert.Equal(16_000, Assert.Single((await reader.GetBoardAsync("leaderboard_level_1")).Expect().Rows).TimeMs);
+    }
 }
