@@ -92,6 +92,8 @@ internal sealed class RaylibHost
                 // a scripted run builds it in-frame so its pictures and timings repeat exactly.
                 BuildScenesOnWorker = !_options.Scripted,
             });
+            // Each scene to come is uploaded and its shaders readied behind the loading screen.
+            world.Scenes.Preparer = new ScenePreparer(gpu, renderer.Drawer);
             startUp.Mark("world");
             RaylibLog.Quieten();
             return Loop(world, renderer, ui, input, fonts, startUp, frameLog, window);
@@ -114,6 +116,7 @@ internal sealed class RaylibHost
         bool everFocused = false, pauseSent = false;
         var timing = new FrameTiming();
         int frames = 0;
+        Scene? shown = null;
         // raylib never waits inside EndDrawing: a scripted run should not wait for the clock, and a
         // played one paces itself to the game's wish (WaitForNextFrame), so the devices are read all
         // through the wait.
@@ -181,6 +184,11 @@ internal sealed class RaylibHost
                 startUp.Mark("first frame");
                 _log.Info($"start-up: {startUp.Describe()}; text sizes rasterised {fonts.Regular.AtlasCount} regular, {fonts.Bold.AtlasCount} bold of {fonts.Regular.SizeCount}");
             }
+            if (!ReferenceEquals(world.ActiveScene, shown))
+            {
+                shown = world.ActiveScene;
+                if (shown is not null) ReleaseLoadGarbage();
+            }
             if (!scripted) WaitForNextFrame(input, frameStart, fps);
             // The screenshot's read-back and PNG encoding would swamp the average of a short run.
             if (!(last && _options.ScreenshotPath is not null)) timing.Add(stepped - frameStart, Stopwatch.GetTimestamp() - stepped, drawAllocated);
@@ -188,10 +196,20 @@ internal sealed class RaylibHost
         }
 
         if (scripted)
-            _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastDrawCount} meshes, {renderer.LastTriangleCount} triangles");
+            _log.Info($"{frames} frames: {timing.Describe()}; last frame drew {renderer.LastFrame.Draws} meshes, {renderer.LastFrame.Triangles} triangles");
         if (world.FaultCount > 0) _log.Info($"{world.FaultCount} game faults were caught during the run (see the errors above)");
         return 0;
     }
+
+    /// <summary>
+    /// Gives back what a load left behind, once the new scene's first frame is on the screen: the
+    /// objects of the scene before, the building's scratch and the start-up's. The game allocates next
+    /// to nothing in play, so the collector would otherwise not run for a long while and keep it all
+    /// (the menu's first 60 frames: 9 MiB allocated, no collection at all). A full, compacting
+    /// collection that also returns the freed pages takes a few milliseconds here, taken from the
+    /// wait for the next frame.
+    /// </summary>
+    private static void ReleaseLoadGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>
     /// Waits out the rest of the frame while reading the devices about once a millisecond. raylib keeps

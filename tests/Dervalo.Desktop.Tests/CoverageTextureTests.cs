@@ -137,6 +137,49 @@ public unsafe class CoverageTextureTests
         });
     }
 
+    /// <summary>
+    /// An atlas whose first texture holds only the rows of the common glyphs: a power of two of them,
+    /// fewer than the whole atlas, so it draws its text in exactly the pixels the whole atlas does; a
+    /// text with a glyph below them makes the whole atlas then, with every glyph in its place.
+    /// </summary>
+    [WindowAndFontFact]
+    public void An_atlas_of_the_common_glyphs_first_draws_as_the_whole_one_and_grows_for_a_rarer_glyph()
+    {
+        var file = File.ReadAllBytes(FontLocator.Find()!.Value.Bold ?? FontLocator.Find()!.Value.Regular);
+        var codepoints = RaylibFontMetrics.Codepoints();
+        Offscreen.InWindow(64, 64, "common glyphs test", () =>
+        {
+            foreach (int size in new[] { 24, 48, 128 })
+            {
+                using var common = FontAtlas.Rasterise(file, size, codepoints, RaylibFontMetrics.CommonGlyphs)!;
+                using var whole = FontAtlas.Rasterise(file, size, codepoints)!;
+                var (first, all) = (common.PendingCoverage, whole.PendingCoverage);
+                Assert.True(first.Width == all.Width && first.Height < all.Height && (first.Height & (first.Height - 1)) == 0,
+                    $"{size} px: the first texture is {first.Width}x{first.Height} of {all.Width}x{all.Height}");
+                int rare = common.GlyphIndex('\u017D');
+                Assert.True(common.Holds(common.GlyphIndex('W')) && !common.Holds(rare), $"{size} px: W or Z-caron held wrongly");
+                foreach (var text in new[] { "Way out 0:09", "180\u00B0 \u017Dal \u00C5" })
+                {
+                    var a = Text(common, text, size);
+                    var b = Text(whole, text, size);
+                    var (count, worst) = b.Differences(a);
+                    Assert.True(count == 0, $"{size} px, \"{text}\": {count} pixels differ (by up to {worst} levels)");
+                }
+                Assert.True(common.Holds(rare) && common.Font.Texture.Height == all.Height, $"{size} px: the atlas did not grow to the whole one");
+            }
+        });
+    }
+
+    /// <summary>A line of text drawn as the interface draws it, at its atlas's size and shrunk to two thirds.</summary>
+    private static RlPixels Text(FontAtlas atlas, string text, int size) =>
+        Offscreen.Capture(size * text.Length, size * 3, () =>
+        {
+            Raylib.ClearBackground(new Color(40, 80, 120, 255));
+            var ink = new Color(250, 200, 30, 255);
+            RaylibUiRenderer.DrawGlyphs(atlas, text, 2f, 2f, size, ink);
+            RaylibUiRenderer.DrawGlyphs(atlas, text, 3.5f, size * 1.6f, size * 2f / 3f, ink);
+        });
+
     /// <summary>The texture drawn whole at its size and at two thirds of it, bilinear, as text is.</summary>
     private static RlPixels Draw(Texture2D texture)
     {

@@ -77,18 +77,19 @@ public class RendererPictureTests
     }
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
-        bool limitSky = true, Action<RaylibRenderer>? after = null, bool skipColourClear = false, bool limitReach = true,
+        bool limitSky = true, Action<RaylibRenderer>? after = null, bool limitReach = true,
         int skyDrawCost = SkyCoverage.DrawCostPixels, long reachSplitCost = 0)
     {
         using var gpu = new GpuResources();
-        using var renderer = new RaylibRenderer(gpu, log)
+        // The passes asked for, in the order a software renderer runs them.
+        IRenderPass[] Passes(PartDrawer drawer) =>
+        [
+            .. limitSky ? [new GroundBandPass(), new SkyCoveragePass { DrawCost = skyDrawCost }] : Array.Empty<IRenderPass>(),
+            .. limitReach ? [new PointReachSplitPass(drawer) { SplitCost = reachSplitCost }] : Array.Empty<IRenderPass>(),
+        ];
+        using var renderer = new RaylibRenderer(gpu, log, Passes)
         {
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
-            LimitSky = limitSky,
-            SkipColourClear = skipColourClear,
-            LimitPointReach = limitReach,
-            SkyDrawCost = skyDrawCost,
-            ReachSplitCost = reachSplitCost,
         };
         var picture = Offscreen.Capture(Width, Height, () =>
         {
@@ -149,7 +150,7 @@ public class RendererPictureTests
             // and the picture is the one drawn with the sky over the whole screen.
             var wide = Scene(fog: true, ground: 400);
             var skyRows = (Top: -1, Bottom: -1);
-            var banded = Draw(wide, (_, _) => false, new MemoryLog(), after: r => skyRows = r.LastSkyRows);
+            var banded = Draw(wide, (_, _) => false, new MemoryLog(), after: r => skyRows = (r.LastFrame.SkyTop, r.LastFrame.SkyBottom));
             Assert.True(skyRows.Top == 0 && skyRows.Bottom > 0 && skyRows.Bottom < Height / 2, $"the sky was drawn in rows {skyRows}");
             var whole = Draw(wide, (_, _) => false, new MemoryLog(), limitSky: false);
             var (differ, most) = whole.Differences(banded);
@@ -161,13 +162,13 @@ public class RendererPictureTests
             {
                 var lit = Scene(fog);
                 (long Lit, long Span) pixels = (0, 0);
-                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels));
+                var reached = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastFrame.PointLitPixels, r.LastFrame.PointSpanPixels));
                 Assert.True(pixels.Lit > 0 && pixels.Lit * 2 < pixels.Span, $"fog {fog}: the loop ran in {pixels.Lit} of {pixels.Span} pixels");
                 var everywhere = Draw(lit, (_, _) => false, new MemoryLog(), limitReach: false);
                 (differ, most) = everywhere.Differences(reached);
                 Assert.True(differ == 0, $"fog {fog}: {differ} pixels differ (by up to {most} levels) with the light loop only in reach");
                 // Where the bands would spare fewer pixels than their draws cost, each part is drawn whole.
-                var unsplit = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastPointLitPixels, r.LastPointSpanPixels),
+                var unsplit = Draw(lit, (_, _) => false, new MemoryLog(), after: r => pixels = (r.LastFrame.PointLitPixels, r.LastFrame.PointSpanPixels),
                     reachSplitCost: Width * Height);
                 Assert.True(pixels.Lit == pixels.Span, $"fog {fog}: with splitting dearer than any saving the loop ran in {pixels.Lit} of {pixels.Span} pixels");
                 (differ, most) = everywhere.Differences(unsplit);
@@ -208,33 +209,6 @@ public class RendererPictureTests
         });
     }
 
-    [WindowFact]
-    public void A_frame_that_leaves_its_colour_uncleared_covers_every_pixel_unless_the_sky_is_see_through()
-    {
-        Offscreen.InWindow(Width, Height, "colour clear test", () =>
-        {
-            // Without the call the renderer keeps raylib's clear, and the cases below would prove nothing.
-            Assert.True(GlEntryPoint.Find("glClear") != 0, "glClear was not found");
-            var cases = new (string Name, World World)[]
-            {
-                ("sky over every row", Scene(fog: true)),
-                // Rows below the band get no sky at all: the ground alone must fill them.
-                ("sky in a band above the ground", Scene(fog: true, ground: 400)),
-                // Blended over the background, a see-through sky needs the background cleared.
-                ("a see-through sky", Scene(fog: false, skyTop: new EngineColor(0.2f, 0.4f, 0.9f, 0.5f))),
-            };
-            foreach (var (name, world) in cases)
-            {
-                var cleared = Draw(world, (_, _) => false, new MemoryLog());
-                var (r, g, b) = cleared.At(Width / 2, 2);
-                Assert.False(r == 255 && g == 0 && b == 255, $"{name}: the cleared frame shows the earlier frame's magenta");
-                var uncleared = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true);
-                var (count, worst) = cleared.Differences(uncleared);
-                Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) when the colour clear is skipped");
-            }
-        });
-    }
-
     /// <summary>
     /// A small maze: four rows of wall boxes (one mesh, as a maze's walls are merged) with gaps in
     /// three, a post standing in one gap, and path tiles between the rows (another mesh, laid up to the
@@ -250,6 +224,8 @@ public class RendererPictureTests
             s.Render.SkyTop = new EngineColor(0.1f, 0.1f, 0.4f);
             s.Render.SkyBottom = new EngineColor(0.6f, 0.7f, 0.9f);
             Offscreen.CameraAndSun(s, eye, new EngineColor(1f, 0.95f, 0.9f));
+            // A pixel left to the clear, where the sky should have been drawn, shows magenta.
+            s.Roots.First(r => r.Name == "cam").GetComponent<Camera>()!.ClearColor = new EngineColor(1f, 0f, 1f);
             var gaps = new Dictionary<int, int[]> { [0] = [0, 1], [-2] = [-3], [-4] = [4, 5], [-6] = [] };
             Add(s, "walls", b =>
             {
@@ -288,8 +264,8 @@ public class RendererPictureTests
                 int pixels = -1, rects = -1;
                 // A picture this small would be drawn in one rectangle at a real draw's cost: every
                 // band is drawn on its own here, so each is tested.
-                var limited = Draw(world, (_, _) => false, new MemoryLog(), skipColourClear: true, skyDrawCost: 0,
-                    after: r => (pixels, rects) = (r.LastSkyPixels, r.LastSkyRects.Count));
+                var limited = Draw(world, (_, _) => false, new MemoryLog(), skyDrawCost: 0,
+                    after: r => (pixels, rects) = ((int)r.LastFrame.SkyPixels, r.LastSkyRects.Count));
                 var whole = Draw(world, (_, _) => false, new MemoryLog(), limitSky: false);
                 var (count, worst) = whole.Differences(limited);
                 Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) with the sky in {rects} rectangles of {pixels} pixels");

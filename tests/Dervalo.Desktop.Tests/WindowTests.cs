@@ -17,6 +17,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window fact that runs only where tools/release.sh names a release build to test.</summary>
+public sealed class ReleaseBuildFactAttribute : FactAttribute
+{
+    public const string Variable = "DERVALO_RELEASE_DIR";
+
+    public ReleaseBuildFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) Skip = $"runs on a release build: tools/release.sh sets {Variable}";
+        else if (DisplayCheck.Probe().Problem is { } problem) Skip = $"needs a display: {problem}";
+    }
+}
+
 public class WindowTests
 {
     /// <summary>The built game, copied beside the tests by the project reference.</summary>
@@ -31,6 +43,56 @@ public class WindowTests
     [WindowFact]
     public void The_game_renders_its_menu_into_a_real_picture()
     {
+        var psi = new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(GameDll());
+        RendersItsMenu(psi);
+    }
+
+    /// <summary>
+    /// The folder a release build was made into (tools/release.sh sets it): the game started from it
+    /// as a player would, with no .NET in sight, must do all the above. Where the test runs as root,
+    /// the .NET folder is hidden behind an empty one in the game's own view of the file system.
+    /// </summary>
+    [ReleaseBuildFact]
+    public void The_release_build_renders_its_menu_without_dotnet()
+    {
+        var dir = Environment.GetEnvironmentVariable(ReleaseBuildFactAttribute.Variable)!;
+        var exe = Path.Combine(dir, OperatingSystem.IsWindows() ? "Dervalo.exe" : "Dervalo");
+        Assert.True(File.Exists(exe), $"no game at {exe}");
+        var dotnetHome = DotnetHome();
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsLinux() && Environment.UserName == "root" && dotnetHome is not null && File.Exists("/usr/bin/unshare") && File.Exists("/usr/bin/mount"))
+        {
+            psi = new ProcessStartInfo("/usr/bin/unshare");
+            foreach (var a in new[] { "--mount", "--propagation", "private", "--", "/bin/sh", "-c", "/usr/bin/mount -t tmpfs none \"$0\" && exec \"$@\"", dotnetHome, exe })
+                psi.ArgumentList.Add(a);
+        }
+        else psi = new ProcessStartInfo(exe);
+        // No variable of .NET's, and no folder with a dotnet in it, reaches the game.
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
+            psi.Environment.Remove(key);
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Where(d => d.Length > 0 && !File.Exists(Path.Combine(d, "dotnet")) && !File.Exists(Path.Combine(d, "dotnet.exe")));
+        psi.Environment["PATH"] = string.Join(Path.PathSeparator, path);
+        RendersItsMenu(psi);
+    }
+
+    /// <summary>The folder the dotnet on PATH lives in, links followed; null when there is none.</summary>
+    private static string? DotnetHome()
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(d, "dotnet");
+            if (!File.Exists(candidate)) continue;
+            var target = new FileInfo(candidate).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? candidate;
+            return Path.GetDirectoryName(target);
+        }
+        return null;
+    }
+
+    /// <summary>Starts the game so (its arguments after those given) and checks its menu, its log and its frame log.</summary>
+    private static void RendersItsMenu(ProcessStartInfo psi)
+    {
         var work = Path.Combine(Path.GetTempPath(), "dervalo-window-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(work, "data");
         Directory.CreateDirectory(work);
@@ -42,14 +104,11 @@ public class WindowTests
             File.WriteAllText(Path.Combine(data, Dervalo.Services.Consent.ConsentService.FileName),
                 $$"""{"format": 1, "formVersion": {{Dervalo.Services.Consent.ConsentService.FormVersion}}, "answeredAt": "2026-01-01T00:00:00.000Z", "personalisedAds": false, "analytics": false}""");
             // A relative screenshot path, resolved against the working directory the game was started in.
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                WorkingDirectory = work,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { GameDll(), "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt", "--consent", "required" })
+            psi.WorkingDirectory = work;
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardError = true;
+            psi.UseShellExecute = false;
+            foreach (var a in new[] { "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt", "--consent", "required" })
                 psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var stdout = game.StandardOutput.ReadToEndAsync();

@@ -5,7 +5,10 @@ namespace Dervalo.Desktop;
 /// <summary>
 /// One raylib font at one pixel size, with a direct codepoint-to-glyph table so measuring and drawing
 /// never search raylib's glyph list. A rasterised atlas measures at once but reaches the GPU only
-/// when first drawn, on the thread that draws.
+/// when first drawn, on the thread that draws. Its texture first holds only the rows of the common
+/// glyphs (printable ASCII, laid out first), as many as a power of two covers, so a glyph is read
+/// at the same texel coordinates it would be from the whole atlas; the whole atlas is made the
+/// first time text draws a glyph below them (an accented letter, a symbol).
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -21,14 +24,21 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly bool _owned;
     private Font _font;
     private Image _pending;   // the atlas's coverage, one byte a texel, until its texture is made
+    // To make the whole atlas later: the face's file and codepoints, and the height it has.
+    private readonly byte[]? _file;
+    private readonly int[]? _codepoints;
+    private readonly int _fullHeight;
 
-    public FontAtlas(Font font, bool owned, float spacing) : this(font, default, owned, spacing) { }
+    public FontAtlas(Font font, bool owned, float spacing) : this(font, default, owned, spacing, null, null, 0) { }
 
-    private FontAtlas(Font font, Image pending, bool owned, float spacing)
+    private FontAtlas(Font font, Image pending, bool owned, float spacing, byte[]? file, int[]? codepoints, int fullHeight)
     {
         _font = font;
         _pending = pending;
         _owned = owned;
+        _file = file;
+        _codepoints = codepoints;
+        _fullHeight = fullHeight;
         BaseSize = Math.Max(1, font.BaseSize);
         Spacing = spacing;
         Array.Fill(_direct, -1);
@@ -51,14 +61,15 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// raylib lays out its own font atlases; null when the face has no glyphs at that size. Touches no
     /// GPU state, so any thread may call it.
     /// </summary>
-    public static FontAtlas? Rasterise(byte[] file, int size, int[] codepoints)
+    /// <param name="common">How many of the first codepoints the first texture holds; the rest wait for a text that draws them.</param>
+    public static FontAtlas? Rasterise(byte[] file, int size, int[] codepoints, int common = int.MaxValue)
     {
         GlyphInfo* glyphs;
         fixed (byte* p = file)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(p, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs is null) return null;
-        var coverage = Pack(glyphs, codepoints.Length, size, GlyphPadding, out var recs);
+        var coverage = Pack(glyphs, codepoints.Length, size, GlyphPadding, out var recs, common, out int fullHeight);
         // Each glyph's own picture is in the atlas now; nothing draws from the copies.
         for (int i = 0; i < codepoints.Length; i++)
         {
@@ -66,7 +77,40 @@ internal sealed unsafe class FontAtlas : IDisposable
             glyphs[i].Image = default;
         }
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
-        return new FontAtlas(font, coverage, owned: true, spacing: 0f);
+        return new FontAtlas(font, coverage, owned: true, spacing: 0f, file, codepoints, fullHeight);
+    }
+
+    /// <summary>The rows the texture (or the picture waiting to become it) holds.</summary>
+    private int Rows => _pending.Data is not null ? _pending.Height : _font.Texture.Height;
+
+    /// <summary>Whether the texture holds the glyph with the texels a draw of it can read (its padding included).</summary>
+    public bool Holds(int glyph) =>
+        _file is null || Rows >= _fullHeight || _font.Recs[glyph].Y + _font.Recs[glyph].Height + GlyphPadding <= Rows;
+
+    /// <summary>
+    /// Makes the texture the whole atlas: the face rasterised again and packed as before, so every
+    /// glyph keeps its place; on the drawing thread only.
+    /// </summary>
+    public void Complete()
+    {
+        if (_file is null || _codepoints is null || Rows >= _fullHeight) return;
+        GlyphInfo* glyphs;
+        fixed (byte* p = _file)
+        fixed (int* cps = _codepoints)
+            glyphs = Raylib.LoadFontData(p, _file.Length, BaseSize, cps, _codepoints.Length, FontType.Default);
+        if (glyphs is null) return;
+        var whole = Pack(glyphs, _codepoints.Length, BaseSize, GlyphPadding, out var recs);
+        Raylib.UnloadFontData(glyphs, _codepoints.Length);
+        Raylib.MemFree(recs);
+        if (_pending.Data is not null) Raylib.UnloadImage(_pending);
+        if (_font.Texture.Id != 0)
+        {
+            // Glyphs drawn from the old texture are still in raylib's batch: out they go first.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(_font.Texture);
+        }
+        _font.Texture = default;
+        _pending = whole;
     }
 
     /// <summary>
@@ -76,7 +120,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// and alpha with the grey always white, and holds a one-byte copy and the two-byte picture at
     /// once: for the largest size that was 12 MiB at the moment the first frame peaked, against 4 here.
     /// </summary>
-    internal static Image Pack(GlyphInfo* glyphs, int count, int fontSize, int padding, out Rectangle* recs)
+    internal static Image Pack(GlyphInfo* glyphs, int count, int fontSize, int padding, out Rectangle* recs) =>
+        Pack(glyphs, count, fontSize, padding, out recs, int.MaxValue, out _);
+
+    /// <summary>
+    /// As raylib packs the atlas, but the picture holds only the rows of the first
+    /// <paramref name="common"/> glyphs, as many as the smallest power of two that covers them (and
+    /// without raylib's white corner, which nothing here draws from); <paramref name="fullHeight"/> is
+    /// the whole atlas's height.
+    /// </summary>
+    internal static Image Pack(GlyphInfo* glyphs, int count, int fontSize, int padding, out Rectangle* recs, int common, out int fullHeight)
     {
         int totalWidth = 0;
         for (int i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * padding;
@@ -104,6 +157,15 @@ internal sealed unsafe class FontAtlas : IDisposable
             x += w + 2 * padding;
         }
 
+        fullHeight = height;
+        if (common < count)
+        {
+            int bottom = 1;
+            for (int i = 0; i < common; i++) bottom = Math.Max(bottom, (int)recs[i].Y + (int)recs[i].Height + padding);
+            int rows = 1;
+            while (rows < bottom) rows *= 2;
+            height = Math.Min(height, rows);
+        }
         // Zeroed, so the empty parts of a large atlas cost no memory until they are uploaded.
         var atlas = (byte*)Raylib.MemAlloc((uint)(width * height));
         for (int i = 0; i < count; i++)
@@ -124,7 +186,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
         }
         // raylib leaves three rows of three white texels in the bottom-right corner for drawing shapes.
-        if (width >= 3 && height >= 3)
+        if (width >= 3 && height >= 3 && height == fullHeight)
             for (int i = 0, k = width * height - 1; i < 3; i++, k -= width)
                 atlas[k] = atlas[k - 1] = atlas[k - 2] = 255;
         return new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };

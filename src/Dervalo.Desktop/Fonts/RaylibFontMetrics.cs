@@ -72,16 +72,19 @@ internal sealed unsafe class RaylibFontMetrics : IFontMetrics, IDisposable
         var codepoints = Codepoints();
         // The smallest size is made now, which proves the file is a face raylib can draw; the others
         // when text first asks for them.
-        var first = FontAtlas.Rasterise(data, AtlasSizes[0], codepoints);
+        var first = FontAtlas.Rasterise(data, AtlasSizes[0], codepoints, CommonGlyphs);
         if (first is null)
         {
             log.Error($"font {path} did not load at {AtlasSizes[0]} px");
             return null;
         }
-        return new FontFace(AtlasSizes, first, size => FontAtlas.Rasterise(data, size, codepoints),
+        return new FontFace(AtlasSizes, first, size => FontAtlas.Rasterise(data, size, codepoints, CommonGlyphs),
             size => log.Error($"font {path} did not load at {size} px; a smaller size stands in"),
             metrics.BaselineRatio, metrics.LineHeightRatio);
     }
+
+    /// <summary>The glyphs an atlas's first texture holds: the printable ASCII the codepoints start with.</summary>
+    internal const int CommonGlyphs = 126 - 32 + 1;
 
     /// <summary>
     /// Latin-1 and Latin Extended-A (every western European language), plus the typographic marks and

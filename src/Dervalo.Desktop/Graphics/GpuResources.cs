@@ -8,47 +8,6 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Dervalo.Desktop;
 
 /// <summary>
-/// One uploaded piece of a mesh and the box around its vertices, in the mesh's own space. Flat is a
-/// piece that lies level and faces up (a floor, tiles laid on one): it can hide nothing standing on it.
-/// Faceted is a piece whose every triangle has one normal at all three corners (see <see cref="Facets"/>).
-/// </summary>
-internal readonly record struct GpuPart(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax, bool Flat, bool Faceted)
-{
-    /// <summary>How far a level piece may rise and its normals lean and still count as flat.</summary>
-    public const float FlatHeight = 0.05f, FlatNormalY = 0.999f;
-
-    public Vector3 Centre => (BoundsMin + BoundsMax) * 0.5f;
-}
-
-/// <summary>
-/// An engine mesh as uploaded, in parts: a mesh that spreads wider than a chunk is cut into square
-/// chunks across the ground, so the renderer can draw a merged maze near-first from wherever the
-/// camera is; and raylib indexes with 16 bits, so a chunk too large for that becomes several parts.
-/// </summary>
-internal sealed class GpuMesh
-{
-    public GpuMesh(GpuPart[] parts, MeshTriangles triangles, int version, bool solidLevelQuad)
-    {
-        Parts = parts; Triangles = triangles; Version = version; SolidLevelQuad = solidLevelQuad;
-    }
-
-    public GpuPart[] Parts { get; set; }
-    /// <summary>The parts' triangles kept on this side, for finding where they hide the sky.</summary>
-    public MeshTriangles Triangles { get; set; }
-    public int Version { get; set; }
-    /// <summary>The whole mesh is one solid quad at one height (see <see cref="SkyBand.IsSolidLevelQuad"/>), whatever parts it was cut into.</summary>
-    public bool SolidLevelQuad { get; set; }
-}
-
-/// <summary>An engine texture as uploaded.</summary>
-internal sealed class GpuTexture
-{
-    public GpuTexture(RlTexture texture, int version) { Texture = texture; Version = version; }
-    public RlTexture Texture { get; set; }
-    public int Version { get; set; }
-}
-
-/// <summary>
 /// Uploads engine meshes and textures once and remembers the upload in their BackendHandle. The
 /// engine objects are plain managed objects that scenes drop when they unload, so the GPU copies are
 /// tracked by weak reference and released once their owner has been collected.
@@ -64,20 +23,51 @@ internal sealed unsafe class GpuResources : IDisposable
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
-    public GpuMesh Mesh(EngineMesh mesh)
+    public GpuMesh Mesh(EngineMesh mesh) => Uploaded(mesh) ?? Commit(mesh, Stage(mesh));
+
+    /// <summary>The mesh's upload if it is current, else null.</summary>
+    public static GpuMesh? Uploaded(EngineMesh mesh) => mesh.BackendHandle is GpuMesh ready && ready.Version == mesh.Version ? ready : null;
+
+    /// <summary>
+    /// The half of an upload that needs no GL context: the mesh cut into chunks and parts, each part's
+    /// vertices renumbered, and the triangle tables. It reads only the mesh, so any thread may stage a
+    /// mesh no one is editing; <see cref="Commit"/> then uploads it on the drawing thread.
+    /// </summary>
+    public static StagedMesh Stage(EngineMesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh ready)
+        var parts = new List<StagedPart>();
+        var partIndices = new List<int[]>();
+        var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
+        foreach (var (chunkFirst, chunkCount) in chunks)
         {
-            if (ready.Version == mesh.Version) return ready;
-            // Edited in place since the upload: replace the GPU copy, keep the handle.
-            foreach (var part in ready.Parts) Raylib.UnloadMesh(part.Mesh);
-            (ready.Parts, ready.Triangles) = Upload(mesh);
-            ready.Version = mesh.Version;
-            ready.SolidLevelQuad = SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices);
-            return ready;
+            // A chunk of faceted and smooth triangles (a cylinder's caps and sides) is uploaded as two
+            // runs, so the faceted one is drawn with its light worked out per vertex.
+            var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
+            foreach (var slice in new[] { faceted, smooth })
+                foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
+                {
+                    parts.Add(StagePart(mesh, slice, first, count));
+                    partIndices.Add(slice.AsSpan(first, count).ToArray());
+                }
         }
-        var (parts, triangles) = Upload(mesh);
-        var gpu = new GpuMesh(parts, triangles, mesh.Version, SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
+        return new StagedMesh(mesh.Version, parts.ToArray(), MeshTriangles.Build(mesh.Vertices, partIndices), SkyBand.IsSolidLevelQuad(mesh.Vertices, mesh.Indices));
+    }
+
+    /// <summary>Uploads a staged mesh and remembers the upload in the mesh; one staged before an edit is staged again.</summary>
+    public GpuMesh Commit(EngineMesh mesh, StagedMesh staged)
+    {
+        if (Uploaded(mesh) is { } current) return current;
+        if (staged.Version != mesh.Version) staged = Stage(mesh);
+        var parts = new GpuPart[staged.Parts.Length];
+        for (int i = 0; i < parts.Length; i++) parts[i] = UploadPart(staged.Parts[i]);
+        if (mesh.BackendHandle is GpuMesh old)
+        {
+            // Edited in place since the upload: replace the GPU copy, keep the handle.
+            foreach (var part in old.Parts) Raylib.UnloadMesh(part.Mesh);
+            (old.Parts, old.Triangles, old.Version, old.SolidLevelQuad) = (parts, staged.Triangles, staged.Version, staged.SolidLevelQuad);
+            return old;
+        }
+        var gpu = new GpuMesh(parts, staged.Triangles, staged.Version, staged.SolidLevelQuad);
         mesh.BackendHandle = gpu;
         _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         return gpu;
@@ -184,28 +174,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public const float ChunkSize = 16f;
 
-    private static (GpuPart[] Parts, MeshTriangles Triangles) Upload(EngineMesh mesh)
-    {
-        var parts = new List<GpuPart>();
-        var partIndices = new List<int[]>();
-        var (indices, chunks) = MeshChunker.Chunk(mesh.Vertices, mesh.Indices, ChunkSize);
-        foreach (var (chunkFirst, chunkCount) in chunks)
-        {
-            // A chunk of faceted and smooth triangles (a cylinder's caps and sides) is uploaded as two
-            // runs, so the faceted one is drawn with its light worked out per vertex.
-            var (faceted, smooth) = Facets.Partition(mesh.Normals, indices.AsSpan(chunkFirst, chunkCount));
-            foreach (var slice in new[] { faceted, smooth })
-                foreach (var (first, count) in MeshSplitter.Split(slice, mesh.Vertices.Length, ushort.MaxValue))
-                {
-                    parts.Add(UploadPart(mesh, slice, first, count));
-                    partIndices.Add(slice.AsSpan(first, count).ToArray());
-                }
-        }
-        return (parts.ToArray(), MeshTriangles.Build(mesh.Vertices, partIndices));
-    }
-
-    /// <summary>Uploads the triangles in indices[first .. first+count), renumbering their vertices from 0.</summary>
-    private static GpuPart UploadPart(EngineMesh mesh, int[] indices, int first, int count)
+    /// <summary>The triangles in indices[first .. first+count), their vertices renumbered from 0 and copied out in raylib's layout.</summary>
+    private static StagedPart StagePart(EngineMesh mesh, int[] indices, int first, int count)
     {
         var remap = new Dictionary<int, ushort>();
         var order = new List<int>();
@@ -215,15 +185,9 @@ internal sealed unsafe class GpuResources : IDisposable
             remap[indices[k]] = (ushort)order.Count;
             order.Add(indices[k]);
         }
-        var rl = new RlMesh(order.Count, count / 3);
-        rl.AllocVertices();
-        rl.AllocNormals();
-        rl.AllocTexCoords();
-        if (mesh.Colors is not null) rl.AllocColors();
-        rl.AllocIndices();
-        var v = rl.VerticesAs<float>();
-        var n = rl.NormalsAs<float>();
-        var uv = rl.TexCoordsAs<float>();
+        var v = new float[order.Count * 3];
+        var n = new float[order.Count * 3];
+        var uv = new float[order.Count * 2];
         for (int i = 0; i < order.Count; i++)
         {
             int src = order[i];
@@ -232,19 +196,18 @@ internal sealed unsafe class GpuResources : IDisposable
             n[i * 3] = q.X; n[i * 3 + 1] = q.Y; n[i * 3 + 2] = q.Z;
             uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
         }
+        byte[]? c = null;
         if (mesh.Colors is { } colors)
         {
-            var c = rl.ColorsAs<byte>();
+            c = new byte[order.Count * 4];
             for (int i = 0; i < order.Count; i++)
             {
                 var col = colors[order[i]];
                 c[i * 4] = col.R8; c[i * 4 + 1] = col.G8; c[i * 4 + 2] = col.B8; c[i * 4 + 3] = col.A8;
             }
         }
-        var idx = rl.IndicesAs<ushort>();
+        var idx = new ushort[count];
         for (int k = 0; k < count; k++) idx[k] = remap[indices[first + k]];
-        Raylib.UploadMesh(ref rl, false);
-        ReleaseCpuCopies(ref rl);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         bool up = true;
         foreach (int src in order)
@@ -252,7 +215,27 @@ internal sealed unsafe class GpuResources : IDisposable
             min = Vector3.Min(min, mesh.Vertices[src]); max = Vector3.Max(max, mesh.Vertices[src]);
             up &= mesh.Normals[src].Y >= GpuPart.FlatNormalY;
         }
-        return new GpuPart(rl, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+        return new StagedPart(v, n, uv, c, idx, min, max, up && max.Y - min.Y <= GpuPart.FlatHeight, Facets.AllFaceted(mesh.Normals, indices, first, count));
+    }
+
+    /// <summary>Hands a staged part to raylib and the driver.</summary>
+    private static GpuPart UploadPart(StagedPart staged)
+    {
+        int vertices = staged.Vertices.Length / 3;
+        var rl = new RlMesh(vertices, staged.Indices.Length / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        if (staged.Colors is not null) rl.AllocColors();
+        rl.AllocIndices();
+        staged.Vertices.CopyTo(rl.VerticesAs<float>());
+        staged.Normals.CopyTo(rl.NormalsAs<float>());
+        staged.Uvs.CopyTo(rl.TexCoordsAs<float>());
+        staged.Colors?.CopyTo(rl.ColorsAs<byte>());
+        staged.Indices.CopyTo(rl.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref rl, false);
+        ReleaseCpuCopies(ref rl);
+        return new GpuPart(rl, staged.BoundsMin, staged.BoundsMax, staged.Flat, staged.Faceted);
     }
 
     /// <summary>
@@ -287,130 +270,5 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
-    }
-}
-
-/// <summary>
-/// Sorts a mesh's triangles into square chunks across the ground (x and z), each triangle going to the
-/// chunk that holds its centre. A mesh no wider than one chunk stays as it is.
-/// </summary>
-internal static class MeshChunker
-{
-    /// <summary>The triangles regrouped chunk by chunk (their order within a chunk kept) and each chunk's run of indices.</summary>
-    public static (int[] Indices, List<(int First, int Count)> Chunks) Chunk(Vector3[] vertices, int[] indices, float size)
-    {
-        var chunks = new List<(int, int)>();
-        if (indices.Length == 0) return (indices, chunks);
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (int i in indices) { min = Vector3.Min(min, vertices[i]); max = Vector3.Max(max, vertices[i]); }
-        int columns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / size));
-        int rows = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / size));
-        if (columns * rows == 1)
-        {
-            chunks.Add((0, indices.Length));
-            return (indices, chunks);
-        }
-        int triangles = indices.Length / 3;
-        var cellOf = new int[triangles];
-        var counts = new int[columns * rows];
-        for (int t = 0; t < triangles; t++)
-        {
-            var c = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
-            int cx = Math.Clamp((int)((c.X - min.X) / size), 0, columns - 1);
-            int cz = Math.Clamp((int)((c.Z - min.Z) / size), 0, rows - 1);
-            cellOf[t] = cz * columns + cx;
-            counts[cellOf[t]]++;
-        }
-        var start = new int[counts.Length];
-        for (int k = 1; k < counts.Length; k++) start[k] = start[k - 1] + counts[k - 1] * 3;
-        var sorted = new int[indices.Length];
-        var fill = (int[])start.Clone();
-        for (int t = 0; t < triangles; t++)
-        {
-            int at = fill[cellOf[t]];
-            sorted[at] = indices[t * 3]; sorted[at + 1] = indices[t * 3 + 1]; sorted[at + 2] = indices[t * 3 + 2];
-            fill[cellOf[t]] = at + 3;
-        }
-        for (int k = 0; k < counts.Length; k++)
-            if (counts[k] > 0) chunks.Add((start[k], counts[k] * 3));
-        return (sorted, chunks);
-    }
-}
-
-/// <summary>
-/// Whether every triangle of a run has the same normal at its three corners, exactly: then light that
-/// depends only on the normal is the same over the whole triangle and can be worked out per vertex.
-/// A triangle with one smooth corner (a normal shared with a neighbour at an angle) is not faceted.
-/// </summary>
-internal static class Facets
-{
-    public static bool AllFaceted(Vector3[] normals, int[] indices, int first, int count)
-    {
-        for (int k = first; k + 2 < first + count; k += 3)
-        {
-            var n = normals[indices[k]];
-            if (normals[indices[k + 1]] != n || normals[indices[k + 2]] != n) return false;
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// A run's triangles split into the faceted ones and the rest, each in its own order kept. A run
-    /// wholly one or the other comes back whole and the other empty.
-    /// </summary>
-    public static (int[] Faceted, int[] Smooth) Partition(Vector3[] normals, ReadOnlySpan<int> indices)
-    {
-        int faceted = 0;
-        for (int k = 0; k + 2 < indices.Length; k += 3)
-            if (Faceted(normals, indices, k)) faceted += 3;
-        if (faceted == indices.Length) return (indices.ToArray(), []);
-        if (faceted == 0) return ([], indices.ToArray());
-        var f = new int[faceted];
-        var s = new int[indices.Length - faceted];
-        int fi = 0, si = 0;
-        for (int k = 0; k + 2 < indices.Length; k += 3)
-        {
-            if (Faceted(normals, indices, k)) { indices.Slice(k, 3).CopyTo(f.AsSpan(fi)); fi += 3; }
-            else { indices.Slice(k, 3).CopyTo(s.AsSpan(si)); si += 3; }
-        }
-        return (f, s);
-    }
-
-    private static bool Faceted(Vector3[] normals, ReadOnlySpan<int> indices, int k)
-    {
-        var n = normals[indices[k]];
-        return normals[indices[k + 1]] == n && normals[indices[k + 2]] == n;
-    }
-}
-
-/// <summary>Cuts an index list into runs of whole triangles that each touch at most a given number of vertices.</summary>
-internal static class MeshSplitter
-{
-    public static List<(int First, int Count)> Split(int[] indices, int vertexCount, int maxVertices)
-    {
-        var parts = new List<(int, int)>();
-        if (vertexCount <= maxVertices)
-        {
-            if (indices.Length > 0) parts.Add((0, indices.Length));
-            return parts;
-        }
-        // seen[v] == stamp marks vertices already used by the current part; bumping the stamp empties it.
-        var seen = new int[vertexCount];
-        int stamp = 1, used = 0, start = 0;
-        for (int t = 0; t < indices.Length; t += 3)
-        {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            int fresh = (seen[a] != stamp ? 1 : 0) + (b != a && seen[b] != stamp ? 1 : 0) + (c != a && c != b && seen[c] != stamp ? 1 : 0);
-            if (used + fresh > maxVertices && t > start)
-            {
-                parts.Add((start, t - start));
-                start = t; used = 0; stamp++;
-            }
-            if (seen[a] != stamp) { seen[a] = stamp; used++; }
-            if (seen[b] != stamp) { seen[b] = stamp; used++; }
-            if (seen[c] != stamp) { seen[c] = stamp; used++; }
-        }
-        if (indices.Length > start) parts.Add((start, indices.Length - start));
-        return parts;
     }
 }

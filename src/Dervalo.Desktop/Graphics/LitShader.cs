@@ -3,52 +3,6 @@ using Raylib_cs;
 
 namespace Dervalo.Desktop;
 
-/// <summary>What a scene's lighting and a part's mesh need from the shader; with a <see cref="LitModel"/>, each combination is its own compiled variant.</summary>
-[Flags]
-internal enum LitFeatures
-{
-    None = 0,
-    /// <summary>At least one point light: the per-pixel light loop is compiled in.</summary>
-    PointLights = 1,
-    /// <summary>Distance fog.</summary>
-    Fog = 2,
-    /// <summary>
-    /// The mesh has vertex colours. Without them raylib feeds the colour attribute as exactly white,
-    /// so a variant without this leaves out a tint that could only multiply by one.
-    /// </summary>
-    VertexColors = 4,
-}
-
-/// <summary>
-/// How a part's surface is lit: with <see cref="LitFeatures"/>, which compiled variant draws it.
-/// Each model leaves out what its parts cannot need.
-/// </summary>
-internal enum LitModel
-{
-    /// <summary>
-    /// Everything: the side facing the camera is lit (see-through parts show both), and the
-    /// material's unlit switch is read per pixel. See-through and mirrored parts, and the stand-in
-    /// for any variant the driver refuses.
-    /// </summary>
-    Full = 0,
-    /// <summary>Opaque parts with smooth normals: front faces only, lit per pixel.</summary>
-    Smooth = 1,
-    /// <summary>
-    /// Opaque parts whose every triangle has one normal at all three corners (boxes, merged walls):
-    /// the sun and the ambient are the same over the whole triangle, so they are worked out per
-    /// vertex and passed on flat (not interpolated, which would only add rounding); the pixel only
-    /// multiplies the light in, after adding the point lights (with the facet's normal) where one reaches.
-    /// </summary>
-    Faceted = 2,
-    /// <summary>Unlit materials: colour and emission, no light and no fog.</summary>
-    Unlit = 3,
-    /// <summary>
-    /// Faceted parts seen from both sides (see-through) or wound the other way (mirrored): the light
-    /// of both sides worked out per vertex, the pixel taking the one of the side it shows.
-    /// </summary>
-    FacetedTwoSided = 4,
-}
-
 /// <summary>
 /// The shader meshes are drawn with: sun (Lambert with a little wrap so the shadow side is not flat
 /// black), a sky-to-ground hemisphere ambient, up to four point lights, vertex colour, texture times

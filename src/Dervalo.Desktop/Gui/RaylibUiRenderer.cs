@@ -200,7 +200,7 @@ internal sealed unsafe class RaylibUiRenderer
     /// <summary>Texels of a glyph's empty border drawn around it: enough for bilinear filtering at any scale text is drawn at.</summary>
     private const float DrawnPadding = 1f;
 
-    private static void DrawGlyphs(FontAtlas atlas, ReadOnlySpan<char> chars, float x, float cellTop, float size, RlColor colour)
+    internal static void DrawGlyphs(FontAtlas atlas, ReadOnlySpan<char> chars, float x, float cellTop, float size, RlColor colour)
     {
         var font = atlas.Font;
         float k = size / atlas.BaseSize;
@@ -217,6 +217,8 @@ internal sealed unsafe class RaylibUiRenderer
                 var rec = font.Recs[g];
                 if (rec.Width > 0 && rec.Height > 0)
                 {
+                    // A glyph beyond the common ones the first texture holds: the whole atlas is made now.
+                    if (!atlas.Holds(g)) { atlas.Complete(); font = atlas.Font; }
                     var info = font.Glyphs[g];
                     // The glyph is placed as if with the atlas's whole padding around it, but only one
                     // texel of that padding is drawn: farther out, every texel a pixel could blend

@@ -16,14 +16,17 @@ public sealed class SceneLoadOperation
     public bool IsCancelled { get; internal set; }
     internal Task<Scene>? Build;
     internal Scene? Built;
+    internal object? Staged;
+    internal bool Prepared;
     internal readonly CancellationTokenSource Cancel = new();
 }
 
 /// <summary>
 /// Scenes by build index. Each is a builder that makes the scene's objects in code. A load builds the
 /// next scene in the background (on a worker thread when <see cref="BuildOnWorker"/> is set, else
-/// during the next frame) and switches it in at the start of a frame: the old scene's objects are
-/// destroyed, persistent objects stay, and the new objects wake.
+/// during the next frame), lets the backend make it ready to draw (<see cref="Preparer"/>), and
+/// switches it in at the start of a frame: the old scene's objects are destroyed, persistent objects
+/// stay, and the new objects wake.
 /// </summary>
 public sealed class SceneManager
 {
@@ -35,6 +38,9 @@ public sealed class SceneManager
 
     /// <summary>Builds on a thread-pool thread. Builders must then touch nothing but the scene they make.</summary>
     public bool BuildOnWorker { get; set; }
+
+    /// <summary>The backend's preparation of a built scene before it switches in (see <see cref="IScenePreparer"/>); none in a headless world.</summary>
+    public IScenePreparer? Preparer { get; set; }
 
     public Scene? ActiveScene { get; private set; }
     public int ActiveBuildIndex => ActiveScene?.BuildIndex ?? -1;
@@ -74,7 +80,7 @@ public sealed class SceneManager
         if (BuildOnWorker)
         {
             var token = op.Cancel.Token;
-            op.Build = Task.Run(() => BuildScene(buildIndex, entry.Name, entry.Build, token), token);
+            op.Build = Task.Run(() => BuildScene(op, entry.Name, entry.Build, token), token);
         }
         _pending = op;
         return op;
@@ -90,11 +96,18 @@ public sealed class SceneManager
         _world.Log.Info($"scene {op.BuildIndex} load cancelled: scene {by} was asked for before it switched in");
     }
 
-    private Scene BuildScene(int index, string name, Action<Scene> build, CancellationToken cancel)
+    private Scene BuildScene(SceneLoadOperation op, string name, Action<Scene> build, CancellationToken cancel)
     {
-        var scene = new Scene(_world, index, name) { BuildCancel = cancel };
+        var scene = new Scene(_world, op.BuildIndex, name) { BuildCancel = cancel };
         build(scene);
         cancel.ThrowIfCancellationRequested();
+        if (Preparer is { } preparer)
+        {
+            // A backend that cannot stage the scene still shows it: its first frame uploads what it draws.
+            try { op.Staged = preparer.Stage(scene); }
+            catch (Exception e) when (e is not OperationCanceledException) { op.Staged = e; }
+            cancel.ThrowIfCancellationRequested();
+        }
         return scene;
     }
 
@@ -110,7 +123,7 @@ public sealed class SceneManager
                 if (op.Build is null)
                 {
                     var entry = _registry[op.BuildIndex];
-                    op.Built = BuildScene(op.BuildIndex, entry.Name, entry.Build, op.Cancel.Token);
+                    op.Built = BuildScene(op, entry.Name, entry.Build, op.Cancel.Token);
                 }
                 else if (op.Build.IsCompleted) op.Built = op.Build.GetAwaiter().GetResult();
                 else return;
@@ -126,12 +139,31 @@ public sealed class SceneManager
             }
             op.Progress = 0.9f;
         }
+        if (!op.Prepared && !Prepare(op)) return;
         if (!op.AllowSceneActivation) return;
         _pending = null;
         _world.Log.Info($"scene {op.BuildIndex} ({op.Built.Name}) loaded");
         SwitchTo(op.Built);
         op.Progress = 1f;
         op.IsDone = true;
+    }
+
+    /// <summary>Runs the backend's share of the preparation for this frame; true once the scene may switch in.</summary>
+    private bool Prepare(SceneLoadOperation op)
+    {
+        if (Preparer is not { } preparer || op.Staged is Exception)
+        {
+            if (op.Staged is Exception failed) _world.Log.Error($"scene {op.BuildIndex} could not be made ready to draw ahead: {failed}");
+            return op.Prepared = true;
+        }
+        try { op.Prepared = preparer.Ready(op.Built!, op.Staged, all: op.Build is null); }
+        catch (Exception e)
+        {
+            _world.Log.Error($"scene {op.BuildIndex} could not be made ready to draw ahead: {e}");
+            op.Prepared = true;
+        }
+        if (op.Prepared) op.Staged = null;
+        return op.Prepared;
     }
 
     private void SwitchTo(Scene next)

@@ -52,7 +52,7 @@ public sealed class CollectionSwitches
         }
     }
 
-    private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["analytics"] = _analytics, ["crashes"] = _crashes });
+    private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["analytics"] = _analytics, ["crashes"] = _crashes }, ServiceJson.Default.DictionaryStringBoolean);
 
     private void Write(byte[] bytes, string what)
     {

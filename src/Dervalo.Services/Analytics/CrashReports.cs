@@ -111,7 +111,7 @@ public sealed class CrashReports : ICrashReporting
             ["operation"] = operation,
             ["fatal"] = fatal,
             ["exception"] = text,
-        }, new JsonSerializerOptions { WriteIndented = true });
+        }, ServiceJson.IndentedDictionary);
         var name = $"crash-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Session.ToString("N")[..8]}-{seq.ToString("D4", CultureInfo.InvariantCulture)}.json";
         return (Path.Combine(Folder, name), bytes);
     }

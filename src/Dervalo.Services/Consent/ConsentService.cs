@@ -150,7 +150,7 @@ public sealed class ConsentService : IConsent, IWorldService
             ["answeredAt"] = _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
             ["personalisedAds"] = choices.PersonalisedAds,
             ["analytics"] = choices.Analytics,
-        });
+        }, ServiceJson.Default.DictionaryStringObject);
         try { ServiceFile.WriteAtomically(FilePath, bytes); }
         catch (Exception e) when (ServiceFile.IsIoFailure(e))
         {

@@ -51,7 +51,7 @@ internal static class PushToken
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            ServiceFile.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["token"] = token }));
+            ServiceFile.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["token"] = token }, ServiceJson.Default.DictionaryStringString));
             return true;
         }
         catch (Exception e) when (ServiceFile.IsIoFailure(e))

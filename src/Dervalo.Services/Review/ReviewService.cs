@@ -135,7 +135,7 @@ public sealed class ReviewService : IReview, IWorldService
     {
         _lastCardAt = at;
         _loaded = true;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["format"] = Format, ["lastCardAt"] = Instant(at) });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["format"] = Format, ["lastCardAt"] = Instant(at) }, ServiceJson.Default.DictionaryStringObject);
         try { ServiceFile.WriteAtomically(FilePath, bytes); }
         catch (Exception e) when (ServiceFile.IsIoFailure(e))
         {

@@ -6,6 +6,7 @@ using Dervalo.Game.Content;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Volcano;
 using Dervalo.Game.State;
 
 namespace Dervalo.Game.Play.Autoplay;
@@ -25,6 +26,7 @@ public sealed class MazeAutopilot : Component
 
     private LevelMap? _map;
     private LevelGoal? _goal;
+    private TriggerHappyEnd? _boat;
     private Transform? _player;
     private List<GridPos> _path = new();
     private int _index;
@@ -36,7 +38,7 @@ public sealed class MazeAutopilot : Component
     private int _stillFrames;
     private bool _stopped;
 
-    /// <summary>The runner stood on the goal cell (or entered the finish).</summary>
+    /// <summary>The runner stood on the goal cell, entered the finish, or was taken aboard the boat.</summary>
     public bool Reached { get; private set; }
 
     /// <summary>Frames the autopilot has played.</summary>
@@ -54,6 +56,7 @@ public sealed class MazeAutopilot : Component
     {
         _map = World.FindObjectOfType<LevelMap>();
         _goal = World.FindObjectOfType<LevelGoal>();
+        _boat = World.FindObjectOfType<TriggerHappyEnd>();
         _player = FindPlayer();
         _joystick = Prefs.HasKey(PrefKeys.ControlsJoystick);
         if (_map is not null) _path = _map.Route.ToList();
@@ -83,9 +86,11 @@ public sealed class MazeAutopilot : Component
         var pos = _player.Position;
         var cell = grid.CellAt(pos);
         Follow(cell);
-        // The finish stops a runner as it enters; where a boat waits beyond it, the way goes on.
+        // The finish stops a runner as it enters; where a boat waits beyond it, the way goes on, and
+        // ends where the boat takes the runner aboard, short of the boat's own cell.
         bool throughFinish = _goal is { Reached: true } && _map.Grid.Layout.Boat is null;
-        if (Reached || throughFinish || _index >= _path.Count - 1 && Near(pos, _path[^1]))
+        bool aboard = _boat is { HappyEndingStart: true };
+        if (Reached || throughFinish || aboard || _index >= _path.Count - 1 && Near(pos, _path[^1]))
         {
             Reached = true;
             Finish();

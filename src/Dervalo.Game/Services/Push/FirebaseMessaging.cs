@@ -19,7 +19,7 @@ public sealed class FirebaseMessaging : Component
     public const string MessageLine = "Received a new message from venko: ";
     public const string DataLine = "Data venko: ";
 
-    private static readonly JsonSerializerOptions DataJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions DataJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private IPush? _subscribedTo;
 
@@ -48,7 +48,15 @@ public sealed class FirebaseMessaging : Component
         if (data.Count == 0) return "";
         var ordered = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in data) ordered[key] = value;
-        return JsonSerializer.Serialize(ordered, DataJson);
+        // Written by hand: a native build has no serializer that works a dictionary out at run time.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, DataJson))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in ordered) json.WriteString(key, value);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     protected override void OnDestroy()
