@@ -245,8 +245,17 @@ public sealed class ServerMessageStream : IPushSource
     private void Keep(long id)
     {
         Interlocked.Exchange(ref _lastId, id);
-        var json = $"{{\"format\": {CursorFormat.ToString(CultureInfo.InvariantCulture)}, \"server\": {JsonSerializer.Serialize(_server.Key)}, \"lastEventId\": {id.ToString(CultureInfo.InvariantCulture)}}}\n";
-        try { ServiceFile.WriteAtomically(CursorPath, Encoding.UTF8.GetBytes(json)); }
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", CursorFormat);
+            w.WriteString("server", _server.Key);
+            w.WriteNumber("lastEventId", id);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try { ServiceFile.WriteAtomically(CursorPath, buffer.ToArray()); }
         catch (Exception e) when (ServiceFile.IsIoFailure(e))
         {
             _log.Error($"push: could not keep the message stream's place in {CursorPath} ({e.Message}); after a restart the server may send message {id.ToString(CultureInfo.InvariantCulture)} again");

@@ -70,7 +70,7 @@ public sealed class ServerMessageStreamTests
             Assert.All(sink.Messages, m => Assert.Equal("ops", m.From));
             Assert.Equal(2, stream.LastEventId);
         }
-        Assert.Contains("\"lastEventId\": 2", File.ReadAllText(Path.Combine(install.Folder.Path, "server", ServerMessageStream.CursorFileName)));
+        Assert.Contains("\"lastEventId\":2", File.ReadAllText(Path.Combine(install.Folder.Path, "server", ServerMessageStream.CursorFileName)));
         Assert.Equal(1, install.Log.Count("push: listening to " + install.Server.Key + "'s message stream"));
 
         // A message to this install's token alone reaches it; one to another install's does not.
