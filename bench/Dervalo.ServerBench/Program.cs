@@ -439,7 +439,8 @@ public static class Program
                 status = await request();
                 if (!(status is HttpStatusCode.OK || (kind == Kind.Events && status == HttpStatusCode.Conflict))) error = $"{kind}: HTTP {(int)status}";
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            // A connection reset just after it was made (a server being killed) can reach here as a bare SocketException.
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or SocketException)
             {
                 error = $"{kind}: {e.GetBaseException().Message}";
             }

@@ -336,6 +336,8 @@ public sealed class ServerConnection : IDisposable
             OperationCanceledException when limit.IsCancellationRequested => $"no answer within {Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s",
             HttpRequestException h when Find<SocketException>(h) is { } s => "could not connect: " + Describe(s),
             HttpRequestException h => "the request failed: " + h.Message,
+            // The client's connection code can let one through unwrapped when the peer resets a connection it just accepted.
+            SocketException s => "could not connect: " + Describe(s),
             IOException io => "the connection broke: " + io.Message,
             _ => null,
         };

@@ -96,6 +96,13 @@ public sealed class ServerMessageStream : IPushSource
                 // The stream broke or fell silent after it had opened: open it again, soon.
                 if (e is StreamFault) _log.Error($"push: the server's message stream was closed: {e.Message}");
             }
+            catch (Exception e)
+            {
+                // Whatever else went wrong, the stream is opened again after a while rather than given up for the run.
+                _log.Error($"push: the server's message stream failed unexpectedly ({e.GetType().Name}: {e.Message}); it opens again in {backoff.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s");
+                wait = backoff;
+                backoff = backoff * 2 > _timing.LongestBackoff ? _timing.LongestBackoff : backoff * 2;
+            }
             try { await Task.Delay(wait, ct).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
         }
