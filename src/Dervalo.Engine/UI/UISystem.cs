@@ -271,6 +271,7 @@ public sealed class UISystem
                 case Input.TouchPhase.Began:
                 {
                     var b = ButtonAt(p);
+                    if (b is not null || modal is not null) input.TakeForUI(t.FingerId);
                     if (b is not null && b.Interactable) { _pressed[t.FingerId] = b; b.IsPressed = true; }
                     break;
                 }

@@ -36,6 +36,7 @@ public static class PrefKeys
     public const string AdFinished = "AdFinished";
     public const string AdFinishedTag = "Ad_Fi";
     public const string AdmobWend = "Admob_wend";
+    public const string AdmobWendTag = "wend";
 
     // Player settings.
     public const string ControlsJoystick = "Controls_Joystick";

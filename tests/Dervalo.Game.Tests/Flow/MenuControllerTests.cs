@@ -322,7 +322,7 @@ public class MenuKeyboardTests
         var g = new GameHarness();
         g.Driver.Key(Key.Down);
         Assert.Equal("Play_Button", g.World.UI.Focused!.Name);
-        // Play, then Skins (Shop beside it is greyed and skipped), Settings, Exit.
+        // Play, then Skins (the shop sits beside it, not below), Settings, Exit.
         g.Driver.Key(Key.Down);
         Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Down);

@@ -50,6 +50,7 @@ public sealed partial class GUIController
         if (Audio_Mute_Text is not null && Button_Audio_Mute is not null) CheckAudioSettings();
         if (AppVersion_text is not null) AppVersion_text.Content = "VER. " + World.Services.App.Version;
         bool joy = Prefs.HasKey(PrefKeys.ControlsJoystick), swipe = !joy && Prefs.HasKey(PrefKeys.ControlsSwipe);
+        Show_No_Interstitials_Or_Banners();
         Controls_Chosen_Joystick?.SetActive(joy);
         Controls_Chosen_Swipe?.SetActive(swipe);
         if (joy || swipe)

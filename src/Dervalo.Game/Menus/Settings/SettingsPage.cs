@@ -48,17 +48,21 @@ public static class SettingsPage
 
         // The privacy choices: a check box each, and the consent form's privacy options where consent is required.
         (gui.pp_ads_checked, gui.pp_ads_unchecked) =
-            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 520, "pp_ads_checked", "pp_ads_unchecked");
+            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 515, "pp_ads_checked", "pp_ads_unchecked");
         (gui.pp_anal_checked, gui.pp_anal_unchecked) =
-            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 610, "pp_anal_checked", "pp_anal_unchecked");
-        var options = Ui.Button(t, "ShowPrivacyOptionsForm", "PRIVACY OPTIONS", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, -200, 710, 360, 80, 30);
+            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 597, "pp_anal_checked", "pp_anal_unchecked");
+        var options = Ui.Button(t, "ShowPrivacyOptionsForm", "PRIVACY OPTIONS", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, -200, 685, 360, 80, 30);
         var cmp = options.GameObject.AddComponent<CMP_Button>();
         cmp._privacyButton = options.GameObject;
         options.Bind(cmp, nameof(CMP_Button.ShowPrivacyOptionsForm));
-        Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 710, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
+        Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 685, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
+        // The player's own choice, beside the privacy ones: no full-screen ads or banners, videos still on offer.
+        (gui.noads_checked, gui.noads_unchecked) =
+            CheckBox(t, gui, "Toggle_No_Interstitials_Or_Banners", "NO FULL-SCREEN ADS OR BANNERS", nameof(GUIController.Toggle_No_Interstitials_Or_Banners), 777,
+                "noads_checked", "noads_unchecked");
 
-        Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
-        Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
+        Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -55, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
+        Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -55, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
         gui.AppVersion_text = Ui.Label(t, "AppVersion_text", "", 24, new Color(1, 1, 1, 0.6f), 1, 1, -30, -20, 300, 40, TextAnchor.LowerRight);
     }
 

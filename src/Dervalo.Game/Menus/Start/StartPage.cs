@@ -25,7 +25,7 @@ public static class StartPage
         Ui.Button(t, "Play_Button", "PLAY", Ui.Teal, 0, 0, x, y, 520, 150, 72, Ui.Ink, 40).Bind(gui, nameof(GUIController.Play_Button));
         y += 185;
         Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Skins));
-        Ui.Unavailable(Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40), "COMING SOON");
+        Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Shop_Menu));
         y += 120;
         Ui.Button(t, "Open_Settings_Menu", "SETTINGS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Settings_Menu));
         Ui.Button(t, "Open_HS", "SCORES", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_HS));

@@ -27,7 +27,25 @@ public sealed class SwipeManager : Component
 
     private bool _stickOut;
 
-    protected override void Update() => DetectSwipe();
+    protected override void Update()
+    {
+        if (InputTakenByUI()) { swipeDirection = Swipe.None; return; }
+        DetectSwipe();
+    }
+
+    /// <summary>
+    /// A page over everything (an ad) has the keys and the stick to itself, and the UI keeps a finger
+    /// that came down on one of its buttons or on such a page, until it lifts, even once the page has
+    /// gone: none of them steers the runner. The stick is still followed, so one held through the
+    /// page does not swipe when it goes.
+    /// </summary>
+    private bool InputTakenByUI()
+    {
+        var input = World.Input;
+        bool covered = World.UI.TopmostModal() is not null;
+        if (covered) StickFlicked(input.GetStick(InputSystem.MovementStick));
+        return covered || (input.TouchCount > 0 && input.IsTakenByUI(input.GetTouch(0).FingerId));
+    }
 
     public void DetectSwipe()
     {
