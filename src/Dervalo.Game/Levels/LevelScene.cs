@@ -36,7 +36,7 @@ public static class LevelScene
         level.Finish.AddComponent<LevelGoal>();
 
         var info = LevelCatalog.Get(levelId);
-        LevelUi.Title(ui.OnScreen.Transform, string.Join(" - ", info.ShownNames).ToUpperInvariant());
+        LevelUi.Title(ui.OnScreen.Transform, info.DisplayName);
 
         var catcher = level.FallCatcher.AddComponent<fall>();
         catcher.spawnPoint = level.Spawn.Transform;

@@ -89,7 +89,11 @@ public static class PrefKeys
         public const string FirstTimeInfoKeys = "FirstTimeInfoKeys";
         public const string FirstTimeInfoKeysTag = "FiTiKe";
 
-        public static readonly string[] All = [FirstTimeInfoKeys];
+        /// <summary>Present: the player asked for less motion; the eruption does not shake the view.</summary>
+        public const string ReducedMotion = "ReducedMotion";
+        public const string ReducedMotionTag = "still";
+
+        public static readonly string[] All = [FirstTimeInfoKeys, ReducedMotion];
     }
 
     // Mirrors of remote parameters.
@@ -116,6 +120,7 @@ public static class PrefKeys
     public const string RconfDontBlockRvInSkinsTag = "allowRV";
     public const string RconfIronsourceEnabled = "RCONF_IRONSOURCE_ENABLED";
     public const string RconfIronsourceEnabledTag = "rciron";
+
 
     // Written by an earlier version; tested or deleted, never written.
     public const string ControlsIgnoreRconf = "Controls_ignoreRconf";

@@ -412,11 +412,13 @@ public class ArrowKeyReachTests
         // across under them, two privacy buttons side by side, the ads' switch across, then credits
         // and back.
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Right", "ControlsSwipe_settingsPanel" },
-        { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "Button_Audio_Mute" },
+        { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "ReducedMotion_Button" },
+        { "Panel_Settings", "ControlsJoystick_settingsPanel", "Down", "Button_Audio_Mute" },
         { "Panel_Settings", "Button_Audio_Mute", "Down", "Privacy_PersonalAds" },
         { "Panel_Settings", "Button_Audio_Mute", "Up", "ControlsJoystick_settingsPanel" },
         { "Panel_Settings", "Button_Audio_Mute", "Left", "-" },
-        { "Panel_Settings", "Button_Audio_Mute", "Right", "-" },
+        { "Panel_Settings", "Button_Audio_Mute", "Right", "ReducedMotion_Button" },
+        { "Panel_Settings", "ReducedMotion_Button", "Left", "Button_Audio_Mute" },
         { "Panel_Settings", "Privacy_Analytics", "Down", "ShowPrivacyOptionsForm" },
         { "Panel_Settings", "ShowPrivacyOptionsForm", "Right", "Open_PP_Panel" },
         { "Panel_Settings", "Open_PP_Panel", "Down", "Toggle_No_Interstitials_Or_Banners" },

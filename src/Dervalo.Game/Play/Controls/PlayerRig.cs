@@ -145,8 +145,7 @@ public sealed class PlayerRig
         var skins = new GameObject[CharacterModels.SkinCount];
         for (int i = 0; i < skins.Length; i++)
         {
-            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform);
-            if (i > 0) skins[i].SetActive(false);
+            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform, shown: i == 0);
         }
         model.AddComponent<CharacterPose>();
         // The anchor steps out along the boom when the stick is pulled back, so the view widens without
@@ -258,21 +257,30 @@ public sealed class PlayerRig
         var group = Ui.Group(hud, "Joystick");
         var stickBase = Ui.Box(group.Transform, InputSystem.MovementStick, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
         stickBase.Shape = ImageShape.Circle;
-        // A light fill for dark levels, a dark ring for pale ones.
-        stickBase.OutlineColor = new Color(0, 0, 0, 0.45f);
-        stickBase.OutlineWidth = 5;
+        // A light fill for dark levels, a dark ring for pale ones, and a light ring inside the dark one:
+        // on white glass and snow the dark ring shows, on a night sky the light one.
+        stickBase.OutlineColor = new Color(0, 0, 0, 0.7f);
+        stickBase.OutlineWidth = 6;
         stickBase.Pivot = new Vector2(0, 1);
+        var edge = Ui.Box(stickBase.Transform, "StickEdge", Color.Clear, 0.5f, 0.5f, 0, 0, -16, -16, radius: 0, outline: false);
+        edge.AnchorMin = Vector2.Zero; edge.AnchorMax = Vector2.One;
+        edge.Shape = ImageShape.Circle;
+        edge.OutlineColor = new Color(1, 1, 1, 0.8f);
+        edge.OutlineWidth = 3;
+        edge.RaycastTarget = false;
         var knob = Ui.Box(stickBase.Transform, "Knob", new Color(1, 1, 1, 0.75f), 0.5f, 0.5f, 0, 0, 120, 120, radius: 0);
         knob.Shape = ImageShape.Circle;
         knob.RaycastTarget = false;
-        knob.OutlineColor = new Color(0, 0, 0, 0.45f);
+        knob.OutlineColor = new Color(0, 0, 0, 0.6f);
         knob.OutlineWidth = 4;
         stickBase.GameObject.AddComponent<Joystick>().Knob = knob;
+        stickBase.GameObject.AddComponent<ShrinkToWindow>();
 
         var jumpJoy = JumpButton(hud, "Jump_Joy").Bind(joy, nameof(UltimateController.MoveJump));
         var jumpSwipe = JumpButton(hud, "Jump_Swipe").Bind(swipe, nameof(CameraRelativeControl.JumpJS));
         var turn = Ui.Button(hud, "ButtonJostick_180", "180°", Ui.Purple.WithAlpha(0.85f), 1, 1, -300, -90, 170, 170, 44, radius: 85);
         turn.Bind(joy, nameof(UltimateController.Turn180degreeButtonIE));
+        turn.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.5f;
         return new Controls(group, jumpJoy.GameObject, jumpSwipe.GameObject, turn.GameObject);
     }
 
@@ -280,6 +288,7 @@ public sealed class PlayerRig
     {
         var b = Ui.Button(hud, name, "JUMP", Ui.Teal.WithAlpha(0.85f), 1, 1, -90, -90, 190, 190, 44, Ui.Ink, radius: 95);
         b.GameObject.AddComponent<ActionButton>().Action = InputAction.Jump;
+        b.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.25f;
         return b;
     }
 }
