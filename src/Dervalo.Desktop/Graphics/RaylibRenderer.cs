@@ -119,9 +119,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frame.Light(world, settings, _frame.Eye);
         Collect(world);
         for (int i = 0; i < _passes.Length; i++) _passes[i].Collected(_frame);
-        CountSky();
         _frame.Opaque.Sort(NearFirst);
         DrawOpaque();
+        for (int i = 0; i < _passes.Length; i++) _passes[i].BeforeSky(_frame);
+        CountSky();
         DrawSky(settings);
         DrawTransparent();
         EndWorld();
@@ -281,6 +282,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var opaque = _frame.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawPart(opaque[i]);
+        _drawer.EndDraws();
     }
 
     /// <summary>A part as the first pass that takes it draws it, or whole.</summary>
@@ -314,6 +316,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         transparent.Sort(FarFirst);
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < transparent.Count; i++) DrawPart(transparent[i]);
+        _drawer.EndDraws();
         Rlgl.EnableBackfaceCulling();
     }
 
