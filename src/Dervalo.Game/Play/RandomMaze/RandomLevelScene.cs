@@ -43,6 +43,7 @@ public static class RandomLevelScene
         var clock = LevelRun.Build(scene, gui, scene.Create("StartLine"), scene.Create("Finish"), EndPanelParts.Of(ui));
         rig.Connect(clock);
         var popup = EndPanelBuilder.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
+        LevelOfferPanels.Build(ui.Canvas, gui);
 
         var (w, h) = mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
         LevelUi.Title(ui.OnScreen.Transform, Title(w, h));
