@@ -114,6 +114,12 @@ public sealed class InputSystem
     public Touch GetTouch(int index) => _touches[index];
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>
+    /// The player's last move was on the keyboard or a gamepad (a key, a button, the stick), not the
+    /// mouse or a finger: what opens now is to be walked with keys.
+    /// </summary>
+    public bool KeysUsedLast { get; private set; }
+
     /// <summary>Where the pointer (mouse or finger 0) was last seen, y up.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
 
@@ -239,6 +245,13 @@ public sealed class InputSystem
 
     private bool Apply(InputEvent e)
     {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown or InputEventKind.ActionDown: KeysUsedLast = true; break;
+            case InputEventKind.Stick when e.Position != Vector2.Zero: KeysUsedLast = true; break;
+            case InputEventKind.TouchDown: KeysUsedLast = false; break;
+            case InputEventKind.Pointer when e.Position != PointerPosition: KeysUsedLast = false; break;
+        }
         switch (e.Kind)
         {
             case InputEventKind.TouchDown:

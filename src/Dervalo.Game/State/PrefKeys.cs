@@ -82,6 +82,20 @@ public static class PrefKeys
     public const string FirstTimeInfoNonDiag = "FirstTimeInfoNonDiag";
     public const string FirstTimeInfoNonDiagTag = "FiTinon";
 
+    /// <summary>Keys the desktop game adds to the shared set, kept apart from it.</summary>
+    public static class Desktop
+    {
+        /// <summary>The first level's card of the keys that run, jump and pause has been seen.</summary>
+        public const string FirstTimeInfoKeys = "FirstTimeInfoKeys";
+        public const string FirstTimeInfoKeysTag = "FiTiKe";
+
+        /// <summary>Present: the player asked for less motion; the eruption does not shake the view.</summary>
+        public const string ReducedMotion = "ReducedMotion";
+        public const string ReducedMotionTag = "still";
+
+        public static readonly string[] All = [FirstTimeInfoKeys, ReducedMotion];
+    }
+
     // Mirrors of remote parameters.
     public const string RconfNoInterstitialAds = "RCONF_NOINTERSTITIAL_ADS";
     public const string RconfNoInterstitialAdsTag = "rcniag";
@@ -106,6 +120,7 @@ public static class PrefKeys
     public const string RconfDontBlockRvInSkinsTag = "allowRV";
     public const string RconfIronsourceEnabled = "RCONF_IRONSOURCE_ENABLED";
     public const string RconfIronsourceEnabledTag = "rciron";
+
 
     // Written by an earlier version; tested or deleted, never written.
     public const string ControlsIgnoreRconf = "Controls_ignoreRconf";

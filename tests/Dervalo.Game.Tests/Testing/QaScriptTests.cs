@@ -237,7 +237,7 @@ public class QaScriptTests
             call Load_Level_From_List 4
             wait 1
             expect scene 4
-            expect text LevelTitle "LEVEL 4 - CIRCLE"
+            expect text LevelTitle "LEVEL 4: CIRCLE"
             """);
         Assert.True(failures == 0, output);
     }

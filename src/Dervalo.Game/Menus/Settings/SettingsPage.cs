@@ -38,13 +38,16 @@ public static class SettingsPage
         gui.Controls_Chosen_Joystick = ChosenMark(joy.Transform, "Controls_Chosen_Joystick");
         gui.Controls_Chosen_Swipe = ChosenMark(swipe.Transform, "Controls_Chosen_Swipe");
 
-        var audio = Ui.Button(t, "Button_Audio_Mute", "", Ui.Teal, 0.5f, 0, 0, 400, 760, 100, 38, Ui.Ink);
+        var audio = Ui.Button(t, "Button_Audio_Mute", "", Ui.Teal, 0.5f, 0, -200, 400, 360, 100, 38, Ui.Ink);
         audio.Bind(gui, nameof(GUIController.Mute_Sound)).Bind(gui, nameof(GUIController.CheckAudioSettings));
         gui.Button_Audio_Mute = audio.GetComponent<Image>();
         gui.Button_Audio_Mute!.BottomColor = null;
         var audioText = audio.GameObject.FindDescendant("Text")!;
         audioText.Name = "Audio_Mute_Text";
         gui.Audio_Mute_Text = audioText.GetComponent<Text>();
+        // Beside the sound, less motion: the eruption's shaking of the view is left out.
+        (gui.ReducedMotion_checked, gui.ReducedMotion_unchecked) =
+            CheckBox(t, gui, "ReducedMotion_Button", "REDUCED MOTION", nameof(GUIController.Toggle_ReducedMotion), 412, "ReducedMotion_checked", "ReducedMotion_unchecked", x: 200, width: 360, fontSize: 25);
 
         // The privacy choices: a check box each, and the consent form's privacy options where consent is required.
         (gui.pp_ads_checked, gui.pp_ads_unchecked) =
@@ -63,7 +66,7 @@ public static class SettingsPage
 
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -55, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -55, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
-        gui.AppVersion_text = Ui.Label(t, "AppVersion_text", "", 24, new Color(1, 1, 1, 0.6f), 1, 1, -30, -20, 300, 40, TextAnchor.LowerRight);
+        gui.AppVersion_text = Ui.Label(t, "AppVersion_text", "", 24, new Color(1, 1, 1, 0.6f), 1, 1, -30, -12, 220, 30, TextAnchor.LowerRight);
     }
 
     private static GameObject ChosenMark(Transform button, string name)
@@ -81,14 +84,14 @@ public static class SettingsPage
     /// while it is allowed, the empty one while it is not. Returns the two faces.
     /// </summary>
     private static (GameObject Ticked, GameObject Empty) CheckBox(Transform parent, GUIController gui, string name, string caption, string operation, float y,
-        string tickedName, string emptyName)
+        string tickedName, string emptyName, float x = 0, float width = 760, float fontSize = 30)
     {
-        var row = Ui.Button(parent, name, caption, new Color(1, 1, 1, 0.08f), 0.5f, 0, 0, y, 760, 76, 30);
+        var row = Ui.Button(parent, name, caption, new Color(1, 1, 1, 0.08f), 0.5f, 0, x, y, width, 76, fontSize);
         row.GetComponent<Image>()!.BottomColor = null;
         var text = row.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
         text.Alignment = TextAnchor.MiddleLeft;
         text.Bold = false;
-        text.Size = new Vector2(-60, 0);
+        text.Size = new Vector2(-90, 0);
         row.Bind(gui, operation);
 
         var on = Ui.Box(row.Transform, tickedName, Ui.Teal, 1, 0.5f, -40, 0, 60, 60, 12, outline: false);

@@ -41,10 +41,11 @@ public static class StartPage
         gui.button_lead = lead.GameObject;
         Ui.Button(t, "Open_Rate_Panel", "RATE", Ui.Sun.WithAlpha(0.95f), 1, 1, -560, -40, 240, 80, 30, Ui.Ink).Bind(gui, nameof(GUIController.Open_Rate_Panel));
 
-        // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles.
-        var on = Ui.Button(t, "Button_UnMute", "SOUND ON", new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
+        // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles. Its words are
+        // the settings page's, so the one switch has one name.
+        var on = Ui.Button(t, "Button_UnMute", GUIController.AudioOnText, new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
         on.Bind(gui, nameof(GUIController.Mute_Sound));
-        var off = Ui.Button(t, "Button_Mute", "SOUND OFF", new Color(0.45f, 0.25f, 0.3f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
+        var off = Ui.Button(t, "Button_Mute", GUIController.AudioOffText, new Color(0.45f, 0.25f, 0.3f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
         off.Bind(gui, nameof(GUIController.Mute_Sound));
         off.GameObject.SetActive(false);
         gui.Button_UnMute = on.GameObject;
