@@ -82,8 +82,8 @@ public sealed partial class GUIController
         Help_Path_Button_Hide();
         StartRoutine(Help_Path_Delay_Blinking());
         LogEvent("helppath_displayed");
-        // The last credit is gone: the player has used them all.
-        if (a - 1 <= 0) LogEvent("helppath_used_all");
+        // Shown without a credit to spend (the button spends only when one is left; a bound control need not).
+        if (a <= 0) LogEvent("helppath_used_all");
     }
 
     public void Exit_Show_Path_Panel()
