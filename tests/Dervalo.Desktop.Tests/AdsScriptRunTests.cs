@@ -48,6 +48,13 @@ public sealed class AdsScriptRunTests : IDisposable
     [InlineData("ads-dispatch.qa", null)]
     [InlineData("ads-shipped.qa", null)]
     [InlineData("ads-served.qa", "ads-remote-config.json")]
+    [InlineData("rewarded-unlock.qa", "rewarded-remote-config.json")]
+    [InlineData("rewarded-unlock-no-video.qa", null)]
+    [InlineData("rewarded-new-player.qa", null)]
+    [InlineData("rewarded-blockwend.qa", null)]
+    [InlineData("rewarded-help-path.qa", null)]
+    [InlineData("rewarded-volcano.qa", null)]
+    [InlineData("rewarded-remove-banners.qa", "rewarded-remote-config.json")]
     public void The_ad_scripts_pass_with_the_desktops_services(string script, string? config)
     {
         var (code, output, data) = Play(script, config);
