@@ -27,7 +27,6 @@ public static class LevelSelectPages
         BuildPage3(canvas, gui);
         BuildRandom(canvas, gui);
         BuildBlockwend(canvas, gui);
-        BuildUnlockPanels(canvas, gui);
         BuildControls(canvas, gui);
     }
 
@@ -115,7 +114,11 @@ public static class LevelSelectPages
         Back(t, gui, nameof(GUIController.Exit_Blockwend));
     }
 
-    private static void BuildUnlockPanels(Transform canvas, GUIController gui)
+    /// <summary>
+    /// The unlock offer and its refusal. They can open over the skins page as well as the level pages,
+    /// so the menu builds them after both: a later panel lies over an earlier one.
+    /// </summary>
+    public static void BuildUnlockPanels(Transform canvas, GUIController gui)
     {
         var (offer, offerBox) = Ui.Page(canvas, "Panel_UnlockLevel", 1000, 560);
         gui.Panel_UnlockLevel = offer.GameObject;

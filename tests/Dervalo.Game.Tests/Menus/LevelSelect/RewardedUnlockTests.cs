@@ -218,3 +218,57 @@ public sealed class RewardedUnlockTests
         Assert.Empty(Since(a, mark));
     }
 }
+
+/// <summary>With the remote switch that offers the unlock video on the skins page too.</summary>
+public sealed class SkinsPageUnlockTests
+{
+    [Fact]
+    public void From_the_skins_page_the_video_opens_the_shown_skins_level_and_loads_it()
+    {
+        var a = new AdGame(stored: p =>
+        {
+            p.SetString(PrefKeys.RconfDontBlockRvInSkins, "1");
+            p.SetInt(PrefKeys.SkinToPlay, 3);
+        });
+        a.UntilVideo();
+        // A level tapped earlier in the run does not decide what the skins page unlocks.
+        GUIController.levelToUnlock = "25";
+        a.Game.Driver.Click("Open_Skins");
+        a.Seconds(1);
+        Assert.Equal(3, a.Gui.skin_selected);
+        a.Game.Driver.Click("Skins_Unlock_Button");
+        Assert.True(a.Game.IsActive("Panel_UnlockLevel"));
+        Assert.Equal("3", GUIController.levelToUnlock);
+        Assert.True(a.Game.IsActive("Panel_Skins"));
+        int mark = a.Events.Count;
+        a.Game.Driver.Click("ShowRewardedAd_UnlockLevel_Button");
+        a.Frames(1);
+        a.FinishVideo();
+        Assert.Equal(PrefKeys.UnlockTag, a.Prefs.GetString(PrefKeys.TempUnlockLevel(3)));
+        Assert.False(a.Prefs.HasKey(PrefKeys.TempUnlockLevel(25)));
+        Assert.Equal(["ad_rewardedRewarded_unlocklevel_3", "ad_rewardedRewarded_unlocklevel", "ad_rewardedRewarded_unlocklevel_skins_3", "ad_Rewarded_load_level_ID_3"],
+            a.EventsSince(mark).Where(e => e.Contains("unlocklevel", StringComparison.Ordinal) || e.StartsWith("ad_Rewarded_load", StringComparison.Ordinal)));
+        a.Game.WaitForScene(3);
+    }
+
+    [Fact]
+    public void A_skin_whose_level_is_open_already_sends_the_player_to_the_level_pages_instead()
+    {
+        var a = new AdGame(stored: p =>
+        {
+            p.SetString(PrefKeys.RconfDontBlockRvInSkins, "1");
+            p.SetInt(PrefKeys.SkinToPlay, 3);
+            p.SetString(PrefKeys.PermUnlockLevel(3), PrefKeys.UnlockTag);
+        });
+        a.UntilVideo();
+        a.Game.Driver.Click("Open_Skins");
+        a.Seconds(1);
+        int mark = a.Events.Count;
+        a.Gui.OpenUnlockLevelPanel();
+        a.Seconds(2);
+        Assert.False(a.Game.IsActive("Panel_UnlockLevel"));
+        Assert.False(a.Game.IsActive("Panel_Skins"));
+        Assert.True(a.Game.IsActive("Panel_ChooseLevel1"));
+        Assert.Contains("panel_skins_level_locked_3", a.EventsSince(mark));
+    }
+}
