@@ -42,6 +42,8 @@ public sealed partial class GUIController
         if (SkinsTable.Get(skin_selected)?.PadlockLevel is not int n) return false;
         if (LevelCatalog.IsOpen(LevelCatalog.UnlockNumberToLevelId(n), Prefs)) return false;
         levelToUnlock = n.ToString(CultureInfo.InvariantCulture);
+        // As the level's own button does, so that a new player's choice of controls loads it after the video.
+        RaiseLevelFlag(LevelCatalog.UnlockNumberToLevelId(n));
         return true;
     }
 

@@ -27,6 +27,16 @@ public static class LevelSelectPages
         BuildPage3(canvas, gui);
         BuildRandom(canvas, gui);
         BuildBlockwend(canvas, gui);
+    }
+
+    /// <summary>
+    /// The unlock offer, its refusal and the controls question. They open over the skins page as well
+    /// as over the level pages (a video watched from the skins page asks a new player for the controls),
+    /// so the menu builds them after both: a later panel lies over an earlier one.
+    /// </summary>
+    public static void BuildOverPages(Transform canvas, GUIController gui)
+    {
+        BuildUnlockPanels(canvas, gui);
         BuildControls(canvas, gui);
     }
 
@@ -114,11 +124,7 @@ public static class LevelSelectPages
         Back(t, gui, nameof(GUIController.Exit_Blockwend));
     }
 
-    /// <summary>
-    /// The unlock offer and its refusal. They can open over the skins page as well as the level pages,
-    /// so the menu builds them after both: a later panel lies over an earlier one.
-    /// </summary>
-    public static void BuildUnlockPanels(Transform canvas, GUIController gui)
+    private static void BuildUnlockPanels(Transform canvas, GUIController gui)
     {
         var (offer, offerBox) = Ui.Page(canvas, "Panel_UnlockLevel", 1000, 560);
         gui.Panel_UnlockLevel = offer.GameObject;

@@ -252,6 +252,27 @@ public sealed class SkinsPageUnlockTests
     }
 
     [Fact]
+    public void A_new_player_unlocking_from_the_skins_page_answers_the_controls_question_and_the_skins_level_loads()
+    {
+        var a = new AdGame(stored: p =>
+        {
+            p.DeleteKey(PrefKeys.ControlsJoystick);
+            p.SetString(PrefKeys.RconfDontBlockRvInSkins, "1");
+            p.SetInt(PrefKeys.SkinToPlay, 4);
+        });
+        a.UntilVideo();
+        a.Game.Driver.Click("Open_Skins");
+        a.Seconds(1);
+        a.Game.Driver.Click("Skins_Unlock_Button");
+        a.Game.Driver.Click("ShowRewardedAd_UnlockLevel_Button");
+        a.Frames(1);
+        a.FinishVideo();
+        Assert.True(a.Game.IsActive("Panel_Controls"));
+        a.Game.Driver.Click("Panel_Controls_Controls_Joystick");
+        a.Game.WaitForScene(LevelCatalog.LevelUnlockingSkin(4)!.Value);
+    }
+
+    [Fact]
     public void A_skin_whose_level_is_open_already_sends_the_player_to_the_level_pages_instead()
     {
         var a = new AdGame(stored: p =>
