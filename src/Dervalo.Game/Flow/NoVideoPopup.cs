@@ -6,11 +6,12 @@ namespace Dervalo.Game.Flow;
 
 /// <summary>
 /// The two-second notice a rewarded button shows when no video can be had (<see cref="GUIController.Show_No_Internet_Popup"/>):
-/// a solid card over the page that asked, clicks passing by it.
+/// a solid card over the page that asked, clicks passing by it. The shop, the help path's offer and
+/// every scene's general one are made here.
 /// </summary>
 public static class NoVideoPopup
 {
-    public const string Title = "NO VIDEO RIGHT NOW";
+    public const string Title = Menus.Shop.ShopPage.NoVideoText;
     public const string Detail = "<COLOR=#FFFFFFCC>Videos need the internet. Try again in a moment.</COLOR>";
 
     /// <summary>The general popup (<c>nointernet_panel</c>) of a scene, on top of its pages.</summary>
