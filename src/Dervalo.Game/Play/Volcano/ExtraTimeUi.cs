@@ -32,8 +32,8 @@ public static class ExtraTimeUi
         page.BackPressed += gui.Exit_ExtraTime_Volcano_Panel;
         gui.volcano_panel = page.GameObject;
         Ui.PopupLine(t, "VolcanoPanelTitle", "MORE TIME?", 68, Ui.Sun, 0.05f, 0.95f, 85, 90, bold: true);
-        Ui.PopupLine(t, "VolcanoPanelText", OfferText, 36, Color.White, 0.05f, 0.95f, 210, 120);
-        gui.ExtraTimeLeft_text = Ui.PopupLine(t, "ExtraTimeLeft_text", "", 28, Ui.Teal, 0.05f, 0.95f, 310, 44, bold: true);
+        Ui.PopupLine(t, "VolcanoPanelText", OfferText, 36, Color.White, 0.05f, 0.95f, 215, 150);
+        gui.ExtraTimeLeft_text = Ui.PopupLine(t, "ExtraTimeLeft_text", "", 28, Ui.Teal, 0.05f, 0.95f, 335, 44, bold: true);
         Ui.PopupButton(t, "ShowRewardedAd_ExtraTimeVolcano_Button", "WATCH A VIDEO", Ui.Teal, 0.5f, 1, 0.06f, 0.56f, -80, 120, 44,
             gui, nameof(GUIController.ShowRewardedAd_ExtraTimeVolcano_Button), Ui.Ink);
         Ui.PopupButton(t, "Exit_ExtraTime_Volcano_Panel", "CLOSE", Ui.Coral, 0.5f, 1, 0.6f, 0.94f, -80, 120, 40, gui, nameof(GUIController.Exit_ExtraTime_Volcano_Panel));
