@@ -118,6 +118,41 @@ public static class RegularFile
         };
     }
 
+    /// <summary>What <see cref="WriteAtomically"/> writes first, beside the file's own name.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step, so the name always
+    /// holds a complete file: written whole to <c>PATH.tmp</c>, flushed to the disk and renamed over
+    /// the name (its folder made when missing). Throws an I/O exception when the disk refuses; the
+    /// file as it was is then untouched.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + TempSuffix;
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        TryDelete(temp);
+        // CreateNew: nothing planted on the temporary name is ever written through. bufferSize 0 and
+        // Flush(true): the bytes are on the disk before the rename can make them the file.
+        using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
+        try { File.Move(temp, path, overwrite: true); }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+    }
+
     private static FileSystemInfo? SafeResolve(string path)
     {
         try { return File.ResolveLinkTarget(path, returnFinalTarget: true); }

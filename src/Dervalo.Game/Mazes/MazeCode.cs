@@ -66,12 +66,12 @@ public readonly record struct MazeCode
 
     public override string ToString() => Text;
 
-    /// <summary>A new maze of the given size: ground, walls and seed drawn from <paramref name="random"/>.</summary>
+    /// <summary>A new maze of the given size: ground, walls and seed drawn from <paramref name="random"/>, in that order.</summary>
     public static MazeCode Random(int width, int height, GameRandom random)
     {
-        int seed = random.Range(0, MaxSeed + 1);
         int ground = random.Range(0, Grounds);
         int walls = random.Range(0, WallColours);
+        int seed = random.Range(0, MaxSeed + 1);
         return new MazeCode(width, height, ground, walls, seed);
     }
 

@@ -81,6 +81,22 @@ public static class PrefKeys
     public const string FirstTimeInfoNonDiag = "FirstTimeInfoNonDiag";
     public const string FirstTimeInfoNonDiagTag = "FiTinon";
 
+    /// <summary>Keys the desktop game adds to the shared set, kept apart from it.</summary>
+    public static class Desktop
+    {
+        /// <summary>Present: no ghost runs beside the player and no splits show (the ghosts are still recorded).</summary>
+        public const string NoGhost = "Player_NoGhost";
+        public const string NoGhostTag = "noghost";
+        /// <summary>The day ("2026-01-31", UTC) whose daily maze the best time below is of.</summary>
+        public const string DailyMazeDay = "DailyMaze_Day";
+        /// <summary>The best time of that day's daily maze: seconds, whole milliseconds and the clock text, written together.</summary>
+        public const string DailyMazeBest = "DailyMaze_Best";
+        public const string DailyMazeBestMillis = "DailyMaze_BestGP";
+        public const string DailyMazeBestString = "DailyMaze_BestString";
+
+        public static readonly string[] All = [NoGhost, DailyMazeDay, DailyMazeBest, DailyMazeBestMillis, DailyMazeBestString];
+    }
+
     // Mirrors of remote parameters.
     public const string RconfNoInterstitialAds = "RCONF_NOINTERSTITIAL_ADS";
     public const string RconfNoInterstitialAdsTag = "rcniag";

@@ -11,28 +11,10 @@ namespace Dervalo.Services.Files;
 /// </summary>
 internal static class ServiceFile
 {
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = RegularFile.TempSuffix;
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step; throws an I/O exception when the disk refuses.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = path + TempSuffix;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        TryDelete(temp);
-        // CreateNew: nothing planted on the temporary name is ever written through. bufferSize 0 and
-        // Flush(true): the bytes are on the disk before the rename can make them the file.
-        using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        try { File.Move(temp, path, overwrite: true); }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => RegularFile.WriteAtomically(path, bytes);
 
     /// <summary>
     /// The bytes of a regular file of at most <paramref name="maxBytes"/>, or null when there is

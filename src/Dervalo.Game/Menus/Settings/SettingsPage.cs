@@ -4,11 +4,12 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Menus.Settings;
 
-/// <summary>The settings page: control scheme, sound, privacy marks, credits and the version line.</summary>
+/// <summary>The settings page: control scheme, sound, privacy marks, the ghost, credits and the version line.</summary>
 public static class SettingsPage
 {
     public static void Build(Transform canvas, GUIController gui)
@@ -57,6 +58,10 @@ public static class SettingsPage
         options.Bind(cmp, nameof(CMP_Button.ShowPrivacyOptionsForm));
         Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 710, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
 
+        // The ghost of the best run, beside the player in every level.
+        var ghost = page.GameObject.AddComponent<GhostSwitch>();
+        (ghost.ticked, ghost.empty) = CheckBox(t, ghost, GhostSwitch.RowName, "GHOST OF YOUR BEST RUN", nameof(GhostSwitch.Toggle_Ghost), 805, "Ghost_On", "Ghost_Off");
+
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -90, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
         gui.AppVersion_text = Ui.Label(t, "AppVersion_text", "", 24, new Color(1, 1, 1, 0.6f), 1, 1, -30, -20, 300, 40, TextAnchor.LowerRight);
@@ -73,10 +78,10 @@ public static class SettingsPage
     }
 
     /// <summary>
-    /// A privacy choice as a row that switches it, with a check box at its end: the ticked face
-    /// while it is allowed, the empty one while it is not. Returns the two faces.
+    /// A choice as a row that switches it, with a check box at its end: the ticked face while it is
+    /// on (allowed), the empty one while it is off. Returns the two faces.
     /// </summary>
-    private static (GameObject Ticked, GameObject Empty) CheckBox(Transform parent, GUIController gui, string name, string caption, string operation, float y,
+    private static (GameObject Ticked, GameObject Empty) CheckBox(Transform parent, Component target, string name, string caption, string operation, float y,
         string tickedName, string emptyName)
     {
         var row = Ui.Button(parent, name, caption, new Color(1, 1, 1, 0.08f), 0.5f, 0, 0, y, 760, 76, 30);
@@ -85,7 +90,7 @@ public static class SettingsPage
         text.Alignment = TextAnchor.MiddleLeft;
         text.Bold = false;
         text.Size = new Vector2(-60, 0);
-        row.Bind(gui, operation);
+        row.Bind(target, operation);
 
         var on = Ui.Box(row.Transform, tickedName, Ui.Teal, 1, 0.5f, -40, 0, 60, 60, 12, outline: false);
         on.RaycastTarget = false;
