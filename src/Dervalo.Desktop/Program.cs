@@ -174,12 +174,14 @@ public static class Program
             worldOptions.Prefs.DeleteKey(PrefKeys.ControlsJoystick);
         }
         var world = DervaloGame.Create(worldOptions);
+        // A shared maze: pinned for the random level, which the demo loads itself when it plays it.
+        if (options.StartMaze is { } maze) Dervalo.Game.Play.RandomMaze.MazeCodeLaunch.Arrange(world, maze, load: options.Autoplay is null);
         if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level);
         return world;
     }
 
     /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
-    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
+    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe, PrefKeys.Desktop.NoGhost];
 
     private static int DumpAudio(string directory)
     {

@@ -8,7 +8,7 @@ namespace Dervalo.Game.Mazes;
 /// A random maze written as a short code a player can read out, type or paste: its size, its ground,
 /// its wall colour and the seed it was carved from, so another player's game builds the very same
 /// maze. Ten characters from an alphabet of 31 that leaves out the look-alikes (no 0, 1, I, L or O),
-/// shown in two groups of five ("K7QM2-XHD9P"); the last one is a check character.
+/// shown in two groups of five ("KFW2F-W9B5B"); the last one is a check character.
 /// <para>
 /// The first nine characters are a number in base 31, most significant first, holding from the top
 /// down: the format (2 bits, 0 for this one), the width and the height in cells (6 bits each), the
@@ -74,6 +74,11 @@ public readonly record struct MazeCode
         int seed = random.Range(0, MaxSeed + 1);
         return new MazeCode(width, height, ground, walls, seed);
     }
+
+    /// <summary>A code to show how one looks: a medium maze on the desert with red walls.</summary>
+    public static readonly MazeCode Example = new(12, 12, 1, 2, 424242);
+    /// <summary><see cref="Example"/> as written, for texts made at compile time.</summary>
+    public const string ExampleText = "KFW2F-W9B5B";
 
     /// <summary>The cells a side of every daily maze.</summary>
     public const int DailyCells = 15;

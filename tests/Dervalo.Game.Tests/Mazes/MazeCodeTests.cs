@@ -59,6 +59,15 @@ public class MazeCodeTests
     }
 
     [Fact]
+    public void The_example_shown_to_players_is_a_code_of_its_own_maze()
+    {
+        Assert.Equal("KFW2F-W9B5B", MazeCode.Example.Text);
+        Assert.Equal(MazeCode.ExampleText, MazeCode.Example.Text);
+        Assert.Equal(MazeCode.Example, MazeCode.Parse("KFW2F-W9B5B"));
+        Assert.Equal((12, 12, 1, 2, 424242), (MazeCode.Example.Width, MazeCode.Example.Height, MazeCode.Example.Ground, MazeCode.Example.Walls, MazeCode.Example.Seed));
+    }
+
+    [Fact]
     public void The_alphabet_has_no_look_alikes_and_no_character_twice()
     {
         Assert.Equal(MazeCode.Radix, MazeCode.Alphabet.Length);

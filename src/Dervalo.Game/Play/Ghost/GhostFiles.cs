@@ -6,7 +6,7 @@ namespace Dervalo.Game.Play.Ghost;
 
 /// <summary>
 /// Where the ghosts live: <c>ghosts/</c> in the data folder, beside the preferences, one file a
-/// handcrafted level (<c>level-05.ghost</c>) and one a random maze's code (<c>maze-K7QM2XHD9P.ghost</c>),
+/// handcrafted level (<c>level-05.ghost</c>) and one a random maze's code (<c>maze-KFW2FW9B5B.ghost</c>),
 /// each written whole in one step. A file that cannot be used is passed over with a line in the log,
 /// and the next best run writes over it.
 /// </summary>
