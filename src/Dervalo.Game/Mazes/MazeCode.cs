@@ -131,7 +131,7 @@ public readonly record struct MazeCode
             int d = Alphabet.IndexOf(chars[i], StringComparison.Ordinal);
             if (d < 0)
             {
-                error = $"'{Shown(chars[i])}' is not in maze codes, which use 2-9 and the letters but I, L and O";
+                error = $"'{Shown(chars[i])}' is not in maze codes (they use 2-9 and A-Z but I, L and O)";
                 return false;
             }
             digits[i] = d;

@@ -85,7 +85,7 @@ public sealed class MazeCodeEntry : Component
     {
         if (!MazeCode.TryParse(field?.Value, out var code, out var why))
         {
-            Say("That code cannot be run: " + why + ".", Ui.Coral);
+            Say(char.ToUpperInvariant(why[0]) + why[1..] + ".", Ui.Coral);
             return;
         }
         RandomMazeChoice.Pin(code);
