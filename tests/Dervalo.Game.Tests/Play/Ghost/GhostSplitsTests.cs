@@ -46,26 +46,28 @@ public class GhostSplitsTests
     [Fact]
     public void The_way_is_measured_from_wherever_the_runner_is_so_a_loop_counts_like_the_route()
     {
-        // A loop: the solver's route is the top side (4 steps), the way round the bottom takes 10.
+        // A loop past the start line: the solver's route runs along the top (5 steps), the way round
+        // below takes 9.
         var layout = LevelLayoutReader.Parse("""
             scene: level0
             theme: hedge
             map:
-            #######
-            #PS..F#
-            #.###.#
-            #.###.#
-            #.....#
-            #######
+            ########
+            #PS...F#
+            ###.#.##
+            ###...##
+            ########
             """, "loop.txt");
         var splits = new GhostSplits(layout);
-        Assert.Equal(4, splits.RouteLength);
-        Assert.Equal(4, splits.StepsLeft(layout.Spawn));
+        Assert.Equal(5, splits.RouteLength);
+        Assert.Equal(5, splits.StepsLeft(layout.Spawn));
         Assert.Equal(0, splits.StepsLeft(layout.Finish));
-        // Round the long way: the bottom-right corner is 3 steps from the finish, so 1 of 4 is run.
-        Assert.Equal(3, splits.StepsLeft(new GridPos(4, 5)));
-        Assert.Equal(0, GhostSplits.ThirdsPassed(splits.RouteLength, 3));
-        Assert.Equal(2, GhostSplits.ThirdsPassed(splits.RouteLength, splits.StepsLeft(new GridPos(2, 5))!.Value));
+        // Down into the loop the runner gets no nearer; at its far corner it is as near as 2 steps along the route.
+        Assert.Equal(5, splits.StepsLeft(new GridPos(3, 3)));
+        Assert.Equal(3, splits.StepsLeft(new GridPos(3, 5)));
+        Assert.Equal(1, GhostSplits.ThirdsPassed(splits.RouteLength, 3));
+        Assert.Equal(1, GhostSplits.ThirdsPassed(splits.RouteLength, splits.StepsLeft(new GridPos(2, 5))!.Value));
+        Assert.Equal(2, GhostSplits.ThirdsPassed(splits.RouteLength, splits.StepsLeft(new GridPos(1, 5))!.Value));
         Assert.Null(splits.StepsLeft(new GridPos(2, 2)));
         Assert.Null(splits.StepsLeft(new GridPos(-1, 40)));
     }
