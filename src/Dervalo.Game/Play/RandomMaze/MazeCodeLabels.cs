@@ -43,8 +43,12 @@ public sealed class MazeCodeButtons : Component
 {
     public const string RunAgainName = "Run_Same_Maze";
 
-    /// <summary>Unpins the maze, so the reload draws a new one.</summary>
-    public void New_Maze() => RandomMazeChoice.Clear();
+    /// <summary>Unpins the maze, so the reload draws a new one of its size.</summary>
+    public void New_Maze()
+    {
+        if (World.FindObjectOfType<mazeSpawnerGenMazes>() is { } spawner) RandomMazeChoice.NewOfSize(spawner.Code.Width, spawner.Code.Height);
+        else RandomMazeChoice.Clear();
+    }
 
     /// <summary>Pins the maze just run, so the reload builds it again (and its ghost runs beside the player).</summary>
     public void Same_Maze()

@@ -47,7 +47,8 @@ public static class RandomLevelScene
         var popup = EndPanelBuilder.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
 
         // A pinned maze (a code, the daily maze) has its own size; the scenery is laid around it.
-        var (w, h) = RandomMazeChoice.Pinned is { } pinned ? (pinned.Width, pinned.Height) : mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
+        var (w, h) = RandomMazeChoice.Pinned is { } pinned ? (pinned.Width, pinned.Height)
+            : RandomMazeChoice.Size ?? mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
         LevelUi.Title(ui.OnScreen.Transform, RandomMazeChoice.DailyDay is not null ? DailyTitle(w, h) : Title(w, h));
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();

@@ -6,12 +6,18 @@ namespace Dervalo.Game.Play.RandomMaze;
 /// Which maze the random level builds next, process-wide like the difficulty: none pinned, a new
 /// maze of the chosen size each time; pinned (a code typed or pasted on the random page, the daily
 /// maze, <c>--maze-code</c>, or RUN AGAIN on the end popup), that same maze at every load until a
-/// difficulty or NEW MAZE is chosen.
+/// difficulty or NEW MAZE is chosen; NEW MAZE keeps the size of the maze it leaves.
 /// </summary>
 public static class RandomMazeChoice
 {
     /// <summary>The maze every load of the random level builds, or null for a new one each time.</summary>
     public static MazeCode? Pinned { get; private set; }
+
+    /// <summary>
+    /// The size of the new mazes while none is pinned, when it is not the difficulty's: NEW MAZE after
+    /// a maze given by its code keeps that maze's size. Null: the difficulty's size.
+    /// </summary>
+    public static (int Width, int Height)? Size { get; private set; }
 
     /// <summary>The day whose daily maze <see cref="Pinned"/> is, or null when it is no daily maze.</summary>
     public static DateOnly? DailyDay { get; private set; }
@@ -37,11 +43,19 @@ public static class RandomMazeChoice
         DailyDay = day;
     }
 
-    /// <summary>A new maze at every load again.</summary>
+    /// <summary>A new maze at every load again, of the difficulty's size.</summary>
     public static void Clear()
     {
         Pinned = null;
         DailyDay = null;
+        Size = null;
+    }
+
+    /// <summary>A new maze at every load again, of this size.</summary>
+    public static void NewOfSize(int width, int height)
+    {
+        Clear();
+        Size = (width, height);
     }
 
     /// <summary>As at process start: nothing pinned, the system's clock.</summary>

@@ -37,7 +37,7 @@ public sealed class mazeSpawnerGenMazes : Component
         get
         {
             if (_code is { } known) return known;
-            var (w, h) = ChosenSize(mazeEngine?.width ?? RandomLevelScene.DefaultCells, mazeEngine?.height ?? RandomLevelScene.DefaultCells);
+            var (w, h) = RandomMazeChoice.Size ?? ChosenSize(mazeEngine?.width ?? RandomLevelScene.DefaultCells, mazeEngine?.height ?? RandomLevelScene.DefaultCells);
             var code = RandomMazeChoice.Pinned ?? MazeCode.Random(w, h, World.Random);
             _code = code;
             Log.Info($"random maze {code.Text}: {code.Width} x {code.Height}, ground {code.Ground}, walls {code.Walls}{(IsDaily ? ", the daily maze of " + RandomMazeChoice.DailyDay!.Value.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "")}");
