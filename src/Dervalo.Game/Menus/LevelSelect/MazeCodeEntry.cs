@@ -28,19 +28,19 @@ public sealed class MazeCodeEntry : Component
     {
         var entry = page.AddComponent<MazeCodeEntry>();
         entry.gui = gui;
-        const float y = 540, h = 100;
-
+        // The daily maze across the page, then the code's field and its two buttons, then the answer.
         var daily = Ui.Button(box, DailyName, "", Ui.Purple, 0.5f, 0, 0, 0, 0, 0);
-        Ui.Column(daily.GetComponent<Image>()!, 0, 0.34f, 0, y, h + 20, 24);
+        Ui.Column(daily.GetComponent<Image>()!, 0, 1, 0, 495, 100, 24);
         daily.Bind(entry, nameof(Run_Daily_Maze));
         var name = Ui.Label(daily.Transform, "Name", "DAILY MAZE", 36, Color.White, 0.5f, 0.3f, 0, 0, 0, 46, bold: true);
-        Ui.Column(name, 0, 1, 0.3f, 0, 46, 8);
-        entry.dailyDetail = Ui.Label(daily.Transform, DailyDetailName, "", 24, new Color(1, 1, 1, 0.85f), 0.5f, 0.72f, 0, 0, 0, 40, bold: true);
+        Ui.Column(name, 0, 1, 0.32f, 0, 46, 8);
+        entry.dailyDetail = Ui.Label(daily.Transform, DailyDetailName, "", 26, new Color(1, 1, 1, 0.85f), 0.5f, 0.72f, 0, 0, 0, 40, bold: true);
         Ui.Column(entry.dailyDetail, 0, 1, 0.72f, 0, 40, 8);
 
+        const float y = 610, h = 90;
         var field = Widgets.TextField(box, FieldName, new Color(0.05f, 0.05f, 0.1f, 0.85f), 0.5f, 0, 0, 0, 0, 0, 40, Color.White,
             new Color(0.2f, 0.55f, 0.95f, 0.55f), radius: 16);
-        Ui.Column(field.GetComponent<Image>()!, 0.34f, 0.66f, 0, y, h, 12);
+        Ui.Column(field.GetComponent<Image>()!, 0, 0.56f, 0, y, h, 24);
         field.GetComponent<Image>()!.OutlineColor = Ui.Sun;
         field.GetComponent<Image>()!.OutlineWidth = 3;
         field.MaxLength = 20;
@@ -49,14 +49,14 @@ public sealed class MazeCodeEntry : Component
         entry.field = field;
 
         var paste = Ui.Button(box, "Paste_Maze_Code", "PASTE", Ui.Teal, 0.5f, 0, 0, 0, 0, 0, 30, Ui.Ink);
-        Ui.Column(paste.GetComponent<Image>()!, 0.66f, 0.8f, 0, y, h, 8);
+        Ui.Column(paste.GetComponent<Image>()!, 0.56f, 0.76f, 0, y, h, 8);
         paste.Bind(entry, nameof(Paste_Maze_Code));
         var run = Ui.Button(box, "Run_Maze_Code", "RUN CODE", Ui.Sun, 0.5f, 0, 0, 0, 0, 0, 30, Ui.Ink);
-        Ui.Column(run.GetComponent<Image>()!, 0.8f, 1f, 0, y, h, 12);
+        Ui.Column(run.GetComponent<Image>()!, 0.76f, 1f, 0, y, h, 24);
         run.Bind(entry, nameof(Run_Maze_Code));
 
-        entry.message = Ui.Label(box, MessageName, Hint, 26, HintColour, 0.5f, 0, 0, 0, 0, 44, bold: true);
-        Ui.Column(entry.message, 0.34f, 1f, 0, y + 80, 44, 12);
+        entry.message = Ui.Label(box, MessageName, Hint, 24, HintColour, 0.5f, 0, 0, 0, 0, 40, bold: true);
+        Ui.Column(entry.message, 0, 1f, 0, y + 75, 40, 24);
         return entry;
     }
 
@@ -66,10 +66,13 @@ public sealed class MazeCodeEntry : Component
         if (dailyDetail is not null)
         {
             var best = DailyBest.Text(Prefs, today);
-            dailyDetail.Content = MazeCode.Daily(today).Text + "   " + (best.Length > 0 ? "BEST " + best : "NOT RUN YET");
+            dailyDetail.Content = DailyLine(MazeCode.Daily(today), best);
         }
         Say(Hint, HintColour);
     }
+
+    /// <summary>What the daily maze's button says under its name: today's code and the day's best time.</summary>
+    public static string DailyLine(MazeCode code, string best) => code.Text + "  -  " + (best.Length > 0 ? "BEST " + best : "NOT RUN YET TODAY");
 
     /// <summary>Typed capitals are what a code is written in; and a new try clears the last answer.</summary>
     private void Typed()

@@ -89,11 +89,15 @@ public sealed class GhostRace : Component
         if (info is null || clock is null || end is null || runnerModel is null) { _gaveUp = true; return false; }
         if (World.FindObjectOfType<LevelMap>() is not { } map) return false;
         _level = info.Id;
+        // The finish split goes on the panel the finish shows: the random maze's popup, or the end panel.
+        var panel = end.EndLevel_Panel;
         if (info.Kind == LevelKind.Random)
         {
             if (World.FindObjectOfType<mazeSpawnerGenMazes>() is not { } spawner) { _gaveUp = true; return false; }
             _code = spawner.Code.Compact;
+            panel = spawner.Popup_EndLevel;
         }
+        _finishLine = panel?.FindDescendant(GhostLabels.FinishSplitName)?.GetComponent<Text>();
         try { _splits = new GhostSplits(map.Grid.Layout); }
         catch (InvalidOperationException e)
         {
@@ -104,7 +108,6 @@ public sealed class GhostRace : Component
         _grid = map.Grid;
         _skin = gui?.SkinWornInLevel() ?? 1;
         _dataFolder = World.Services.App.DataFolder;
-        _finishLine = GameObject.Scene?.FindAny(GhostLabels.FinishSplitName)?.GetComponent<Text>();
         if (_dataFolder.Length > 0) _ghost = GhostFiles.Load(_dataFolder, _level, _code, Log);
         _show = GhostSwitch.IsOn(Prefs) && _ghost is not null;
         if (_show)

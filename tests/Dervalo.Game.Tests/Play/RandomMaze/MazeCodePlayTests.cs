@@ -107,7 +107,10 @@ public class MazeCodePlayTests
         g.Driver.Seconds(1.5f);
         Finish(g);
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.StartsWith("VS GHOST  +", Text(g, GhostLabels.FinishSplitName));
+        var line = g.Object("Popup_EndLevel").FindDescendant(GhostLabels.FinishSplitName)!;
+        Assert.True(line.ActiveInHierarchy);
+        Assert.StartsWith("VS GHOST  +", line.GetComponent<Text>()!.Content);
+        Assert.Equal("", g.Object("EndLevel_Panel").FindDescendant(GhostLabels.FinishSplitName)!.GetComponent<Text>()!.Content);
 
         // NEW MAZE: another maze of the size, with no ghost; and the next after it the same size again.
         Reload(g, "Load_ID_SameLevel");
@@ -198,7 +201,7 @@ public class MazeCodePlayTests
         using var two = new TempFolder();
         var a = Game(one);
         OpenRandomPage(a);
-        Assert.Equal(DayCode + "   NOT RUN YET", Text(a, MazeCodeEntry.DailyDetailName));
+        Assert.Equal(DayCode + "  -  NOT RUN YET TODAY", Text(a, MazeCodeEntry.DailyDetailName));
         var b = Game(two);
         OpenRandomPage(b);
         Assert.Equal(Text(a, MazeCodeEntry.DailyDetailName), Text(b, MazeCodeEntry.DailyDetailName));
@@ -229,13 +232,13 @@ public class MazeCodePlayTests
         b.Driver.Click("Menu_Button");
         b.WaitForScene(LevelCatalog.MenuId);
         OpenRandomPage(b);
-        Assert.Equal(DayCode + "   BEST " + b.Prefs.GetString("DailyMaze_BestString"), Text(b, MazeCodeEntry.DailyDetailName));
+        Assert.Equal(DayCode + "  -  BEST " + b.Prefs.GetString("DailyMaze_BestString"), Text(b, MazeCodeEntry.DailyDetailName));
 
         // The next day (UTC) has a maze of its own, not run yet.
         RandomMazeChoice.Clock = new ManualClock(Day.AddHours(2));
         b.Driver.Click("Exit_Random");
         b.Driver.Click("Open_Random");
-        Assert.Equal(MazeCode.Daily(new DateOnly(2026, 2, 1)).Text + "   NOT RUN YET", Text(b, MazeCodeEntry.DailyDetailName));
+        Assert.Equal(MazeCode.Daily(new DateOnly(2026, 2, 1)).Text + "  -  NOT RUN YET TODAY", Text(b, MazeCodeEntry.DailyDetailName));
         Assert.NotEqual(DayCode, MazeCode.Daily(new DateOnly(2026, 2, 1)).Text);
     }
 
