@@ -8,8 +8,8 @@ namespace Dervalo.Game.Play.Ghost;
 /// <summary>Where the splits against the ghost show: under the clock while running, on the end panel at the finish.</summary>
 public static class GhostLabels
 {
-    /// <summary>The end panel's (and the random maze's end popup's) line for the finish split.</summary>
-    public const string FinishSplitName = "GhostSplit_Finish";
+    /// <summary>The end panel's line for the finish split, and the random maze's end popup's.</summary>
+    public const string FinishSplitName = "GhostSplit_Finish", RandomFinishSplitName = "RandomGhostSplit";
     public const string SplitName = "GhostSplit", SplitAtName = "GhostSplitAt";
     /// <summary>How long a split stays under the clock, in seconds of game time.</summary>
     public const float ShownSeconds = 3f;

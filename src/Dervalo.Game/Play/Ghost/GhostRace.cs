@@ -90,14 +90,14 @@ public sealed class GhostRace : Component
         if (World.FindObjectOfType<LevelMap>() is not { } map) return false;
         _level = info.Id;
         // The finish split goes on the panel the finish shows: the random maze's popup, or the end panel.
-        var panel = end.EndLevel_Panel;
+        var (panel, line) = (end.EndLevel_Panel, GhostLabels.FinishSplitName);
         if (info.Kind == LevelKind.Random)
         {
             if (World.FindObjectOfType<mazeSpawnerGenMazes>() is not { } spawner) { _gaveUp = true; return false; }
             _code = spawner.Code.Compact;
-            panel = spawner.Popup_EndLevel;
+            (panel, line) = (spawner.Popup_EndLevel, GhostLabels.RandomFinishSplitName);
         }
-        _finishLine = panel?.FindDescendant(GhostLabels.FinishSplitName)?.GetComponent<Text>();
+        _finishLine = panel?.FindDescendant(line)?.GetComponent<Text>();
         try { _splits = new GhostSplits(map.Grid.Layout); }
         catch (InvalidOperationException e)
         {

@@ -93,7 +93,7 @@ public static class EndPanelBuilder
         var run = Ui.PopupLine(t, "text_timer_random", "", 56, Color.White, 0.05f, 0.5f, 260, 70, bold: true);
         Ui.PopupLine(t, "RandomTotalLabel", "ALL RANDOM MAZES", 30, new Color(1, 1, 1, 0.75f), 0.5f, 0.95f, 200, 40, bold: true);
         var total = Ui.PopupLine(t, "text_timer_random_whole", "", 56, Ui.Teal, 0.5f, 0.95f, 260, 70, bold: true);
-        Ui.PopupLine(t, GhostLabels.FinishSplitName, "", 40, Color.White, 0.05f, 0.95f, 345, 50, bold: true);
+        Ui.PopupLine(t, GhostLabels.RandomFinishSplitName, "", 40, Color.White, 0.05f, 0.95f, 345, 50, bold: true);
         Ui.PopupLine(t, MazeCodeLabels.PopupName, "", 36, Ui.Sun, 0.05f, 0.95f, 410, 50, bold: true);
         // A new maze of the size, or this very maze again (the way to race its ghost).
         var choice = page.GameObject.AddComponent<MazeCodeButtons>();

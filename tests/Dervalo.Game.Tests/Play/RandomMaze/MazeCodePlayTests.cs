@@ -107,10 +107,10 @@ public class MazeCodePlayTests
         g.Driver.Seconds(1.5f);
         Finish(g);
         Assert.Equal(before, File.ReadAllBytes(path));
-        var line = g.Object("Popup_EndLevel").FindDescendant(GhostLabels.FinishSplitName)!;
-        Assert.True(line.ActiveInHierarchy);
-        Assert.StartsWith("VS GHOST  +", line.GetComponent<Text>()!.Content);
-        Assert.Equal("", g.Object("EndLevel_Panel").FindDescendant(GhostLabels.FinishSplitName)!.GetComponent<Text>()!.Content);
+        Assert.True(g.IsActive(GhostLabels.RandomFinishSplitName));
+        Assert.StartsWith("VS GHOST  +", Text(g, GhostLabels.RandomFinishSplitName));
+        Assert.Equal(GhostSplits.Behind, g.Object(GhostLabels.RandomFinishSplitName).GetComponent<Text>()!.Color);
+        Assert.Equal("", Text(g, GhostLabels.FinishSplitName));
 
         // NEW MAZE: another maze of the size, with no ghost; and the next after it the same size again.
         Reload(g, "Load_ID_SameLevel");
