@@ -233,4 +233,18 @@ public class GhostRaceTests
         Assert.Contains(log.Lines, l => l.Contains("ghost: a new best of") && l.Contains("not kept: this run has no data folder"));
         Assert.Equal(0, g.World.FaultCount);
     }
+
+    [Fact]
+    public void A_run_that_may_not_write_into_its_data_folder_keeps_no_ghost_and_says_so()
+    {
+        using var folder = new TempFolder();
+        var log = new MemoryLog();
+        var prefs = new Engine.Storage.FilePreferenceStore(folder.Path, log, readOnlyReason: "another game holds the folder");
+        var g = new GameHarness(prefs, log, services: ServiceSet.Unavailable(new HeadlessAppServices { DataFolder = folder.Path }) with { Analytics = new RecordingAnalytics() });
+        g.Gui.Controls_Joystick();
+        Load(g);
+        Run(g);
+        Assert.Contains(log.Lines, l => l.Contains("not kept: this run writes nothing into the data folder"));
+        Assert.False(Directory.Exists(GhostFiles.FolderOf(folder.Path)));
+    }
 }
