@@ -94,9 +94,10 @@ if [[ " ${rids[*]} " == *" $host "* && $host == linux-* && -x $root/$host/Derval
   usual=src/Dervalo.Desktop/bin/Release/net10.0/Dervalo.dll
   for script in qa/*.qa; do
     a=$(mktemp -d); b=$(mktemp -d)
-    "$root/$host/Dervalo" --headless --data-dir "$a" --script "$script" > "$a/out.txt" 2>&1; ra=$?
-    dotnet "$usual" --headless --data-dir "$b" --script "$script" > "$b/out.txt" 2>&1; rb=$?
-    sa=$(grep -E "^$script: [0-9]+ steps" "$a/out.txt"); sb=$(grep -E "^$script: [0-9]+ steps" "$b/out.txt")
+    # Some scripts end failed on purpose: an exit code is compared, never allowed to end this script.
+    ra=0; "$root/$host/Dervalo" --headless --data-dir "$a" --script "$script" > "$a/out.txt" 2>&1 || ra=$?
+    rb=0; dotnet "$usual" --headless --data-dir "$b" --script "$script" > "$b/out.txt" 2>&1 || rb=$?
+    sa=$(grep -E "^$script: [0-9]+ steps" "$a/out.txt" || true); sb=$(grep -E "^$script: [0-9]+ steps" "$b/out.txt" || true)
     if [ "$ra" != "$rb" ] || [ "$sa" != "$sb" ]; then
       echo "$script: the release build ends '$sa' (exit $ra), the usual build '$sb' (exit $rb)"
       diff <(grep -E "FAILED" "$a/out.txt") <(grep -E "FAILED" "$b/out.txt") | head -6

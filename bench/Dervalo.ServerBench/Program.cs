@@ -38,6 +38,7 @@ public static class Program
           --events-every K             an event batch of 20 for every K score posts of an install (default 10; 0: none)
           --reads-every K              a board read for every K score posts (default 5; 0: none)
           --kill-restart               kill the server halfway and start it again (only for a server it starts)
+          --warm-up S                  the latencies are also given without the first S seconds (default 5; 0: not)
           --server-env NAME=VALUE      an environment variable for the server it starts (DOTNET_gcServer=0, ...)
         """;
 
@@ -74,6 +75,7 @@ public static class Program
         public int EventsEvery = 10;
         public int ReadsEvery = 5;
         public bool KillRestart;
+        public double WarmUp = 5;
         public bool Help;
         public readonly Dictionary<string, string> ServerEnvironment = new(StringComparer.Ordinal);
 
@@ -98,6 +100,7 @@ public static class Program
                     case "--events-every": o.EventsEvery = Int(Next(), 0); break;
                     case "--reads-every": o.ReadsEvery = Int(Next(), 0); break;
                     case "--kill-restart": o.KillRestart = true; break;
+                    case "--warm-up": o.WarmUp = Num(Next()); break;
                     case "--server-env":
                         string[] kv = Next().Split('=', 2);
                         if (kv.Length != 2 || kv[0].Length == 0) throw new ArgumentException("--server-env takes NAME=VALUE");
@@ -235,6 +238,8 @@ public static class Program
     private sealed class InstallLog
     {
         public readonly List<double>[] Latency = [[], [], []];
+        /// <summary>The latencies of requests due after the warm-up.</summary>
+        public readonly List<double>[] Steady = [[], [], []];
         public readonly long[] Errors = new long[3];
         public readonly long[] ErrorsWhileDown = new long[3];
         public readonly HashSet<string> AckedEvents = new(StringComparer.Ordinal);
@@ -313,6 +318,19 @@ public static class Program
             var every = logs.SelectMany(l => l.Latency.SelectMany(x => x)).ToArray();
             Array.Sort(every);
             Console.WriteLine($"{"all requests",-14} {every.Length,8} ok  {(every.Length / ran).ToString("F0", CultureInfo.InvariantCulture),7}/s   p50 {Percentile(every, 0.50)} ms   p99 {Percentile(every, 0.99)} ms");
+            if (o.WarmUp > 0 && o.WarmUp < ran && !o.KillRestart)
+            {
+                // The first seconds carry the start's costs (connections opened, code compiled and recompiled), once.
+                Console.WriteLine($"after the first {o.WarmUp.ToString(CultureInfo.InvariantCulture)} s:");
+                foreach (var kind in Enum.GetValues<Kind>())
+                {
+                    var steady = logs.SelectMany(l => l.Steady[(int)kind]).ToArray();
+                    Array.Sort(steady);
+                    string name = kind switch { Kind.Score => "score posts", Kind.Events => "event batches", _ => "board reads" };
+                    Console.WriteLine($"{name,-14} {steady.Length,8} ok  {(steady.Length / (ran - o.WarmUp)).ToString("F0", CultureInfo.InvariantCulture),7}/s   "
+                                      + $"p50 {Percentile(steady, 0.50)} ms   p99 {Percentile(steady, 0.99)} ms   max {Percentile(steady, 1.0)} ms");
+                }
+            }
             if (logs.FirstOrDefault(l => l.FirstError is not null)?.FirstError is { } first) Console.WriteLine("first error: " + first);
             var after = await ServerStats();
             if (before is not null && after is not null && !o.KillRestart)
@@ -421,7 +439,8 @@ public static class Program
                 status = await request();
                 if (!(status is HttpStatusCode.OK || (kind == Kind.Events && status == HttpStatusCode.Conflict))) error = $"{kind}: HTTP {(int)status}";
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            // A connection reset just after it was made (a server being killed) can reach here as a bare SocketException.
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or SocketException)
             {
                 error = $"{kind}: {e.GetBaseException().Message}";
             }
@@ -431,6 +450,7 @@ public static class Program
                 if (error is null)
                 {
                     log.Latency[(int)kind].Add(ms);
+                    if (due >= o.WarmUp) log.Steady[(int)kind].Add(ms);
                     return status;
                 }
                 log.Errors[(int)kind]++;

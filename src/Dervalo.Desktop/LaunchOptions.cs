@@ -42,6 +42,8 @@ internal sealed record LaunchOptions
     public bool AcceptConsent { get; init; }
     /// <summary>Where the remote configuration comes from, over the settings file's address.</summary>
     public string? ConfigUrl { get; init; }
+    /// <summary>The game's server, over the settings file's.</summary>
+    public string? Server { get; init; }
     /// <summary>No remote configuration, analytics or crash reports in this run, whatever the settings say.</summary>
     public bool NoServices { get; init; }
     /// <summary>"required" or "not-required": whether consent is asked, over the player's region.</summary>
@@ -63,7 +65,7 @@ internal sealed record LaunchOptions
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
         "               [--autoplay LEVEL] [--controls joystick|swipe] [--maze-code CODE]\n" +
-        "               [--config-url URL] [--no-services] [--consent required|not-required]\n" +
+        "               [--config-url URL] [--server URL] [--no-services] [--consent required|not-required]\n" +
         "               [--ad-key KEY] [--ad-fill FORMAT=RATE] [--ad-load-delay SECONDS] [--ad-video SECONDS]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
         "  --width, --height  window size in pixels (default 1280x720)\n" +
@@ -82,6 +84,7 @@ internal sealed record LaunchOptions
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
         "  --maze-code CODE   build the random maze of a shared code and play it, e.g. --maze-code " + MazeCode.ExampleText + "\n" +
         "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
+        "  --server URL       the game's server (http or https): its configuration, uploads, global ranks, messages\n" +
         "  --no-services      no remote configuration, analytics or crash reports in this run\n" +
         "  --consent WHEN     required or not-required: ask for consent whatever the region says\n" +
         "  --ad-key KEY       the ad network's application key (8 lowercase hexadecimal characters)\n" +
@@ -135,6 +138,13 @@ internal sealed record LaunchOptions
         {
             case "--data-dir": return PathValue() is { } dir ? (o with { DataDir = dir }, null) : Bad("--data-dir needs a directory");
             case "--config-url": return PathValue() is { } url ? (o with { ConfigUrl = url }, null) : Bad("--config-url needs an address or a path");
+            case "--server":
+            {
+                var server = next();
+                return Dervalo.Services.Backend.ServerAddress.Parse(server, out var problem) is not null
+                    ? (o with { Server = server!.Trim() }, null)
+                    : Bad($"--server needs the server's http or https address: {problem}");
+            }
             case "--ad-key": return next() is { } key ? (o with { AdKey = key }, null) : Bad("--ad-key needs a key");
             case "--ad-fill":
             {

@@ -43,6 +43,8 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += unhandled;
         int code = options.Headless ? RunScript(options, prefs, log, services.Set) : RunWindow(options, prefs, log, services);
         AppDomain.CurrentDomain.UnhandledException -= unhandled;
+        // The services' last words (requests finishing, uploads and streams stopping) come before the run's last line.
+        services.Dispose();
         return Finish(options, prefs, log, code);
     }
 
@@ -176,7 +178,8 @@ public static class Program
         var world = DervaloGame.Create(worldOptions);
         // A shared maze: pinned for the random level, which the demo loads itself when it plays it.
         if (options.StartMaze is { } maze) Dervalo.Game.Play.RandomMaze.MazeCodeLaunch.Arrange(world, maze, load: options.Autoplay is null);
-        if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level);
+        // A demo given a frame budget is one of a series (a table of runs): it ends at its finish.
+        if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level).quitWhenFinished = options.FramesGiven;
         return world;
     }
 
@@ -243,7 +246,10 @@ public static class Program
         var settings = ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, ServiceSettings.FileName), log);
         // Analytics, crash reports and the configuration keep files in the data folder, which this run may not write.
         if (readOnly is not null) settings = settings with { Enabled = false };
-        if (options.ConfigUrl is { } url) settings = settings with { ConfigUrl = url, ConfigUrlBase = Directory.GetCurrentDirectory() };
+        if (options.ConfigUrl is { } url) settings = settings with { ConfigUrl = url, ConfigUrlBase = Directory.GetCurrentDirectory(), ConfigUrlChosen = true };
+        if (options.Server is { } server) settings = settings with { Server = server };
+        // The server's credentials and cursors live in the data folder too.
+        if (readOnly is not null) settings = settings with { Server = null };
         if (options.NoServices) settings = settings with { Enabled = false };
         if (options.Consent is { } consent && ServiceSettings.TryParseConsent(consent, out var required)) settings = settings with { ConsentRequired = required };
         var ads = settings.Ads;

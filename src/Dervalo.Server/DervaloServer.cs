@@ -94,7 +94,8 @@ public static class DervaloServer
         var writes = new WriteQueue(store, log, settings.WriteBatchMax, settings.WriteQueueMax);
         var boards = new Leaderboards(store);
         boards.WarmAsync(clock.GetUtcNow(), CancellationToken.None).GetAwaiter().GetResult();
-        var services = new ServerServices(settings, store, writes, boards, new Installs(store, writes, clock), new RateLimits(settings, clock),
+        var names = PlayerNames.LoadAsync(store, CancellationToken.None).GetAwaiter().GetResult();
+        var services = new ServerServices(settings, store, writes, boards, names, new Installs(store, writes, clock), new RateLimits(settings, clock),
             config, new MessageHub(), clock, log, store.SchemaVersion(), lifetime.ApplicationStopping);
 
         lifetime.ApplicationStopped.Register(() =>
@@ -153,6 +154,8 @@ public static class DervaloServer
         v1.MapGet("/leaderboards/{board}", ctx => ScoreEndpoints.GetBoard(ctx, s, (string)ctx.Request.RouteValues["board"]!));
         v1.MapPost("/achievements", ctx => AchievementEndpoints.Post(ctx, s));
         v1.MapGet("/achievements", ctx => AchievementEndpoints.Get(ctx, s));
+        v1.MapPut("/profile", ctx => ProfileEndpoints.Put(ctx, s));
+        v1.MapGet("/profile", ctx => ProfileEndpoints.Get(ctx, s));
         v1.MapGet("/messages/stream", ctx => MessageEndpoints.Stream(ctx, s));
         v1.MapGet("/admin/config", ctx => AdminEndpoints.GetConfig(ctx, s));
         v1.MapPut("/admin/config", ctx => AdminEndpoints.PutConfig(ctx, s));

@@ -115,6 +115,8 @@ public sealed class LimitSettings
     public RateSetting Achievements { get; set; } = new(60, 30);
     /// <summary>Leaderboard and achievement reads.</summary>
     public RateSetting Reads { get; set; } = new(240, 60);
+    /// <summary>Changes of the player's name. The game sends one when the player signs in under a new name.</summary>
+    public RateSetting Profiles { get; set; } = new(10, 5);
     /// <summary>Message streams one install may hold open at once.</summary>
     public int StreamsPerInstall { get; set; } = 2;
 
@@ -125,6 +127,7 @@ public sealed class LimitSettings
         EventBatches.AddProblems(nameof(EventBatches), problems);
         Achievements.AddProblems(nameof(Achievements), problems);
         Reads.AddProblems(nameof(Reads), problems);
+        Profiles.AddProblems(nameof(Profiles), problems);
         if (StreamsPerInstall < 1) problems.Add("Dervalo:Limits:StreamsPerInstall must be at least 1");
     }
 }

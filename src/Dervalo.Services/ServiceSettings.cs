@@ -16,6 +16,7 @@ namespace Dervalo.Services;
 /// {
 ///   "services": true,                       // false: no remote configuration, analytics or crash reports
 ///   "configUrl": "remote-config.json",      // http, https or file address, or a path beside this file
+///   "server": "http://127.0.0.1:5080",      // the game's server: configuration, uploads, global ranks, messages (none by default)
 ///   "consent": "region",                    // "region", "required" or "not-required"
 ///   "privacyPolicyUrl": "https://...",      // the game's privacy policy (http or https)
 ///   "adsPrivacyUrl": "https://...",         // what it says about the ad network
@@ -39,6 +40,17 @@ public sealed record ServiceSettings
     public string ConfigUrl { get; init; } = ShippedConfigName;
     /// <summary>The folder a relative <see cref="ConfigUrl"/> is taken from.</summary>
     public string ConfigUrlBase { get; init; } = AppContext.BaseDirectory;
+    /// <summary>
+    /// <see cref="ConfigUrl"/> was given on the command line: it is where the configuration comes from even with a
+    /// <see cref="Server"/> set.
+    /// </summary>
+    public bool ConfigUrlChosen { get; init; }
+    /// <summary>
+    /// The game's server (an http or https address), or null for none: with one, the configuration comes from it
+    /// (the shipped document standing in until it first answers), analytics are uploaded to it, the leaderboards rank
+    /// among its installs and its messages arrive.
+    /// </summary>
+    public string? Server { get; init; }
     /// <summary>Whether consent is required: null from the player's region, else as set.</summary>
     public bool? ConsentRequired { get; init; }
     /// <summary>The privacy pages the game's privacy panel opens.</summary>
@@ -101,6 +113,15 @@ public sealed record ServiceSettings
                         break;
                     case "configUrl" when v.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.GetString()):
                         s = s with { ConfigUrl = v.GetString()! };
+                        break;
+                    case "server" when v.ValueKind == JsonValueKind.Null:
+                        break;
+                    case "server" when v.ValueKind == JsonValueKind.String && Backend.ServerAddress.Parse(v.GetString(), out _) is not null:
+                        s = s with { Server = v.GetString()! };
+                        break;
+                    case "server":
+                        Backend.ServerAddress.Parse(v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText(), out var bad);
+                        log.Error($"settings: {path}: \"server\" must be an http or https address or null ({bad}); the game plays without a server");
                         break;
                     case "consent" when v.ValueKind == JsonValueKind.String && TryParseConsent(v.GetString()!, out var required):
                         s = s with { ConsentRequired = required };

@@ -53,13 +53,14 @@ public sealed class ConsentScriptRunTests : IDisposable
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray();
     }
 
+    // The shipped configuration starts the ads, whose banner loads (hidden, as banners are off) while the splash shows.
     [Theory]
-    [InlineData("consent-first-launch.qa", "required", new[] { "panel_settings", "cmp_status_Obtained" })]
-    [InlineData("consent-not-required.qa", "not-required", new[] { "panel_settings", "cmp_status_NotRequired" })]
+    [InlineData("consent-first-launch.qa", "required", new[] { "ad_bannerOpened", "panel_settings", "cmp_status_Obtained" })]
+    [InlineData("consent-not-required.qa", "not-required", new[] { "ad_bannerOpened", "panel_settings", "cmp_status_NotRequired" })]
     [InlineData("consent-declined.qa", "required", new string[0])]
     [InlineData("privacy-check-boxes.qa", "not-required",
         // With analytics off, the high scores and the settings opened again were not recorded.
-        new[] { "panel_settings", "gdpr_ads_disabled", "gdpr_analytics_disabled", "gdpr_analytics_enabled", "gdpr_ads_enabled", "panel_highscores", "panel_settings" })]
+        new[] { "ad_bannerOpened", "panel_settings", "gdpr_ads_disabled", "gdpr_analytics_disabled", "gdpr_analytics_enabled", "gdpr_ads_enabled", "panel_highscores", "panel_settings" })]
     public void Each_consent_script_passes_on_a_first_start_and_the_analytics_file_holds_only_what_followed_consent(string script, string consent, string[] recorded)
     {
         Assert.Contains("--consent " + consent, File.ReadLines(Path.Combine(Repo(), "qa", script)).Take(3).Last(l => l.StartsWith('#')));

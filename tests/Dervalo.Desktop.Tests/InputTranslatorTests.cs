@@ -79,6 +79,21 @@ public class InputTranslatorTests
             ["hover 0,720 | press W | Movement 0,1", "press D | Movement 0.71,0.71", "", "release W | release D | Movement 0,0", ""]
         },
         {
+            "of two opposite keys held together the one pressed last wins, and letting it go gives the other back",
+            [new(Keys: [Key.D]), new(Keys: [Key.D, Key.A]), new(Keys: [Key.A]), new(Keys: [Key.A, Key.D]), new(Keys: [Key.D]), new()],
+            ["hover 0,720 | press D | Movement 1,0", "press A | Movement -1,0", "release D", "press D | Movement 1,0", "release A", "release D | Movement 0,0"]
+        },
+        {
+            "held with a diagonal, the later opposite key turns that axis alone",
+            [new(Keys: [Key.W, Key.D]), new(Keys: [Key.W, Key.D, Key.S]), new(Keys: [Key.W, Key.D])],
+            ["hover 0,720 | press W | press D | Movement 0.71,0.71", "press S | Movement 0.71,-0.71", "release S | Movement 0.71,0.71"]
+        },
+        {
+            "opposite keys that go down in the same frame cancel, until one is let go",
+            [new(Keys: [Key.Left, Key.Right]), new(Keys: [Key.Right]), new()],
+            ["hover 0,720 | press Left | press Right", "release Left | Movement 1,0", "release Right | Movement 0,0"]
+        },
+        {
             "the arrows steer like WASD",
             [new(Keys: [Key.Left, Key.Down]), new()],
             ["hover 0,720 | press Down | press Left | Movement -0.71,-0.71", "release Down | release Left | Movement 0,0"]

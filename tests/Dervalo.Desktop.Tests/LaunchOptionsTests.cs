@@ -114,10 +114,12 @@ public class LaunchOptionsTests
         Assert.True(o.NoServices);
         Assert.Equal("required", o.Consent);
         Assert.Equal("not-required", LaunchOptions.Parse(["--consent", "not-required"], out _)!.Consent);
+        Assert.Equal("http://127.0.0.1:5080", LaunchOptions.Parse(["--server", "http://127.0.0.1:5080"], out _)!.Server);
         var plain = LaunchOptions.Parse([], out _)!;
         Assert.Null(plain.ConfigUrl);
         Assert.False(plain.NoServices);
         Assert.Null(plain.Consent);
+        Assert.Null(plain.Server);
     }
 
     [Fact]
@@ -156,6 +158,9 @@ public class LaunchOptionsTests
     [InlineData("--config-url needs", "--config-url", " ")]
     [InlineData("--consent needs required or not-required", "--consent", "yes")]
     [InlineData("--consent needs required or not-required", "--consent")]
+    [InlineData("--server needs the server's http or https address: the server address is empty", "--server")]
+    [InlineData("--server needs the server's http or https address: 'ftp://127.0.0.1/' is not an http or https address", "--server", "ftp://127.0.0.1/")]
+    [InlineData("--server needs the server's http or https address: the server address holds a user name or password", "--server", "http://ops:pw@127.0.0.1:5080")]
     public void Bad_service_options_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -94,6 +94,37 @@ public abstract class MessageTests(Database db)
     }
 
     [DatabaseFact]
+    public async Task A_new_stream_s_token_carries_the_newest_message_s_id_so_a_client_that_keeps_it_misses_nothing_sent_after()
+    {
+        // A closed stream holds its place until the server next writes to it: room for the three this test opens.
+        await using var server = await TestServer.StartAsync(db, "--Dervalo:Limits:StreamsPerInstall=3");
+        using var a = await server.InstallAsync();
+        await using (var s = await a.OpenStreamAsync())
+        {
+            var token = (await s.NextAsync(Soon()))!;
+            Assert.Equal(("token", "0"), (token.Event, token.Id));
+        }
+        (await a.AdminSendAsync(TestServer.AdminKey, "ops", new() { ["n"] = "1" })).Expect();
+        long second = (await a.AdminSendAsync(TestServer.AdminKey, "ops", new() { ["n"] = "2" })).Expect().Id;
+        string kept;
+        await using (var s = await a.OpenStreamAsync())
+        {
+            var token = (await s.NextAsync(Soon()))!;
+            kept = token.Id!;
+            Assert.Equal(second.ToString(System.Globalization.CultureInfo.InvariantCulture), kept);
+        }
+        // Sent while no stream was open: the kept id brings it, and only it.
+        (await a.AdminSendAsync(TestServer.AdminKey, "ops", new() { ["n"] = "3" })).Expect();
+        await using (var s = await a.OpenStreamAsync(lastEventId: long.Parse(kept, System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            var token = (await s.NextAsync(Soon()))!;
+            // A stream that came back with an id carries none on its token: the catch-up's own ids follow.
+            Assert.Equal(("token", null), (token.Event, token.Id));
+            Assert.Equal("3", JsonDocument.Parse((await NextMessage(s)).Data).RootElement.GetProperty("data").GetProperty("n").GetString());
+        }
+    }
+
+    [DatabaseFact]
     public async Task An_install_holds_at_most_its_streams_and_a_closed_one_frees_its_place()
     {
         await using var server = await TestServer.StartAsync(db, "--Dervalo:Limits:StreamsPerInstall=2", "--Dervalo:Messages:KeepAliveSeconds=1");

@@ -15,7 +15,7 @@ public abstract class StartupTests(Database db)
         {
             using var c = await server.InstallAsync();
             credentials = c.Credentials!;
-            Assert.Equal(1, (await c.HealthAsync()).Expect().SchemaVersion);
+            Assert.Equal(2, (await c.HealthAsync()).Expect().SchemaVersion);
             Assert.Equal(db == Database.Sqlite ? "sqlite" : "postgres", (await c.HealthAsync()).Expect().Database);
             (await c.PostScoreAsync("leaderboard_level_4", 30_000)).Expect();
         }
@@ -28,7 +28,33 @@ public abstract class StartupTests(Database db)
         }
         Execute(storage, "UPDATE schema_version SET version = 99");
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(storage));
-        Assert.Contains("schema version 99, newer than this server knows (1)", refused.Message);
+        Assert.Contains("schema version 99, newer than this server knows (2)", refused.Message);
+    }
+
+    [DatabaseFact]
+    public async Task A_database_of_the_first_schema_is_brought_up_to_date_and_keeps_its_data()
+    {
+        using var storage = TestStorage.Create(db);
+        ServerClient.Credentials credentials;
+        await using (var server = await TestServer.StartAsync(storage))
+        {
+            using var c = await server.InstallAsync();
+            credentials = c.Credentials!;
+            (await c.PostScoreAsync("leaderboard_level_4", 30_000)).Expect();
+        }
+        // The first schema had no player names.
+        Execute(storage, "DROP TABLE profiles");
+        Execute(storage, "UPDATE schema_version SET version = 1");
+        await using (var server = await TestServer.StartAsync(storage))
+        {
+            using var c = server.Client();
+            c.Credentials = credentials;
+            Assert.Equal(2, (await c.HealthAsync()).Expect().SchemaVersion);
+            Assert.Equal(30_000, (await c.GetBoardAsync("leaderboard_level_4", aroundMe: true)).Expect().Me!.TimeMs);
+            Assert.Null((await c.GetProfileAsync()).Expect().Name);
+            (await c.PutProfileAsync("Ana")).Expect();
+            Assert.Equal("Ana", (await c.GetBoardAsync("leaderboard_level_4")).Expect().Rows.Single().Name);
+        }
     }
 
     private static void Execute(TestStorage storage, string sql)

@@ -58,6 +58,7 @@ internal sealed class InputTranslator
     private bool _pointerKnown;
     private Vector2 _lastPosition;
     private Vector2 _stick;
+    private readonly KeyAxes _axes = new();
 
     public Vector2 Stick => _stick;
 
@@ -84,7 +85,7 @@ internal sealed class InputTranslator
             else if (!f.ActionHeld[a] && f.ActionPressed[a]) { into.Add(InputEvent.PressAction(action)); into.Add(InputEvent.ReleaseAction(action)); }
         }
         if (f.Typed.Length > 0) into.Add(InputEvent.Typed(f.Typed.ToString()));
-        var stick = MovementFrom(f);
+        var stick = MovementFrom(f, _axes);
         if (stick != _stick)
         {
             _stick = stick;
@@ -128,11 +129,16 @@ internal sealed class InputTranslator
         }
     }
 
-    /// <summary>Keys win over the gamepad; diagonals are as long as straight moves.</summary>
-    internal static Vector2 MovementFrom(DeviceFrame f)
+    /// <summary>
+    /// Keys win over the gamepad; diagonals are as long as straight moves. Of two opposite keys held
+    /// together the one pressed last wins (D held, A pressed: left; A let go: right again), so a player
+    /// turning back on the spot never finds the runner standing still between the two.
+    /// </summary>
+    internal static Vector2 MovementFrom(DeviceFrame f, KeyAxes axes)
     {
-        float x = (f.Held[(int)Key.D] || f.Held[(int)Key.Right] ? 1 : 0) - (f.Held[(int)Key.A] || f.Held[(int)Key.Left] ? 1 : 0);
-        float y = (f.Held[(int)Key.W] || f.Held[(int)Key.Up] ? 1 : 0) - (f.Held[(int)Key.S] || f.Held[(int)Key.Down] ? 1 : 0);
+        bool right = f.Held[(int)Key.D] || f.Held[(int)Key.Right], left = f.Held[(int)Key.A] || f.Held[(int)Key.Left];
+        bool up = f.Held[(int)Key.W] || f.Held[(int)Key.Up], down = f.Held[(int)Key.S] || f.Held[(int)Key.Down];
+        float x = axes.X.Resolve(right, left), y = axes.Y.Resolve(up, down);
         if (x != 0 || y != 0)
         {
             var v = new Vector2(x, y);
@@ -151,5 +157,29 @@ internal sealed class InputTranslator
         var v = raw / length * scaled;
         // Adding zero turns -0 into 0, so a centred axis reads as plain zero everywhere it is printed or hashed.
         return new Vector2(v.X + 0f, v.Y + 0f);
+    }
+}
+
+/// <summary>Which of each axis's two opposite keys went down last, for <see cref="InputTranslator.MovementFrom"/>.</summary>
+internal sealed class KeyAxes
+{
+    public readonly Axis X = new(), Y = new();
+
+    internal sealed class Axis
+    {
+        private bool _plus, _minus;
+        private int _last;
+
+        /// <summary>+1, -1 or 0 for the keys held now on this axis.</summary>
+        public float Resolve(bool plus, bool minus)
+        {
+            bool newPlus = plus && !_plus, newMinus = minus && !_minus;
+            // Both down in the same frame: neither came last, and they cancel.
+            if (newPlus && newMinus) _last = 0;
+            else if (newPlus) _last = 1;
+            else if (newMinus) _last = -1;
+            _plus = plus; _minus = minus;
+            return plus && minus ? _last : plus ? 1 : minus ? -1 : 0;
+        }
     }
 }

@@ -96,9 +96,26 @@ public sealed class InputSystem
 
     internal InputSystem(ScreenInfo screen) => _screen = screen;
 
+    private readonly HashSet<int> _fingersTakenByUI = new();
+
+    /// <summary>
+    /// The UI takes a finger that came down on it (on a button, or while a page over everything
+    /// shows): it stays the UI's until it lifts, so what reads touches for play passes it over.
+    /// </summary>
+    public void TakeForUI(int fingerId) => _fingersTakenByUI.Add(fingerId);
+
+    /// <summary>The finger came down on the UI (see <see cref="TakeForUI"/>); true up to and including the frame it lifts.</summary>
+    public bool IsTakenByUI(int fingerId) => _fingersTakenByUI.Contains(fingerId);
+
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
     public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>
+    /// The player's last move was on the keyboard or a gamepad (a key, a button, the stick), not the
+    /// mouse or a finger: what opens now is to be walked with keys.
+    /// </summary>
+    public bool KeysUsedLast { get; private set; }
 
     /// <summary>Where the pointer (mouse or finger 0) was last seen, y up.</summary>
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
@@ -159,7 +176,7 @@ public sealed class InputSystem
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _touches.RemoveAt(i); continue; }
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _touches.RemoveAt(i); _fingersTakenByUI.Remove(t.FingerId); continue; }
             t.Phase = TouchPhase.Stationary;
             t.DeltaPosition = Vector2.Zero;
             _touches[i] = t;
@@ -225,6 +242,13 @@ public sealed class InputSystem
 
     private bool Apply(InputEvent e)
     {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown or InputEventKind.ActionDown: KeysUsedLast = true; break;
+            case InputEventKind.Stick when e.Position != Vector2.Zero: KeysUsedLast = true; break;
+            case InputEventKind.TouchDown: KeysUsedLast = false; break;
+            case InputEventKind.Pointer when e.Position != PointerPosition: KeysUsedLast = false; break;
+        }
         switch (e.Kind)
         {
             case InputEventKind.TouchDown:

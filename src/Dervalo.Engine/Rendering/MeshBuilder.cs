@@ -53,6 +53,13 @@ public sealed class MeshBuilder
         _i.Add(i0); _i.Add(i1); _i.Add(i2); _i.Add(i0); _i.Add(i2); _i.Add(i3);
     }
 
+    /// <summary>One triangle, counter-clockwise seen from the front, with its face's normal at every corner.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        _i.Add(Vert(a, n, uvA)); _i.Add(Vert(b, n, uvB)); _i.Add(Vert(c, n, uvC));
+    }
+
     /// <summary>An axis-aligned box given by its centre and size, transformed by <paramref name="m"/>;
     /// texture coordinates tile once per world unit.</summary>
     public void Box(Vector3 center, Vector3 size, Matrix4x4? m = null, float uvPerUnit = 1f)
@@ -140,6 +147,115 @@ public sealed class MeshBuilder
                 int a = first + r * row + s, b = a + row;
                 _i.Add(a); _i.Add(a + 1); _i.Add(b + 1); _i.Add(a); _i.Add(b + 1); _i.Add(b);
             }
+    }
+
+    /// <summary>
+    /// A grid of (rows + 1) x (segments + 1) vertices closed into a surface: row 0 at the top, the
+    /// segment angle running from +x toward +z, so the triangles face outward as a sphere's do. Normals
+    /// go through the inverse transpose of <paramref name="m"/>, so a squashing matrix keeps them true.
+    /// </summary>
+    private void Surface(int rows, int segments, Func<int, int, (Vector3 P, Vector3 N, Vector2 Uv)> at, Matrix4x4? m)
+    {
+        var t = m ?? Matrix4x4.Identity;
+        var nt = NormalMatrix(t);
+        int first = _v.Count;
+        for (int r = 0; r <= rows; r++)
+            for (int s = 0; s <= segments; s++)
+            {
+                var (p, n, uv) = at(r, s);
+                var tn = Vector3.TransformNormal(n, nt);
+                Vert(Vector3.Transform(p, t), tn.LengthSquared() > 1e-12f ? Vector3.Normalize(tn) : Vector3.UnitY, uv);
+            }
+        int row = segments + 1;
+        for (int r = 0; r < rows; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = first + r * row + s, b = a + row;
+                _i.Add(a); _i.Add(a + 1); _i.Add(b + 1); _i.Add(a); _i.Add(b + 1); _i.Add(b);
+            }
+    }
+
+    /// <summary>The matrix that carries normals along with <paramref name="m"/>: its inverse, transposed.</summary>
+    private static Matrix4x4 NormalMatrix(Matrix4x4 m) =>
+        Matrix4x4.Invert(m with { M41 = 0, M42 = 0, M43 = 0 }, out var inv) ? Matrix4x4.Transpose(inv) : m;
+
+    /// <summary>An ellipsoid with smooth normals: a sphere of the given radii along x, y and z.</summary>
+    public void Ellipsoid(Vector3 center, Vector3 radii, int rings = 10, int segments = 14, Matrix4x4? m = null)
+    {
+        Surface(rings, segments, (r, s) =>
+        {
+            float phi = MathF.PI * r / rings, th = MathF.Tau * s / segments;
+            var u = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+            return (center + u * radii, u / radii, new Vector2(s / (float)segments, r / (float)rings));
+        }, m);
+    }
+
+    /// <summary>
+    /// A surface of revolution about the y axis: <paramref name="profile"/> holds (radius, height) points
+    /// from the top down; the normals follow the profile's slope, so the surface shades smoothly. A
+    /// profile that starts and ends at radius 0 is closed.
+    /// </summary>
+    public void Lathe(IReadOnlyList<Vector2> profile, int segments = 14, Matrix4x4? m = null)
+    {
+        int rows = profile.Count - 1;
+        if (rows < 1) return;
+        Surface(rows, segments, (r, s) =>
+        {
+            float th = MathF.Tau * s / segments;
+            var p = profile[r];
+            // The profile's direction here, down the surface: from the point before to the point after.
+            var d = profile[Math.Min(r + 1, rows)] - profile[Math.Max(r - 1, 0)];
+            var n2 = d.LengthSquared() > 1e-12f ? Vector2.Normalize(new Vector2(-d.Y, d.X)) : Vector2.UnitY;
+            float c = MathF.Cos(th), sn = MathF.Sin(th);
+            return (new Vector3(p.X * c, p.Y, p.X * sn), new Vector3(n2.X * c, n2.Y, n2.X * sn), new Vector2(s / (float)segments, r / (float)rows));
+        }, m);
+    }
+
+    /// <summary>A capsule (a rounded rod) from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public void Capsule(Vector3 a, Vector3 b, float radius, int capRings = 3, int segments = 10, float radiusB = -1)
+    {
+        float rb = radiusB < 0 ? radius : radiusB;
+        var axis = b - a;
+        float length = axis.Length();
+        if (length < 1e-6f) { Ellipsoid(a, new Vector3(radius), capRings * 2, segments); return; }
+        // Built upright from b (top) down to a, then turned onto the axis.
+        var profile = new List<Vector2>(capRings * 2 + 2);
+        for (int k = 0; k <= capRings; k++)
+        {
+            float ang = MathF.PI / 2 * (1 - k / (float)capRings);
+            profile.Add(new Vector2(rb * MathF.Cos(ang), length + rb * MathF.Sin(ang)));
+        }
+        for (int k = 0; k <= capRings; k++)
+        {
+            float ang = -MathF.PI / 2 * k / capRings;
+            profile.Add(new Vector2(radius * MathF.Cos(ang), radius * MathF.Sin(ang)));
+        }
+        var up = Vector3.Normalize(axis);
+        var turn = RotationFromUp(up);
+        Lathe(profile, segments, turn * Matrix4x4.CreateTranslation(a));
+    }
+
+    /// <summary>A ring: a tube of radius <paramref name="tube"/> round a circle of radius <paramref name="radius"/> in the xz plane.</summary>
+    public void Torus(float radius, float tube, int segments = 16, int sides = 6, Matrix4x4? m = null)
+    {
+        Surface(sides, segments, (r, s) =>
+        {
+            // Row 0 at the tube's top, going round its outside first, so the faces point outward.
+            float phi = MathF.Tau * r / sides, th = MathF.Tau * s / segments;
+            var ring = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
+            var n = ring * MathF.Sin(phi) + Vector3.UnitY * MathF.Cos(phi);
+            return (ring * radius + n * tube, n, new Vector2(s / (float)segments, r / (float)sides));
+        }, m);
+    }
+
+    /// <summary>A rotation that turns +y onto <paramref name="up"/>.</summary>
+    private static Matrix4x4 RotationFromUp(Vector3 up)
+    {
+        float d = Vector3.Dot(Vector3.UnitY, up);
+        if (d > 0.9999f) return Matrix4x4.Identity;
+        if (d < -0.9999f) return Matrix4x4.CreateRotationX(MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, up));
+        return Matrix4x4.CreateFromAxisAngle(axis, MathF.Acos(d));
     }
 
     /// <summary>Appends another mesh transformed by <paramref name="m"/>.</summary>

@@ -137,6 +137,11 @@ public sealed class MeshRenderer : Component
     /// last, it is not shaded where what stands on it covers it.
     /// </summary>
     public int DrawOrder { get; set; }
+    /// <summary>Whether this surface hides what is behind it from a camera's rays (<see cref="MeshRaycast"/>);
+    /// falling snow and glows are drawn but hide nothing.</summary>
+    public bool BlocksView { get; set; } = true;
+    /// <summary>Where the rays of <see cref="MeshRaycast"/> last found this mesh placed.</summary>
+    internal object? RayPlacement { get; set; }
     protected internal override void OnEnable() => World.Rendering.Add(this);
     protected internal override void OnDisable() => World.Rendering.Remove(this);
 }

@@ -137,6 +137,10 @@ public sealed class Button : Component
     /// <summary>Chosen by the keyboard or gamepad: Enter, Space or the A button presses it.</summary>
     public bool IsFocused { get; internal set; }
 
+    /// <summary>An arrow key (or Tab) that presses this button while it shows and the arrows walk the
+    /// buttons, in place of moving the ring: a page's own paging arrows answer the arrow keys.</summary>
+    public Input.Key Shortcut { get; set; } = Input.Key.None;
+
     public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered || IsFocused ? HoverTint : NormalTint;
 
     /// <summary>The operations this button runs, in order, as "Type.Operation" (or the action's name).</summary>

@@ -37,7 +37,7 @@ public sealed class Joystick : Component
             for (int i = 0; i < input.TouchCount; i++)
             {
                 var t = input.GetTouch(i);
-                if (t.Phase != TouchPhase.Began) continue;
+                if (t.Phase != TouchPhase.Began || input.IsTakenByUI(t.FingerId)) continue;
                 if (Vector2.Distance(World.UI.ToScreen(t.Position), center) > radius) continue;
                 _finger = t.FingerId;
                 break;

@@ -103,21 +103,71 @@ public sealed class UISystem
         {
             _lastPointer = input.PointerPosition;
             SetFocus(null);
+            _focusFirstAsked = false;
         }
         if (_focused is not null && !IsReachable(_focused)) SetFocus(null);
-
-        Vector2? dir = input.GetKeyDown(Input.Key.Up) ? new Vector2(0, -1) : input.GetKeyDown(Input.Key.Down) ? new Vector2(0, 1)
-            : input.GetKeyDown(Input.Key.Left) ? new Vector2(-1, 0) : input.GetKeyDown(Input.Key.Right) ? new Vector2(1, 0)
-            : input.GetKeyDown(Input.Key.Tab) ? new Vector2(0, 0) : null;
-        if (dir is { } d)
+        if (_focusFirstAsked)
         {
-            var next = _focused is null ? FirstReachable() : d == Vector2.Zero ? NextInOrder(_focused) : Nearest(_focused, d);
+            _focusFirstAsked = false;
+            if (_focused is null) SetFocus(FirstReachable());
+        }
+
+        var key = input.GetKeyDown(Input.Key.Up) ? Input.Key.Up : input.GetKeyDown(Input.Key.Down) ? Input.Key.Down
+            : input.GetKeyDown(Input.Key.Left) ? Input.Key.Left : input.GetKeyDown(Input.Key.Right) ? Input.Key.Right
+            : input.GetKeyDown(Input.Key.Tab) ? Input.Key.Tab : Input.Key.None;
+        if (key != Input.Key.None)
+        {
+            // A button that the key presses (a page's own arrows) takes it from the walk between buttons,
+            // even while it is hidden at the end of what it pages through.
+            var (pressed, claimed) = Shortcut(key);
+            if (claimed) { pressed?.Click(); return; }
+            var next = _focused is null ? FirstReachable() : key == Input.Key.Tab ? NextInOrder(_focused) : Nearest(_focused, Direction(key));
             if (next is not null) SetFocus(next);
         }
         else if (_focused is not null && (input.GetKeyDown(Input.Key.Enter) || (input.GetKeyDown(Input.Key.Space) && TextFocus is null))
                  && _focused.GetComponent<TextField>() is null)
             // While a field has the keyboard a space is typed, not a press; a ringed field takes its own Enter.
             _focused.Click();
+    }
+
+    private static Vector2 Direction(Input.Key key) => key switch
+    {
+        Input.Key.Up => new Vector2(0, -1),
+        Input.Key.Down => new Vector2(0, 1),
+        Input.Key.Left => new Vector2(-1, 0),
+        _ => new Vector2(1, 0),
+    };
+
+    private bool _focusFirstAsked;
+
+    /// <summary>
+    /// Rings the first button of what shows once it has been laid out, unless the mouse moves first:
+    /// a popup that the keyboard or a gamepad opened (the back key's pause) is ready for Enter at once.
+    /// </summary>
+    public void FocusFirstButton() => _focusFirstAsked = true;
+
+    /// <summary>
+    /// The button on show that <paramref name="key"/> presses, and whether any button of what shows
+    /// answers that key: one drawn, or one hidden under something drawn (a paging arrow at the last page).
+    /// </summary>
+    private (Button? Button, bool Claimed) Shortcut(Input.Key key)
+    {
+        bool claimed = false;
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var go = _drawList[i].GameObject;
+            var b = go.GetComponent<Button>();
+            if (b is not null && b.Shortcut == key && _drawList[i] == b.Element)
+            {
+                if (IsReachable(b)) return (b, true);
+                claimed = true;
+            }
+            var children = go.Transform.Children;
+            for (int c = 0; c < children.Count; c++)
+                if (!children[c].GameObject.ActiveSelf && children[c].GameObject.GetComponent<Button>() is { } hidden && hidden.Shortcut == key)
+                    claimed = true;
+        }
+        return (null, claimed);
     }
 
     private void SetFocus(Button? b)
@@ -130,22 +180,27 @@ public sealed class UISystem
         if (b?.GetComponent<TextField>() is { } field) _textFocus = field;
     }
 
-    /// <summary>Visible, interactable and not covered by anything drawn above it.</summary>
-    private bool IsReachable(Button b)
+    /// <summary>Drawn, laid out and not covered by anything drawn above it, whether it can be pressed or not.</summary>
+    private bool IsShown(Button b)
     {
-        if (b.IsDestroyed || !b.Interactable || !b.Enabled || !b.GameObject.ActiveInHierarchy) return false;
+        if (b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy) return false;
         var el = b.Element;
-        return el is not null && el.Rect.Width > 0 && ButtonAt(el.Rect.Center) == b;
+        return el is not null && el.Rect.Width > 0 && el.EffectiveAlpha > 0.001f && ButtonAt(el.Rect.Center) == b;
     }
 
-    private IEnumerable<Button> Reachable()
+    /// <summary>Shown and interactable: the keyboard can ring it.</summary>
+    private bool IsReachable(Button b) => b.Interactable && IsShown(b);
+
+    private IEnumerable<Button> Shown()
     {
         for (int i = 0; i < _drawList.Count; i++)
         {
             var b = _drawList[i].GameObject.GetComponent<Button>();
-            if (b is not null && _drawList[i] == b.Element && IsReachable(b)) yield return b;
+            if (b is not null && _drawList[i] == b.Element && IsShown(b)) yield return b;
         }
     }
+
+    private IEnumerable<Button> Reachable() => Shown().Where(b => b.Interactable);
 
     /// <summary>The buttons the keyboard can focus now: visible, interactable, not covered.</summary>
     public IReadOnlyList<Button> FocusableButtons() => Reachable().ToList();
@@ -164,36 +219,58 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// The reachable button an arrow moves to. Buttons in the arrow's beam (overlapping the current one
-    /// sideways) come first, the nearest of them; only when the beam holds none does the nearest other
-    /// button count, with sideways distance counting double. A button straight to the right is thus
-    /// reached even when a closer one sits diagonally above it.
+    /// The button an arrow moves to, among those that lie further the pressed way than the current one:
+    /// <list type="number">
+    /// <item>one in the arrow's beam (overlapping the current one sideways), the nearest edge to edge,
+    /// ties to the one more nearly in line; a greyed one there ("COMING SOON") is passed over;</item>
+    /// <item>else the nearest within 60 degrees of the arrow, the distance across counting twice;
+    /// when that nearest one is greyed ("OFFLINE"), the ring stays rather than jump past it to
+    /// something far off.</item>
+    /// </list>
     /// </summary>
     private Button? Nearest(Button from, Vector2 dir)
     {
         var a = from.Element!.Rect;
-        var c = a.Center;
+        var ac = a.Center;
         Button? beam = null, other = null;
-        float beamAlong = float.MaxValue, otherScore = float.MaxValue;
-        foreach (var b in Reachable())
+        (float Along, float Offset) beamRank = default;
+        float otherScore = float.MaxValue;
+        foreach (var b in Shown())
         {
             if (b == from) continue;
             var r = b.Element!.Rect;
-            var delta = r.Center - c;
-            float along = Vector2.Dot(delta, dir);
-            if (along <= 1f) continue;
-            // Sideways, what counts is the gap between the two buttons' spans.
-            float across = dir.X != 0
-                ? MathF.Max(0, MathF.Max(a.Y - r.Bottom, r.Y - a.Bottom))
-                : MathF.Max(0, MathF.Max(a.X - r.Right, r.X - a.Right));
-            if (across <= 0)
+            // Near and far edges along the arrow, and the spans across it, with the arrow pointing to +.
+            var (aNear, aFar, rNear, rFar) = dir.X > 0 ? (a.X, a.Right, r.X, r.Right)
+                : dir.X < 0 ? (-a.Right, -a.X, -r.Right, -r.X)
+                : dir.Y > 0 ? (a.Y, a.Bottom, r.Y, r.Bottom)
+                : (-a.Bottom, -a.Y, -r.Bottom, -r.Y);
+            if (!((aNear < rNear || aFar <= rNear) && aFar < rFar)) continue;
+            float along = MathF.Max(0, rNear - aFar);
+            var (aLo, aHi, rLo, rHi) = dir.X != 0 ? (a.Y, a.Bottom, r.Y, r.Bottom) : (a.X, a.Right, r.X, r.Right);
+            var delta = r.Center - ac;
+            float centreAlong = Vector2.Dot(delta, dir);
+            float offset = MathF.Abs(dir.X != 0 ? delta.Y : delta.X);
+            if (rLo < aHi && rHi > aLo)
             {
-                if (along < beamAlong) { beamAlong = along; beam = b; }
+                if (!b.Interactable) continue;
+                // Whole steps of a few pixels, so two buttons laid out side by side tie as they look.
+                var rank = (MathF.Round(along / 4f), MathF.Round(offset / 4f));
+                if (beam is null || rank.CompareTo(beamRank) < 0) { beam = b; beamRank = rank; }
+                continue;
             }
-            else if (along + 2f * across < otherScore) { otherScore = along + 2f * across; other = b; }
+            if (offset > centreAlong * Tan60) continue;
+            float score = along * along + 4f * offset * offset;
+            if (score < otherScore - 16f || MathF.Abs(score - otherScore) <= 16f && other is { Interactable: false } && b.Interactable)
+            {
+                otherScore = MathF.Min(score, otherScore);
+                other = b;
+            }
         }
-        return beam ?? other;
+        if (beam is not null) return beam;
+        return other is { Interactable: true } ? other : null;
     }
+
+    private static readonly float Tan60 = MathF.Sqrt(3f);
 
     /// <summary>The modal dialog drawn last as of the last layout, if one shows.</summary>
     public UIElement? TopmostModal()
@@ -271,6 +348,7 @@ public sealed class UISystem
                 case Input.TouchPhase.Began:
                 {
                     var b = ButtonAt(p);
+                    if (b is not null || modal is not null) input.TakeForUI(t.FingerId);
                     if (b is not null && b.Interactable) { _pressed[t.FingerId] = b; b.IsPressed = true; }
                     break;
                 }

@@ -106,7 +106,7 @@ public static class Ui
     public static (Image Page, Transform Box) Popup(Transform parent, string name, float maxW, float maxH)
     {
         var (page, box) = Page(parent, name, maxW, maxH);
-        page.GameObject.AddComponent<MenuKeyNavigation>();
+        page.GameObject.AddComponent<MenuKeyNavigation>().ringFirstForKeys = true;
         return (page, box.Transform);
     }
 

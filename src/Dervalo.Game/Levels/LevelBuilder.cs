@@ -129,7 +129,7 @@ public static class LevelBuilder
         }
         if (theme.Walls.Style == WallStyle.Glass) wall.Color = theme.Walls.Tint.WithAlpha(0.25f);
         b.WallMaterials.Add(wall);
-        var path = new Material(theme.Name + "_path", theme.Ground.Tint) { Texture = theme.Ground.Texture() };
+        var path = new Material(theme.Name + "_path", theme.Path.Tint) { Texture = theme.Path.Texture() };
         if (theme.Walls.Style == WallStyle.Cubes) path.TextureScale = new Vector2(2f / cell, 2f / cell);
 
         if (built.Ground is { } open)
@@ -140,6 +140,11 @@ public static class LevelBuilder
         b.Scene.CreateWithMesh("MazePath", built.Floor, path, b.Maze.Transform);
         var walls = b.Scene.CreateWithMesh("MazeWalls", built.WallMeshes[0], wall, b.Maze.Transform);
         if (theme.Walls.Style == WallStyle.Glass) walls.AddComponent<TransparencyChange>();
+        if (theme.Walls.Rim is { } rim)
+        {
+            var rims = MazeGeometry.TopFaces(built.WallMeshes[0], "maze_wall_rims", lift: 0.02f);
+            b.Scene.CreateWithMesh("MazeWallRims", rims, new Material(theme.Name + "_rim", rim) { Texture = theme.Walls.Texture() }, b.Maze.Transform);
+        }
 
         // Solid props drawn as their theme has them, merged into one mesh.
         var blocks = new MeshBuilder();

@@ -21,26 +21,6 @@ public static class LevelScene
     /// <summary>The rig's yaw that faces +x, the way every built maze leaves its spawn.</summary>
     public const float SpawnYaw = 90f;
 
-    /// <summary>
-    /// Joystick camera: its anchor high and close behind the runner, looking steeply down. Pitched so
-    /// the runner sits a little below the centre of view at this anchor and a little above it when
-    /// pulling the stick back steps the anchor out to ten behind; high enough that a wall right
-    /// behind the runner hides at most its legs even then.
-    /// </summary>
-    public static readonly System.Numerics.Vector3 JoystickAnchor = new(0, 14f, -4.5f);
-    public const float JoystickPitch = 61f;
-
-    /// <summary>
-    /// The maze's walls stand a little above the runner's head: both cameras look over them, so a
-    /// corridor never hides the runner.
-    /// </summary>
-    private static void PlaceCameras(PlayerRig rig)
-    {
-        rig.CameraDummy.Transform.LocalPosition = GameAxes.Local(JoystickAnchor);
-        rig.Camera.Transform.Position = rig.CameraDummy.Transform.Position;
-        rig.Camera.Transform.Rotation = rig.Player.Transform.Rotation * GameAxes.Euler(new System.Numerics.Vector3(JoystickPitch, 0, 0));
-    }
-
     public static void Build(Scene scene, int levelId)
     {
         var layout = LevelLibrary.ForLevel(levelId) ?? throw new InvalidOperationException($"level {levelId} has no layout");
@@ -52,14 +32,13 @@ public static class LevelScene
 
         var ui = LevelUi.Build(scene, gui);
         var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
-        PlaceCameras(rig);
         var clock = LevelRun.Build(scene, gui, level.StartLine, level.Finish, EndPanelParts.Of(ui));
         rig.Connect(clock);
         GhostRace.Add(scene, rig, clock, ui.OnScreen.Transform, gui);
         level.Finish.AddComponent<LevelGoal>();
 
         var info = LevelCatalog.Get(levelId);
-        LevelUi.Title(ui.OnScreen.Transform, string.Join(" - ", info.ShownNames).ToUpperInvariant());
+        LevelUi.Title(ui.OnScreen.Transform, info.DisplayName);
 
         var catcher = level.FallCatcher.AddComponent<fall>();
         catcher.spawnPoint = level.Spawn.Transform;
@@ -68,6 +47,7 @@ public static class LevelScene
         catcher.CameraRelativeControlsToRotate = rig.Player.Transform;
 
         LevelHints.Add(level, ui.OnScreen.Transform, rig.Swipes);
+        if (levelId == LevelCatalog.FirstLevelId) LevelHints.AddKeys(scene, ui.OnScreen.Transform, rig);
 
         if (level.Volcano is { } v)
         {

@@ -78,6 +78,25 @@ public static class LevelTextures
         return new Texture2D(name, size, size, px);
     });
 
+    /// <summary>
+    /// Icing: a softly mottled coat with a light piping line round the tile's border, so each block's
+    /// faces are framed and neighbouring blocks stay apart.
+    /// </summary>
+    public static Texture2D Icing(string name, Color coat, Color coat2, Color piping, int border = 4) => Get(name, () =>
+    {
+        const int size = 64;
+        var rng = new GameRandom(101);
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int edge = Math.Min(Math.Min(x, size - 1 - x), Math.Min(y, size - 1 - y));
+                var c = edge < border ? piping : Color.Lerp(coat, coat2, rng.Value * 0.6f);
+                Put(px, y * size + x, c);
+            }
+        return new Texture2D(name, size, size, px);
+    });
+
     /// <summary>A pixel-art block face: a top band of <paramref name="top"/> over <paramref name="body"/>, drawn sharp.</summary>
     public static Texture2D PixelBlock(string name, Color top, Color body, int seed, int topRows = 4) => Get(name, () =>
     {

@@ -35,10 +35,15 @@ public sealed record SurfaceLook(Func<Texture2D> Texture)
     public Color Tint { get; init; } = Color.White;
 }
 
-/// <summary>The maze walls: their texture and tint, how they are shaped, and the glow of emissive ones.</summary>
+/// <summary>
+/// The maze walls: their texture and tint, how they are shaped, and the glow of emissive ones. See-through
+/// walls carry an opaque rim along their tops in <see cref="Rim"/>'s colour: from above, the rims are
+/// what outline the way.
+/// </summary>
 public sealed record WallLook(Func<Texture2D> Texture, WallStyle Style = WallStyle.Blocks, Color? Emission = null)
 {
     public Color Tint { get; init; } = Color.White;
+    public Color? Rim { get; init; }
 }
 
 /// <summary>The sky's colours at the top and at the horizon.</summary>
@@ -51,8 +56,10 @@ public sealed record FogLook(Color Color, float Start, float End);
 public sealed record LightLook(Color Ambient, Color Sun, float Intensity, Vector3 Direction);
 
 /// <summary>
-/// A level's look: its walls, the ground it is laid on, the solid props in its cells, the sky, fog and
-/// light, the scenery it adds around the maze, and the colour of its pickups (a default when null).
+/// A level's look: its walls, the ground it is laid on, the way between the walls (the ground itself
+/// unless the theme paves it), the solid props in its cells, the sky, fog and light, the scenery it
+/// adds around the maze, and the colour of its pickups (a default when null). The way and the wall tops
+/// are two colours in every theme: from the play camera they are most of what the player sees.
 /// </summary>
 public sealed record LevelTheme(
     string Name,
@@ -63,7 +70,16 @@ public sealed record LevelTheme(
     FogLook Fog,
     LightLook Light,
     ThemeExtras Extras = ThemeExtras.None,
-    Color? PickupColor = null);
+    Color? PickupColor = null)
+{
+    /// <summary>The floor of the maze's corridors.</summary>
+    public SurfaceLook Path
+    {
+        get => _path ?? Ground;
+        init => _path = value;
+    }
+    private readonly SurfaceLook? _path;
+}
 
 /// <summary>The themes a layout's "theme:" line may name.</summary>
 public static class LevelThemes
@@ -78,9 +94,14 @@ public static class LevelThemes
             Blocks: new(() => LevelTextures.Bricks("planter", new(0.7f, 0.42f, 0.3f), new(0.6f, 0.35f, 0.25f), new(0.5f, 0.45f, 0.4f), 3)),
             Sky: new(Top: new(0.3f, 0.55f, 0.92f), Bottom: new(0.78f, 0.88f, 0.98f)),
             Fog: new(new(0.7f, 0.82f, 0.95f), Start: 18, End: 60),
-            Light: new(Ambient: new(0.42f, 0.45f, 0.5f), Sun: new(1f, 0.96f, 0.86f), Intensity: 1.05f, Direction: HighSun)),
+            Light: new(Ambient: new(0.42f, 0.45f, 0.5f), Sun: new(1f, 0.96f, 0.86f), Intensity: 1.05f, Direction: HighSun))
+        {
+            // A garden maze's raked gravel between the hedges, the lawn beyond them.
+            Path = new(() => LevelTextures.Noise("gravelpath", new(0.86f, 0.8f, 0.64f), new(0.72f, 0.66f, 0.52f), 13)),
+        },
         new("desert",
-            Walls: new(() => LevelTextures.Bricks("sandstone", new(0.9f, 0.72f, 0.48f), new(0.82f, 0.6f, 0.38f), new(0.7f, 0.55f, 0.38f), 17, 3)),
+            // Sun-baked clay walls over pale sand: the sand is the way.
+            Walls: new(() => LevelTextures.Bricks("sandstone", new(0.74f, 0.4f, 0.24f), new(0.64f, 0.33f, 0.2f), new(0.86f, 0.7f, 0.5f), 17, 3)),
             Ground: new(() => Textures.Sand),
             Blocks: new(() => LevelTextures.Noise("cactus", new(0.25f, 0.55f, 0.25f), new(0.15f, 0.4f, 0.18f), 21)),
             Sky: new(Top: new(0.55f, 0.68f, 0.9f), Bottom: new(1f, 0.86f, 0.66f)),
@@ -95,8 +116,9 @@ public static class LevelThemes
             Light: new(Ambient: new(0.38f, 0.4f, 0.45f), Sun: new(0.78f, 0.82f, 0.9f), Intensity: 0.8f, Direction: new(-0.2f, -1f, 0.3f)),
             Extras: ThemeExtras.Rain),
         new("circle",
-            Walls: new(() => LevelTextures.Bricks("rosestone", new(0.86f, 0.7f, 0.66f), new(0.76f, 0.6f, 0.58f), new(0.6f, 0.52f, 0.5f), 41, 5)),
-            Ground: new(() => LevelTextures.Tiles("gravel", new(0.78f, 0.74f, 0.66f), new(0.72f, 0.68f, 0.6f), new(0.6f, 0.56f, 0.5f), 4)),
+            // Deep rose brick rings over a pale stone walk.
+            Walls: new(() => LevelTextures.Bricks("rosestone", new(0.68f, 0.3f, 0.34f), new(0.58f, 0.24f, 0.3f), new(0.82f, 0.64f, 0.6f), 41, 5)),
+            Ground: new(() => LevelTextures.Tiles("gravel", new(0.9f, 0.88f, 0.8f), new(0.84f, 0.82f, 0.74f), new(0.66f, 0.62f, 0.56f), 4)),
             Blocks: new(() => Textures.Hedge),
             Sky: new(Top: new(0.45f, 0.35f, 0.7f), Bottom: new(1f, 0.7f, 0.55f)),
             Fog: new(new(0.95f, 0.72f, 0.62f), Start: 22, End: 70),
@@ -104,15 +126,18 @@ public static class LevelThemes
             Extras: ThemeExtras.RoundGarden),
         new("volcano",
             Walls: new(() => LevelTextures.Bricks("basalt", new(0.3f, 0.26f, 0.25f), new(0.22f, 0.19f, 0.19f), new(0.45f, 0.2f, 0.1f), 51, 3)),
-            Ground: new(() => LevelTextures.Noise("ash", new(0.4f, 0.36f, 0.32f), new(0.3f, 0.26f, 0.24f), 53)),
+            // Pale beach sand trodden through the black rock.
+            Ground: new(() => LevelTextures.Noise("ash", new(0.72f, 0.62f, 0.46f), new(0.6f, 0.5f, 0.38f), 53)),
             Blocks: new(() => LevelTextures.Noise("palm", new(0.3f, 0.55f, 0.2f), new(0.2f, 0.42f, 0.15f), 55)),
             Sky: new(Top: new(0.45f, 0.2f, 0.18f), Bottom: new(0.98f, 0.62f, 0.38f)),
             Fog: new(new(0.82f, 0.52f, 0.4f), Start: 40, End: 220),
             Light: new(Ambient: new(0.42f, 0.34f, 0.32f), Sun: new(1f, 0.72f, 0.5f), Intensity: 1.1f, Direction: new(-0.6f, -0.8f, 0.3f)),
             Extras: ThemeExtras.Ocean | ThemeExtras.Volcano),
         new("birthday",
-            Walls: new(() => LevelTextures.Stripes("candy", new(0.95f, 0.45f, 0.62f), new(1f, 0.85f, 0.9f))),
-            Ground: new(() => LevelTextures.Tiles("cream", new(0.86f, 0.74f, 0.95f), new(0.78f, 0.66f, 0.9f), new(0.62f, 0.5f, 0.75f), 2)),
+            // Raspberry icing with a white piping line along each block's edges, on vanilla tiles: the
+            // piping marks where one wall ends, where stripes ran on from block to block as one surface.
+            Walls: new(() => LevelTextures.Icing("candy", new(0.86f, 0.26f, 0.48f), new(0.78f, 0.2f, 0.42f), new(1f, 0.9f, 0.94f))),
+            Ground: new(() => LevelTextures.Tiles("cream", new(0.99f, 0.94f, 0.84f), new(0.95f, 0.88f, 0.78f), new(0.8f, 0.7f, 0.62f), 2)),
             Blocks: new(() => LevelTextures.Stripes("gift", new(0.35f, 0.6f, 1f), new(1f, 0.85f, 0.25f), 6)),
             Sky: new(Top: new(0.6f, 0.55f, 0.95f), Bottom: new(1f, 0.8f, 0.9f)),
             Fog: new(new(1f, 0.86f, 0.92f), Start: 22, End: 70),
@@ -141,8 +166,10 @@ public static class LevelThemes
             Light: new(Ambient: new(0.45f, 0.38f, 0.3f), Sun: new(1f, 0.88f, 0.6f), Intensity: 1.15f, Direction: new(-0.4f, -1f, 0.4f)),
             PickupColor: new Color(1f, 0.85f, 0.1f)),
         new("glass",
-            Walls: new(() => LevelTextures.Tiles("glasspane", new(0.55f, 0.9f, 1f), new(0.5f, 0.85f, 0.98f), new(0.9f, 1f, 1f), 1), Style: WallStyle.Glass),
-            Ground: new(() => LevelTextures.Tiles("mirrorfloor", new(0.82f, 0.9f, 0.95f), new(0.75f, 0.84f, 0.9f), new(0.6f, 0.7f, 0.78f), 2)),
+            // Pale panes with bright rims on a dark polished floor: the rims draw the way, the panes stay clear.
+            Walls: new(() => LevelTextures.Tiles("glasspane", new(0.55f, 0.9f, 1f), new(0.5f, 0.85f, 0.98f), new(0.9f, 1f, 1f), 1), Style: WallStyle.Glass)
+                { Rim = new Color(0.78f, 0.96f, 1f) },
+            Ground: new(() => LevelTextures.Tiles("mirrorfloor", new(0.2f, 0.3f, 0.42f), new(0.17f, 0.26f, 0.37f), new(0.28f, 0.42f, 0.55f), 2)),
             Blocks: new(() => Textures.Stone),
             Sky: new(Top: new(0.35f, 0.7f, 0.95f), Bottom: new(0.9f, 0.97f, 1f)),
             Fog: new(new(0.85f, 0.95f, 1f), Start: 22, End: 70),

@@ -14,9 +14,10 @@ namespace Dervalo.Game.Levels;
 /// <param name="BestTime">The end panel's best-time line (<c>best_time_UI</c>), empty until filled.</param>
 /// <param name="RecordBadge">The new-record badge (<c>record_time_UI</c>), hidden.</param>
 /// <param name="NextButton">The next-level button; a level with no next scene hides it.</param>
+/// <param name="Opened">The end panel's lines of what a first finish opened (<c>opened_UI</c>), hidden.</param>
 public sealed record LevelUiParts(
     GameObject OnScreen, GameObject PausePanel, GameObject EndPanel, Text YourTime, Text BestTime, GameObject RecordBadge,
-    GameObject NextButton, Transform Canvas);
+    GameObject NextButton, Transform Canvas, Text Opened);
 
 /// <summary>
 /// The interface every level scene shares: the pause button and its panel (Play/Pause), the
@@ -36,12 +37,15 @@ public static class LevelUi
     /// </summary>
     public static Text Title(Transform onScreen, string content)
     {
+        var plate = TextPlate.Under(onScreen, "LevelTitle_Plate", 18);
+        plate.padding = new System.Numerics.Vector2(14, 4);
         var title = Ui.Label(onScreen, "LevelTitle", content, 34, Color.White, 1f, 0f, -30, 50, 0, 100, TextAnchor.UpperRight, bold: true);
         title.AnchorMin = new System.Numerics.Vector2(0.5f, 0);
         title.Size = new System.Numerics.Vector2(-(ClockHalfWidth + 10 + 30), 100);
         title.ShadowColor = new Color(0, 0, 0, 0.85f);
         title.RaycastTarget = false;
         title.KeepSizesTogether = true;
+        plate.text = title;
         return title;
     }
 
@@ -55,6 +59,6 @@ public static class LevelUi
         var pausePanel = PausePanel.Build(canvas, gui);
         var end = EndPanelBuilder.BuildEndPanel(canvas, gui);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
-        return new LevelUiParts(hud, pausePanel, end.Panel, end.YourTime, end.BestTime, end.Record, end.Next, canvas);
+        return new LevelUiParts(hud, pausePanel, end.Panel, end.YourTime, end.BestTime, end.Record, end.Next, canvas, end.Opened);
     }
 }

@@ -114,4 +114,23 @@ public sealed class MazeGeometry
         sizes ??= MazePieceSizes.Default;
         return maze.Walls == MazeWalls.WholeCells ? WholeCellWalls.Build(maze, sizes, groundMargin) : ThinWalls.Build(maze, sizes, groundMargin);
     }
+
+    /// <summary>
+    /// The upward faces of a wall mesh (every wall's top, whatever its height), lifted by
+    /// <paramref name="lift"/>: a rim along the walls' tops, to draw opaque over walls that are see-through.
+    /// </summary>
+    public static Mesh TopFaces(Mesh walls, string name, float lift)
+    {
+        var mb = new MeshBuilder();
+        var idx = walls.Indices;
+        for (int k = 0; k < idx.Length; k += 3)
+        {
+            var (a, b, c) = (walls.Vertices[idx[k]], walls.Vertices[idx[k + 1]], walls.Vertices[idx[k + 2]]);
+            var n = walls.Normals[idx[k]];
+            if (n.Y < 0.99f) continue;
+            var up = new Vector3(0, lift, 0);
+            mb.Triangle(a + up, b + up, c + up, walls.UVs[idx[k]], walls.UVs[idx[k + 1]], walls.UVs[idx[k + 2]]);
+        }
+        return mb.Build(name);
+    }
 }

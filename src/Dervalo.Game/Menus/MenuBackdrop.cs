@@ -77,8 +77,7 @@ public static class MenuBackdrop
         var models = new GameObject?[CharacterModels.SkinCount];
         for (int i = 0; i < models.Length; i++)
         {
-            models[i] = CharacterModels.BuildJointed(i + 1, character.Transform);
-            models[i]!.SetActive(i == 0);
+            models[i] = CharacterModels.BuildJointed(i + 1, character.Transform, shown: i == 0);
         }
         CharacterPose.AddClips(character.AddComponent<Engine.Animation.Animation>());
         character.AddComponent<CharacterPose>();

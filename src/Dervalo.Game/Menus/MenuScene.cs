@@ -8,6 +8,7 @@ using Dervalo.Game.Menus.MoreGames;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Rating;
 using Dervalo.Game.Menus.Settings;
+using Dervalo.Game.Menus.Shop;
 using Dervalo.Game.Menus.Skins;
 using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.Menus.Start;
@@ -52,6 +53,7 @@ public static class MenuScene
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);
         RatePage.Build(canvas, gui);
+        ShopPage.Build(canvas, gui);
         MoreGamesPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);

@@ -1,4 +1,5 @@
 using Dervalo.Engine;
+using Dervalo.Game.Ads;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
@@ -31,11 +32,17 @@ public static class ServiceObjects
         var boot = bootGo.AddComponent<GDPRboot>();
         boot.FirebaseOBJ = Inactive(bootGo.Transform, "FirebaseOBJ");
         boot.FirebaseOBJ.AddComponent<firebase_init_zyq>();
-        // The ad objects stay bare until the ad components are built; switching them on is what ads wait for.
+        // Switching the start-up object on starts the network; the three formats listen once theirs start.
         boot.IS_Init = Inactive(bootGo.Transform, "IS_Init");
+        boot.IS_Init.AddComponent<ironsourceInit>();
+        // A developer's run checks the network's set-up in the log and follows its every call there.
+        if (DervaloGame.DebugTools) boot.IS_Init.AddComponent<ironsource_integration_helper>();
         boot.IS_Rewarded = Inactive(bootGo.Transform, "IS_Rewarded");
+        boot.IS_Rewarded.AddComponent<ironSource_Rewarded>();
         boot.IS_Banner = Inactive(bootGo.Transform, "IS_Banner");
+        boot.IS_Banner.AddComponent<ironSource_Banner>();
         boot.IS_Inter = Inactive(bootGo.Transform, "IS_Inter");
+        boot.IS_Inter.AddComponent<ironSource_Interstitial>();
 
         scene.Create("CMP").AddComponent<CMP>();
         CookieBanner(scene, canvas);

@@ -45,6 +45,26 @@ public sealed record LevelInfo(
     public bool AsksForRating { get; init; }
     /// <summary>The diagonal swipes turn the runner; off where the layout has no diagonal corridors.</summary>
     public bool SwipeDiagonals { get; init; } = true;
+    /// <summary>
+    /// The level's one-word name as the player reads it on its card: the catalogue's second shown name
+    /// where it has one ("RAIN"), its only one in season 2 ("BLUE"); the two levels without such a word
+    /// carry their own.
+    /// </summary>
+    public string Name
+    {
+        get => _name ?? (ShownNames.Length > 0 ? ShownNames[^1].ToUpperInvariant() : "");
+        init => _name = value;
+    }
+    private readonly string? _name;
+
+    /// <summary>
+    /// The one form the game names a level in, wherever it does (the play view, the end panel, the
+    /// skins page): the form of the skins' unlock terms, "LEVEL 3: RAIN" for a level of a season and
+    /// "LEVEL: BIRTHDAY" for the two outside the seasons. Empty for the menu and the random maze, which
+    /// name themselves.
+    /// </summary>
+    public string DisplayName => Kind is LevelKind.Menu or LevelKind.Random ? "" : Slot > 0 ? $"LEVEL {Slot}: {Name}" : $"LEVEL: {Name}";
+
     /// <summary>The maze comes from a layout file (every maze but the random one).</summary>
     public bool HasLayout => Kind is LevelKind.Handcrafted or LevelKind.Volcano;
 }
@@ -70,7 +90,7 @@ public static class LevelCatalog
     [
         new(0, "menu", "menu", [], null, null, "", "", null, null, [], null) { Kind = LevelKind.Menu },
         new(1, "level0", "season 1, level 1", ["Level 1"], "Hedge", null, "Level1_button", "level1", "load_level_1",
-            "leaderboard_level_1", ["achievement_level_1_passed", "achievement_level_2_unlocked"], null) { Season = 1, Slot = 1 },
+            "leaderboard_level_1", ["achievement_level_1_passed", "achievement_level_2_unlocked"], null) { Season = 1, Slot = 1, Name = "HEDGE" },
         new(2, "level1", "season 1, level 2", ["Level 2", "DESERT"], "", 2, "Level2_button", "level2", "load_level_2",
             "leaderboard_level_2", ["achievement_level_3_unlocked"], 2) { Season = 1, Slot = 2 },
         new(3, "level_0_5_rainy", "season 1, level 3", ["Level 3", "RAIN"], "Rainy", 3, "Level3_button", "level3", "load_level_3",
@@ -84,7 +104,7 @@ public static class LevelCatalog
             "leaderboard_birthday_level", ["achievement_level_birthday_passed"], 6),
         new(7, "level_minecraft", "special: the Blockwend maze", ["Level Blockwend"], "Minecraft", null, "Level7_button", "levelblockwend", "load_level_7",
             "leaderboard_blockwend_level", ["achievement_level_blockwend_passed"], null)
-            { AsksForRating = true, SwipeDiagonals = false },
+            { AsksForRating = true, SwipeDiagonals = false, Name = "BLOCKWEND" },
         new(8, "level0_v2", "season 2, level 1", ["BLUE"], "0V2", null, "Level1_2_button", "level1_2", "load_level_1_2",
             "leaderboard_1_blue", ["achievement_level_blue_passed", "achievement_level_gold_unlocked"], null) { Season = 2, Slot = 1 },
         new(9, "level1_v2", "season 2, level 2", ["GOLD"], "1V2", 22, "Level2_2_button", "level2_2", "load_level_2_2",

@@ -36,6 +36,7 @@ public static class PrefKeys
     public const string AdFinished = "AdFinished";
     public const string AdFinishedTag = "Ad_Fi";
     public const string AdmobWend = "Admob_wend";
+    public const string AdmobWendTag = "wend";
 
     // Player settings.
     public const string ControlsJoystick = "Controls_Joystick";
@@ -84,6 +85,14 @@ public static class PrefKeys
     /// <summary>Keys the desktop game adds to the shared set, kept apart from it.</summary>
     public static class Desktop
     {
+        /// <summary>The first level's card of the keys that run, jump and pause has been seen.</summary>
+        public const string FirstTimeInfoKeys = "FirstTimeInfoKeys";
+        public const string FirstTimeInfoKeysTag = "FiTiKe";
+
+        /// <summary>Present: the player asked for less motion; the eruption does not shake the view.</summary>
+        public const string ReducedMotion = "ReducedMotion";
+        public const string ReducedMotionTag = "still";
+
         /// <summary>Present: no ghost runs beside the player and no splits show (the ghosts are still recorded).</summary>
         public const string NoGhost = "Player_NoGhost";
         public const string NoGhostTag = "noghost";
@@ -94,7 +103,7 @@ public static class PrefKeys
         public const string DailyMazeBestMillis = "DailyMaze_BestGP";
         public const string DailyMazeBestString = "DailyMaze_BestString";
 
-        public static readonly string[] All = [NoGhost, DailyMazeDay, DailyMazeBest, DailyMazeBestMillis, DailyMazeBestString];
+        public static readonly string[] All = [FirstTimeInfoKeys, ReducedMotion, NoGhost, DailyMazeDay, DailyMazeBest, DailyMazeBestMillis, DailyMazeBestString];
     }
 
     // Mirrors of remote parameters.
@@ -121,6 +130,7 @@ public static class PrefKeys
     public const string RconfDontBlockRvInSkinsTag = "allowRV";
     public const string RconfIronsourceEnabled = "RCONF_IRONSOURCE_ENABLED";
     public const string RconfIronsourceEnabledTag = "rciron";
+
 
     // Written by an earlier version; tested or deleted, never written.
     public const string ControlsIgnoreRconf = "Controls_ignoreRconf";

@@ -319,7 +319,7 @@ public sealed class QaScript
     /// </summary>
     private void Games(QaStep s)
     {
-        const string usage = "games answer ok|fail | games signin | games show achievements|leaderboards";
+        const string usage = "games answer ok|fail | games signin | games show achievements|leaderboards | games score BOARD MS";
         Need(s, 1, usage);
         var games = _game.World.Services.Games;
         if (!games.IsAvailable) throw new NotSupportedException("this run has no games service");
@@ -333,6 +333,10 @@ public sealed class QaScript
             case "signin" when a.Count == 1: games.Authenticate(SignInMode.Interactive, _ => { }); break;
             case "show" when a.Count == 2 && a[1] == "achievements": games.ShowAchievementsUI(); break;
             case "show" when a.Count == 2 && a[1] == "leaderboards": games.ShowLeaderboardUI(); break;
+            case "score" when a.Count == 3 && long.TryParse(a[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long ms):
+                // As a finished run reports its time: to the board's identifier, by the board's name.
+                games.ReportScore(ms, games.Ids[a[1]], ok => { if (!ok) _out.WriteLine($"line {s.Line}: the games service did not keep {ms} ms on {a[1]}"); });
+                break;
             default: throw new FormatException("usage: " + usage);
         }
     }

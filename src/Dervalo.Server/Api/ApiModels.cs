@@ -14,7 +14,7 @@ public sealed record ScorePeriodResult(string Period, bool Improved, long BestMs
 
 public sealed record ScoreAnswer(string Board, long TimeMs, ScorePeriodResult[] Results);
 
-public sealed record BoardRow(int Rank, string Player, long TimeMs, DateTime SubmittedAt, bool You);
+public sealed record BoardRow(int Rank, string Player, string? Name, long TimeMs, DateTime SubmittedAt, bool You);
 
 public sealed record MyPlace(int Rank, long TimeMs);
 
@@ -33,6 +33,8 @@ public sealed record AchievementState(string Id, double Percent, bool Unlocked, 
 public sealed record AchievementsAnswer(AchievementState[] Achievements);
 
 public sealed record ConfigReplaced(string Etag);
+
+public sealed record ProfileAnswer(string? Name);
 
 public sealed record MessageSent(long Id, int Streams);
 
@@ -53,6 +55,7 @@ public sealed record StoredEventsAnswer(StoredEvent[] Events);
 [JsonSerializable(typeof(EventsReplayed))]
 [JsonSerializable(typeof(AchievementsAnswer))]
 [JsonSerializable(typeof(ConfigReplaced))]
+[JsonSerializable(typeof(ProfileAnswer))]
 [JsonSerializable(typeof(MessageSent))]
 [JsonSerializable(typeof(StatsAnswer))]
 [JsonSerializable(typeof(StoredEventsAnswer))]

@@ -10,8 +10,10 @@ internal static class MessageEndpoints
 {
     /// <summary>
     /// <c>GET /v1/messages/stream</c>: push messages as Server-Sent Events. The stream opens with the install's push
-    /// token, its address for messages sent to it alone:
+    /// token, its address for messages sent to it alone; opened without <c>Last-Event-ID</c>, the token carries the id
+    /// of the newest message so far, so a client that keeps it and comes back with it later misses nothing sent since:
     /// <code>
+    /// id: 16
     /// event: token
     /// data: Hk2y...
     ///
@@ -30,6 +32,10 @@ internal static class MessageEndpoints
         string lastHeader = ctx.Request.Headers["Last-Event-ID"].ToString();
         if (lastHeader.Length > 0 && (!long.TryParse(lastHeader, NumberStyles.None, CultureInfo.InvariantCulture, out lastId) || lastId < 0))
             throw ApiException.BadRequest("Last-Event-ID must be the id of a message this stream sent (a whole number)");
+        // A new stream starts after the newest message, read before subscribing: whatever is committed in between
+        // comes with the catch-up below, so nothing falls between the two.
+        bool fresh = lastHeader.Length == 0;
+        if (fresh) lastId = await s.Store.LastMessageIdAsync(ctx.RequestAborted);
         var subscriber = s.Hub.Subscribe(install.Id, s.Settings.Limits.StreamsPerInstall)
                          ?? throw new ApiException(StatusCodes.Status429TooManyRequests,
                              $"this install already has {s.Settings.Limits.StreamsPerInstall.ToString(CultureInfo.InvariantCulture)} message streams open; close one first",
@@ -43,17 +49,15 @@ internal static class MessageEndpoints
             ctx.Response.ContentType = "text/event-stream; charset=utf-8";
             ctx.Response.Headers.CacheControl = "no-cache";
             ctx.Response.Headers["X-Accel-Buffering"] = "no";
-            await Write(ctx, "retry: 5000\nevent: token\ndata: " + install.PushToken + "\n\n", ct);
+            string opening = fresh ? "id: " + lastId.ToString(CultureInfo.InvariantCulture) + "\n" : "";
+            await Write(ctx, "retry: 5000\n" + opening + "event: token\ndata: " + install.PushToken + "\n\n", ct);
 
             // Subscribed before the catch-up is read, so nothing committed in between is missed; ids already sent are skipped.
-            if (lastHeader.Length > 0)
+            long notBefore = s.Clock.GetUtcNow().AddHours(-s.Settings.Messages.RetentionHours).ToUnixTimeMilliseconds();
+            foreach (var m in await s.Store.GetMessagesAsync(lastId, notBefore, install.Id, 1000, ct))
             {
-                long notBefore = s.Clock.GetUtcNow().AddHours(-s.Settings.Messages.RetentionHours).ToUnixTimeMilliseconds();
-                foreach (var m in await s.Store.GetMessagesAsync(lastId, notBefore, install.Id, 1000, ct))
-                {
-                    await Write(ctx, Format(m), ct);
-                    lastId = m.Id;
-                }
+                await Write(ctx, Format(m), ct);
+                lastId = m.Id;
             }
             var keepAlive = TimeSpan.FromSeconds(s.Settings.Messages.KeepAliveSeconds);
             var inbox = subscriber.Inbox.Reader;

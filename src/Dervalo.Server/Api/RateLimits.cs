@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Dervalo.Server.Api;
 
-public enum RateKind { Registration, Scores, EventBatches, Achievements, Reads }
+public enum RateKind { Registration, Scores, EventBatches, Achievements, Reads, Profiles }
 
 /// <summary>
 /// Token buckets, one per install (per address for registration) and kind of request, kept in memory. A request
@@ -28,6 +28,7 @@ internal sealed class RateLimits(ServerSettings settings, TimeProvider clock)
         RateKind.Scores => settings.Limits.Scores,
         RateKind.EventBatches => settings.Limits.EventBatches,
         RateKind.Achievements => settings.Limits.Achievements,
+        RateKind.Profiles => settings.Limits.Profiles,
         _ => settings.Limits.Reads,
     };
 
@@ -105,6 +106,7 @@ internal sealed class RateLimits(ServerSettings settings, TimeProvider clock)
         RateKind.Scores => "score posts from this install",
         RateKind.EventBatches => "event batches from this install",
         RateKind.Achievements => "achievement reports from this install",
+        RateKind.Profiles => "name changes from this install",
         _ => "reads from this install",
     };
 }

@@ -89,11 +89,11 @@ internal static class ScoreEndpoints
     /// default. around=me centres the rows on the asking install (the top rows when it has no time there). 200:
     /// <code>
     /// {"board": "leaderboard_level_1", "period": "all", "total": 120, "rows": [
-    ///   {"rank": 1, "player": "3fa9c2d0b1e4", "timeMs": 14950, "submittedAt": "2026-01-30T09:12:44.102Z", "you": false}],
+    ///   {"rank": 1, "player": "3fa9c2d0b1e4", "name": "Ana", "timeMs": 14950, "submittedAt": "2026-01-30T09:12:44.102Z", "you": false}],
     ///  "me": {"rank": 4, "timeMs": 15833}}
     /// </code>
-    /// "player" is a short public tag of an install, the same on every board; "me" is null when the install has no
-    /// time in the period. 404 for an unknown board; 400 for an unknown period or query parameter.
+    /// "player" is a short public tag of an install, the same on every board; "name" the name its player set
+    /// (PUT /v1/profile), null when none was; "me" is null when the install has no time in the period. 404 for an unknown board; 400 for an unknown period or query parameter.
     /// </summary>
     public static async Task GetBoard(HttpContext ctx, ServerServices s, string boardName)
     {
@@ -121,7 +121,8 @@ internal static class ScoreEndpoints
             var rows = r.Range(start, limit);
             var list = new BoardRow[rows.Count];
             for (int k = 0; k < rows.Count; k++)
-                list[k] = new BoardRow(start + k + 1, Installs.PlayerTag(rows[k].InstallId), rows[k].TimeMs, Answers.Utc(rows[k].SubmittedMs), rows[k].InstallId == install.Id);
+                list[k] = new BoardRow(start + k + 1, Installs.PlayerTag(rows[k].InstallId), s.Names.Of(rows[k].InstallId), rows[k].TimeMs,
+                    Answers.Utc(rows[k].SubmittedMs), rows[k].InstallId == install.Id);
             MyPlace? me = mine >= 0 ? new MyPlace(mine + 1, r.Find(install.Id)!.Value.TimeMs) : null;
             return new BoardAnswer(board.Name, period, r.Count, list, me);
         });

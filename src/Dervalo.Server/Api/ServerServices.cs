@@ -11,6 +11,7 @@ internal sealed class ServerServices(
     IServerStore store,
     WriteQueue writes,
     Leaderboards boards,
+    PlayerNames names,
     Installs installs,
     RateLimits limits,
     RemoteConfigDocument config,
@@ -24,6 +25,7 @@ internal sealed class ServerServices(
     public IServerStore Store { get; } = store;
     public WriteQueue Writes { get; } = writes;
     public Leaderboards Boards { get; } = boards;
+    public PlayerNames Names { get; } = names;
     public Installs Installs { get; } = installs;
     public RateLimits Limits { get; } = limits;
     public RemoteConfigDocument Config { get; } = config;

@@ -18,6 +18,9 @@ public sealed record MessageWrite(long SentMs, string Sender, string DataJson, s
 
 public sealed record MessageRow(long Id, long SentMs, string Sender, string DataJson, string? TargetInstall);
 
+/// <summary>The name an install's player goes by on the boards.</summary>
+public sealed record ProfileWrite(string InstallId, string Name, long UpdatedMs);
+
 /// <summary>
 /// The server's storage: one interface, a SQLite and a PostgreSQL implementation. Reads may run on any thread at
 /// once; every write goes through one <see cref="IWriteSession"/> owned by the write queue, inside a transaction.
@@ -50,6 +53,12 @@ public interface IServerStore : IDisposable
     /// <summary>Messages after <paramref name="afterId"/>, sent no earlier than <paramref name="notBeforeMs"/>, to everyone or to this install, oldest first.</summary>
     Task<List<MessageRow>> GetMessagesAsync(long afterId, long notBeforeMs, string installId, int max, CancellationToken ct);
 
+    /// <summary>The id of the newest message, 0 when there is none.</summary>
+    Task<long> LastMessageIdAsync(CancellationToken ct);
+
+    /// <summary>Every install's player name, by install id.</summary>
+    Task<Dictionary<string, string>> LoadPlayerNamesAsync(CancellationToken ct);
+
     /// <summary>Rows in each table, for the operator's view.</summary>
     Task<Dictionary<string, long>> CountRowsAsync(CancellationToken ct);
 
@@ -76,4 +85,7 @@ public interface IWriteSession : IDisposable
     AchievementRow[] UpsertAchievements(IReadOnlyList<AchievementWrite> achievements);
 
     long InsertMessage(MessageWrite message);
+
+    /// <summary>Sets each install's player name, replacing the one it had.</summary>
+    void UpsertProfiles(IReadOnlyList<ProfileWrite> profiles);
 }

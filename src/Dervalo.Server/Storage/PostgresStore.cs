@@ -45,6 +45,9 @@ internal sealed class PostgresStore : SqlStore
             + "updated_ms bigint NOT NULL, PRIMARY KEY (install_id, achievement_id))",
             "CREATE TABLE messages (id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, sent_ms bigint NOT NULL, sender text NOT NULL, data text NOT NULL, target_install text)",
         ],
+        [
+            "CREATE TABLE profiles (install_id text NOT NULL PRIMARY KEY, name text NOT NULL, updated_ms bigint NOT NULL)",
+        ],
     ];
 
     private const string UpsertAchievement =

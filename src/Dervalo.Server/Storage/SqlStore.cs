@@ -157,7 +157,26 @@ internal abstract class SqlStore : IServerStore
         return rows;
     }
 
-    private static readonly string[] Tables = ["installs", "scores", "events", "achievements", "messages"];
+    public async Task<long> LastMessageIdAsync(CancellationToken ct)
+    {
+        await using var c = await OpenConnectionAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(MAX(id), 0) FROM messages";
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<Dictionary<string, string>> LoadPlayerNamesAsync(CancellationToken ct)
+    {
+        await using var c = await OpenConnectionAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT install_id, name FROM profiles";
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) names[r.GetString(0)] = r.GetString(1);
+        return names;
+    }
+
+    private static readonly string[] Tables = ["installs", "scores", "events", "achievements", "messages", "profiles"];
 
     public async Task<Dictionary<string, long>> CountRowsAsync(CancellationToken ct)
     {
@@ -205,6 +224,10 @@ internal static class StoreSql
 
     public const string InsertMessage =
         "INSERT INTO messages (sent_ms, sender, data, target_install) VALUES (@t, @s, @d, @i) RETURNING id";
+
+    public const string UpsertProfile =
+        "INSERT INTO profiles (install_id, name, updated_ms) VALUES (@i, @n, @u) "
+        + "ON CONFLICT (install_id) DO UPDATE SET name = excluded.name, updated_ms = excluded.updated_ms";
 }
 
 /// <summary>The parts of a write session both databases run the same way, one prepared statement each.</summary>
@@ -213,7 +236,7 @@ internal abstract class SqlWriteSession : IWriteSession
     protected readonly DbConnection Connection;
     protected DbTransaction? Tx;
 
-    private readonly DbCommand _install, _score, _event, _achievement, _message;
+    private readonly DbCommand _install, _score, _event, _achievement, _message, _profile;
 
     protected SqlWriteSession(DbConnection connection, string upsertAchievementSql)
     {
@@ -223,6 +246,7 @@ internal abstract class SqlWriteSession : IWriteSession
         _event = Prepare(StoreSql.InsertEvent, "i", "e", "n", "t", "p", "r");
         _achievement = Prepare(upsertAchievementSql, "i", "a", "p", "n");
         _message = Prepare(StoreSql.InsertMessage, "t", "s", "d", "i");
+        _profile = Prepare(StoreSql.UpsertProfile, "i", "n", "u");
     }
 
     protected DbCommand Prepare(string sql, params string[] names)
@@ -342,10 +366,22 @@ internal abstract class SqlWriteSession : IWriteSession
         return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public void UpsertProfiles(IReadOnlyList<ProfileWrite> profiles)
+    {
+        var cmd = Use(_profile);
+        foreach (var p in profiles)
+        {
+            Set(cmd, 0, p.InstallId);
+            Set(cmd, 1, p.Name);
+            Set(cmd, 2, p.UpdatedMs);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
     public virtual void Dispose()
     {
         Rollback();
-        foreach (var c in new[] { _install, _score, _event, _achievement, _message }) c.Dispose();
+        foreach (var c in new[] { _install, _score, _event, _achievement, _message, _profile }) c.Dispose();
         Connection.Dispose();
     }
 }

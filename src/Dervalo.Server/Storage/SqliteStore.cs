@@ -63,6 +63,10 @@ internal sealed class SqliteStore : SqlStore
             + "updated_ms INTEGER NOT NULL, PRIMARY KEY (install_id, achievement_id)) WITHOUT ROWID",
             "CREATE TABLE messages (id INTEGER PRIMARY KEY AUTOINCREMENT, sent_ms INTEGER NOT NULL, sender TEXT NOT NULL, data TEXT NOT NULL, target_install TEXT)",
         ],
+        [
+            // The name a player goes by on the boards, apart from the install's credentials, which never change.
+            "CREATE TABLE profiles (install_id TEXT NOT NULL PRIMARY KEY, name TEXT NOT NULL, updated_ms INTEGER NOT NULL) WITHOUT ROWID",
+        ],
     ];
 
     private const string UpsertAchievement =

@@ -15,6 +15,7 @@ internal sealed class WriteBatch(Func<long> nextSeq)
     public readonly List<EventRow> Events = [];
     public readonly List<AchievementWrite> Achievements = [];
     public readonly List<MessageWrite> Messages = [];
+    public readonly List<ProfileWrite> Profiles = [];
 
     public bool[] ScoreKept = [];
     public bool[] EventStored = [];
@@ -30,6 +31,7 @@ internal sealed class WriteBatch(Func<long> nextSeq)
         if (Scores.Count > 0) ScoreKept = s.UpsertScores(Scores);
         if (Events.Count > 0) EventStored = s.InsertEvents(Events);
         if (Achievements.Count > 0) AchievementRows = s.UpsertAchievements(Achievements);
+        if (Profiles.Count > 0) s.UpsertProfiles(Profiles);
         if (Messages.Count > 0)
         {
             MessageIds = new long[Messages.Count];

@@ -183,7 +183,8 @@ public sealed class AnalyticsFile : IAnalytics, IAnalyticsReadBack, IDisposable
             if (Parse(line) is { } record) yield return record;
     }
 
-    private static AnalyticsRecord? Parse(string line)
+    /// <summary>One line of an analytics file as an event, or null when it is not a whole event of the format above.</summary>
+    internal static AnalyticsRecord? Parse(string line)
     {
         if (line.Length == 0) return null;
         try

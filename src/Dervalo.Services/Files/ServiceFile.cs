@@ -13,8 +13,15 @@ internal static class ServiceFile
 {
     public const string TempSuffix = RegularFile.TempSuffix;
 
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step; throws an I/O exception when the disk refuses.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes) => RegularFile.WriteAtomically(path, bytes);
+    /// <summary>Only the user may read or write it (on Unix; elsewhere the user's own data folder is already theirs).</summary>
+    public const UnixFileMode OwnerOnly = RegularFile.OwnerOnly;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step; throws an I/O exception when the disk refuses.
+    /// <paramref name="ownerOnly"/>: on Unix the file is created readable and writable by the user alone (its folder,
+    /// when it has to be made, by the user alone too), so it is never readable by others, not even for a moment.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => RegularFile.WriteAtomically(path, bytes, ownerOnly);
 
     /// <summary>
     /// The bytes of a regular file of at most <paramref name="maxBytes"/>, or null when there is

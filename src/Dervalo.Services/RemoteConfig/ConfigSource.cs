@@ -16,7 +16,8 @@ internal abstract record FetchOutcome
     public sealed record NotModified : FetchOutcome;
     /// <summary>The server asked not to be asked again for a while.</summary>
     public sealed record Throttled(TimeSpan RetryAfter, string Detail) : FetchOutcome;
-    public sealed record Failed(string Detail) : FetchOutcome;
+    /// <param name="Unreachable">No answer came, or the server failed (5xx): another source may stand in.</param>
+    public sealed record Failed(string Detail, bool Unreachable = false) : FetchOutcome;
 }
 
 /// <summary>
@@ -37,10 +38,17 @@ internal sealed class ConfigSource : IDisposable
     private readonly NetworkReachability _network;
     private readonly TimeSpan _timeout;
     private readonly TimeProvider _clock;
+    private readonly Backend.ServerConnection? _server;
+    private readonly Backend.FallbackNotice? _notice;
 
-    public ConfigSource(Uri address, TimeSpan timeout, NetworkReachability network, string version, TimeProvider clock)
+    /// <param name="server">The game's server the address lies on: its requests carry the install's credentials where it has them.</param>
+    /// <param name="notice">Told whether the server answers, to say so once each way.</param>
+    public ConfigSource(Uri address, TimeSpan timeout, NetworkReachability network, string version, TimeProvider clock,
+        Backend.ServerConnection? server = null, Backend.FallbackNotice? notice = null)
     {
         Address = address;
+        _server = server;
+        _notice = notice;
         _clock = clock;
         _timeout = timeout;
         _network = network;
@@ -48,7 +56,8 @@ internal sealed class ConfigSource : IDisposable
         {
             var handler = new SocketsHttpHandler
             {
-                AllowAutoRedirect = true,
+                // A redirect could carry the install's credentials to another host: none for the game's server.
+                AllowAutoRedirect = server is null,
                 MaxAutomaticRedirections = 5,
                 ConnectTimeout = timeout,
                 UseCookies = false,
@@ -102,30 +111,44 @@ internal sealed class ConfigSource : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Address);
             if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag)) request.Headers.IfNoneMatch.Add(tag);
+            bool carried = _server is not null && await _server.AuthorizeIfPossibleAsync(request, cts.Token).ConfigureAwait(false);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (outside) _network.ReportRequest(reachedHost: true);
-            return await Judge(response, etag, _clock, cts.Token).ConfigureAwait(false);
+            _server?.Observe(response, carried);
+            var outcome = await Judge(response, etag, _clock, cts.Token).ConfigureAwait(false);
+            if ((int)response.StatusCode >= 500 && outcome is FetchOutcome.Failed failed) return Unanswered(failed.Detail);
+            _notice?.Reached();
+            return outcome;
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             if (outside) _network.ReportRequest(reachedHost: false);
-            return new FetchOutcome.Failed($"no complete answer within {Seconds(_timeout)}");
+            return Unanswered($"no complete answer within {Seconds(_timeout)}");
         }
         catch (HttpRequestException e) when (Find<TimeoutException>(e) is not null)
         {
             if (outside) _network.ReportRequest(reachedHost: false);
-            return new FetchOutcome.Failed($"no connection within {Seconds(_timeout)}");
+            return Unanswered($"no connection within {Seconds(_timeout)}");
         }
         catch (HttpRequestException e)
         {
             var socket = Find<SocketException>(e);
             if (outside) _network.ReportRequest(reachedHost: socket?.SocketErrorCode is SocketError.ConnectionRefused or SocketError.ConnectionReset);
-            return new FetchOutcome.Failed(socket is not null ? $"could not connect: {Describe(socket)}" : $"the request failed: {e.Message}");
+            return Unanswered(socket is not null ? $"could not connect: {Describe(socket)}" : $"the request failed: {e.Message}");
         }
         catch (IOException e)
         {
-            return new FetchOutcome.Failed($"the connection broke before the document was complete: {e.Message}");
+            return Unanswered($"the connection broke before the document was complete: {e.Message}");
         }
+    }
+
+    /// <summary>Whether a failure of this source is said once by its server's notice rather than at each fetch.</summary>
+    public bool Notices => _notice is not null;
+
+    private FetchOutcome.Failed Unanswered(string detail)
+    {
+        _notice?.Unreachable(detail);
+        return new FetchOutcome.Failed(detail, Unreachable: true);
     }
 
     private static async Task<FetchOutcome> Judge(HttpResponseMessage response, string? etag, TimeProvider clock, CancellationToken cancel)

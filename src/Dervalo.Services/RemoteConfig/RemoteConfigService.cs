@@ -45,6 +45,7 @@ public sealed class RemoteConfigService : IRemoteConfig, IDisposable
     private readonly TimeProvider _clock;
     private readonly NetworkReachability _network;
     private readonly ConfigSource? _source;
+    private readonly ConfigSource? _fallback;
     private readonly string? _sourceProblem;
 
     private Dictionary<string, ConfigValueType> _types = new(StringComparer.Ordinal);
@@ -60,16 +61,28 @@ public sealed class RemoteConfigService : IRemoteConfig, IDisposable
     private Task? _inFlight;
 
     /// <param name="address">Where documents come from; null with <paramref name="addressProblem"/> saying why there is none (every fetch then fails with it).</param>
+    /// <param name="server">The game's server, when <paramref name="address"/> is its <c>/v1/config</c>: requests carry the install's credentials where it has them.</param>
+    /// <param name="fallback">
+    /// Where a document comes from while the server cannot be reached and none was ever activated here (the one
+    /// shipped beside the game); once one has been, it stays in force instead, as a kept document does.
+    /// </param>
     public RemoteConfigService(Uri? address, string dataFolder, ILog log, NetworkReachability network,
-        string version = "0.0.0", TimeSpan? timeout = null, TimeProvider? clock = null, string? addressProblem = null)
+        string version = "0.0.0", TimeSpan? timeout = null, TimeProvider? clock = null, string? addressProblem = null,
+        Backend.ServerConnection? server = null, Uri? fallback = null)
     {
         _log = log;
         _network = network;
         _clock = clock ?? TimeProvider.System;
         CachePath = Path.Combine(Path.GetFullPath(dataFolder), CacheFileName);
         Timeout = timeout ?? DefaultTimeout;
-        if (address is not null) _source = new ConfigSource(address, Timeout, network, version, _clock);
+        if (address is not null)
+        {
+            var notice = server is null ? null
+                : new Backend.FallbackNotice(log, "remote config", server.Key, fallback is null ? "the document activated last stands in" : "the document activated last, or the one shipped with the game, stands in");
+            _source = new ConfigSource(address, Timeout, network, version, _clock, server, notice);
+        }
         else _sourceProblem = addressProblem ?? "no configuration address is set";
+        if (fallback is not null) _fallback = new ConfigSource(fallback, Timeout, network, version, _clock);
         _info = new ConfigFetchInfo(LastFetchStatus.Failure, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue, "no fetch yet");
         LoadKept();
         _log.Info(_source is null
@@ -198,7 +211,17 @@ public sealed class RemoteConfigService : IRemoteConfig, IDisposable
         if (_source is null) throw Fail(FetchFailureReason.Error, _sourceProblem!, error: true);
         if (_network.Override == false) throw Fail(FetchFailureReason.Error, "the network is switched off", error: false);
 
+        var from = _source;
         var outcome = await _source.GetAsync(etag).ConfigureAwait(false);
+        if (outcome is FetchOutcome.Failed { Unreachable: true } && _fallback is not null && NothingActivated())
+        {
+            var standIn = await _fallback.GetAsync(null).ConfigureAwait(false);
+            if (standIn is FetchOutcome.Document)
+            {
+                from = _fallback;
+                outcome = standIn;
+            }
+        }
         var done = _clock.GetUtcNow().UtcDateTime;
         switch (outcome)
         {
@@ -220,7 +243,7 @@ public sealed class RemoteConfigService : IRemoteConfig, IDisposable
                     _fetchedIsActive = false;
                     _info = new ConfigFetchInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, _info.ThrottledEndTime, done);
                 }
-                _log.Info($"remote config: fetched {doc.Parameters.Count} parameter(s) from {_source.ForLog}");
+                _log.Info($"remote config: fetched {doc.Parameters.Count} parameter(s) from {from.ForLog}");
                 return;
             }
             case FetchOutcome.NotModified:
@@ -241,15 +264,23 @@ public sealed class RemoteConfigService : IRemoteConfig, IDisposable
                 throw failure;
             }
             case FetchOutcome.Failed f:
-                throw Fail(FetchFailureReason.Error, f.Detail, error: true);
+                // An unreachable server's notice has said so once; each fetch need not say it again.
+                throw Fail(FetchFailureReason.Error, f.Detail, error: true, quiet: f.Unreachable && _source.Notices);
         }
     }
 
-    private RemoteConfigFetchException Fail(FetchFailureReason reason, string detail, bool error)
+    private bool NothingActivated()
+    {
+        lock (_gate) return _activeFetchTime == DateTime.MinValue && _fetched is null;
+    }
+
+    private RemoteConfigFetchException Fail(FetchFailureReason reason, string detail, bool error, bool quiet = false)
     {
         lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = reason, FailureDetail = detail };
         var line = $"remote config: fetch{(_source is null ? "" : " from " + _source.ForLog)} failed: {detail}";
-        if (error) _log.Error(line); else _log.Info(line);
+        if (quiet) { }
+        else if (error) _log.Error(line);
+        else _log.Info(line);
         return new RemoteConfigFetchException(reason, detail);
     }
 
@@ -333,5 +364,9 @@ public sealed class RemoteConfigService : IRemoteConfig, IDisposable
 
     private static string Iso(DateTime t) => DateTime.SpecifyKind(t, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
-    public void Dispose() => _source?.Dispose();
+    public void Dispose()
+    {
+        _source?.Dispose();
+        _fallback?.Dispose();
+    }
 }

@@ -8,6 +8,42 @@ namespace Dervalo.Engine.Tests.Core;
 
 public class InputAndUiTests
 {
+    // What the player touched last decides how a popup opens: a key, a gamepad's button or its
+    // stick say "keys"; a click, a touch or a moving pointer say "mouse". A stick let go and a pointer
+    // that stays where it was say nothing new.
+    [Theory]
+    [InlineData("key", true)]
+    [InlineData("action", true)]
+    [InlineData("stick", true)]
+    [InlineData("stick at rest", false)]
+    [InlineData("touch", false)]
+    [InlineData("pointer moved", false)]
+    [InlineData("pointer still", true)]
+    public void The_last_device_used_is_known(string what, bool keys)
+    {
+        var w = new World();
+        w.Input.Enqueue(InputEvent.Hover(new System.Numerics.Vector2(10, 10)));
+        w.Step(TestWorld.Frame);
+        w.Input.Enqueue(InputEvent.Press(Key.W));
+        w.Step(TestWorld.Frame);
+        Assert.True(w.Input.KeysUsedLast);
+        if (what is not ("key" or "stick" or "action" or "pointer still")) w.Input.Enqueue(InputEvent.Release(Key.W));
+        w.Input.Enqueue(what switch
+        {
+            "key" => InputEvent.Press(Key.Up),
+            "action" => InputEvent.PressAction(InputAction.Back),
+            "stick" => InputEvent.SetStick("Movement", 0, 1),
+            "stick at rest" => InputEvent.Down(0, new System.Numerics.Vector2(5, 5)),
+            "touch" => InputEvent.Down(0, new System.Numerics.Vector2(5, 5)),
+            "pointer moved" => InputEvent.Hover(new System.Numerics.Vector2(11, 10)),
+            _ => InputEvent.Hover(new System.Numerics.Vector2(10, 10)),
+        });
+        if (what == "stick at rest") w.Input.Enqueue(InputEvent.SetStick("Movement", 0, 0));
+        w.Step(TestWorld.Frame);
+        w.Step(TestWorld.Frame);
+        Assert.Equal(keys, w.Input.KeysUsedLast);
+    }
+
     [Fact]
     public void A_press_and_release_queued_together_land_in_consecutive_frames()
     {
@@ -286,6 +322,95 @@ public class KeyNavigationTests
         Assert.Null(w.UI.Focused);
         Press(w, Key.Enter);
         Assert.Empty(clicks);
+    }
+
+    /// <summary>
+    /// s alone on the left; g lower right, nearer along the arrow than f far up to the right. With g
+    /// greyed the ring stays on s rather than jump past it to f; pressable, g takes it; hidden, f does.
+    /// </summary>
+    [Theory]
+    [InlineData("greyed", "s")]
+    [InlineData("pressable", "g")]
+    [InlineData("hidden", "f")]
+    public void A_greyed_button_nearest_off_the_beam_keeps_the_ring_in_place(string g, string expected)
+    {
+        var w = TestWorld.With(sc =>
+        {
+            var canvas = sc.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            void Make(string name, float x, float y, bool interactable = true, bool active = true)
+            {
+                var go = new GameObject(name, canvas.Transform);
+                go.AddComponent<Image>().Place(0, 0, x, y, 160, 60);
+                go.AddComponent<Button>().Interactable = interactable;
+                go.SetActive(active);
+            }
+            Make("s", 100, 300);
+            Make("g", 700, 520, interactable: g != "greyed", active: g != "hidden");
+            Make("f", 900, 40);
+        });
+        w.UI.KeyNavigation = true;
+        w.Run(2);
+        Press(w, Key.Down);
+        Assert.Equal("s", w.UI.Focused!.Name);
+        Press(w, Key.Right);
+        Assert.Equal(expected, w.UI.Focused!.Name);
+    }
+
+    // A button can answer an arrow itself (a page's paging arrows): the key presses it and the ring
+    // stays where it is; hidden at the end of what it pages through, it still takes the key, which
+    // then does nothing at all.
+    [Fact]
+    public void A_button_that_answers_an_arrow_takes_it_from_the_ring()
+    {
+        var clicks = new List<string>();
+        GameObject? next = null;
+        var w = TestWorld.With(sc =>
+        {
+            var canvas = sc.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var page = new GameObject("page", canvas.Transform);
+            page.AddComponent<Image>().Place(0, 0, 0, 0, 1200, 700);
+            GameObject Make(string name, float x, Key shortcut)
+            {
+                var go = new GameObject(name, page.Transform);
+                go.AddComponent<Image>().Place(0, 0, x, 300, 160, 60);
+                var b = go.AddComponent<Button>();
+                b.Shortcut = shortcut;
+                b.OnClick(() => clicks.Add(name));
+                return go;
+            }
+            Make("choose", 500, Key.None);
+            Make("previous", 100, Key.Left);
+            next = Make("next", 900, Key.Right);
+        });
+        w.UI.KeyNavigation = true;
+        w.Run(2);
+        Press(w, Key.Down);
+        var ringed = w.UI.Focused!.Name;
+        Press(w, Key.Right);
+        Press(w, Key.Left);
+        Assert.Equal(["next", "previous"], clicks);
+        Assert.Equal(ringed, w.UI.Focused!.Name);
+        next!.SetActive(false);
+        w.Run(1);
+        Press(w, Key.Right);
+        Assert.Equal(["next", "previous"], clicks);
+        Assert.Equal(ringed, w.UI.Focused!.Name);
+    }
+
+    // Asked to, the ring goes to the first button once what shows has been laid out (a popup the
+    // back key opened), and a moving mouse cancels the wish.
+    [Theory]
+    [InlineData(false, "a")]
+    [InlineData(true, null)]
+    public void The_first_button_is_ringed_when_asked_unless_the_mouse_moves(bool mouse, string? expected)
+    {
+        var (w, _) = Grid();
+        w.UI.FocusFirstButton();
+        if (mouse) w.Input.Enqueue(InputEvent.Hover(new System.Numerics.Vector2(5, 5)));
+        w.Run(2);
+        Assert.Equal(expected, w.UI.Focused?.Name);
     }
 
     [Fact]

@@ -87,4 +87,41 @@ public class ModalDialogTests
         Assert.Equal(1, after);
         Assert.Equal(0, page.Backs);
     }
+    /// <summary>Where each finger came down, seen from a component that reads touches for play.</summary>
+    public static TheoryData<bool, string?, bool> Fingers() => new()
+    {
+        // the dialog shows, the button the finger comes down on (none: an empty corner), the UI takes it
+        { true, null, true },
+        { true, "Yes", true },
+        { false, "Beneath", true },
+        { false, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fingers))]
+    public void A_finger_that_comes_down_on_a_button_or_under_a_modal_dialog_is_the_ui_s_until_it_lifts(bool dialogUp, string? button, bool taken)
+    {
+        var (w, _, dialog, _) = Scene();
+        if (!dialogUp) { dialog.GameObject.SetActive(false); w.Run(1); }
+        var corner = new System.Numerics.Vector2(w.Screen.Width - 20, w.Screen.Height - 20);
+        var at = button is null ? corner : w.Find(button)!.GetComponent<UIElement>()!.Rect.Center;
+        var touch = w.UI.ToTouch(at);
+        w.Input.Enqueue(InputEvent.Down(3, touch));
+        w.Run(1);
+        Assert.Equal(taken, w.Input.IsTakenByUI(3));
+        // Still the UI's after the dialog has gone, and in the frame it lifts; then forgotten.
+        dialog.GameObject.SetActive(false);
+        w.Run(1);
+        Assert.Equal(taken, w.Input.IsTakenByUI(3));
+        w.Input.Enqueue(InputEvent.Up(3, touch));
+        w.Run(1);
+        Assert.Equal(TouchPhase.Ended, w.Input.GetTouch(0).Phase);
+        Assert.Equal(taken, w.Input.IsTakenByUI(3));
+        w.Run(1);
+        Assert.False(w.Input.IsTakenByUI(3));
+        // The next finger 3 that comes down on nothing is the game's.
+        w.Input.Enqueue(InputEvent.Down(3, w.UI.ToTouch(corner)));
+        w.Run(1);
+        Assert.False(w.Input.IsTakenByUI(3));
+    }
 }

@@ -113,6 +113,61 @@ public class MenuControllerTests
         Assert.True(text.Position.Y < before - 100, $"roll moved from {before} to {text.Position.Y}");
     }
 
+    // Whatever the window, the credits' roll is drawn only inside its frame's inner area: never over
+    // the frame's edge or its rounded corners, never past its sides (every line fits across), the frame
+    // inside the window and clear of the title and the close button. Checked through a whole pass.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 480)]
+    [InlineData(800, 800)]
+    [InlineData(1000, 1000)]
+    [InlineData(540, 960)]
+    [InlineData(2560, 1080)]
+    public void The_credits_roll_stays_inside_its_frame(int width, int height)
+    {
+        var g = new GameHarness(width: width, height: height);
+        g.Driver.Click("Open_Settings_Menu");
+        g.Driver.Click("Open_Credits");
+        g.Driver.Frames(2);
+        var text = g.Object("CreditsText").GetComponent<Engine.UI.Text>()!;
+        var frame = g.Object("CreditsViewport").GetComponent<Engine.UI.Image>()!;
+        var title = g.Object("CreditsTitle").GetComponent<Engine.UI.Text>()!;
+        var close = g.Object("Exit_Credits").GetComponent<Engine.UI.Image>()!;
+        var f = frame.Rect;
+        float corner = frame.CornerRadius * frame.Scale;
+        Assert.True(f.X >= 0 && f.Y >= 0 && f.Right <= width && f.Bottom <= height, $"{width}x{height}: the frame {f} leaves the window");
+        Assert.True(Dervalo.Game.Menus.Start.CreditsPage.Inset >= frame.CornerRadius, "the roll's window reaches into the frame's corners");
+        Assert.True(title.Rect.Bottom <= f.Y && close.Rect.Y >= f.Bottom, $"{width}x{height}: the frame runs into the title or the close button");
+        float top = float.MaxValue, bottom = float.MinValue;
+        for (int step = 0; step < 60; step++)
+        {
+            var clip = text.ClipRect;
+            Assert.True(clip.X >= f.X + corner - 0.5f && clip.Right <= f.Right - corner + 0.5f && clip.Y >= f.Y + corner - 0.5f && clip.Bottom <= f.Bottom - corner + 0.5f,
+                $"{width}x{height}: the roll is drawn in {clip}, beyond the inner area of the frame {f}");
+            var lines = Dervalo.Game.Content.TextPlate.LinesRect(text, g.World.UI.Fonts);
+            Assert.True(lines.X >= clip.X - 0.5f && lines.Right <= clip.Right + 0.5f, $"{width}x{height}: a line of the roll is wider than its window");
+            top = MathF.Min(top, lines.Y);
+            bottom = MathF.Max(bottom, lines.Y);
+            g.Driver.Seconds(1.5f);
+        }
+        // The pass covers the window: the text starts at its top and leaves through it.
+        Assert.True(top < text.ClipRect.Y - 100, "the roll never left through the top");
+    }
+
+    [Fact]
+    public void The_credits_name_what_the_game_is_made_with_and_each_licence()
+    {
+        string credits = new Engine.UI.Text { Content = Dervalo.Game.Menus.Start.CreditsPage.Credits }.PlainText;
+        foreach (var (name, licence) in new[] { (".NET", "MIT License"), ("Raylib-cs", "zlib License"), ("raylib", "zlib License"), ("Mesa", "MIT License"), ("xUnit.net", "Apache License 2.0") })
+        {
+            int at = credits.IndexOf(name + "\n", StringComparison.Ordinal);
+            Assert.True(at >= 0, $"the credits do not name {name}");
+            // The licence is the entry's own, two lines on.
+            var entry = credits[at..].Split('\n');
+            Assert.Equal(licence, entry[2]);
+        }
+    }
+
     [Fact]
     public void Credits_are_logged_only_behind_the_analytics_gate()
     {
@@ -187,6 +242,46 @@ public class MenuControllerTests
         Assert.False(g.Prefs.HasKey(PrefKeys.Mute));
         Assert.Equal(1f, g.World.Audio.ListenerVolume);
         Assert.True(g.IsActive("Button_UnMute"));
+    }
+
+    // The start screen's sound icon and the settings page's sound button are one switch: whichever
+    // the player last pressed, both say the same word, and the settings page's is the fixed text.
+    [Fact]
+    public void The_sound_switch_has_one_name_on_both_pages()
+    {
+        var g = new GameHarness();
+        string StartWord() => g.Object(g.IsActive("Button_UnMute") ? "Button_UnMute" : "Button_Mute").GetComponentInChildren<Engine.UI.Text>()!.Content;
+        string SettingsWord() => g.Object("Audio_Mute_Text").GetComponent<Engine.UI.Text>()!.Content;
+        Assert.Equal("Audio ON", StartWord());
+        g.Driver.Click("Button_UnMute");
+        Assert.Equal("Audio OFF", StartWord());
+        g.Driver.Click("Open_Settings_Menu");
+        Assert.Equal("Audio OFF", SettingsWord());
+        g.Driver.Click("Button_Audio_Mute");
+        Assert.Equal("Audio ON", SettingsWord());
+        g.Driver.Click("Exit_Settings_Menu");
+        Assert.Equal("Audio ON", StartWord());
+    }
+
+    // The reduced-motion box on the settings page stores the game's own key while ticked, shows what is
+    // stored each time the page opens, and takes the key back when unticked.
+    [Fact]
+    public void The_reduced_motion_box_stores_and_shows_its_key()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Open_Settings_Menu");
+        Assert.True(g.IsActive("ReducedMotion_unchecked"));
+        Assert.False(g.IsActive("ReducedMotion_checked"));
+        g.Driver.Click("ReducedMotion_Button");
+        Assert.Equal(PrefKeys.Desktop.ReducedMotionTag, g.Prefs.GetString(PrefKeys.Desktop.ReducedMotion));
+        Assert.True(g.IsActive("ReducedMotion_checked"));
+        g.Driver.Click("Exit_Settings_Menu");
+        var again = new GameHarness(g.Prefs);
+        again.Driver.Click("Open_Settings_Menu");
+        Assert.True(again.IsActive("ReducedMotion_checked"));
+        again.Driver.Click("ReducedMotion_Button");
+        Assert.False(again.Prefs.HasKey(PrefKeys.Desktop.ReducedMotion));
+        Assert.True(again.IsActive("ReducedMotion_unchecked"));
     }
 
     [Fact]
@@ -322,7 +417,7 @@ public class MenuKeyboardTests
         var g = new GameHarness();
         g.Driver.Key(Key.Down);
         Assert.Equal("Play_Button", g.World.UI.Focused!.Name);
-        // Play, then Skins (Shop beside it is greyed and skipped), Settings, Exit.
+        // Play, then Skins (the shop sits beside it, not below), Settings, Exit.
         g.Driver.Key(Key.Down);
         Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
         g.Driver.Key(Key.Down);

@@ -48,7 +48,7 @@ public class SceneTests
             else
             {
                 // A handcrafted level: its own maze, named on screen as the player knows it.
-                Assert.Equal(string.Join(" - ", LevelCatalog.Get(id).ShownNames).ToUpperInvariant(), title);
+                Assert.Equal(LevelCatalog.Get(id).DisplayName, title);
                 Assert.Equal(LevelCatalog.Get(id).SceneName, g.World.FindObjectOfType<LevelMap>()!.Grid.Layout.Scene);
             }
             Assert.Single(g.World.ActiveScene!.Roots, r => r.GetComponent<GUIController>() is not null);

@@ -3,6 +3,7 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Mazes;
+using Dervalo.Game.Play;
 using Dervalo.Game.Play.Autoplay;
 using Dervalo.Game.Play.Controls;
 using Dervalo.Game.Play.LevelEnd;
@@ -33,7 +34,9 @@ public class LevelPlayTests
 
     // The whole level, played as a player would through the scheme's own input: the clock starts
     // on the start line, the finish stores a best time. The bound is the straight way at running
-    // speed with a quarter to spare.
+    // speed with a quarter to spare. All the way, the camera keeps the runner in sight (its middle
+    // covered by something drawn in at most one frame in a hundred) and the runner never runs on the
+    // spot for long (under half a second in all).
     [Theory]
     [MemberData(nameof(LevelsAndSchemes))]
     public void Autoplay_reaches_the_finish_of_every_level_in_both_schemes(int id, bool joystick)
@@ -43,6 +46,10 @@ public class LevelPlayTests
         float bound = map.Route.Count * map.Grid.Cell / 6f * 1.25f + 5f;
         var result = AutoplayRun.Play(g.World, g.Driver, bound);
         Assert.True(result.Reached, result.Report);
+        var meter = g.World.FindObjectOfType<RunMeter>()!;
+        Assert.True(meter.Finished, "the run's meter never saw the finish");
+        Assert.True(meter.HiddenFrames * 100 <= meter.Frames && meter.StuckSeconds < 0.5f, meter.Line());
+        Assert.True(meter.Frames > result.Seconds * 50, $"{meter.Frames} frames measured in {result.Seconds:F1} s");
         var info = LevelCatalog.Get(id);
         Assert.True(g.Prefs.HasKey(info.BestTimeKey!), "no best time was stored");
         // The clock ran from the start line: the stored time is most of the run, not zero.

@@ -6,6 +6,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Splash;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
@@ -315,6 +316,12 @@ public class ArrowKeyReachTests
     [InlineData("Panel_Debug_onio", 1280, 720)]
     [InlineData("Panel_ChooseLevel1", 540, 960)]
     [InlineData("Panel_ChooseLevel2", 2560, 1080)]
+    [InlineData("Panel_Start", 540, 960)]
+    [InlineData("Panel_Start", 2560, 1080)]
+    [InlineData("Panel_Settings", 540, 960)]
+    [InlineData("Panel_Skins", 1280, 720)]
+    [InlineData("Panel_MoreGames", 1280, 720)]
+    [InlineData("Panel_MoreGames", 540, 960)]
     public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
     {
         var g = new GameHarness(width: width, height: height);
@@ -353,6 +360,110 @@ public class ArrowKeyReachTests
             case "Panel_HS": gui.Open_HS(); break;
             case "Panel_Exit": gui.Open_ExitPanel(); break;
             case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
+            case "Panel_Skins": gui.Open_Skins(); g.Driver.Seconds(1f); break;
+            case "Panel_MoreGames": gui.Open_MoreGames(); break;
         }
+    }
+
+    public static TheoryData<string, string, string, string> Moves() => new()
+    {
+        // The start screen: a column of buttons under PLAY, two to a row (SKINS and SHOP, SETTINGS and
+        // SCORES, EXIT and MORE GAMES); SOUND alone at the top right; RATE, TROPHIES and RANKS in a row
+        // at the bottom right.
+        { "Panel_Start", "Play_Button", "Down", "Open_Skins" },
+        { "Panel_Start", "Open_Skins", "Down", "Open_Settings_Menu" },
+        { "Panel_Start", "Open_Settings_Menu", "Down", "Open_ExitPanel" },
+        { "Panel_Start", "Open_Skins", "Right", "Open_Shop_Menu" },
+        { "Panel_Start", "Open_Shop_Menu", "Up", "Play_Button" },
+        { "Panel_Start", "Open_Shop_Menu", "Down", "Open_HS" },
+        { "Panel_Start", "Open_Shop_Menu", "Left", "Open_Skins" },
+        { "Panel_Start", "Open_Settings_Menu", "Right", "Open_HS" },
+        { "Panel_Start", "Open_HS", "Up", "Open_Shop_Menu" },
+        { "Panel_Start", "Open_HS", "Left", "Open_Settings_Menu" },
+        { "Panel_Start", "Open_HS", "Down", "Open_MoreGames" },
+        { "Panel_Start", "Open_HS", "Right", "Open_Rate_Panel" },
+        { "Panel_Start", "Open_ExitPanel", "Right", "Open_MoreGames" },
+        { "Panel_Start", "Open_MoreGames", "Right", "Open_Rate_Panel" },
+        { "Panel_Start", "Open_Rate_Panel", "Right", "button_achv" },
+        { "Panel_Start", "button_achv", "Right", "button_lead" },
+        { "Panel_Start", "button_lead", "Up", "Button_UnMute" },
+        { "Panel_Start", "Open_Rate_Panel", "Left", "Open_MoreGames" },
+        { "Panel_Start", "Open_MoreGames", "Up", "Open_HS" },
+        { "Panel_Start", "Open_ExitPanel", "Up", "Open_Settings_Menu" },
+        { "Panel_Start", "Play_Button", "Right", "Button_UnMute" },
+        { "Panel_Start", "Play_Button", "Left", "-" },
+        { "Panel_Start", "Play_Button", "Up", "-" },
+        { "Panel_Start", "Button_UnMute", "Left", "Play_Button" },
+        { "Panel_Start", "Button_UnMute", "Down", "button_lead" },
+        // The first page of levels: five cards, two under them, the back button and the next-page arrow.
+        { "Panel_ChooseLevel1", "Level1_button", "Right", "button_level_2s01" },
+        { "Panel_ChooseLevel1", "Level1_button", "Down", "Level6_button" },
+        { "Panel_ChooseLevel1", "button_level_4s01", "Down", "Level7_button" },
+        { "Panel_ChooseLevel1", "button_level_5s01", "Down", "Arrow_Right" },
+        { "Panel_ChooseLevel1", "button_level_5s01", "Right", "-" },
+        { "Panel_ChooseLevel1", "Level6_button", "Up", "button_level_2s01" },
+        { "Panel_ChooseLevel1", "Level6_button", "Left", "Level1_button" },
+        { "Panel_ChooseLevel1", "Level6_button", "Down", "Exit_ChooseLevels" },
+        { "Panel_ChooseLevel1", "Level7_button", "Right", "Arrow_Right" },
+        { "Panel_ChooseLevel1", "Arrow_Right", "Up", "button_level_5s01" },
+        { "Panel_ChooseLevel1", "Arrow_Right", "Right", "-" },
+        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
+        { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
+        // Settings: the two schemes side by side, the sound switch beside reduced motion, the two
+        // privacy check boxes side by side and the two privacy buttons under them, the ads' switch
+        // and the ghost's across, then credits and back.
+        { "Panel_Settings", "ControlsJoystick_settingsPanel", "Right", "ControlsSwipe_settingsPanel" },
+        { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "ReducedMotion_Button" },
+        { "Panel_Settings", "ControlsJoystick_settingsPanel", "Down", "Button_Audio_Mute" },
+        { "Panel_Settings", "Button_Audio_Mute", "Down", "Privacy_PersonalAds" },
+        { "Panel_Settings", "Button_Audio_Mute", "Up", "ControlsJoystick_settingsPanel" },
+        { "Panel_Settings", "Button_Audio_Mute", "Left", "-" },
+        { "Panel_Settings", "Button_Audio_Mute", "Right", "ReducedMotion_Button" },
+        { "Panel_Settings", "ReducedMotion_Button", "Left", "Button_Audio_Mute" },
+        { "Panel_Settings", "ReducedMotion_Button", "Down", "Privacy_Analytics" },
+        { "Panel_Settings", "Privacy_PersonalAds", "Right", "Privacy_Analytics" },
+        { "Panel_Settings", "Privacy_PersonalAds", "Down", "ShowPrivacyOptionsForm" },
+        { "Panel_Settings", "Privacy_Analytics", "Down", "Open_PP_Panel" },
+        { "Panel_Settings", "ShowPrivacyOptionsForm", "Right", "Open_PP_Panel" },
+        { "Panel_Settings", "Open_PP_Panel", "Down", "Toggle_No_Interstitials_Or_Banners" },
+        { "Panel_Settings", "Toggle_No_Interstitials_Or_Banners", "Down", GhostSwitch.RowName },
+        { "Panel_Settings", GhostSwitch.RowName, "Down", "Open_Credits" },
+        { "Panel_Settings", "Open_Credits", "Right", "Exit_Settings_Menu" },
+        { "Panel_Settings", "Exit_Settings_Menu", "Up", GhostSwitch.RowName },
+        { "Panel_Settings", GhostSwitch.RowName, "Up", "Toggle_No_Interstitials_Or_Banners" },
+    };
+
+    /// <summary>
+    /// An arrow moves the ring to the nearest button that way on the real pages at 1280x720, or leaves
+    /// it where it is ("-") when nothing pressable lies that way before a greyed button does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void An_arrow_moves_to_the_nearest_button_that_way(string page, string from, string key, string expected)
+    {
+        var g = new GameHarness();
+        Open(g, page);
+        g.Driver.Frames(2);
+        var start = g.World.UI.FocusableButtons().Single(b => b.Name == from);
+        var dir = key switch { "Up" => new System.Numerics.Vector2(0, -1), "Down" => new(0, 1), "Left" => new(-1, 0), _ => new(1, 0) };
+        Assert.Equal(expected, g.World.UI.FocusNeighbour(start, dir)?.Name ?? "-");
+    }
+
+    // Played with keys: the first arrow rings a page's first button, each further one moves as above,
+    // and an arrow with nowhere to go leaves the ring where it was.
+    [Fact]
+    public void Arrow_keys_walk_the_start_screen()
+    {
+        var g = new GameHarness();
+        string Ring(Engine.Input.Key key) { g.Driver.Key(key); return g.World.UI.Focused?.Name ?? "-"; }
+        Assert.Equal("Play_Button", Ring(Engine.Input.Key.Down));
+        Assert.Equal("Open_Skins", Ring(Engine.Input.Key.Down));
+        Assert.Equal("Open_Shop_Menu", Ring(Engine.Input.Key.Right));
+        Assert.Equal("Open_HS", Ring(Engine.Input.Key.Down));
+        Assert.Equal("Open_Shop_Menu", Ring(Engine.Input.Key.Up));
+        Assert.Equal("Play_Button", Ring(Engine.Input.Key.Up));
+        Assert.Equal("Play_Button", Ring(Engine.Input.Key.Up));
+        Assert.Equal("Button_UnMute", Ring(Engine.Input.Key.Right));
+        Assert.Equal("Play_Button", Ring(Engine.Input.Key.Left));
     }
 }

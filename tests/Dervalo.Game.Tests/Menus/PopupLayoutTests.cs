@@ -63,7 +63,7 @@ public class PopupLayoutTests
         Assert.True(top >= 0.999f && bottom >= 0.999f, $"{@case}: {panel} lets {covered} pieces of {beneath} show through (alpha {top:F2}/{bottom:F2})");
     }
 
-    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause" };
+    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings" };
 
     /// <summary>
     /// Each piece of a popup keeps clear of its buttons: a question never sits on its answers. Lines of
@@ -80,6 +80,7 @@ public class PopupLayoutTests
             case "Panel_UnlockLevelCapExceeded": g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); break;
             case "Panel_Controls": g.Gui.Open_ChooseLevel1(); g.Gui.Level1_button(); break;
             case "Panel_Random": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Open_Random(); break;
+            case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
             case "Panel_Pause":
                 g.Gui.Load_Level_From_List(1);
                 g.WaitForScene(1);
@@ -89,7 +90,7 @@ public class PopupLayoutTests
         g.Driver.Frames(2);
         Assert.True(g.IsActive(panel), panel);
 
-        var box = g.Object(panel + "_Box");
+        var box = g.Object(panel == "Panel_Settings" ? "Settings" : panel + "_Box");
         var pieces = new List<(string Name, RectF Rect, bool IsText)>();
         foreach (var child in box.Transform.Children)
         {

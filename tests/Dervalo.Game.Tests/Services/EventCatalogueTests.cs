@@ -15,7 +15,9 @@ namespace Dervalo.Game.Tests.Services;
 /// </summary>
 public sealed class EventCatalogueTests
 {
-    private const string Ads = "later: ads (the ad network's start-up, rewarded videos, interstitials, banners)";
+    private const string RewardedAds = "Ads/ironSource_Rewarded.cs";
+    private const string InterstitialAds = "Ads/ironSource_Interstitial.cs";
+    private const string BannerAds = "Ads/ironSource_Banner.cs";
     private const string Rewarded = "later: rewarded features (level unlock videos, the help path, the Blockwend and volcano extras, removing banners)";
     private const string Offers = "later: skin offers";
 
@@ -103,14 +105,16 @@ public sealed class EventCatalogueTests
         ("rate_notGivenThisTime", "Menus/Navigation/MenuPages.cs"), ("rate_highRateGivenAfterLowRate", "Menus/Rating/GUIController.Rating.cs"),
         ("rate_openurl", "Menus/Rating/GUIController.Rating.cs"),
         // Ad start-up, rewarded video, interstitials, banners.
-        ("custom_ad_impression", Ads),
-        ("ad_rewardedOpened", Ads), ("ad_rewardedFailed", Ads), ("ad_rewardedLeaving", Ads),
-        ("ad_rewardedReward_offer", Ads), ("ad_rewardedReward_offer_", Ads), ("ad_rewardedReward_blockwend", Ads),
-        ("ad_rewardedReward_rembads_menu", Ads), ("ad_rewardedReward_volcano", Ads), ("ad_rewardedReward_rembads", Ads),
-        ("ad_rewardedReward_helppath", Ads), ("ad_rewardedReward_helppath_lvl_id_", Ads), ("ad_rewardedReward", Ads),
-        ("ad_rewardedReward_10_reached", Ads),
-        ("ad_interstitialOpened", Ads), ("ad_interstitialFailed", Ads), ("ad_interstitialShowFailed", Ads), ("ad_interstitialLeaving", Ads),
-        ("ad_bannerOpened", Ads), ("ad_bannerFailed", Ads), ("ad_bannerLeaving", Ads), ("panel_shop", Ads),
+        ("custom_ad_impression", "Ads/ironsourceInit.cs"),
+        ("ad_rewardedOpened", RewardedAds), ("ad_rewardedFailed", RewardedAds), ("ad_rewardedLeaving", RewardedAds),
+        ("ad_rewardedReward_offer", RewardedAds), ("ad_rewardedReward_offer_", RewardedAds), ("ad_rewardedReward_blockwend", RewardedAds),
+        ("ad_rewardedReward_rembads_menu", RewardedAds), ("ad_rewardedReward_volcano", RewardedAds), ("ad_rewardedReward_rembads", RewardedAds),
+        ("ad_rewardedReward_helppath", RewardedAds), ("ad_rewardedReward_helppath_lvl_id_", RewardedAds), ("ad_rewardedReward", RewardedAds),
+        ("ad_rewardedReward_10_reached", RewardedAds),
+        ("ad_interstitialOpened", InterstitialAds), ("ad_interstitialFailed", InterstitialAds),
+        ("ad_interstitialShowFailed", InterstitialAds), ("ad_interstitialLeaving", InterstitialAds),
+        ("ad_bannerOpened", BannerAds), ("ad_bannerFailed", BannerAds), ("ad_bannerLeaving", BannerAds),
+        ("panel_shop", "Menus/Navigation/MenuPages.cs"),
     ];
 
     private static string GameSource([CallerFilePath] string here = "")
@@ -154,7 +158,7 @@ public sealed class EventCatalogueTests
     {
         Assert.Equal(Catalogue.Length, Catalogue.Select(c => c.Event).Distinct().Count());
         Assert.Equal(98, Catalogue.Length);
-        Assert.Equal(37, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
+        Assert.Equal(15, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
         Assert.All(Catalogue.Where(c => c.Event.StartsWith("gdpr_", StringComparison.Ordinal) || c.Event.StartsWith("cmp_", StringComparison.Ordinal)),
             c => Assert.Equal("Services/GUIController.Privacy.cs", c.Where));
     }

@@ -24,14 +24,15 @@ public sealed class CheckedPanel
         var notice = ownNotice ? Ui.Label(Panel.Transform, "own_notice", "OFFLINE", 40, Color.White).GameObject : null;
         notice?.SetActive(false);
         Checker = InternetChecker.Attach(Panel, made[0], made[1], made[2], made[3], notice);
-        Notice = Checker.offline_shop_text!.Name;
+        Notice = Checker.offline_shop_text!;
     }
 
     public GameHarness Game { get; }
     public GameObject Panel { get; }
     public InternetChecker Checker { get; }
     public string[] Groups { get; }
-    public string Notice { get; }
+    /// <summary>The fixture's own notice: the menu's shop has one of the same name.</summary>
+    public GameObject Notice { get; }
     public bool Online { get; set; }
     public int Asked { get; private set; }
 
@@ -42,8 +43,8 @@ public sealed class CheckedPanel
         Game.Driver.Frames(1);
     }
 
-    public bool ContentShown => Groups.All(Game.IsActive) && !Game.IsActive(Notice);
-    public bool OfflineShown => Groups.All(g => !Game.IsActive(g)) && Game.IsActive(Notice);
+    public bool ContentShown => Groups.All(Game.IsActive) && !Notice.ActiveInHierarchy;
+    public bool OfflineShown => Groups.All(g => !Game.IsActive(g)) && Notice.ActiveInHierarchy;
 }
 
 public class InternetCheckerTests
@@ -123,7 +124,7 @@ public class InternetCheckerTests
     public void A_panel_that_brings_its_own_notice_gets_that_one_and_a_script_s_network_switch_is_what_it_sees()
     {
         var p = new CheckedPanel(online: true, ownNotice: true);
-        Assert.Equal("own_notice", p.Notice);
+        Assert.Equal("own_notice", p.Notice.Name);
         p.Game.World.Services.App.Network.Override = false;
         p.Open();
         Assert.True(p.OfflineShown);

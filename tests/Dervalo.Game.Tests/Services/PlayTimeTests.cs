@@ -254,9 +254,13 @@ public class PlayTimeTests
         Assert.Equal(0, ads.BannersHidden);
         Assert.DoesNotContain(log.Lines, l => l.Contains("Shop_Menu_Refresh_Buttons", StringComparison.Ordinal));
 
-        // The shop's offer comes with the shop; a stand-in for its button asks for the shop's refresh.
-        g.Gui.Shop_Button_Remove_Banners_for_Session = Ui.Group(g.Gui.Panel_Start!.Transform, "Shop_Button_Remove_Banners_for_Session");
+        // With the shop open and its offer up, the offer goes.
+        timeInGame.bannerAdsRemoved = false;
+        ads.Video = true;
+        g.Gui.Open_Shop_Menu();
+        Assert.True(g.IsActive("Shop_Button_Remove_Banners_for_Session"));
         timeInGame.Instance.Hide_Banners();
-        Assert.Single(log.Lines, l => l.Contains("message Shop_Menu_Refresh_Buttons sent to 'GUIController' found no receiver", StringComparison.Ordinal));
+        Assert.False(g.IsActive("Shop_Button_Remove_Banners_for_Session"));
+        Assert.Equal(0, ads.BannersHidden);
     }
 }

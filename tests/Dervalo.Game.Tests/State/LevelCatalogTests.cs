@@ -168,7 +168,37 @@ public class LevelCatalogTests
         Assert.Equal(46, keys.Count);
         var perLevel = PrefKeys.BestTimeStems.SelectMany(s => new[] { PrefKeys.BestTime(s), PrefKeys.BestTimeString(s), PrefKeys.BestTimeMillis(s) })
             .Concat(LevelCatalog.UnlockNumbers.SelectMany(n => new[] { PrefKeys.TempUnlockLevel(n), PrefKeys.PermUnlockLevel(n) }));
-        var all = keys.Concat(perLevel).ToList();
-        Assert.Equal(46 + 36 + 16, all.Distinct(StringComparer.Ordinal).Count());
+        // The desktop game's own keys come on top, and must not take a shared key's name.
+        var all = keys.Concat(perLevel).Concat(PrefKeys.Desktop.All).ToList();
+        Assert.Equal(46 + 36 + 16 + PrefKeys.Desktop.All.Length, all.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    // Every playable level's name, in the one form the game uses for it: the place in its season and
+    // the card's word ("LEVEL 3: RAIN"), the two levels outside the seasons by their word alone.
+    [Theory]
+    [InlineData(1, "LEVEL 1: HEDGE")]
+    [InlineData(2, "LEVEL 2: DESERT")]
+    [InlineData(3, "LEVEL 3: RAIN")]
+    [InlineData(4, "LEVEL 4: CIRCLE")]
+    [InlineData(5, "LEVEL 5: VOLCANO")]
+    [InlineData(6, "LEVEL: BIRTHDAY")]
+    [InlineData(7, "LEVEL: BLOCKWEND")]
+    [InlineData(8, "LEVEL 1: BLUE")]
+    [InlineData(9, "LEVEL 2: GOLD")]
+    [InlineData(10, "LEVEL 3: GLASS")]
+    [InlineData(11, "LEVEL 4: SCIENCE")]
+    [InlineData(12, "LEVEL 5: COSMO")]
+    public void Each_level_has_one_name_in_one_form(int id, string expected) => Assert.Equal(expected, LevelCatalog.Get(id).DisplayName);
+
+    [Fact]
+    public void The_names_agree_with_the_skins_terms_and_no_two_levels_share_one()
+    {
+        var handcrafted = LevelCatalog.Levels.Where(l => l.HasLayout).ToList();
+        Assert.Equal(12, handcrafted.Select(l => l.DisplayName).Distinct().Count());
+        Assert.Equal(12, handcrafted.Select(l => l.Name).Distinct().Count());
+        // The skins page names a skin's level from its unlock terms: the same words as the catalogue's.
+        for (int skin = 2; skin <= 10; skin++)
+            Assert.Equal(LevelCatalog.Get(LevelCatalog.LevelUnlockingSkin(skin)!.Value).DisplayName, Dervalo.Game.Menus.Skins.SkinsPage.PictureCaption(skin));
+        Assert.Equal("", LevelCatalog.Get(LevelCatalog.RandomLevelId).DisplayName);
     }
 }

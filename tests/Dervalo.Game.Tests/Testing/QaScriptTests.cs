@@ -130,7 +130,6 @@ public class QaScriptTests
     [InlineData("expect text GUIController \"x\"", "no text named")]
     [InlineData("click Nowhere", "no object named 'Nowhere'")]
     [InlineData("click Exit_ExitPanel", "'Exit_ExitPanel' is not active")]
-    [InlineData("click Open_Shop_Menu", "not interactable")]
     [InlineData("jump high", "unknown verb 'jump'")]
     [InlineData("expect color Play_Button 0 0 0 1", "colour of 'Play_Button' is 0.16 1 0.79 1, expected 0 0 0 1")]
     [InlineData("expect color Title 1 1 1 1", "no image named 'Title'")]
@@ -166,6 +165,18 @@ public class QaScriptTests
         Assert.Equal(1, failures);
         Assert.Contains("line 2: FAILED: " + line, output);
         Assert.Contains(reason, output);
+    }
+
+    [Fact]
+    public void A_click_on_a_greyed_button_fails_saying_so()
+    {
+        var output = new StringWriter();
+        var game = new GameHarness();
+        Dervalo.Game.Content.Ui.Unavailable(Dervalo.Game.Content.Ui.Button(game.Gui.Panel_Start!.Transform, "Greyed", "SOON", Dervalo.Game.Content.Ui.Purple, 0.5f, 0.5f, 0, 0, 200, 100), "LATER");
+        var qa = new QaScript(game, output);
+        Assert.Equal(1, qa.Run(QaScript.Parse("frames 1\nclick Greyed")));
+        Assert.Contains("line 2: FAILED: click Greyed", output.ToString());
+        Assert.Contains("not interactable", output.ToString());
     }
 
     [Theory]
@@ -239,7 +250,7 @@ public class QaScriptTests
             call Load_Level_From_List 4
             wait 1
             expect scene 4
-            expect text LevelTitle "LEVEL 4 - CIRCLE"
+            expect text LevelTitle "LEVEL 4: CIRCLE"
             """);
         Assert.True(failures == 0, output);
     }

@@ -31,7 +31,7 @@ public sealed record ApiResult<T>(HttpStatusCode Status, T? Value, string? Error
 
 public sealed record ScorePeriod(string Period, bool Improved, long BestMs, int Rank, int Total);
 public sealed record ScoreResult(string Board, long TimeMs, ScorePeriod[] Results);
-public sealed record BoardRowDto(int Rank, string Player, long TimeMs, DateTime SubmittedAt, bool You);
+public sealed record BoardRowDto(int Rank, string Player, string? Name, long TimeMs, DateTime SubmittedAt, bool You);
 public sealed record MyPlaceDto(int Rank, long TimeMs);
 public sealed record BoardPage(string Board, string Period, int Total, BoardRowDto[] Rows, MyPlaceDto? Me);
 public sealed record BoardInfoDto(string Board, int Level, string Kind, long MinimumMs, string[] CurrentPeriods);
@@ -46,6 +46,7 @@ public sealed record Stats(string Database, Dictionary<string, long> Rows, long 
 public sealed record StoredEventDto(string Id, string Name, DateTime Time, JsonElement? Params, DateTime ReceivedAt);
 public sealed record StoredEvents(StoredEventDto[] Events);
 public sealed record Health(string Status, string Database, int SchemaVersion);
+public sealed record Profile(string? Name);
 
 /// <summary>One analytics event as the game uploads it; <see cref="Params"/> only for the ad impression.</summary>
 public sealed record AnalyticsEvent(string Id, string Name, DateTimeOffset Time, Dictionary<string, object>? Params = null);
@@ -117,6 +118,10 @@ public sealed class DervaloClient : IDisposable
             JsonSerializer.Serialize(new { achievements = achievements.Select(a => new { id = a.Id, percent = a.Percent }) }, Json));
 
     public Task<ApiResult<AchievementList>> GetAchievementsAsync() => SendAsync<AchievementList>(HttpMethod.Get, "/v1/achievements", null);
+
+    public Task<ApiResult<Profile>> PutProfileAsync(string name) => SendAsync<Profile>(HttpMethod.Put, "/v1/profile", JsonSerializer.Serialize(new { name }, Json));
+
+    public Task<ApiResult<Profile>> GetProfileAsync() => SendAsync<Profile>(HttpMethod.Get, "/v1/profile", null);
 
     public async Task<ConfigFetch> GetConfigAsync(string? etag = null)
     {

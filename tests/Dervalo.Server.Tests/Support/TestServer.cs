@@ -93,6 +93,7 @@ public sealed class TestServer : IAsyncDisposable
         "--Dervalo:Limits:EventBatches:PerMinute=0",
         "--Dervalo:Limits:Achievements:PerMinute=0",
         "--Dervalo:Limits:Reads:PerMinute=0",
+        "--Dervalo:Limits:Profiles:PerMinute=0",
         "--Logging:LogLevel:Default=Debug",
         "--Logging:LogLevel:Microsoft.AspNetCore=Debug",
     ];

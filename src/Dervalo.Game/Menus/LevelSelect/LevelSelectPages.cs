@@ -183,18 +183,16 @@ public static class LevelSelectPages
         var b = Ui.Button(box, ButtonName(id), "", Color.White, 0.5f, ay, 0, 0, 0, 0);
         var img = b.GetComponent<Image>()!;
         img.BottomColor = null;
+        // The card keeps its own colour under the pointer and the keys' ring: greyed, an open card
+        // looked like a locked one. A bright frame says which card is the one in hand instead.
+        b.HoverTint = Color.White;
+        CardFocus.Add(b);
         if (slots == 5) Ui.Column(img, slot / 5f, (slot + 1) / 5f, ay, 0, 220, 12);
         else Ui.Column(img, slot / (float)slots, (slot + 1) / (float)slots, ay, 0, 190, 12);
         b.Bind(gui, info.MenuOperation);
 
-        string number, name;
-        if (id == LevelCatalog.BirthdayLevelId) { number = "B"; name = "BIRTHDAY"; }
-        else if (id == LevelCatalog.BlockwendLevelId) { number = "W"; name = "BLOCKWEND"; }
-        else
-        {
-            number = info.Slot.ToString(CultureInfo.InvariantCulture);
-            name = info.ShownNames.Length > 1 ? info.ShownNames[1] : info.Season == 1 ? "HEDGE" : info.ShownNames[0];
-        }
+        string name = info.Name;
+        string number = id == LevelCatalog.BirthdayLevelId ? "B" : id == LevelCatalog.BlockwendLevelId ? "W" : info.Slot.ToString(CultureInfo.InvariantCulture);
         var n = Ui.Label(b.Transform, "Number", number, 84, accent, 0.5f, 0.4f, 0, 0, 0, 104, bold: true);
         Ui.Column(n, 0, 1, 0.4f, 0, 104, 6);
         var label = Ui.Label(b.Transform, "Name", name, 28, Ui.Ink, 0.5f, 0.8f, 0, 0, 0, 40, bold: true);
@@ -295,3 +293,38 @@ public static class LevelSelectPages
         b.Bind(gui, operation);
     }
 }
+
+/// <summary>
+/// A bright frame round a level card while the keys have ringed it (or, with no ring, the pointer is over it), drawn
+/// over the card's edge: it marks the card in hand without changing the card's colour, which stays
+/// white for an open level and grey for a locked one.
+/// </summary>
+public sealed class CardFocus : Component
+{
+    public static readonly Color FrameColor = new(0.16f, 1f, 0.79f);
+    public Button? button;
+    public GameObject? frame;
+
+    public static CardFocus Add(Button card)
+    {
+        var f = Ui.Box(card.Transform, "FocusFrame", Color.Clear, 0.5f, 0.5f, 0, 0, 16, 16, radius: 34, outline: false);
+        f.AnchorMin = Vector2.Zero; f.AnchorMax = Vector2.One;
+        f.OutlineColor = FrameColor;
+        f.OutlineWidth = 8;
+        f.RaycastTarget = false;
+        f.GameObject.SetActive(false);
+        var c = card.GameObject.AddComponent<CardFocus>();
+        c.button = card;
+        c.frame = f.GameObject;
+        return c;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (button is null || frame is null) return;
+        // The keys' ring wins over a pointer left resting on another card: one card is in hand at a time.
+        bool inHand = button.IsFocused || (button.IsHovered && World.UI.Focused is null);
+        if (frame.ActiveSelf != inHand) frame.SetActive(inHand);
+    }
+}
+

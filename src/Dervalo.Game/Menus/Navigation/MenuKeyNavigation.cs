@@ -8,6 +8,15 @@ namespace Dervalo.Game.Menus.Navigation;
 /// </summary>
 public sealed class MenuKeyNavigation : Component
 {
-    protected override void OnEnable() => World.UI.KeyNavigation = true;
+    /// <summary>A popup over play: opened by the keyboard or a gamepad (the back key's pause, a finish
+    /// reached with the keys held), it rings its first button, so Enter or A answers it at once.</summary>
+    public bool ringFirstForKeys;
+
+    protected override void OnEnable()
+    {
+        World.UI.KeyNavigation = true;
+        if (ringFirstForKeys && World.Input.KeysUsedLast) World.UI.FocusFirstButton();
+    }
+
     protected override void OnDisable() => World.UI.KeyNavigation = false;
 }

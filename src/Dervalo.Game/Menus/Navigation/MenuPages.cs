@@ -77,6 +77,16 @@ public static class MenuPages
         Event = "panel_highscores",
     };
 
+    /// <summary>What a video buys; opening it hides the remove-banners offer when it cannot be had.</summary>
+    public static readonly MenuPage Shop = new("Shop")
+    {
+        Panels = [g => g.Panel_Shop],
+        Beneath = Start,
+        Marker = BackMarker.Shop,
+        Opened = g => g.Shop_Menu_Refresh_Buttons(),
+        Event = "panel_shop",
+    };
+
     /// <summary>The rating page; closing it (<c>Exit_Rate</c>) also drops a request that is due.</summary>
     public static readonly MenuPage Rate = new("Rate")
     {
@@ -151,5 +161,5 @@ public static class MenuPages
     };
 
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Rate, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
 }

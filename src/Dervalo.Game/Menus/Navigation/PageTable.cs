@@ -42,8 +42,6 @@ public sealed class PageTable
     {
         foreach (var row in _rows)
             if (row.Marker == BackMarker.None && row.IsUp(gui)) { row.GoBack(gui); return; }
-        if (Marked(marker) is { } page) page.GoBack(gui);
-        // A shop marker before the shop has its row still leads back to the start screen.
-        else if (marker == BackMarker.Shop) gui.Exit_Shop_Menu();
+        Marked(marker)?.GoBack(gui);
     }
 }

@@ -49,7 +49,9 @@ public sealed partial class GUIController
     {
         if (Audio_Mute_Text is not null && Button_Audio_Mute is not null) CheckAudioSettings();
         if (AppVersion_text is not null) AppVersion_text.Content = "VER. " + World.Services.App.Version;
+        ShowReducedMotion();
         bool joy = Prefs.HasKey(PrefKeys.ControlsJoystick), swipe = !joy && Prefs.HasKey(PrefKeys.ControlsSwipe);
+        Show_No_Interstitials_Or_Banners();
         Controls_Chosen_Joystick?.SetActive(joy);
         Controls_Chosen_Swipe?.SetActive(swipe);
         if (joy || swipe)
@@ -57,6 +59,24 @@ public sealed partial class GUIController
             Ui.Tint(ControlsJoystick_settingsPanel!, joy ? activeButtonColor : inactiveButtonColor);
             Ui.Tint(ControlsSwipe_settingsPanel!, swipe ? activeButtonColor : inactiveButtonColor);
         }
+    }
+
+    /// <summary>The reduced-motion check box's two faces.</summary>
+    public GameObject? ReducedMotion_checked, ReducedMotion_unchecked;
+
+    /// <summary>The reduced-motion check box: stores the choice or takes it back, and shows it.</summary>
+    public void Toggle_ReducedMotion()
+    {
+        if (Prefs.HasKey(PrefKeys.Desktop.ReducedMotion)) Prefs.DeleteKey(PrefKeys.Desktop.ReducedMotion);
+        else Prefs.SetString(PrefKeys.Desktop.ReducedMotion, PrefKeys.Desktop.ReducedMotionTag);
+        ShowReducedMotion();
+    }
+
+    private void ShowReducedMotion()
+    {
+        bool on = Prefs.HasKey(PrefKeys.Desktop.ReducedMotion);
+        ReducedMotion_checked?.SetActive(on);
+        ReducedMotion_unchecked?.SetActive(!on);
     }
 
     /// <summary>The "chosen" marks beside the tint of the settings page's two scheme buttons.</summary>
@@ -161,16 +181,19 @@ public sealed partial class GUIController
         }
     }
 
+    /// <summary>The sound switch's two words, on the settings page and on the start screen alike.</summary>
+    public const string AudioOnText = "Audio ON", AudioOffText = "Audio OFF";
+
     public void CheckAudioSettings()
     {
         if (Prefs.HasKey(PrefKeys.Mute))
         {
-            Audio_Mute_Text!.Content = "Audio OFF";
+            Audio_Mute_Text!.Content = AudioOffText;
             Ui.Tint(Button_Audio_Mute!, inactiveButtonColor);
         }
         else
         {
-            Audio_Mute_Text!.Content = "Audio ON";
+            Audio_Mute_Text!.Content = AudioOnText;
             Ui.Tint(Button_Audio_Mute!, activeButtonColor);
         }
     }

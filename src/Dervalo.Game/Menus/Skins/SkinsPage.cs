@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dervalo.Engine;
+using Dervalo.Engine.Input;
 using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
@@ -27,6 +28,7 @@ public static class SkinsPage
         var rig = BuildStage(scene);
         var layout = BuildPanel(canvas, gui);
         rig.standRoom = layout.RoomAboveCard;
+        rig.standBand = layout.BandBesideCard;
     }
 
     private static MenuCameraRig BuildStage(Scene scene)
@@ -38,7 +40,7 @@ public static class SkinsPage
         rig.Setup(home, homeTarget, StandCameraPosition, StandCameraTarget);
 
         var character = scene.FindAny("Character") ?? throw new InvalidOperationException("the menu has no character");
-        rig.subject = character.Transform.Position + new Vector3(0, 0.95f, 0);
+        rig.subject = character.Transform.Position + new Vector3(0, 1.2f, 0);
         // A low round stand; the character steps up onto it.
         var stand = new MeshBuilder();
         stand.Cylinder(Vector3.Zero, 0.62f, 0.7f, 0.16f, 28);
@@ -135,6 +137,9 @@ public static class SkinsPage
         left.Bind(gui, nameof(GUIController.Skins_Previous));
         var right = Ui.Button(p, "skins_button_right_OBJ", ">", Ui.Purple, 0.5f, 0.5f, 640, 0, 130, 130, 80, radius: 65);
         right.Bind(gui, nameof(GUIController.Skins_Next));
+        // The arrow keys page through the skins, wherever the ring is.
+        left.Shortcut = Key.Left;
+        right.Shortcut = Key.Right;
         gui.skins_button_left_OBJ = left.GameObject;
         gui.skins_button_right_OBJ = right.GameObject;
         return (left.Element!, right.Element!);
@@ -328,6 +333,21 @@ public sealed class SkinsArrowsClearOfCard : Component
         if (canvas is null) return null;
         float scale = canvas.ComputeScale(width, height);
         return MathUtil.Clamp01(1f - CardBand(group) * scale / height);
+    }
+
+    /// <summary>
+    /// In a landscape window nearer square than 16:9, the band (left and right edges in pixels) between
+    /// the left arrow beside the card and the right arrow at the window's edge, where the runner is
+    /// framed; null in a portrait window or a wider one, where the view as aimed leaves it room.
+    /// </summary>
+    public (float Left, float Right)? BandBesideCard(int width, int height)
+    {
+        if (IsPortrait(width, height) || group is null || left is null || right is null || height <= 0 || width / (float)height >= 16f / 9f - 0.01f) return null;
+        var canvas = _canvas ?? Ui.CanvasOf(Transform);
+        if (canvas is null) return null;
+        float scale = canvas.ComputeScale(width, height);
+        float cardRight = (_groupHome.X + group.Size.X) * scale;
+        return (cardRight + (2 * Gap + left.Size.X) * scale, width - (2 * Gap + right.Size.X) * scale);
     }
 
     /// <summary>The card and the free lines under and over it, in layout units.</summary>

@@ -42,9 +42,16 @@ public sealed class MenuCameraRig : Component
     /// <summary>For a window size, the part of its height from the top (0..1) the skins page leaves
     /// free for the runner at the stand, or null where the page sits beside it.</summary>
     public Func<int, int, float?>? standRoom;
-    /// <summary>The height framed, in metres from the stand's foot (the runner's head is at 1.9, so a
-    /// little air is left over it), and the part of the free room's height it is framed to fill.</summary>
-    public float standSubjectHeight = 2.2f, standFill = 0.85f;
+    /// <summary>
+    /// For a window size, the band across it (left and right edges in pixels) the skins page leaves
+    /// free for the runner between the card's arrows, or null where the view as aimed leaves it room.
+    /// </summary>
+    public Func<int, int, (float Left, float Right)?>? standBand;
+    /// <summary>The runner's width as framed between the arrows, in metres: its widest skins with air either side.</summary>
+    public float standSubjectWidth = 1.7f;
+    /// <summary>The height framed, in metres from the stand's foot (the runner's tallest headwear reaches
+    /// about 2.3, so a little air is left over it), and the part of the free room's height it is framed to fill.</summary>
+    public float standSubjectHeight = 2.6f, standFill = 0.85f;
 
     private Animator _animator = null!;
     private string? _state;
@@ -112,6 +119,8 @@ public sealed class MenuCameraRig : Component
         _stand = Fitted(standPosition, standRotation, standNarrowX);
         if (standRoom?.Invoke(World.Screen.Width, World.Screen.Height) is float room && room > 0 && GameObject.GetComponent<Camera>() is { } camera)
             (_standAt, _stand) = Framed(camera, room);
+        else if (standBand?.Invoke(World.Screen.Width, World.Screen.Height) is { } band && band.Right > band.Left && GameObject.GetComponent<Camera>() is { } cam)
+            (_standAt, _stand) = FramedBeside(cam, band.Left, band.Right);
     }
 
     /// <summary>The stand view for a window whose top <paramref name="room"/> (0..1 of its height) is free.</summary>
@@ -125,6 +134,29 @@ public sealed class MenuCameraRig : Component
         // The room's middle is room / 2 down from the top: 1 - room above the window's middle, from -1 to 1.
         float tip = MathF.Atan((1 - room) * tan);
         return (position, Quaternion.Normalize(look * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tip)));
+    }
+
+    /// <summary>
+    /// The stand view for a window that leaves the runner only the band from <paramref name="left"/> to
+    /// <paramref name="right"/> (pixels): stepped back along its line to the runner until the runner fits
+    /// the band across and <see cref="standFill"/> of the window's height, and turned so that the
+    /// runner stands in the band's middle.
+    /// </summary>
+    private (Vector3 Position, Quaternion Rotation) FramedBeside(Camera camera, float left, float right)
+    {
+        int width = World.Screen.Width, height = World.Screen.Height;
+        float aspect = width / (float)height;
+        float tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2);
+        float byHeight = standSubjectHeight / (2 * tan * standFill);
+        float byWidth = standSubjectWidth * width / (2 * tan * aspect * (right - left));
+        float distance = MathF.Max(byHeight, byWidth);
+        var away = Vector3.Normalize(standPosition - subject);
+        var position = subject + away * distance;
+        var look = MathUtil.LookRotation(-away, Vector3.UnitY);
+        // Across the window from -1 to 1: where the band's middle is, and the turn that puts the runner there.
+        float across = (left + right) / width - 1;
+        float turn = MathF.Atan(across * tan * aspect);
+        return (position, Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * look));
     }
 
     /// <summary>A view aimed for landscape, turned about the vertical to keep the subject whole in this window.</summary>

@@ -25,7 +25,7 @@ public static class StartPage
         Ui.Button(t, "Play_Button", "PLAY", Ui.Teal, 0, 0, x, y, 520, 150, 72, Ui.Ink, 40).Bind(gui, nameof(GUIController.Play_Button));
         y += 185;
         Ui.Button(t, "Open_Skins", "SKINS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Skins));
-        Ui.Unavailable(Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40), "COMING SOON");
+        Ui.Button(t, "Open_Shop_Menu", "SHOP", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Shop_Menu));
         y += 120;
         Ui.Button(t, "Open_Settings_Menu", "SETTINGS", Ui.Purple, 0, 0, x, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_Settings_Menu));
         Ui.Button(t, "Open_HS", "SCORES", Ui.Purple, 0, 0, x + 270, y, 250, 100, 40).Bind(gui, nameof(GUIController.Open_HS));
@@ -41,10 +41,11 @@ public static class StartPage
         gui.button_lead = lead.GameObject;
         Ui.Button(t, "Open_Rate_Panel", "RATE", Ui.Sun.WithAlpha(0.95f), 1, 1, -560, -40, 240, 80, 30, Ui.Ink).Bind(gui, nameof(GUIController.Open_Rate_Panel));
 
-        // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles.
-        var on = Ui.Button(t, "Button_UnMute", "SOUND ON", new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
+        // The sound icon: "ON" shows while sound plays, "OFF" while muted; either toggles. Its words are
+        // the settings page's, so the one switch has one name.
+        var on = Ui.Button(t, "Button_UnMute", GUIController.AudioOnText, new Color(0.2f, 0.6f, 0.45f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
         on.Bind(gui, nameof(GUIController.Mute_Sound));
-        var off = Ui.Button(t, "Button_Mute", "SOUND OFF", new Color(0.45f, 0.25f, 0.3f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
+        var off = Ui.Button(t, "Button_Mute", GUIController.AudioOffText, new Color(0.45f, 0.25f, 0.3f, 0.9f), 1, 0, -40, 40, 260, 80, 30);
         off.Bind(gui, nameof(GUIController.Mute_Sound));
         off.GameObject.SetActive(false);
         gui.Button_UnMute = on.GameObject;

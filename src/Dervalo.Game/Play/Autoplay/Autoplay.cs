@@ -2,19 +2,27 @@ using Dervalo.Engine;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.State;
+using Dervalo.Game.Play;
 
 namespace Dervalo.Game.Play.Autoplay;
 
 /// <summary>
 /// The watchable demo: from the menu it loads one level through the level list, then lets the
 /// autopilot play it. It lives across scene loads; after the finish the level stays as the game
-/// leaves it.
+/// leaves it, or, with <see cref="quitWhenFinished"/>, the game ends a second later (a run of many
+/// demos, one after another). The level's <see cref="RunMeter"/> writes the run's line at the finish.
 /// </summary>
 public sealed class AutoplayDirector : Component
 {
+    /// <summary>Game time between the finish and the end of a run that ends there.</summary>
+    public const float QuitDelay = 1f;
+
     public int levelId;
+    public bool quitWhenFinished;
     private bool _requested;
     private MazeAutopilot? _pilot;
+    private float _finishedAt = -1;
+    private RunMeter? _meter;
 
     public MazeAutopilot? Pilot => _pilot;
 
@@ -43,6 +51,11 @@ public sealed class AutoplayDirector : Component
         }
         if (_pilot is null && scenes.ActiveBuildIndex == levelId && World.FindObjectOfType<LevelMap>() is not null)
             _pilot = StartPilot(World);
+        if (!quitWhenFinished || _pilot is null) return;
+        _meter ??= World.FindObjectOfType<RunMeter>();
+        if (_meter is not { Finished: true }) return;
+        if (_finishedAt < 0) _finishedAt = Clock.UnscaledTime;
+        else if (Clock.UnscaledTime - _finishedAt >= QuitDelay) World.Quit();
     }
 
     /// <summary>Puts an autopilot into the active level scene.</summary>

@@ -13,8 +13,8 @@ namespace Dervalo.Game.Play.Autoplay;
 
 /// <summary>
 /// Plays a level as a player would: it follows the solver's way through the maze and steers only
-/// through the input path, holding the joystick "Movement" in joystick mode and drawing swipes
-/// with finger 0 in swipe mode. Where a level waits for its start control, it presses it first.
+/// through the input path, holding the joystick "Movement" as the keys W, A, S and D would in
+/// joystick mode and drawing swipes with finger 0 in swipe mode. Where a level waits for its start control, it presses it first.
 /// </summary>
 public sealed class MazeAutopilot : Component
 {
@@ -150,8 +150,35 @@ public sealed class MazeAutopilot : Component
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : -Vector3.UnitZ;
         var right = new Vector3(-fwd.Z, 0, fwd.X);
         var stick = new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, fwd));
-        SetStick(stick);
+        SetStick(AsKeys(stick));
     }
+
+    // The octant of the keys held last (0 is W alone, counting a quarter of a turn each two to the right), or -1.
+    private int _keys = -1;
+
+    /// <summary>
+    /// The stick as a keyboard player's keys give it: one of the eight directions W, A, S and D and
+    /// their pairs make, full length. A direction between two of them changes the keys held only once
+    /// it is well past the middle, as a player does not flick between W and W+D every frame.
+    /// </summary>
+    private Vector2 AsKeys(Vector2 want)
+    {
+        float angle = MathF.Atan2(want.X, want.Y) * MathUtil.Rad2Deg;
+        if (_keys >= 0)
+        {
+            float off = MathF.Abs(Wrap(angle - _keys * 45f));
+            if (off > 22.5f + KeyHysteresis) _keys = -1;
+        }
+        if (_keys < 0) _keys = ((int)MathF.Round(angle / 45f) % 8 + 8) % 8;
+        float a = _keys * 45f * MathUtil.Deg2Rad;
+        var v = new Vector2(MathF.Round(MathF.Sin(a)), MathF.Round(MathF.Cos(a)));
+        return v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
+    }
+
+    /// <summary>Degrees past the middle between two key directions before the keys change.</summary>
+    private const float KeyHysteresis = 10f;
+
+    private static float Wrap(float deg) { deg %= 360f; if (deg > 180f) deg -= 360f; if (deg < -180f) deg += 360f; return deg; }
 
     private void SetStick(Vector2 p) => World.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, p.X, p.Y));
 

@@ -27,8 +27,31 @@ namespace Dervalo.Game.Play.Controls;
 /// </summary>
 public sealed class PlayerRig
 {
-    /// <summary>The camera anchor behind and above the runner, in the designer's frame.</summary>
-    public static readonly Vector3 AnchorOffset = new(0, 7f, -6.5f);
+    /// <summary>
+    /// The play camera of both schemes rides on a boom from the runner's middle, raised this many
+    /// degrees above level: steep enough to look over a corridor's walls onto a runner in the middle of
+    /// it from any side (2.6-unit walls, 1.25 units away, need 56), low enough that the runner shows its
+    /// pose rather than its hat. The joystick camera, which keeps its heading, has walls on its side of
+    /// the runner more often than the swipe camera behind a runner in its corridor: a little steeper,
+    /// it has to rise over them less often.
+    /// </summary>
+    public const float JoystickElevation = 62f, SwipeElevation = 58f;
+
+    /// <summary>
+    /// The boom's length: the runner stands a seventh of the window's height tall (a tenth when the
+    /// anchor steps out to ten behind), and the view reaches three or four cells of a maze each way.
+    /// </summary>
+    public const float BoomLength = 8.5f;
+
+    /// <summary>The camera's vertical field of view, in degrees.</summary>
+    public const float FieldOfView = 60f;
+
+    /// <summary>The camera anchor on the boom, in the designer's frame: straight out behind.</summary>
+    public static readonly Vector3 AnchorOffset = new(0, 0, -BoomLength);
+
+    /// <summary>Where on the runner the boom starts: the middle of its capsule.</summary>
+    public static readonly Vector3 BoomRoot = new(0, 0.9f, 0);
+
     /// <summary>
     /// Take-off speed of a jump. Both controllers add gravity to every step's displacement on top
     /// of the carried speed, so a jump must start faster than gravity's 9.81 to leave the ground at
@@ -36,12 +59,10 @@ public sealed class PlayerRig
     /// </summary>
     public const float JumpSpeed = 14f;
 
-    /// <summary>How far the joystick camera looks down, in degrees.</summary>
-    public const float JoystickCameraPitch = 45f;
-
     public required GameObject Player { get; init; }
     public required GameObject Pivot { get; init; }
     public required GameObject Model { get; init; }
+    public required GameObject CameraBoom { get; init; }
     public required GameObject CameraDummy { get; init; }
     public required GameObject Camera { get; init; }
     public required CharacterController Controller { get; init; }
@@ -50,6 +71,7 @@ public sealed class PlayerRig
     public required SwipeManager Swipes { get; init; }
     public required SmoothFollowM3 FollowM3 { get; init; }
     public required SmoothFollowWithCameraBumper Bumper { get; init; }
+    public required KeepRunnerInView Sight { get; init; }
     public required Animation Animation { get; init; }
     public required GameObject[] Skins { get; init; }
     public required GameObject JoystickControls { get; init; }
@@ -67,9 +89,9 @@ public sealed class PlayerRig
         // The detector first: its frame step must come before the runner's, which reads it.
         var swipes = AddSwipeDetector(scene, hud);
         var (player, cc, footsteps) = AddRunner(scene, spawn, yawDegrees);
-        var (pivot, model, anim, skins, dummy) = AddModel(player);
+        var (pivot, model, anim, skins, boom, dummy) = AddModel(player);
         var (joy, swipe) = AddControllers(player, model, pivot, dummy, footsteps, swipes);
-        var (camera, m3, bumper) = AddCamera(scene, player, dummy);
+        var (camera, m3, bumper, sight) = AddCamera(scene, player, cc, boom, dummy);
         var controls = BuildControls(hud, joy, swipe);
         gui.Joystick = controls.Joystick;
         gui.ButtonJostick_180 = controls.Turn180;
@@ -83,8 +105,8 @@ public sealed class PlayerRig
 
         return new PlayerRig
         {
-            Player = player, Pivot = pivot, Model = model, CameraDummy = dummy, Camera = camera, Controller = cc,
-            Joystick = joy, Swipe = swipe, Swipes = swipes, FollowM3 = m3, Bumper = bumper, Animation = anim, Skins = skins,
+            Player = player, Pivot = pivot, Model = model, CameraBoom = boom, CameraDummy = dummy, Camera = camera, Controller = cc,
+            Joystick = joy, Swipe = swipe, Swipes = swipes, FollowM3 = m3, Bumper = bumper, Sight = sight, Animation = anim, Skins = skins,
             JoystickControls = controls.Joystick, JumpJoy = controls.JumpJoy, JumpSwipe = controls.JumpSwipe, Turn180 = controls.Turn180,
         };
     }
@@ -112,9 +134,9 @@ public sealed class PlayerRig
 
     /// <summary>
     /// "PlayerPivot" under the runner, and under it the jointed model in all ten skins (the first shown)
-    /// with its clips and pose, and the camera anchor.
+    /// with its clips and pose, and the camera's boom with the anchor at its end.
     /// </summary>
-    private static (GameObject Pivot, GameObject Model, Animation Anim, GameObject[] Skins, GameObject Dummy) AddModel(GameObject player)
+    private static (GameObject Pivot, GameObject Model, Animation Anim, GameObject[] Skins, GameObject Boom, GameObject Dummy) AddModel(GameObject player)
     {
         var pivot = new GameObject("PlayerPivot", player.Transform);
         var model = new GameObject("PlayerModel", pivot.Transform);
@@ -123,13 +145,17 @@ public sealed class PlayerRig
         var skins = new GameObject[CharacterModels.SkinCount];
         for (int i = 0; i < skins.Length; i++)
         {
-            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform);
-            if (i > 0) skins[i].SetActive(false);
+            skins[i] = CharacterModels.BuildJointed(i + 1, model.Transform, shown: i == 0);
         }
         model.AddComponent<CharacterPose>();
-        var dummy = new GameObject("CameraDummy", pivot.Transform);
+        // The anchor steps out along the boom when the stick is pulled back, so the view widens without
+        // tilting and the runner keeps its place on the screen.
+        var boom = new GameObject("CameraBoom", pivot.Transform);
+        boom.Transform.LocalPosition = BoomRoot;
+        GameAxes.SetLocalEuler(boom.Transform, new Vector3(JoystickElevation, 0, 0));
+        var dummy = new GameObject("CameraDummy", boom.Transform);
         dummy.Transform.LocalPosition = GameAxes.Local(AnchorOffset);
-        return (pivot, model, anim, skins, dummy);
+        return (pivot, model, anim, skins, boom, dummy);
     }
 
     /// <summary>Both controllers on the runner, and the model's clip pickers that follow each of them.</summary>
@@ -154,33 +180,43 @@ public sealed class PlayerRig
 
     /// <summary>
     /// "Main Camera" at the anchor, looking down on the runner, with the joystick follower (off until the
-    /// scheme is wired) and the swipe follower that keeps walls from coming between it and the runner.
+    /// scheme is wired), the swipe follower, and what keeps the runner in sight for both.
     /// </summary>
-    private static (GameObject Camera, SmoothFollowM3 FollowM3, SmoothFollowWithCameraBumper Bumper) AddCamera(Scene scene, GameObject player, GameObject dummy)
+    private static (GameObject Camera, SmoothFollowM3 FollowM3, SmoothFollowWithCameraBumper Bumper, KeepRunnerInView Sight) AddCamera(
+        Scene scene, GameObject player, CharacterController cc, GameObject boom, GameObject dummy)
     {
         var camera = scene.Create("Main Camera");
         camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().FieldOfView = 60;
+        camera.AddComponent<Camera>().FieldOfView = FieldOfView;
         camera.Transform.Position = dummy.Transform.Position;
-        camera.Transform.Rotation = player.Transform.Rotation * GameAxes.Euler(new Vector3(JoystickCameraPitch, 0, 0));
+        var sight = new KeepRunnerInView();
+        camera.Transform.Rotation = player.Transform.Rotation * GameAxes.Euler(new Vector3(JoystickElevation + sight.pitchBias, 0, 0));
         var m3 = camera.AddComponent<SmoothFollowM3>();
         m3.target = dummy.Transform;
         m3.Enabled = false;
         var bumper = camera.AddComponent<SmoothFollowWithCameraBumper>();
         bumper.target = player.Transform;
-        bumper.distance = 4.5f;
-        // The wall check reaches past the camera's place, or a wall 2.5 to 4.5 behind would leave the
-        // camera aiming at its far side.
-        bumper.bumperDistanceCheck = 5f;
-        bumper.height = 4f;
-        bumper.targetLookAtOffset = new Vector3(0, 0.6f, 2.5f);
+        float a = SwipeElevation * MathUtil.Deg2Rad;
+        bumper.distance = BoomLength * MathF.Cos(a);
+        bumper.height = BoomRoot.Y + BoomLength * MathF.Sin(a);
+        // The camera looks past the runner at the corridor ahead, the runner a little below the middle.
+        bumper.targetLookAtOffset = new Vector3(0, 0.5f, 1.5f);
         bumper.bumperRayOffset = new Vector3(0, 1f, 0);
-        // A wall close behind brings the camera in to its face, risen by the free camera's height: a
-        // little above where it rides in the open, it looks down on the whole runner, feet included, even
-        // with the wall half a cell behind. Any lower and it would sit at head height right behind the
-        // runner, the head filling the view at every spawn and every turn out of a dead end.
-        bumper.bumperCameraHeight = bumper.height;
-        return (camera, m3, bumper);
+        // Riding high, the camera looks over walls behind the runner; only one close enough to hide it
+        // from there brings the camera in to its face, about as high as it rides in the open.
+        bumper.bumperDistanceCheck = 1f;
+        bumper.bumperCameraHeight = bumper.height - bumper.bumperRayOffset.Y;
+        // Added after both followers, so each physics step it sees where they put the camera.
+        camera.AddComponent(sight);
+        sight.runner = player.Transform;
+        sight.capsule = cc;
+        sight.boom = boom.Transform;
+        sight.anchor = dummy.Transform;
+        sight.bumper = bumper;
+        sight.elevation = JoystickElevation;
+        sight.swipeElevation = SwipeElevation;
+        sight.length = BoomLength;
+        return (camera, m3, bumper, sight);
     }
 
     /// <summary>
@@ -194,6 +230,13 @@ public sealed class PlayerRig
         clock.Sound.SwipeFooting = new SwipeFooting(Swipe, Swipes);
         Joystick.jump_joy = GameSounds.JumpSound;
         Joystick.footsteps_joy = GameSounds.FootstepsGrass;
+        var meter = Player.Scene!.Create("RunMeter").AddComponent<RunMeter>();
+        meter.runner = Player.Transform;
+        meter.capsule = Controller;
+        meter.joystick = Joystick;
+        meter.swipe = Swipe;
+        meter.end = clock.End;
+        meter.playCamera = Camera.GetComponent<Camera>();
     }
 
     /// <summary>What the sound controller reads of the swipe runner for its footsteps.</summary>
@@ -214,21 +257,30 @@ public sealed class PlayerRig
         var group = Ui.Group(hud, "Joystick");
         var stickBase = Ui.Box(group.Transform, InputSystem.MovementStick, new Color(1, 1, 1, 0.22f), 0, 1, 90, -90, 300, 300, radius: 0);
         stickBase.Shape = ImageShape.Circle;
-        // A light fill for dark levels, a dark ring for pale ones.
-        stickBase.OutlineColor = new Color(0, 0, 0, 0.45f);
-        stickBase.OutlineWidth = 5;
+        // A light fill for dark levels, a dark ring for pale ones, and a light ring inside the dark one:
+        // on white glass and snow the dark ring shows, on a night sky the light one.
+        stickBase.OutlineColor = new Color(0, 0, 0, 0.7f);
+        stickBase.OutlineWidth = 6;
         stickBase.Pivot = new Vector2(0, 1);
+        var edge = Ui.Box(stickBase.Transform, "StickEdge", Color.Clear, 0.5f, 0.5f, 0, 0, -16, -16, radius: 0, outline: false);
+        edge.AnchorMin = Vector2.Zero; edge.AnchorMax = Vector2.One;
+        edge.Shape = ImageShape.Circle;
+        edge.OutlineColor = new Color(1, 1, 1, 0.8f);
+        edge.OutlineWidth = 3;
+        edge.RaycastTarget = false;
         var knob = Ui.Box(stickBase.Transform, "Knob", new Color(1, 1, 1, 0.75f), 0.5f, 0.5f, 0, 0, 120, 120, radius: 0);
         knob.Shape = ImageShape.Circle;
         knob.RaycastTarget = false;
-        knob.OutlineColor = new Color(0, 0, 0, 0.45f);
+        knob.OutlineColor = new Color(0, 0, 0, 0.6f);
         knob.OutlineWidth = 4;
         stickBase.GameObject.AddComponent<Joystick>().Knob = knob;
+        stickBase.GameObject.AddComponent<ShrinkToWindow>();
 
         var jumpJoy = JumpButton(hud, "Jump_Joy").Bind(joy, nameof(UltimateController.MoveJump));
         var jumpSwipe = JumpButton(hud, "Jump_Swipe").Bind(swipe, nameof(CameraRelativeControl.JumpJS));
         var turn = Ui.Button(hud, "ButtonJostick_180", "180°", Ui.Purple.WithAlpha(0.85f), 1, 1, -300, -90, 170, 170, 44, radius: 85);
         turn.Bind(joy, nameof(UltimateController.Turn180degreeButtonIE));
+        turn.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.5f;
         return new Controls(group, jumpJoy.GameObject, jumpSwipe.GameObject, turn.GameObject);
     }
 
@@ -236,6 +288,7 @@ public sealed class PlayerRig
     {
         var b = Ui.Button(hud, name, "JUMP", Ui.Teal.WithAlpha(0.85f), 1, 1, -90, -90, 190, 190, 44, Ui.Ink, radius: 95);
         b.GameObject.AddComponent<ActionButton>().Action = InputAction.Jump;
+        b.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.25f;
         return b;
     }
 }

@@ -9,8 +9,10 @@ public enum Swipe { None = 0, Up = 1, Down = 2, Left = 3, Right = 4, UpLeft = 5,
 /// <summary>
 /// Turns each frame's touches into one swipe direction that the runner, the tutorials and the
 /// footsteps read in the same frame. Only the first finger counts; a short travel is a tap, which
-/// stops the runner. On the desktop the "Movement" stick (arrow keys, WASD, a gamepad's stick)
-/// swipes too: pushing it out from rest is a swipe in its direction, read through the same table.
+/// stops the runner. On the desktop the keys swipe too: each press of W, A, S or D (or an arrow) is a
+/// swipe that way, read through the same table, whatever else is held, so a player holding W who
+/// taps A turns left; W and A pressed together are a swipe up and left. A gamepad's stick swipes by
+/// being pushed out from rest.
 /// </summary>
 public sealed class SwipeManager : Component
 {
@@ -27,19 +29,40 @@ public sealed class SwipeManager : Component
 
     private bool _stickOut;
 
-    protected override void Update() => DetectSwipe();
+    protected override void Update()
+    {
+        if (InputTakenByUI()) { swipeDirection = Swipe.None; return; }
+        DetectSwipe();
+    }
+
+    /// <summary>
+    /// A page over everything (an ad) has the keys and the stick to itself, and the UI keeps a finger
+    /// that came down on one of its buttons or on such a page, until it lifts, even once the page has
+    /// gone: none of them steers the runner. The stick is still followed, so one held through the
+    /// page does not swipe when it goes.
+    /// </summary>
+    private bool InputTakenByUI()
+    {
+        var input = World.Input;
+        bool covered = World.UI.TopmostModal() is not null;
+        if (covered) StickFlicked(input.GetStick(InputSystem.MovementStick));
+        return covered || (input.TouchCount > 0 && input.IsTakenByUI(input.GetTouch(0).FingerId));
+    }
 
     public void DetectSwipe()
     {
         var input = World.Input;
         var stick = input.GetStick(InputSystem.MovementStick);
-        bool stickSwiped = StickFlicked(stick);
+        var fromKeys = KeySwipe(input, out bool keysHeld);
+        // The keys move the stick too; while they do, only their presses swipe.
+        bool stickSwiped = StickFlicked(stick) && !keysHeld;
         if (input.TouchCount == 0)
         {
             swipeDirection = Swipe.None;
-            if (stickSwiped && Classify(Vector2.Normalize(stick)) is { } fromStick)
+            var swiped = fromKeys ?? (stickSwiped ? Classify(Vector2.Normalize(stick)) : null);
+            if (swiped is { } direction)
             {
-                swipeDirection = fromStick;
+                swipeDirection = direction;
                 StopCharacter = false;
             }
             return;
@@ -69,6 +92,26 @@ public sealed class SwipeManager : Component
             swipeDirection = result;
             StopCharacter = false;
         }
+    }
+
+    private static readonly (Key Key, Vector2 Way)[] SwipeKeys =
+    [
+        (Key.W, new(0, 1)), (Key.Up, new(0, 1)), (Key.S, new(0, -1)), (Key.Down, new(0, -1)),
+        (Key.A, new(-1, 0)), (Key.Left, new(-1, 0)), (Key.D, new(1, 0)), (Key.Right, new(1, 0)),
+    ];
+
+    /// <summary>The swipe of the movement keys pressed this frame, together; <paramref name="held"/>: any of them is down.</summary>
+    private static Swipe? KeySwipe(InputSystem input, out bool held)
+    {
+        held = false;
+        var way = Vector2.Zero;
+        foreach (var (key, dir) in SwipeKeys)
+        {
+            if (input.GetKey(key) || input.GetKeyDown(key)) held = true;
+            if (input.GetKeyDown(key)) way += dir;
+        }
+        way = Vector2.Clamp(way, new Vector2(-1), new Vector2(1));
+        return way == Vector2.Zero ? null : Classify(Vector2.Normalize(way));
     }
 
     /// <summary>The stick went out past the threshold this frame after being near rest.</summary>

@@ -13,8 +13,11 @@ namespace Dervalo.Game.Play.LevelEnd;
 /// <summary>The end-of-level panel's parts that the level end fills and shows.</summary>
 public sealed record EndPanelParts(GameObject Panel, Text YourTime, Text BestTime, GameObject RecordBadge, GameObject OnScreen)
 {
+    /// <summary>The lines of what a first finish opened, where the panel has them.</summary>
+    public Text? Opened { get; init; }
+
     /// <summary>The end panel of the level interface every level shares.</summary>
-    public static EndPanelParts Of(LevelUiParts ui) => new(ui.EndPanel, ui.YourTime, ui.BestTime, ui.RecordBadge, ui.OnScreen);
+    public static EndPanelParts Of(LevelUiParts ui) => new(ui.EndPanel, ui.YourTime, ui.BestTime, ui.RecordBadge, ui.OnScreen) { Opened = ui.Opened };
 }
 
 /// <summary>
@@ -35,6 +38,7 @@ public static class EndPanelBuilder
         panel.Panel.AddComponent<stopMoveEndLevel>();
         end.your_time_UI = panel.YourTime;
         end.best_time_UI = panel.BestTime;
+        end.opened_UI = panel.Opened;
         end.record_time_UI = panel.RecordBadge;
         end.OnScreengui_Panel = panel.OnScreen;
         return end;
@@ -44,13 +48,17 @@ public static class EndPanelBuilder
     /// The end-of-level panel every level shares, hidden: its title, the time and best-time lines the
     /// level end fills, the new-record badge, and the next, again and menu buttons.
     /// </summary>
-    public static (GameObject Panel, Text YourTime, Text BestTime, GameObject Record, GameObject Next) BuildEndPanel(Transform canvas, GUIController gui)
+    public static (GameObject Panel, Text YourTime, Text BestTime, GameObject Record, GameObject Next, Text Opened) BuildEndPanel(Transform canvas, GUIController gui)
     {
         var (page, t) = Ui.Popup(canvas, "EndLevel_Panel", 1100, 760);
         gui.EndLevel_Panel = page.GameObject;
         Ui.PopupLine(t, "EndTitle", "WAY OUT FOUND!", 68, Ui.Sun, 0.05f, 0.95f, 100, 100, bold: true);
         var yours = Ui.PopupLine(t, "your_time_UI", "", 48, Color.White, 0.05f, 0.95f, 230, 70, bold: true);
         var best = Ui.PopupLine(t, "best_time_UI", "", 40, new Color(1, 1, 1, 0.85f), 0.05f, 0.95f, 310, 60, bold: true);
+        // In the best line's place on a first finish (the two never show together): what it opened.
+        var opened = Ui.PopupLine(t, "opened_UI", "", 36, Color.White, 0.05f, 0.95f, 375, 180, bold: true);
+        opened.Alignment = TextAnchor.UpperCenter;
+        opened.GameObject.SetActive(false);
         var record = Ui.Box(t, "record_time_UI", Ui.Coral, 0.5f, 0, 0, 370, 380, 64, 32);
         Ui.Caption(record.Transform, "NEW RECORD!", 34, Color.White);
         record.RaycastTarget = false;
@@ -62,7 +70,7 @@ public static class EndPanelBuilder
         again.GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 90);
         var menu = Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 1, 1, 0.5f, 0.95f, -70, 90, 36, gui, nameof(GUIController.Menu_Button));
         menu.GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 90);
-        return (page.GameObject, yours, best, record.GameObject, next.GameObject);
+        return (page.GameObject, yours, best, record.GameObject, next.GameObject, opened);
     }
 
     /// <summary>

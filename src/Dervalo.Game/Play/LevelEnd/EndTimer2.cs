@@ -37,6 +37,8 @@ public sealed class EndTimer2 : Component
     public string EndInfoScore = YourTimeLabel;
     public int level_index;
     public Text? your_time_UI, best_time_UI;
+    /// <summary>The end panel's lines of what a first finish opened (next mazes, skins).</summary>
+    public Text? opened_UI;
     public Text? text_timer_random, text_timer_random_whole;
     public GameObject? record_time_UI;
     public GameObject? EndLevel_Panel;
@@ -53,9 +55,13 @@ public sealed class EndTimer2 : Component
     /// </summary>
     public event Action<float, BestTimeOutcome?>? RunFinished;
 
+    /// <summary>Which levels and skins were open when the level began.</summary>
+    private OpenState? _openAtStart;
+
     protected override void Start()
     {
         UpdateHScore();
+        _openAtStart = OpenState.Of(Prefs);
         newRecord = false;
         LevelName = World.Scenes.ActiveName;
         level_index = World.Scenes.ActiveBuildIndex;
@@ -136,6 +142,15 @@ public sealed class EndTimer2 : Component
         EndLevel_Panel!.SetActive(true);
         your_time_UI!.Content = EndInfoScore + scoreHMS;
         best_time_UI!.Content = BestTimeLabel + FirstScoreString;
+        // A first finish has no best time to show, and "BEST TIME:" over nothing read as something
+        // missing: the line stands down and what the finish opened takes its place.
+        bool first = FirstScoreString.Length == 0;
+        best_time_UI.GameObject.SetActive(!first);
+        if (opened_UI is not null)
+        {
+            opened_UI.Content = first ? (_openAtStart ?? OpenState.Of(Prefs)).OpenedSince(Prefs, level_index).FirstFinishText : "";
+            opened_UI.GameObject.SetActive(first);
+        }
         OnScreengui_Panel!.SetActive(false);
         if (newRecord) record_time_UI!.SetActive(true);
         StopFootsteps?.SetActive(false);

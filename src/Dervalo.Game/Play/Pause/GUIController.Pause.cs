@@ -36,6 +36,17 @@ public sealed partial class GUIController
         Show_Banner();
     }
 
+    /// <summary>
+    /// RESTART on the pause panel: the same level from its start, as the end panel's replay. The load
+    /// waits on the game clock, so the clock runs again first, as the pause panel's MENU does.
+    /// </summary>
+    public void Restart_Button()
+    {
+        if (_loadPending) return;
+        Clock.TimeScale = 1f;
+        Load_ID_SameLevel();
+    }
+
     /// <summary>Escape in a level: pauses a running level and resumes a paused one.</summary>
     public void Pause_Toggle()
     {

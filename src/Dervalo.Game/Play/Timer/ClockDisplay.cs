@@ -15,9 +15,12 @@ public static class ClockDisplay
     public static (timer Clock, Text Label) Add(GameObject startTrigger, Transform onScreen)
     {
         var clock = startTrigger.AddComponent<timer>();
+        var plate = TextPlate.Under(onScreen, "TimerTextUI_Plate");
+        plate.minWidth = 250;
         var label = Ui.Label(onScreen, "TimerTextUI", "", 56, Color.White, 0.5f, 0, 0, 28, 2 * LevelUi.ClockHalfWidth, 80, bold: true);
         label.ShadowColor = new Color(0, 0, 0, 0.85f);
         label.RaycastTarget = false;
+        plate.text = label;
         clock.TimerTextUI = label;
         return (clock, label);
     }

@@ -95,7 +95,7 @@ public sealed class timer : Component
     /// </summary>
     protected override void Update()
     {
-        if (TimerTextUI is not null) TimerTextUI.Content = textTime;
+        if (TimerTextUI is not null) TimerTextUI.Content = ShownText;
         MeasureElapsed();
         FormatText();
         if (!_countsDown) CountUp();
@@ -147,8 +147,13 @@ public sealed class timer : Component
         }
         else
         {
-            minutes = (int)(minutes_10 - guiTime / 60f);
-            seconds = (int)(60 - guiTime % 60f);
+            // The whole seconds left, split into minutes and seconds. Truncating the minutes and the
+            // seconds apart read as the same time everywhere but at a whole minute gone, where the
+            // float rounding of the two parts disagreed and the countdown jumped a minute back up for
+            // a frame (0:09:00, then 0:09:59, then 0:08:59), and a finish in that frame kept it.
+            int left = (int)Math.Floor(minutes_10 * 60.0 - guiTime);
+            minutes = left / 60;
+            seconds = left % 60;
         }
     }
 
@@ -178,6 +183,19 @@ public sealed class timer : Component
     }
 
     private bool _countsDown;
+
+    /// <summary>The clock counts down to an eruption (the volcano level).</summary>
+    public bool CountsDown => _countsDown;
+
+    /// <summary>
+    /// What the label shows: the clock's text, except that a countdown still waiting for its start
+    /// shows the time it will count down from. Its own text stays "0:00:00" until then (the eruption
+    /// test keeps to it), which on screen read as time already up.
+    /// </summary>
+    public string ShownText => _countsDown && !timerIsOngoing && !eruption && (textTime.Length == 0 || textTime == ZeroText) ? FullCountdownText : textTime;
+
+    /// <summary>The whole countdown, extra minutes included, as the clock writes time.</summary>
+    public string FullCountdownText => level3Debug ? Format(0, 0, 8) : Format(minutes_10 / 60, minutes_10 % 60, 0);
     private int _shownHours = -1, _shownMinutes = -1, _shownSeconds = -1;
 
     /// <summary>The clock's text: hours without a leading zero, minutes and seconds with two digits.</summary>

@@ -53,6 +53,19 @@ public static class LevelHints
         }
     }
 
+    /// <summary>The card of the keys that run, jump and pause, for the first level.</summary>
+    public static KeysHint AddKeys(Scene scene, Transform hud, PlayerRig rig)
+    {
+        var card = Slide(hud, "Slide_keys", "", "");
+        var hint = scene.Create("infographics_keys").AddComponent<KeysHint>();
+        hint.card = card;
+        hint.keys = card.Transform.Find("Gesture")?.GameObject.GetComponent<Engine.UI.Text>();
+        hint.line = card.Transform.Find("Line")?.GameObject.GetComponent<Engine.UI.Text>();
+        hint.joystick = rig.Joystick;
+        hint.swipe = rig.Swipe;
+        return hint;
+    }
+
     /// <summary>A hint picture: a card under the clock, clear of the runner, with a gesture and a line under it. It never takes a touch.</summary>
     private static GameObject Slide(Transform hud, string name, string gesture, string line)
     {

@@ -22,6 +22,8 @@ public sealed class VolcanoSet
     public required SelectCharacterForBoat BoatSkins;
     public required SmoothLightColorChange SmoothLight;
     public required TerrainDetail Terrain;
+    /// <summary>The eruption's lava, glow and shake, watching the sequences.</summary>
+    public required EruptionShow Show;
     /// <summary>The play camera, filled in when the level's rig is built.</summary>
     public GameObject? normalCamera;
     /// <summary>The start control.</summary>
@@ -46,7 +48,7 @@ public static class VolcanoIsland
         AddPalms(b, center, w, h);
         var peak = center + new Vector3(w * 1.3f, 0, -h * 0.35f);
         var mountain = AddVolcano(b, peak);
-        var boats = AddBoats(b, island);
+        var boats = AddBoats(b, island, peak);
         var (boatLight, finishLights) = AddFinishLights(b, boats.BoatAt);
         var waterFar = AddFarWater(b.Scene, boats.SailAt);
         var trigger = AddBoatTrigger(b, boats.Jetty);
@@ -58,7 +60,7 @@ public static class VolcanoIsland
             startCamera = cams.Start, eruptionCamera = cams.Eruption, HappyEndCamera = cams.HappyEnd, TheEndCamera = cams.TheEnd,
             BoatWithMaze = boats.Full, BoatEmpty = boats.Empty, WaterFar = waterFar, lawa = mountain.Lava, MoreSmoke = mountain.Smoke, MoreSmokeFailCam = mountain.SmokeFailCam,
             FinishLightBoat = boatLight, VulcanoFinishLights = finishLights, BoatTrigger = trigger, BoatSkins = boats.Skins, SmoothLight = fade,
-            Terrain = terrain,
+            Terrain = terrain, Show = mountain.Show,
         };
     }
 
@@ -106,47 +108,139 @@ public static class VolcanoIsland
         b.Scene.CreateWithMesh("PalmLeaves", leaves.Build("palm_leaves"), new Material("palm_leaf", Color.White) { Texture = b.Theme.Blocks.Texture() });
     }
 
-    private readonly record struct Mountain(GameObject Lava, GameObject Smoke, GameObject SmokeFailCam);
+    private readonly record struct Mountain(GameObject Lava, GameObject Smoke, GameObject SmokeFailCam, EruptionShow Show);
+
+    /// <summary>The volcano's height over its foot, and the radius of its crater's rim.</summary>
+    private const float ConeHeight = 34f, RimRadius = 7.6f, FootRadius = 38.6f;
+
+    /// <summary>How far from the axis the slope is at <paramref name="h"/> over the foot: steep near the rim, spreading at the foot.</summary>
+    private static float SlopeRadius(float h) => RimRadius + (FootRadius - RimRadius) * MathF.Pow(1 - h / ConeHeight, 1.7f);
 
     /// <summary>
-    /// The volcano north of the island, seen ahead and to the left from the start camera: its cone, the
-    /// glowing crater, and the lava and the two smokes, hidden until the sequences show them.
+    /// The volcano north of the island, seen ahead and to the left from the start camera: a cone with
+    /// hollowed slopes and a crater, its glow and light, the lava runs and the lava bombs, and the two
+    /// smokes, hidden until the sequences show them.
     /// </summary>
     private static Mountain AddVolcano(LevelBuild b, Vector3 peak)
     {
         var scene = b.Scene;
+        var foot = peak + new Vector3(0, -2, 0);
         var cone = new MeshBuilder();
-        cone.Cylinder(Vector3.Zero, 38, 7, 34, 32);
-        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Walls.Texture() });
-        volcano.Transform.Position = peak + new Vector3(0, -2, 0);
+        var profile = new List<Vector2> { new(0, ConeHeight - 3.4f), new(4.6f, ConeHeight - 3f), new(6.6f, ConeHeight - 0.5f), new(RimRadius, ConeHeight), new(9.2f, ConeHeight - 1.1f) };
+        for (float h = ConeHeight - 3f; h >= 0; h -= 3f) profile.Add(new Vector2(SlopeRadius(h), h));
+        profile.Add(new Vector2(SlopeRadius(0) + 3f, -1.5f));
+        // Darker rock toward the scorched top.
+        cone.VertexColor = new Color(0.72f, 0.62f, 0.58f);
+        cone.Lathe(profile, 40);
+        var volcano = scene.CreateWithMesh("Volcano", cone.Build("volcano"), new Material("volcano_rock", Color.White) { Texture = b.Theme.Walls.Texture(), TextureScale = new Vector2(6, 3) });
+        volcano.Transform.Position = foot;
         var glowMesh = new MeshBuilder();
-        glowMesh.Cylinder(Vector3.Zero, 6.8f, 6.2f, 0.6f, 24);
-        var crater = scene.CreateWithMesh("CraterGlow", glowMesh.Build("crater"), new Material("crater", new Color(1f, 0.45f, 0.1f)) { Unlit = true });
+        glowMesh.Cylinder(Vector3.Zero, 5.6f, 5.6f, 0.3f, 24);
+        var craterMaterial = new Material("crater", new Color(1f, 0.45f, 0.1f)) { Unlit = true };
+        var crater = scene.CreateWithMesh("CraterGlow", glowMesh.Build("crater"), craterMaterial);
         crater.Transform.Position = peak + new Vector3(0, 31.8f, 0);
 
-        var lavaMesh = new MeshBuilder();
-        for (int i = 0; i < 6; i++)
-        {
-            float a = i * MathF.Tau / 6 + 0.3f;
-            lavaMesh.Box(Vector3.Zero, new Vector3(1.6f, 0.4f, 26f), Matrix4x4.CreateTranslation(0, 0, 14f) * Matrix4x4.CreateRotationX(-0.78f) * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(peak + new Vector3(0, 31f, 0)));
-        }
-        var lawa = scene.CreateWithMesh("lawa", lavaMesh.Build("lava"), new Material("lava", new Color(1f, 0.35f, 0.05f)) { Unlit = true });
+        var show = volcano.AddComponent<EruptionShow>();
+        show.craterMaterial = craterMaterial;
+        show.ventAt = foot + new Vector3(0, ConeHeight - 2f, 0);
+        var light = scene.Create("EruptionGlow");
+        light.Transform.Position = foot + new Vector3(0, ConeHeight + 6, 0);
+        var l = light.AddComponent<Light>();
+        l.Type = LightType.Point; l.Color = new Color(1f, 0.42f, 0.12f); l.Range = 90; l.Intensity = 0;
+        light.SetActive(false);
+        show.glow = l;
+
+        // The glare over the crater: a see-through ball of fire the eruption lights up.
+        var haloMesh = new MeshBuilder();
+        haloMesh.Ellipsoid(Vector3.Zero, new Vector3(9f, 5f, 9f), 8, 14);
+        var haloMaterial = new Material("eruption_halo", new Color(1f, 0.5f, 0.15f, 0f)) { Unlit = true };
+        var halo = scene.CreateWithMesh("EruptionHalo", haloMesh.Build("eruption_halo"), haloMaterial);
+        halo.Transform.Position = foot + new Vector3(0, ConeHeight + 1.5f, 0);
+        halo.SetActive(false);
+        (show.halo, show.haloObject) = (haloMaterial, halo);
+
+        var lawa = scene.Create("lawa");
+        lawa.Transform.Position = foot;
+        AddLavaRuns(scene, lawa.Transform, show);
         lawa.SetActive(false);
-        var smoke = Smoke(scene, "MoreSmoke", peak + new Vector3(0, 36, 0), 9, 3);
-        var smokeFail = Smoke(scene, "MoreSmokeFailCam", peak + new Vector3(0, 40, 0), 14, 4);
+        show.lava = lawa;
+        AddLavaBombs(scene, show);
+
+        var smoke = Smoke(scene, "MoreSmoke", peak + new Vector3(0, 33, 0), 30f, 3);
+        var smokeFail = Smoke(scene, "MoreSmokeFailCam", peak + new Vector3(0, 36, 0), 42f, 4);
         smoke.SetActive(false);
         smokeFail.SetActive(false);
-        return new Mountain(lawa, smoke, smokeFail);
+        show.smoke = smoke;
+        show.smokeFailCam = smokeFail;
+        return new Mountain(lawa, smoke, smokeFail, show);
+    }
+
+    /// <summary>Six lava runs down the slopes from the rim, each in eight pieces that the eruption shows from the top down.</summary>
+    private static void AddLavaRuns(Scene scene, Transform lawa, EruptionShow show)
+    {
+        var hot = new Material("lava", Color.White) { Unlit = true };
+        var rng = new GameRandom(17);
+        const int pieces = 8, steps = 3;
+        for (int run = 0; run < 6; run++)
+        {
+            float a = run * MathF.Tau / 6 + rng.Range(-0.3f, 0.3f);
+            var row = new GameObject[pieces];
+            for (int p = 0; p < pieces; p++)
+            {
+                var mb = new MeshBuilder();
+                for (int k = 0; k < steps; k++)
+                {
+                    float h0 = ConeHeight - 0.3f - (p * steps + k) * (ConeHeight - 6f) / (pieces * steps);
+                    float h1 = ConeHeight - 0.3f - (p * steps + k + 1) * (ConeHeight - 6f) / (pieces * steps);
+                    // It wanders a little across the slope and widens as it runs down.
+                    float a0 = a + 0.05f * MathF.Sin(h0 * 0.4f + run), a1 = a + 0.05f * MathF.Sin(h1 * 0.4f + run);
+                    float w0 = 0.7f + 0.06f * (ConeHeight - h0), w1 = 0.7f + 0.06f * (ConeHeight - h1);
+                    mb.VertexColor = Color.Lerp(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.3f, 0.04f), (ConeHeight - h0) / ConeHeight);
+                    Strip(mb, a0, h0, w0, a1, h1, w1);
+                }
+                row[p] = scene.CreateWithMesh("LavaRun" + run + "_" + p, mb.Build("lava_run"), hot, lawa);
+            }
+            show.flows.Add(row);
+        }
+    }
+
+    /// <summary>A quad on the slope between heights <paramref name="h0"/> and <paramref name="h1"/>, lifted a little off it.</summary>
+    private static void Strip(MeshBuilder mb, float a0, float h0, float w0, float a1, float h1, float w1)
+    {
+        Vector3 On(float a, float h, float across)
+        {
+            float r = SlopeRadius(h) + 0.25f;
+            var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var side = new Vector3(-radial.Z, 0, radial.X);
+            return radial * r + side * across + new Vector3(0, h + 0.1f, 0);
+        }
+        // Counter-clockwise seen from outside the cone.
+        mb.Quad(On(a0, h0, -w0 / 2), On(a0, h0, w0 / 2), On(a1, h1, w1 / 2), On(a1, h1, -w1 / 2), Vector2.One);
+    }
+
+    /// <summary>Forty glowing bombs, hidden until the eruption throws them.</summary>
+    private static void AddLavaBombs(Scene scene, EruptionShow show)
+    {
+        var mb = new MeshBuilder();
+        mb.Ellipsoid(Vector3.Zero, new Vector3(1.1f), 4, 8);
+        var mesh = mb.Build("lava_bomb");
+        var hot = new Material("lava_bomb", new Color(1f, 0.55f, 0.12f)) { Unlit = true };
+        var root = scene.Create("LavaBombs");
+        for (int i = 0; i < 40; i++)
+        {
+            var bomb = scene.CreateWithMesh("LavaBomb" + i, mesh, hot, root.Transform);
+            show.bombs.Add(bomb.Transform);
+        }
     }
 
     /// <summary>Where the boats lie and which way is out to sea from the jetty's end.</summary>
-    private readonly record struct Boats(GridPos Jetty, Vector3 Outward, Vector3 BoatAt, Vector3 SailAt, GameObject Empty, GameObject Full, SelectCharacterForBoat Skins);
+    private readonly record struct Boats(GridPos Jetty, Vector3 Outward, Vector3 BoatAt, Vector3 SailAt, GameObject Empty, GameObject Full, SelectCharacterForBoat Skins, Vector3 Heading);
 
     /// <summary>
     /// The empty boat just beyond the jetty's end cell, and the boat that sails away with the runner on
     /// board (every skin on it, one shown), hidden, out on the water clear of the beach.
     /// </summary>
-    private static Boats AddBoats(LevelBuild b, Transform island)
+    private static Boats AddBoats(LevelBuild b, Transform island, Vector3 peak)
     {
         var scene = b.Scene;
         var route = b.Route;
@@ -162,16 +256,25 @@ public static class VolcanoIsland
         var boatFull = scene.Create("BoatWithMaze");
         boatFull.Transform.Position = sailAt;
         boatFull.Transform.Rotation = boatEmpty.Transform.Rotation;
+        // It sails out from the jetty, bearing away from the volcano.
+        var fromPeak = (sailAt - peak) with { Y = 0 };
+        var heading = Vector3.Normalize(outward + (fromPeak.Length() > 1e-3f ? Vector3.Normalize(fromPeak) * 0.5f : Vector3.Zero));
+        var sail = boatFull.AddComponent<BoatSail>();
+        sail.heading = heading;
         scene.CreateWithMesh("BoatHull", LevelProps.Boat, new Material("boat", Color.White), boatFull.Transform);
         var skins = boatFull.AddComponent<SelectCharacterForBoat>();
         for (int s = 1; s <= CharacterModels.SkinCount; s++)
         {
-            var rider = scene.CreateWithMesh("BoatSkin" + s, CharacterModels.For(s), CharacterModels.Material, boatFull.Transform);
+            // Built hidden: only the skin the boat shows gets its meshes, when the boat sails.
+            var rider = CharacterModels.BuildJointed(s, boatFull.Transform, shown: false);
+            rider.Name = "BoatSkin" + s;
             rider.Transform.LocalPosition = new Vector3(0.8f, 0.55f, 0);
+            // Waving goodbye to the island.
+            if (rider.Transform.Find(CharacterModels.ArmRName) is { } arm) sail.wavers.Add(arm);
             skins.skinsOnBoat.Add(rider);
         }
         boatFull.SetActive(false);
-        return new Boats(last, outward, boatAt, sailAt, boatEmpty, boatFull, skins);
+        return new Boats(last, outward, boatAt, sailAt, boatEmpty, boatFull, skins, heading);
     }
 
     /// <summary>The boat's light, off until the finish, and the lights over the maze's finish cell.</summary>
@@ -211,6 +314,9 @@ public static class VolcanoIsland
 
     private readonly record struct CutCameras(GameObject Start, GameObject Eruption, GameObject HappyEnd, GameObject TheEnd);
 
+    /// <summary>Seconds after the boat set off at which the boat was where the last shot looks from (the shot runs from 15 to 21).</summary>
+    public const float TheEndShotFrom = 12.5f;
+
     /// <summary>
     /// The cut-scene cameras, all tagged as the main camera: each sequence shows one and hides the one
     /// before. The start camera looks along +x as the play camera does: until START the joystick's frame
@@ -224,8 +330,19 @@ public static class VolcanoIsland
         // Behind the boat as seen from the peak, so the eruption rises beyond the boat in the same shot.
         var fromPeak = (sailAt - peak) with { Y = 0 };
         fromPeak = fromPeak.Length() > 1e-3f ? Vector3.Normalize(fromPeak) : -outward;
-        var happyCam = CutCamera(scene, "HappyEndCamera", sailAt + fromPeak * 20 + new Vector3(0, 5, 0), Vector3.Lerp(sailAt, peak + new Vector3(0, 30, 0), 0.2f));
-        var endCam = CutCamera(scene, "TheEndCamera", boatAt + outward * 30 + new Vector3(0, 10, 0), peak + new Vector3(0, 20, 0));
+        var peakTop = peak + new Vector3(0, 30, 0);
+        var happyCam = CutCamera(scene, "HappyEndCamera", sailAt + fromPeak * 20 + new Vector3(0, 5, 0), Vector3.Lerp(sailAt, peakTop, 0.2f));
+        // It rides along with the boat, the island and the eruption falling behind.
+        var ride = happyCam.AddComponent<CutCamera>();
+        (ride.follow, ride.lookAt, ride.followLook) = (boats.Full.Transform, peakTop, 0.8f);
+
+        // The last shot: from behind the boat, which sails on away from the camera toward the open sea.
+        var behind = sailAt + boats.Heading * BoatSail.Distance(TheEndShotFrom, BoatSail.Speed, BoatSail.Gather);
+        var side = new Vector3(boats.Heading.Z, 0, -boats.Heading.X);
+        var horizon = behind + boats.Heading * 60 + new Vector3(0, 1, 0);
+        var endCam = CutCamera(scene, "TheEndCamera", behind + side * 3 + new Vector3(0, 4.5f, 0), horizon);
+        endCam.AddComponent<CutCamera>().lookAt = horizon;
+        eruptionCam.AddComponent<CutCamera>().lookAt = peak + new Vector3(0, 30, 0);
         eruptionCam.SetActive(false); happyCam.SetActive(false); endCam.SetActive(false);
         return new CutCameras(startCam, eruptionCam, happyCam, endCam);
     }
@@ -272,7 +389,24 @@ public static class VolcanoIsland
         e.FinishLightBoat = v.FinishLightBoat;
         e.Terrain = v.Terrain;
         clock.End.eruptionScript = e;
+        v.Show.clock = clock.Clock;
+        v.Show.sequences = e;
+        foreach (var cam in new[] { v.eruptionCamera, v.HappyEndCamera, v.TheEndCamera })
+            if (cam.GetComponent<CutCamera>() is { } cut) cut.eruption = v.Show;
         clock.End.VulcanoFinishLights = v.VulcanoFinishLights;
+
+        // The end panel follows the boat out to sea: it tells of the island, not of a maze's way out.
+        ui.EndPanel.FindDescendant("EndTitle")!.GetComponent<Engine.UI.Text>()!.Content = IslandEndTitle;
+        ui.NextButton.FindDescendant("Text")!.GetComponent<Engine.UI.Text>()!.Content = IslandNextCaption;
+
+        // Under the countdown, what it counts: without it a clock standing at ten minutes reads as any
+        // level's clock, and the player does not know the boat has to be reached before it runs out.
+        var capPlate = TextPlate.Under(ui.OnScreen.Transform, "CountdownCaption_Plate", 14);
+        capPlate.padding = new Vector2(12, 3);
+        var countdownCaption = Ui.Label(ui.OnScreen.Transform, "CountdownCaption", CountdownCaption, 24, Ui.Sun, 0.5f, 0, 0, 116, 520, 34, bold: true);
+        countdownCaption.ShadowColor = new Color(0, 0, 0, 0.85f);
+        countdownCaption.RaycastTarget = false;
+        capPlate.text = countdownCaption;
 
         // The start control: a big button over the island view.
         var start = Ui.Button(ui.OnScreen.Transform, "PlayLevel", "START", Ui.Teal, 0.5f, 0.78f, 0, 0, 420, 130, 60, Ui.Ink);
@@ -281,6 +415,12 @@ public static class VolcanoIsland
         v.StartButton = start;
         return e;
     }
+
+    /// <summary>The island's end panel: its title, and its next button, which sails on to the next maze.</summary>
+    public const string IslandEndTitle = "YOU ESCAPED THE ISLAND!", IslandNextCaption = "SAIL ON";
+
+    /// <summary>The words under the volcano's countdown.</summary>
+    public const string CountdownCaption = "TIME LEFT BEFORE THE ERUPTION";
 
     /// <summary>
     /// The closing caption (<c>TheEndText</c>), shown by the closing sequence once the boat is far out.
@@ -323,14 +463,24 @@ public static class VolcanoIsland
         return go;
     }
 
-    private static GameObject Smoke(Scene scene, string name, Vector3 at, float size, int seed)
+    /// <summary>A smoke column over the crater: puffs that rise, swell and thin out, each with its own see-through material.</summary>
+    private static GameObject Smoke(Scene scene, string name, Vector3 at, float height, int seed)
     {
         var mb = new MeshBuilder();
-        var rng = new GameRandom(seed);
-        for (int i = 0; i < 14; i++)
-            mb.Sphere(new Vector3(rng.Range(-size, size), rng.Range(0f, size * 1.6f), rng.Range(-size, size)) * 0.6f, rng.Range(size * 0.3f, size * 0.6f), 6, 10);
-        var go = scene.CreateWithMesh(name, mb.Build(name), new Material(name, new Color(0.32f, 0.3f, 0.3f, 0.85f)));
+        mb.Ellipsoid(Vector3.Zero, new Vector3(6f), 6, 10);
+        var mesh = mb.Build(name + "_puff");
+        var go = scene.Create(name);
         go.Transform.Position = at;
+        var plume = go.AddComponent<SmokePlume>();
+        plume.height = height;
+        var rng = new GameRandom(seed);
+        const int puffs = 22;
+        for (int i = 0; i < puffs; i++)
+        {
+            var m = new Material(name + "_puff" + i, new Color(0.3f, 0.28f, 0.28f, 0.8f));
+            var puff = scene.CreateWithMesh(name + "_Puff" + i, mesh, m, go.Transform);
+            plume.puffs.Add((puff.Transform, m, i / (float)puffs, new Vector2(rng.Range(-1f, 1f), rng.Range(-1f, 1f))));
+        }
         return go;
     }
 }

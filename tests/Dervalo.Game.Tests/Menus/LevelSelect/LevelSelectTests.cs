@@ -36,6 +36,36 @@ public class LevelSelectTests
             Assert.Null(g.Driver.WhyNotClickable(name, out _));
     }
 
+    // The card the keys have ringed (or the pointer is over) carries a bright frame and keeps its own
+    // colour: an open card stays white, so it never looks like a locked one, which stays grey under the
+    // frame too. Walked with the arrow keys along season 1's first row: level 1 open, level 2 locked.
+    [Fact]
+    public void The_focused_card_keeps_its_colour_and_is_framed_unlike_a_locked_one()
+    {
+        var g = new GameHarness();
+        g.Driver.Click("Play_Button");
+        Color Shown(string name)
+        {
+            var img = g.Object(name).GetComponent<Image>()!;
+            return img.Color * g.Object(name).GetComponent<Button>()!.CurrentTint;
+        }
+        bool Framed(string name) => g.Object(name).FindDescendant("FocusFrame")!.ActiveSelf;
+        for (int i = 0; i < 4 && g.World.UI.Focused?.Name != "Level1_button"; i++) g.Driver.Key(Engine.Input.Key.Right);
+        Assert.Equal("Level1_button", g.World.UI.Focused?.Name);
+        g.Driver.Frames(1);
+        Assert.True(Framed("Level1_button"));
+        Assert.False(Framed("button_level_2s01"));
+        Assert.Equal(White, Shown("Level1_button"));
+        Assert.Equal(Grey, Shown("button_level_2s01"));
+        g.Driver.Key(Engine.Input.Key.Right);
+        g.Driver.Frames(1);
+        Assert.Equal("button_level_2s01", g.World.UI.Focused?.Name);
+        Assert.True(Framed("button_level_2s01"));
+        Assert.False(Framed("Level1_button"));
+        Assert.Equal(Grey, Shown("button_level_2s01"));
+        Assert.Equal(White, Shown("Level1_button"));
+    }
+
     public static TheoryData<string, string[], int, (bool, bool, bool)> StoredKeys() => new()
     {
         // name, keys stored before the level select opens, unlock number looked at, (closed, open, white)

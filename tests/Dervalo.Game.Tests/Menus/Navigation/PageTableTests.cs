@@ -57,6 +57,9 @@ public class PageTableTests
             ["Panel_Random"], [Page2], BackMarker.Random, ["panel_random_level"], [Page2], BackMarker.ChooseLevel, []),
         ["blockwend"] = new("Blockwend", "Open_Blockwend", "Level7_button", "Exit_Blockwend", ["Open_ChooseLevel1"],
             ["Panel_Blockwend"], [Page1], BackMarker.Blockwend, ["panel_blockwend_level"], [Page1], BackMarker.ChooseLevel, [], Video: true),
+        // What a video buys, over the start screen; no video here, so the remove-banners offer goes at once.
+        ["shop"] = new("Shop", "Open_Shop_Menu", "Open_Shop_Menu", "Exit_Shop_Menu", [],
+            ["Panel_Shop"], [Start, "Shop_Button_Remove_Banners_for_Session"], BackMarker.Shop, ["panel_shop"], [Start], BackMarker.MainMenu, []),
         ["debug"] = new("Debug", "OpenDebugPanel", null, "ExitDebugPanel", [],
             ["Panel_Debug_onio"], [Start], BackMarker.MainMenu, [], [Start], BackMarker.MainMenu, []),
         // The question is laid over the page; back takes the request back to the level pages.
@@ -181,10 +184,9 @@ public class PageTableTests
     }
 
     /// <summary>
-    /// Pages the game does not have yet, each added as one row over the live menu: a page with its own
-    /// marker over the start screen (as the shop will be), and a panel laid over a page without a marker
-    /// (a popup over the level select's pages), which the back key closes before the page beneath, as
-    /// it closes the privacy panel laid over the settings.
+    /// A page the game does not have yet, added as one row over the live menu: a panel laid over a
+    /// page without a marker (a popup over the level select's pages), which the back key closes before
+    /// the page beneath, as it closes the privacy panel laid over the settings.
     /// </summary>
     [Fact]
     public void A_page_added_later_is_one_row_that_opens_closes_and_answers_the_back_key()
@@ -192,21 +194,10 @@ public class PageTableTests
         var g = Game(video: false);
         var gui = g.Gui;
         var canvas = gui.Panel_Start!.Transform.Parent!;
-        gui.Panel_Shop = Ui.Group(canvas, "Panel_Shop", active: false);
         gui.nointernet_panel = Ui.Group(canvas, "nointernet_panel", active: false);
-        var shop = new MenuPage("Shop") { Panels = [x => x.Panel_Shop], Beneath = MenuPages.Start, Marker = BackMarker.Shop, Event = "panel_shop" };
         var privacy = MenuPages.Privacy;
         var popup = new MenuPage("NoInternet") { Panels = [x => x.nointernet_panel], Beneath = MenuPages.LevelSelect, Replaces = [] };
-        foreach (var row in new[] { shop, popup }) gui.Pages.Add(row);
-
-        shop.Open(gui);
-        Assert.True(g.IsActive("Panel_Shop"));
-        Assert.False(g.IsActive(Start));
-        Assert.Equal(BackMarker.Shop, Marker);
-        g.Driver.Key(Key.Escape);
-        Assert.False(g.IsActive("Panel_Shop"));
-        Assert.True(g.IsActive(Start));
-        Assert.Equal(BackMarker.MainMenu, Marker);
+        gui.Pages.Add(popup);
 
         gui.Open_Settings_Menu();
         privacy.Open(gui);
@@ -232,7 +223,7 @@ public class PageTableTests
         g.Driver.Key(Key.Escape);
         Assert.True(g.IsActive(Start));
 
-        Assert.Equal(["panel_shop", "panel_settings", "panel_blockwend_level"], g.Analytics.Events);
+        Assert.Equal(["panel_settings", "panel_blockwend_level"], g.Analytics.Events);
         // A marker belongs to one page.
         Assert.Throws<ArgumentException>(() => gui.Pages.Add(new MenuPage("Shop again") { Marker = BackMarker.Shop }));
     }

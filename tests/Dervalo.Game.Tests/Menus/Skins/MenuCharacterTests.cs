@@ -80,6 +80,46 @@ public class MenuCharacterTests
         AssertRunnerInView(g, 540, 960);
     }
 
+    // On the skins page the runner on its stand stays clear of the card and the paging arrows and
+    // inside the window, whatever its shape, square and small ones included; checked with its widest
+    // skins (the afro, the helmet and its antenna, the crown) as the stand turns it.
+    [Theory]
+    [InlineData(800, 800)]
+    [InlineData(1000, 1000)]
+    [InlineData(640, 480)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(2560, 1080)]
+    public void On_the_skins_page_the_card_never_covers_the_runner(int width, int height)
+    {
+        foreach (int skin in new[] { 2, 7, 9 })
+        {
+            var prefs = new Engine.Storage.MemoryPreferenceStore();
+            prefs.SetInt(PrefKeys.SkinToPlay, skin);
+            var g = new GameHarness(prefs, width: width, height: height);
+            g.Driver.Click("Open_Skins");
+            g.Driver.Seconds(1.2f);
+            Assert.True(g.IsActive("Panel_Skins"));
+            var camera = g.Object("Main Camera").GetComponent<Camera>()!;
+            var covers = new[] { "SkinsCard", "skins_button_left_OBJ", "skins_button_right_OBJ" }
+                .Where(g.IsActive).Select(n => (n, g.Object(n).GetComponent<Engine.UI.UIElement>()!.Rect)).ToList();
+            var runner = g.Object("Character").Transform;
+            for (int turn = 0; turn < 8; turn++)
+            {
+                // On the stand (0.19 up): the top of the afro, the helmet's antenna or the crown, the afro's sides, the arms, the feet.
+                foreach (var local in new[] { new Vector3(0, 2.4f, 0), new Vector3(0.62f, 1.9f, 0), new Vector3(-0.62f, 1.9f, 0), new Vector3(0.45f, 1.3f, 0), new Vector3(-0.45f, 1.3f, 0), new Vector3(0, 0.2f, 0) })
+                {
+                    var p = camera.WorldToScreenPoint(Vector3.Transform(local, runner.Rotation) + runner.Position, width, height);
+                    Assert.True(p.Z > 0 && p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"{width}x{height}, skin {skin}: the runner's point {local} is drawn at {p}, off the window");
+                    foreach (var (name, r) in covers)
+                        Assert.False(r.Contains(new Vector2(p.X, p.Y)), $"{width}x{height}, skin {skin}: {name} {r} covers the runner's point {local} at {p}");
+                }
+                g.Driver.Seconds(1f);
+            }
+        }
+    }
+
     private static void AssertRunnerInView(GameHarness g, int width, int height)
     {
         var camera = g.Object("Main Camera").GetComponent<Camera>()!;

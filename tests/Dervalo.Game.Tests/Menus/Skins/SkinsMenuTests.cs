@@ -419,7 +419,7 @@ public class SkinsMenuTests
     }
 
     [Fact]
-    public void A_keyboard_player_opens_the_page_pages_and_chooses()
+    public void A_keyboard_player_opens_the_page_pages_with_the_arrows_and_chooses()
     {
         var g = new GameHarness();
         g.Prefs.SetFloat("0HScore", 20f);
@@ -428,21 +428,45 @@ public class SkinsMenuTests
         Assert.Equal("Open_Skins", g.World.UI.Focused!.Name);
         g.Driver.Key(Engine.Input.Key.Enter);
         g.Driver.Seconds(1f);
-        // Every button of the page is within reach of the arrows.
+        // Up and down walk the page's buttons.
         var reached = new HashSet<string>();
-        foreach (var key in new[] { Engine.Input.Key.Down, Engine.Input.Key.Right, Engine.Input.Key.Up, Engine.Input.Key.Left })
+        foreach (var key in new[] { Engine.Input.Key.Down, Engine.Input.Key.Up })
             for (int i = 0; i < 4; i++)
             {
                 g.Driver.Key(key);
                 if (g.World.UI.Focused is { } f) reached.Add(f.Name);
             }
-        Assert.Superset(new HashSet<string> { "skins_button_right_OBJ", "Skins_Play_Button", "Exit_Skins" }, reached);
-        for (int i = 0; i < 8 && g.World.UI.Focused?.Name != "skins_button_right_OBJ"; i++) g.Driver.Key(Engine.Input.Key.Right);
-        g.Driver.Key(Engine.Input.Key.Enter);
+        Assert.Superset(new HashSet<string> { "Skins_Play_Button", "Exit_Skins" }, reached);
+        // Left and right page through the skins wherever the ring is, and the ring stays put.
+        for (int i = 0; i < 4 && g.World.UI.Focused?.Name != "Skins_Play_Button"; i++) g.Driver.Key(Engine.Input.Key.Up);
+        Assert.Equal("Skins_Play_Button", g.World.UI.Focused!.Name);
+        Assert.Equal(1, g.Gui.skin_selected);
+        g.Driver.Key(Engine.Input.Key.Right);
         Assert.Equal(2, g.Gui.skin_selected);
-        for (int i = 0; i < 8 && g.World.UI.Focused?.Name != "Skins_Play_Button"; i++) g.Driver.Key(Engine.Input.Key.Left);
+        Assert.Equal("Skins_Play_Button", g.World.UI.Focused!.Name);
+        g.Driver.Key(Engine.Input.Key.Right);
+        g.Driver.Key(Engine.Input.Key.Left);
+        Assert.Equal(2, g.Gui.skin_selected);
         g.Driver.Key(Engine.Input.Key.Enter);
         Assert.Equal(2, g.Prefs.GetInt(PrefKeys.SkinToPlay));
+    }
+
+    // The arrows page to the ends and no further: at the first skin left does nothing, at the last
+    // right does nothing, and the ring does not wander off to another button.
+    [Fact]
+    public void The_arrow_keys_page_to_the_ends_of_the_skins_and_stop_there()
+    {
+        var g = OpenPanel();
+        g.Driver.Key(Engine.Input.Key.Down);
+        var ringed = g.World.UI.Focused!.Name;
+        g.Driver.Key(Engine.Input.Key.Left);
+        Assert.Equal(1, g.Gui.skin_selected);
+        for (int i = 0; i < SkinsTable.Skins.Length + 3; i++) g.Driver.Key(Engine.Input.Key.Right);
+        Assert.Equal(g.Gui.Skins_models.Length, g.Gui.skin_selected);
+        Assert.False(g.IsActive("skins_button_right_OBJ"));
+        Assert.True(g.World.UI.Focused is null || g.World.UI.Focused.Name == ringed, $"the ring moved to {g.World.UI.Focused?.Name}");
+        for (int i = 0; i < SkinsTable.Skins.Length + 3; i++) g.Driver.Key(Engine.Input.Key.Left);
+        Assert.Equal(1, g.Gui.skin_selected);
     }
 
     [Theory]

@@ -125,6 +125,39 @@ public class SwipeManagerTests
         Assert.Equal([Swipe.Left, Swipe.None, Swipe.None, Swipe.None, Swipe.UpLeft, Swipe.None, Swipe.Down, Swipe.None], seen);
     }
 
+    /// <summary>Frames of held keys (as the desktop sends them, each key also moving the stick) and the swipe each frame shows.</summary>
+    public static TheoryData<string, Key[][], Swipe[]> KeyFrames() => new()
+    {
+        { "each press swipes once, holding it swipes no more", [[Key.W], [Key.W], [Key.W], []], [Swipe.Up, Swipe.None, Swipe.None, Swipe.None] },
+        { "a key tapped while another is held swipes its way", [[Key.W], [Key.W, Key.A], [Key.W], [Key.W, Key.D]], [Swipe.Up, Swipe.Left, Swipe.None, Swipe.Right] },
+        { "the arrows swipe as the letters do", [[Key.Left], [], [Key.Down], []], [Swipe.Left, Swipe.None, Swipe.Down, Swipe.None] },
+        { "two keys pressed together swipe the diagonal between them", [[Key.W, Key.A], [], [Key.Up, Key.Right]], [Swipe.UpLeft, Swipe.None, Swipe.UpRight] },
+        { "down and sideways together is no swipe", [[Key.S, Key.A]], [Swipe.None] },
+    };
+
+    // The keys swipe on their presses alone, not through the stick they also move: a player holding
+    // W to keep running who taps A turns left, where the stick, pushed out already, would not swipe.
+    [Theory]
+    [MemberData(nameof(KeyFrames))]
+    public void Each_movement_key_pressed_is_a_swipe_that_way(string what, Key[][] frames, Swipe[] expected)
+    {
+        var (f, _) = Fixture();
+        var held = new HashSet<Key>();
+        var seen = new List<Swipe>();
+        foreach (var keys in frames)
+        {
+            foreach (var k in held.Except(keys).ToList()) { f.World.Input.Enqueue(InputEvent.Release(k)); held.Remove(k); }
+            foreach (var k in keys.Except(held).ToList()) { f.World.Input.Enqueue(InputEvent.Press(k)); held.Add(k); }
+            float x = (keys.Any(k => k is Key.D or Key.Right) ? 1 : 0) - (keys.Any(k => k is Key.A or Key.Left) ? 1 : 0);
+            float y = (keys.Any(k => k is Key.W or Key.Up) ? 1 : 0) - (keys.Any(k => k is Key.S or Key.Down) ? 1 : 0);
+            var stick = x != 0 && y != 0 ? Vector2.Normalize(new Vector2(x, y)) : new Vector2(x, y);
+            f.World.Input.Enqueue(InputEvent.SetStick(InputSystem.MovementStick, stick.X, stick.Y));
+            f.Driver.Frames(1);
+            seen.Add(SwipeManager.swipeDirection);
+        }
+        Assert.True(expected.SequenceEqual(seen), $"{what}: {string.Join(", ", seen)}");
+    }
+
     // A touch that begins in the very frame after a swipe lifted does not carry that swipe: the
     // runner turns once for the swipe, not once more in every frame the next finger is held down.
     [Fact]

@@ -125,4 +125,119 @@ public class PauseTests
         Assert.True(g.IsActive("OnScreen_GUI"));
         Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
     }
+
+    // The pause answered from the keyboard or a gamepad alone: the back key (Escape, or B or Start,
+    // which the desktop sends as the back action) opens the panel with RESUME ringed, so Enter (A on a
+    // gamepad) resumes at once; the arrows reach MENU, and Enter goes to the menu. Opened with the
+    // mouse, the panel rings nothing.
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void The_pause_is_played_with_keys_or_a_gamepad(string device)
+    {
+        var g = GameHarness.InLevel(1, joystick: true);
+        void Back()
+        {
+            if (device == "keyboard") { g.Driver.Key(Key.Escape); g.Driver.Frames(1); return; }
+            g.World.Input.Enqueue(InputEvent.PressAction(InputAction.Back));
+            g.Driver.Frames(1);
+            g.World.Input.Enqueue(InputEvent.ReleaseAction(InputAction.Back));
+            g.Driver.Frames(2);
+        }
+        Back();
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.Equal("UnPause_Button", g.World.UI.Focused?.Name);
+        g.Driver.Key(Key.Enter);
+        Assert.False(g.IsActive("Panel_Pause"));
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+
+        Back();
+        Assert.Equal("UnPause_Button", g.World.UI.Focused?.Name);
+        // MENU lies below RESUME, beside what else the panel offers: down, then across if need be.
+        g.Driver.Key(Key.Down);
+        Assert.NotEqual("UnPause_Button", g.World.UI.Focused?.Name);
+        for (int i = 0; i < 3 && g.World.UI.Focused?.Name != "Menu_Button"; i++) g.Driver.Key(Key.Right);
+        Assert.Equal("Menu_Button", g.World.UI.Focused?.Name);
+        g.Driver.Key(Key.Enter);
+        g.WaitForScene(LevelCatalog.MenuId);
+    }
+
+    [Fact]
+    public void The_pause_opened_with_the_mouse_rings_nothing()
+    {
+        var g = GameHarness.InLevel(1, joystick: true);
+        g.Driver.Click("Pause_Button");
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive("Panel_Pause"));
+        Assert.Null(g.World.UI.Focused);
+    }
+
+    // RESTART on the pause panel: the same level loads afresh (a new scene, its clock back at zero and
+    // waiting for the start line), through the replay operation, though the clock was stopped. Pressed
+    // with the mouse, and reached with the keys alone as a keyboard or gamepad player would.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    [InlineData(LevelCatalog.VolcanoLevelId, true)]
+    [InlineData(11, false)]
+    public void Restart_on_the_pause_panel_loads_the_same_level_afresh(int level, bool keys)
+    {
+        var g = LoadingTests.WithScheme(new LoadingTests.SpyAds());
+        firebase_init_zyq.isFirebaseInit = true;
+        g.Gui.Load_ID_Level(level);
+        g.WaitForScene(level);
+        var before = g.Gui;
+        Dervalo.Game.Play.Timer.timer.Instance!.StartLineCrossed();
+        g.Driver.Seconds(4);
+        if (keys)
+        {
+            g.Driver.Key(Key.Escape);
+            // RESTART sits in the row below RESUME: down into the row, then across to it.
+            g.Driver.Key(Key.Down);
+            for (int i = 0; i < 4 && g.World.UI.Focused?.Name != "Restart_Button"; i++) g.Driver.Key(Key.Left);
+            Assert.Equal("Restart_Button", g.World.UI.Focused?.Name);
+            g.Driver.Key(Key.Enter);
+        }
+        else
+        {
+            g.Driver.Click("Pause_Button");
+            Assert.Equal(0f, g.World.Clock.TimeScale);
+            g.Driver.Click("Restart_Button");
+        }
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+        Assert.Contains("load_level_same", ((RecordingAnalytics)g.World.Services.Analytics).Events);
+        g.Driver.Until(() => g.Gui != before && !g.World.Scenes.IsLoading, 300);
+        g.Driver.Frames(2);
+        Assert.NotSame(before, g.Gui);
+        Assert.Equal(level, g.World.Scenes.ActiveBuildIndex);
+        var clock = Dervalo.Game.Play.Timer.timer.Instance!;
+        Assert.False(clock.timerStart);
+        Assert.Equal(0f, clock.guiTime);
+        Assert.False(g.IsActive("Panel_Pause"));
+        Assert.True(g.IsActive("OnScreen_GUI"));
+    }
+
+    // The pause panel says where the clock stopped, in the clock's own form; before the start line it
+    // says the clock has not started, and the volcano's countdown, not yet started, the time it starts from.
+    [Theory]
+    [InlineData(2, 0f, "The clock starts at the start line.")]
+    [InlineData(2, 65.5f, "The clock is stopped at 0:01:05")]
+    [InlineData(LevelCatalog.VolcanoLevelId, 0f, "The countdown starts at 0:10:00")]
+    [InlineData(LevelCatalog.VolcanoLevelId, 30.5f, "The countdown is stopped at 0:09:29")]
+    public void The_pause_panel_shows_the_stopped_clock(int level, float run, string expected)
+    {
+        var g = LoadingTests.WithScheme();
+        g.Gui.Load_ID_Level(level);
+        g.WaitForScene(level);
+        if (run > 0)
+        {
+            Dervalo.Game.Play.Timer.timer.Instance!.StartLineCrossed();
+            g.Driver.Seconds(run);
+        }
+        g.Driver.Click("Pause_Button");
+        var note = g.Object("PauseNote").GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(expected, note.PlainText);
+        // The clock on the panel is the clock behind it.
+        if (run > 0 || level == LevelCatalog.VolcanoLevelId) Assert.Contains(Dervalo.Game.Play.Timer.timer.Instance!.ShownText, note.PlainText);
+    }
 }

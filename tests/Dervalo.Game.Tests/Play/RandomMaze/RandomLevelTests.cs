@@ -54,6 +54,9 @@ public class RandomLevelTests
         var end = g.World.FindObjectOfType<EndTimer2>()!;
         Assert.True(g.Driver.Until(() => end.EndOfLevelRandom, 60 * 300), $"the autopilot did not reach an exit: {pilot.Describe()}");
         g.Driver.Frames(2);
+        // The camera kept the runner in sight among the maze's walls, and the runner never ran on the spot.
+        var meter = g.World.FindObjectOfType<Dervalo.Game.Play.RunMeter>()!;
+        Assert.True(meter.Finished && meter.HiddenFrames * 100 <= meter.Frames && meter.StuckSeconds < 0.5f, meter.Line());
         var clock = end.script2!;
         Assert.True(clock.guiTime > 1f, $"the run took {clock.guiTime} s");
         Assert.Equal(100f + clock.guiTime, g.Prefs.GetFloat(PrefKeys.HScoreRandomGlobal), 3);
@@ -107,6 +110,25 @@ public class RandomLevelTests
         Assert.True(g.Driver.Until(() => g.World.FindObjectOfType<EndTimer2>() is { EndOfLevelRandom: true }, 60 * 200), "the demo did not finish the maze");
         Assert.Equal((10, 10), (Engine(g).Maze!.Width, Engine(g).Maze!.Height));
         Assert.Throws<ArgumentOutOfRangeException>(() => AutoplayDirector.Arrange(g.World, LevelCatalog.RandomLevelId + 1));
+    }
+
+    // A demo that is one of a series (given a frame budget in the window) writes its line at the
+    // finish and ends the game a second later; one watched in the window stays on the end.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(LevelCatalog.RandomLevelId, true)]
+    [InlineData(1, false)]
+    public void A_demo_writes_its_line_at_the_finish_and_ends_the_game_when_asked(int level, bool quit)
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString(PrefKeys.ControlsSwipe, PrefKeys.ControlsSwipeTag);
+        AutoplayDirector.Arrange(g.World, level).quitWhenFinished = quit;
+        Assert.True(g.Driver.Until(() => g.World.FindObjectOfType<Dervalo.Game.Play.RunMeter>() is { Finished: true }, 60 * 200), "the demo did not finish");
+        var line = Assert.Single(((Engine.MemoryLog)g.Log).Lines, l => l.Contains("autoplay: level"));
+        Assert.Matches($@"^INFO autoplay: level {level} finished in \d+\.\d s; runner hidden \d+ of \d+ frames; stuck \d+\.\d\d s$", line);
+        Assert.False(g.World.QuitRequested);
+        g.Driver.Seconds(AutoplayDirector.QuitDelay + 0.1f);
+        Assert.Equal(quit, g.World.QuitRequested);
     }
 
     [Fact]

@@ -143,4 +143,32 @@ public class TimerTests
         other.Clock.StartLineCrossed();
         Assert.False(other.Clock.doOnce);
     }
+
+    // The volcano's countdown only ever goes down, a second at a time, through whole minutes too: at a
+    // minute gone it once read a minute more for a frame (0:09:00, 0:09:59, 0:08:59), and a finish in
+    // that frame kept the wrong time.
+    [Fact]
+    public void The_volcano_countdown_never_goes_back_up_at_a_whole_minute()
+    {
+        var s = new ClockScene(LevelCatalog.VolcanoLevelId);
+        s.Clock.StartLineCrossed();
+        int last = int.MaxValue;
+        var seen = new List<string>();
+        for (int frame = 0; frame < 60 * 185; frame++)
+        {
+            s.Driver.Frames(1);
+            var parts = s.Clock.textTime.Split(':').Select(int.Parse).ToArray();
+            int left = parts[0] * 3600 + parts[1] * 60 + parts[2];
+            if (frame > 2)
+            {
+                Assert.True(left <= last && left >= last - 1, $"frame {frame}: {s.Clock.textTime} after {seen[^1]}");
+            }
+            if (seen.Count == 0 || seen[^1] != s.Clock.textTime) seen.Add(s.Clock.textTime);
+            last = left;
+        }
+        Assert.Contains("0:09:00", seen);
+        Assert.Contains("0:08:59", seen);
+        Assert.Contains("0:07:55", seen);
+        Assert.DoesNotContain("0:09:59", seen.SkipWhile(t => t != "0:09:00"));
+    }
 }

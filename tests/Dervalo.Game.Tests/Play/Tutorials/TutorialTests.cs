@@ -152,4 +152,68 @@ public class TutorialTests
             Assert.Equal(joystick ? "" : mark, f.World.Prefs.HasKey(key) ? f.World.Prefs.GetString(key) : "");
         }
     }
+
+    // The first level greets a new player with the keys of the scheme chosen: under the clock in
+    // joystick mode, below the swipe hints in swipe mode. Once the player has been on the move a few
+    // seconds the card goes for good; a player who leaves before that gets it again.
+    [Theory]
+    [InlineData(true, KeysHint.JoystickKeys, KeysHint.JoystickLine)]
+    [InlineData(false, KeysHint.SwipeKeys, KeysHint.SwipeLine)]
+    public void The_first_level_shows_the_keys_once(bool joystick, string keys, string line)
+    {
+        var g = Dervalo.Game.Testing.GameHarness.InLevel(1, joystick);
+        g.Driver.Frames(2);
+        Assert.True(g.IsActive("Slide_keys"));
+        Assert.Equal(keys, g.Object("Slide_keys").FindDescendant("Gesture")!.GetComponent<Engine.UI.Text>()!.Content);
+        Assert.Equal(line, g.Object("Slide_keys").FindDescendant("Line")!.GetComponent<Engine.UI.Text>()!.Content);
+        var card = g.Object("Slide_keys").GetComponent<Engine.UI.UIElement>()!;
+        Assert.Equal(joystick ? KeysHint.JoystickY : KeysHint.SwipeY, card.Position.Y);
+        if (!joystick)
+        {
+            // The swipe hint of the spawn and the key card side by side, one under the other.
+            Assert.True(g.Driver.Until(() => g.IsActive("Slide_UP"), 30));
+            g.Driver.Frames(1);
+            var up = g.Object("Slide_UP").GetComponent<Engine.UI.UIElement>()!;
+            Assert.True(up.Rect.Bottom <= card.Rect.Y, "the key card lies over the swipe hint");
+        }
+
+        // Standing still, the card stays.
+        g.Driver.Seconds(5f);
+        Assert.True(g.IsActive("Slide_keys"));
+        // Leaving before having moved long enough: no mark, so the card comes back next time.
+        Again(g);
+        g.Driver.Frames(2);
+        Assert.False(g.Prefs.HasKey(PrefKeys.Desktop.FirstTimeInfoKeys));
+        Assert.True(g.IsActive("Slide_keys"));
+
+        var pilot = Dervalo.Game.Play.Autoplay.AutoplayDirector.StartPilot(g.World);
+        double from = g.World.Clock.TimeAsDouble;
+        Assert.True(g.Driver.Until(() => !g.IsActive("Slide_keys"), 600), "the card stayed up");
+        Assert.InRange(g.World.Clock.TimeAsDouble - from, 3.9, 5.0);
+        Assert.Equal(PrefKeys.Desktop.FirstTimeInfoKeysTag, g.Prefs.GetString(PrefKeys.Desktop.FirstTimeInfoKeys));
+        g.World.Destroy(pilot.GameObject);
+
+        Again(g);
+        g.Driver.Frames(2);
+        Assert.False(g.IsActive("Slide_keys"));
+    }
+
+    /// <summary>Back to the menu and into the first level again.</summary>
+    private static void Again(Dervalo.Game.Testing.GameHarness g)
+    {
+        g.Gui.Menu_Button();
+        g.WaitForScene(LevelCatalog.MenuId);
+        g.Gui.Load_Level_From_List(1);
+        g.WaitForScene(1);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(8, false)]
+    public void Other_levels_show_no_key_card(int level, bool joystick)
+    {
+        var g = Dervalo.Game.Testing.GameHarness.InLevel(level, joystick);
+        g.Driver.Frames(2);
+        Assert.Null(g.World.FindAny("Slide_keys"));
+    }
 }

@@ -254,7 +254,7 @@ public class RatingTests
         Assert.True(r.Prefs.HasKey(PrefKeys.ShowRateRequest));
     }
 
-    /// <summary>The shop page comes with the shop; meanwhile its marker's back key leads to the start screen.</summary>
+    /// <summary>The shop marker's back key closes the shop page and brings the start screen back.</summary>
     [Fact]
     public void The_shop_markers_back_key_brings_the_start_screen_back()
     {
@@ -264,7 +264,7 @@ public class RatingTests
         r.Game.Driver.Key(Key.Escape);
         Assert.True(r.Game.IsActive("Panel_Start"));
         Assert.Equal(BackMarker.MainMenu, returnButton.Instance!.Marker);
-        Assert.Null(r.Gui.Pages.Marked(BackMarker.Shop));
+        Assert.Same(MenuPages.Shop, r.Gui.Pages.Marked(BackMarker.Shop));
         Assert.Equal(0, r.Game.World.FaultCount);
     }
 }
