@@ -48,14 +48,14 @@ public static class SettingsPage
         gui.Audio_Mute_Text = audioText.GetComponent<Text>();
         // Beside the sound, less motion: the eruption's shaking of the view is left out.
         (gui.ReducedMotion_checked, gui.ReducedMotion_unchecked) =
-            CheckBox(t, gui, "ReducedMotion_Button", "REDUCED MOTION", nameof(GUIController.Toggle_ReducedMotion), 412, "ReducedMotion_checked", "ReducedMotion_unchecked", x: 200, width: 360, fontSize: 25);
+            CheckBox(t, gui, "ReducedMotion_Button", "REDUCED MOTION", nameof(GUIController.Toggle_ReducedMotion), 412, "ReducedMotion_checked", "ReducedMotion_unchecked", x: 200, width: 360, fontSize: 22);
 
         // The privacy choices: a check box each, side by side, and under them the consent form's privacy
         // options where consent is required.
         (gui.pp_ads_checked, gui.pp_ads_unchecked) =
-            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 515, "pp_ads_checked", "pp_ads_unchecked", x: -200, width: 360, fontSize: 25);
+            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 515, "pp_ads_checked", "pp_ads_unchecked", x: -200, width: 360, fontSize: 22);
         (gui.pp_anal_checked, gui.pp_anal_unchecked) =
-            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 515, "pp_anal_checked", "pp_anal_unchecked", x: 200, width: 360, fontSize: 25);
+            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 515, "pp_anal_checked", "pp_anal_unchecked", x: 200, width: 360, fontSize: 22);
         var options = Ui.Button(t, "ShowPrivacyOptionsForm", "PRIVACY OPTIONS", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, -200, 600, 360, 80, 30);
         var cmp = options.GameObject.AddComponent<CMP_Button>();
         cmp._privacyButton = options.GameObject;
@@ -96,7 +96,9 @@ public static class SettingsPage
         var text = row.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
         text.Alignment = TextAnchor.MiddleLeft;
         text.Bold = false;
-        text.Size = new Vector2(-90, 0);
+        // The caption keeps clear of the box at the row's end, so a long one in a half row never runs into it.
+        text.Position = new Vector2(-32, 0);
+        text.Size = new Vector2(-154, 0);
         row.Bind(target, operation);
 
         var on = Ui.Box(row.Transform, tickedName, Ui.Teal, 1, 0.5f, -40, 0, 60, 60, 12, outline: false);
