@@ -29,7 +29,7 @@ public sealed class MazeCodeLabels : Component
     public static MazeCodeLabels Add(GameObject pausePanel, GameObject endPopup, mazeSpawnerGenMazes spawner)
     {
         var box = pausePanel.FindDescendant(pausePanel.Name + "_Box")!.Transform;
-        var pauseLine = Ui.PopupLine(box, PauseName, "", 30, Ui.Sun, 0.05f, 0.95f, 466, 40, bold: true);
+        var pauseLine = Ui.PopupLine(box, PauseName, "", 30, Ui.Sun, 0.05f, 0.95f, 476, 40, bold: true);
         var filler = spawner.GameObject.AddComponent<MazeCodeLabels>();
         filler.spawner = spawner;
         filler.labels.Add(pauseLine);
