@@ -6,6 +6,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Splash;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
@@ -408,9 +409,9 @@ public class ArrowKeyReachTests
         { "Panel_ChooseLevel1", "Arrow_Right", "Right", "-" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
         { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
-        // Settings: the two schemes side by side, the sound switch and the two privacy check boxes
-        // across under them, two privacy buttons side by side, the ads' switch across, then credits
-        // and back.
+        // Settings: the two schemes side by side, the sound switch beside reduced motion, the two
+        // privacy check boxes side by side and the two privacy buttons under them, the ads' switch
+        // and the ghost's across, then credits and back.
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Right", "ControlsSwipe_settingsPanel" },
         { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "ReducedMotion_Button" },
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Down", "Button_Audio_Mute" },
@@ -419,12 +420,17 @@ public class ArrowKeyReachTests
         { "Panel_Settings", "Button_Audio_Mute", "Left", "-" },
         { "Panel_Settings", "Button_Audio_Mute", "Right", "ReducedMotion_Button" },
         { "Panel_Settings", "ReducedMotion_Button", "Left", "Button_Audio_Mute" },
-        { "Panel_Settings", "Privacy_Analytics", "Down", "ShowPrivacyOptionsForm" },
+        { "Panel_Settings", "ReducedMotion_Button", "Down", "Privacy_Analytics" },
+        { "Panel_Settings", "Privacy_PersonalAds", "Right", "Privacy_Analytics" },
+        { "Panel_Settings", "Privacy_PersonalAds", "Down", "ShowPrivacyOptionsForm" },
+        { "Panel_Settings", "Privacy_Analytics", "Down", "Open_PP_Panel" },
         { "Panel_Settings", "ShowPrivacyOptionsForm", "Right", "Open_PP_Panel" },
         { "Panel_Settings", "Open_PP_Panel", "Down", "Toggle_No_Interstitials_Or_Banners" },
-        { "Panel_Settings", "Toggle_No_Interstitials_Or_Banners", "Down", "Open_Credits" },
+        { "Panel_Settings", "Toggle_No_Interstitials_Or_Banners", "Down", GhostSwitch.RowName },
+        { "Panel_Settings", GhostSwitch.RowName, "Down", "Open_Credits" },
         { "Panel_Settings", "Open_Credits", "Right", "Exit_Settings_Menu" },
-        { "Panel_Settings", "Exit_Settings_Menu", "Up", "Toggle_No_Interstitials_Or_Banners" },
+        { "Panel_Settings", "Exit_Settings_Menu", "Up", GhostSwitch.RowName },
+        { "Panel_Settings", GhostSwitch.RowName, "Up", "Toggle_No_Interstitials_Or_Banners" },
     };
 
     /// <summary>

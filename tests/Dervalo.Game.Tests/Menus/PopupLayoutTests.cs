@@ -113,6 +113,42 @@ public class PopupLayoutTests
             }
     }
 
+    /// <summary>The settings page's check-box rows: the row, and its ticked and empty boxes.</summary>
+    public static TheoryData<string, string, string> CheckBoxRows => new()
+    {
+        { "ReducedMotion_Button", "ReducedMotion_checked", "ReducedMotion_unchecked" },
+        { "Privacy_PersonalAds", "pp_ads_checked", "pp_ads_unchecked" },
+        { "Privacy_Analytics", "pp_anal_checked", "pp_anal_unchecked" },
+        { "Toggle_No_Interstitials_Or_Banners", "noads_checked", "noads_unchecked" },
+        { Dervalo.Game.Play.Ghost.GhostSwitch.RowName, "Ghost_On", "Ghost_Off" },
+    };
+
+    /// <summary>
+    /// A check-box row's caption reads on one line and ends short of its box, in the half-width rows
+    /// as in the full ones, however the window is shaped.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CheckBoxRows))]
+    public void A_check_box_caption_keeps_clear_of_its_box(string row, string ticked, string empty)
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (540, 960), (2560, 1080) })
+        {
+            var g = new GameHarness(width: width, height: height);
+            g.Gui.Open_Settings_Menu();
+            g.Driver.Frames(2);
+            var caption = g.Object(row).FindDescendant("Text")!.GetComponent<Text>()!;
+            var lines = caption.Lines(g.World.UI.Fonts);
+            Assert.True(lines.Count == 1, $"{width}x{height} '{row}': \"{caption.PlainText}\" takes {lines.Count} lines");
+            float inkRight = caption.Rect.X + lines[0].Width;
+            // The face showing; the two share one place.
+            var shown = new[] { ticked, empty }.Where(n => g.IsActive(n)).ToArray();
+            Assert.True(shown.Length == 1, $"'{row}' shows {shown.Length} of its two faces");
+            var box = g.Object(shown[0]).GetComponent<UIElement>()!.Rect;
+            Assert.True(inkRight < box.X, $"{width}x{height} '{row}': the caption ends at {inkRight:F1}, its box '{shown[0]}' starts at {box.X:F1}");
+            Assert.True(caption.Rect.Right <= box.X, $"{width}x{height} '{row}': the caption's room {caption.Rect} runs into its box '{shown[0]}' {box}");
+        }
+    }
+
     private static int IndexInDrawList(GameHarness g, UIElement el)
     {
         for (int i = 0; i < g.World.UI.DrawList.Count; i++) if (ReferenceEquals(g.World.UI.DrawList[i], el)) return i;

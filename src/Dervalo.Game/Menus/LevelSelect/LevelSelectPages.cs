@@ -80,7 +80,7 @@ public static class LevelSelectPages
         var (page, box) = Ui.Page(canvas, "Panel_Random", MaxW, MaxH);
         gui.Panel_Random = page.GameObject;
         var t = box.Transform;
-        Heading(t, "RANDOM MAZE", "A new maze every time you run. Pick its size.");
+        Heading(t, "RANDOM MAZE", "Pick a size, or run a maze by its code.");
         var difficulty = page.GameObject.AddComponent<setRandomMazeButton>();
         (string Op, string Name, string Size, Color Fill)[] levels =
         [
@@ -92,11 +92,12 @@ public static class LevelSelectPages
         {
             var (op, name, size, fill) = levels[i];
             var b = Ui.Button(t, op, "", fill, 0.5f, 0.5f, 0, 0, 0, 0);
-            Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.48f, 0, 260, 24);
+            Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.34f, 0, 230, 24);
             // The difficulty first, then the one button that loads the random maze.
             b.Bind(difficulty, op).Bind(gui, nameof(GUIController.Level_random_button));
             CardText(b.Transform, name, size, Ui.Ink, new Color(Ui.Ink.R, Ui.Ink.G, Ui.Ink.B, 0.8f));
         }
+        MazeCodeEntry.Build(page.GameObject, t, gui);
         Back(t, gui, nameof(GUIController.Exit_Random));
     }
 
