@@ -321,6 +321,8 @@ public class ArrowKeyReachTests
     [InlineData("Panel_Skins", 1280, 720)]
     [InlineData("Panel_MoreGames", 1280, 720)]
     [InlineData("Panel_MoreGames", 540, 960)]
+    [InlineData("testOfferPanel", 1280, 720)]
+    [InlineData("testOfferPanel", 540, 960)]
     public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
     {
         var g = new GameHarness(width: width, height: height);
@@ -361,6 +363,7 @@ public class ArrowKeyReachTests
             case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
             case "Panel_Skins": gui.Open_Skins(); g.Driver.Seconds(1f); break;
             case "Panel_MoreGames": gui.Open_MoreGames(); break;
+            case "testOfferPanel": gui.Check_Unlocked_Items(); break;
         }
     }
 

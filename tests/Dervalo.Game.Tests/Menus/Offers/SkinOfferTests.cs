@@ -429,6 +429,25 @@ public sealed class SkinOfferTests
         Assert.Equal(9, a.Prefs.GetInt(PrefKeys.SkinTemporary));
     }
 
+    /// <summary>With the remote switch for it, choosing a skin goes on through play: the offer may come over the bare menu, and the back key declines it.</summary>
+    [Fact]
+    public void After_a_skin_is_chosen_the_play_path_may_bring_the_offer()
+    {
+        var a = OnlyLocked(4, stored: p => p.SetString(PrefKeys.RconfShowOfferAfterSkinSelected, PrefKeys.RconfShowOfferAfterSkinSelectedTag));
+        a.Game.Driver.Click("Open_Skins");
+        a.Seconds(1);
+        a.Game.Driver.Click("Skins_Play_Button");
+        Assert.False(Offered(a));
+        a.Seconds(1);
+        Assert.True(Offered(a));
+        Assert.False(a.Game.IsActive("Panel_Start"));
+        Assert.Equal("TEST MAJORMAZE SKIN", a.Gui.test_character_name!.Content);
+        Assert.Contains("panel_test_offer_after_skin_selected", a.Events);
+        a.Game.Driver.Key(Key.Escape);
+        Assert.False(Offered(a));
+        Assert.True(a.Game.IsActive("Panel_ChooseLevel1"));
+    }
+
     /// <summary>A code that names no offerable skin lends nothing.</summary>
     [Theory]
     [InlineData(null)]
