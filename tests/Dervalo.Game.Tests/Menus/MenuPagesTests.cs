@@ -405,12 +405,12 @@ public class ArrowKeyReachTests
         { "Panel_ChooseLevel1", "button_level_5s01", "Right", "-" },
         { "Panel_ChooseLevel1", "Level6_button", "Up", "button_level_2s01" },
         { "Panel_ChooseLevel1", "Level6_button", "Left", "Level1_button" },
-        { "Panel_ChooseLevel1", "Level6_button", "Down", "Exit_ChooseLevels" },
+        { "Panel_ChooseLevel1", "Level6_button", "Down", "backArrowLevelPanel1" },
         { "Panel_ChooseLevel1", "Level7_button", "Right", "Arrow_Right" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Up", "button_level_5s01" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Right", "-" },
-        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
-        { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
+        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "backArrowLevelPanel1" },
+        { "Panel_ChooseLevel1", "backArrowLevelPanel1", "Up", "Level6_button" },
         // Settings: the two schemes side by side, the sound switch and the two privacy check boxes
         // across under them, two privacy buttons side by side, the ads' switch across, then credits
         // and back.

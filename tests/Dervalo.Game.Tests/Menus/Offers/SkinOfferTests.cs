@@ -181,7 +181,7 @@ public sealed class SkinOfferTests
         Assert.False(Offered(a));
         Assert.Equal(1, config.Reads);
 
-        a.Game.Driver.Click("Exit_ChooseLevels");
+        a.Game.Driver.Click("backArrowLevelPanel1");
         config.PlayedGames = 2;
         a.Game.Driver.Click("Play_Button");
         Assert.True(Offered(a));
