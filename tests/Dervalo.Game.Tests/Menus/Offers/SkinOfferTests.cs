@@ -5,6 +5,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Offers;
 using Dervalo.Game.Menus.Splash;
+using Dervalo.Game.Play.Sound;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
@@ -131,9 +132,14 @@ public sealed class SkinOfferTests
         a.Gui.testoffer_once_per_menu = offeredThisVisit;
         playedGamesCounter.played_games_count = games;
         int mark = a.Events.Count;
+        var sounds = musicSwitcher.Instance!.Own!;
+        int shots = sounds.OneShotCount;
         a.Game.Driver.Click("Play_Button");
 
         Assert.Equal(offer, Offered(a));
+        // The offer comes with its sparkle.
+        Assert.Equal(offer ? shots + 1 : shots, sounds.OneShotCount);
+        if (offer) Assert.Same(GameSounds.RewardedUnlocked, sounds.LastOneShot);
         Assert.Equal(!offer, a.Game.IsActive("Panel_ChooseLevel1"));
         // The start screen stays beneath the offer.
         Assert.Equal(offer, a.Game.IsActive("Panel_Start"));
