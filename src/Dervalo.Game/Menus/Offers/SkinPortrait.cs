@@ -15,7 +15,7 @@ public static class SkinPortrait
 {
     public const int Width = 240, Height = 320;
     /// <summary>Samples a pixel is drawn from, across and down, so the edges are smooth.</summary>
-    private const int Samples = 3;
+    private const int Samples = 2;
     /// <summary>How far the runner is turned from facing the viewer, to its right, in degrees.</summary>
     public const float Turn = 24f;
     private const float Margin = 0.05f;
