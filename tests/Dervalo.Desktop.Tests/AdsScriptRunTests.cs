@@ -50,6 +50,7 @@ public sealed class AdsScriptRunTests : IDisposable
     [InlineData("ads-shipped.qa", null, 0)]
     [InlineData("ads-served.qa", "ads-remote-config.json", 0)]
     [InlineData("offers-trial-skin.qa", "offers-remote-config.json", 1)]
+    [InlineData("offers-all-unlocked.qa", "offers-remote-config.json", 0)]
     public void The_ad_scripts_pass_with_the_desktops_services(string script, string? config, int closedEarly)
     {
         var (code, output, data) = Play(script, config);
