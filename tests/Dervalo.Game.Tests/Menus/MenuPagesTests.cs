@@ -322,6 +322,8 @@ public class ArrowKeyReachTests
     [InlineData("Panel_Skins", 1280, 720)]
     [InlineData("Panel_MoreGames", 1280, 720)]
     [InlineData("Panel_MoreGames", 540, 960)]
+    [InlineData("testOfferPanel", 1280, 720)]
+    [InlineData("testOfferPanel", 540, 960)]
     public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
     {
         var g = new GameHarness(width: width, height: height);
@@ -362,6 +364,7 @@ public class ArrowKeyReachTests
             case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
             case "Panel_Skins": gui.Open_Skins(); g.Driver.Seconds(1f); break;
             case "Panel_MoreGames": gui.Open_MoreGames(); break;
+            case "testOfferPanel": gui.Check_Unlocked_Items(); break;
         }
     }
 
@@ -403,12 +406,12 @@ public class ArrowKeyReachTests
         { "Panel_ChooseLevel1", "button_level_5s01", "Right", "-" },
         { "Panel_ChooseLevel1", "Level6_button", "Up", "button_level_2s01" },
         { "Panel_ChooseLevel1", "Level6_button", "Left", "Level1_button" },
-        { "Panel_ChooseLevel1", "Level6_button", "Down", "Exit_ChooseLevels" },
+        { "Panel_ChooseLevel1", "Level6_button", "Down", "backArrowLevelPanel1" },
         { "Panel_ChooseLevel1", "Level7_button", "Right", "Arrow_Right" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Up", "button_level_5s01" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Right", "-" },
-        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
-        { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
+        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "backArrowLevelPanel1" },
+        { "Panel_ChooseLevel1", "backArrowLevelPanel1", "Up", "Level6_button" },
         // Settings: the two schemes side by side, the sound switch beside reduced motion, the two
         // privacy check boxes side by side and the two privacy buttons under them, the ads' switch
         // and the ghost's across, then credits and back.
