@@ -21,6 +21,8 @@ public class MessageNamesTests
         ["Move_Jump"] = typeof(animationsMaze),
         // Removing banners in the menu refreshes the shop's offer.
         ["Shop_Menu_Refresh_Buttons"] = typeof(GUIController),
+        // The reward dispatch lends the offered skin.
+        ["Watch_Video_TestOffer_Completed"] = typeof(GUIController),
     };
 
     /// <summary>
@@ -29,8 +31,6 @@ public class MessageNamesTests
     /// </summary>
     private static readonly Dictionary<string, (Type Receiver, string Why)> Pending = new()
     {
-        ["Watch_Video_TestOffer_Completed"] = (typeof(GUIController),
-            "the reward dispatch lends the offered skin; skin offers come with their own feature"),
     };
 
     [Fact]
