@@ -20,6 +20,7 @@ internal sealed class RaylibInput
         (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F9, Key.F9), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.H, Key.H), (KeyboardKey.T, Key.T),
     ];
 
     /// <summary>Gamepad buttons that stand for keys: A presses the ringed menu button like Enter, the d-pad
@@ -31,11 +32,12 @@ internal sealed class RaylibInput
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
     ];
 
-    /// <summary>Gamepad buttons bound to actions: A jumps, B and Start go back.</summary>
+    /// <summary>Gamepad buttons bound to actions: A jumps, B and Start go back, Y shows the way out, X asks for more time.</summary>
     internal static readonly (GamepadButton Device, InputAction Action)[] ActionButtons =
     [
         (GamepadButton.RightFaceDown, InputAction.Jump),
         (GamepadButton.RightFaceRight, InputAction.Back), (GamepadButton.MiddleRight, InputAction.Back),
+        (GamepadButton.RightFaceUp, InputAction.HelpPath), (GamepadButton.RightFaceLeft, InputAction.ExtraTime),
     ];
 
     /// <summary>raylib key code to engine key; codes the game does not read map to Key.None.</summary>
