@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervalo.Engine.Services;
+using Dervalo.Game.Mazes;
 using Dervalo.Services.Ads;
 
 namespace Dervalo.Desktop;
@@ -29,6 +30,8 @@ internal sealed record LaunchOptions
     public int? Autoplay { get; init; }
     /// <summary>The random level's maze is this many cells a side, whatever difficulty is chosen (testing and measuring).</summary>
     public int? MazeSize { get; init; }
+    /// <summary>The random maze to build and play at start (the random level, straight from the menu).</summary>
+    public MazeCode? StartMaze { get; init; }
     /// <summary>"joystick" or "swipe": the control scheme stored before the game starts, as the settings would.</summary>
     public string? Controls { get; init; }
     /// <summary>Where to write one line per presented frame (see <see cref="FrameLog"/>).</summary>
@@ -63,7 +66,7 @@ internal sealed record LaunchOptions
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
-        "               [--autoplay LEVEL] [--controls joystick|swipe] [--maze-size N]\n" +
+        "               [--autoplay LEVEL] [--controls joystick|swipe] [--maze-code CODE] [--maze-size N]\n" +
         "               [--config-url URL] [--server URL] [--no-services] [--consent required|not-required]\n" +
         "               [--ad-key KEY] [--ad-fill FORMAT=RATE] [--ad-load-delay SECONDS] [--ad-video SECONDS]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
@@ -81,6 +84,7 @@ internal sealed record LaunchOptions
         "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
+        "  --maze-code CODE   build the random maze of a shared code and play it, e.g. --maze-code " + MazeCode.ExampleText + "\n" +
         "  --maze-size N      the random maze (level 13) is N x N cells (1..1000), whatever size is chosen\n" +
         "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
         "  --server URL       the game's server (http or https): its configuration, uploads, global ranks, messages\n" +
@@ -171,6 +175,14 @@ internal sealed record LaunchOptions
                 return TryInt(next(), 1, Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.MaxDebugMazeSize, out int cells)
                     ? (o with { MazeSize = cells }, null)
                     : Bad($"--maze-size needs a number of cells a side from 1 to {Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.MaxDebugMazeSize}");
+            case "--maze-code":
+            {
+                var text = next();
+                if (text is null) return Bad("--maze-code needs a maze code, such as " + MazeCode.ExampleText);
+                return MazeCode.TryParse(text, out var code, out var why)
+                    ? (o with { StartMaze = code }, null)
+                    : Bad($"--maze-code {text}: {why}");
+            }
             case "--controls":
                 return next() is { } v and ("joystick" or "swipe") ? (o with { Controls = v }, null) : Bad("--controls needs joystick or swipe");
             case "--width":
@@ -192,6 +204,9 @@ internal sealed record LaunchOptions
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window; drop --headless";
         if (o.Headless && o.Autoplay is not null) return "--autoplay is a demo in the window; a script plays headless with its autoplay step";
         if (o.Headless && o.FrameLogPath is not null) return "--frame-log needs a window; drop --headless";
+        if (o.StartMaze is not null && o.Autoplay is { } level && level != Dervalo.Game.State.LevelCatalog.RandomLevelId)
+            return $"--maze-code builds the random maze, level {Dervalo.Game.State.LevelCatalog.RandomLevelId}; --autoplay {level} plays another";
+        if (o.StartMaze is not null && o.Headless) return "--maze-code starts the game in its maze; a script runs it with the random page's code field";
         return null;
     }
 

@@ -19,11 +19,12 @@ public struct Touch
 public enum Key
 {
     None, Escape, Space, Enter, Tab, Backspace, Up, Down, Left, Right,
-    W, A, S, D, P, M, F1, F9, F11, F12, LeftShift, RightShift,
+    W, A, S, D, P, M, F1, F9, F11, F12, LeftShift, RightShift, H, T,
 }
 
 /// <summary>What the game asks of the player by name; keys and buttons are bound to these.</summary>
-public enum InputAction { Jump, Back }
+/// <remarks>In a level, <see cref="HelpPath"/> spends a hint (the help-path button) and <see cref="ExtraTime"/> opens the volcano's extra-time offer.</remarks>
+public enum InputAction { Jump, Back, HelpPath, ExtraTime }
 
 public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer, ActionDown, ActionUp, Text }
 
@@ -82,6 +83,8 @@ public sealed class InputSystem
     [
         (Key.Space, InputAction.Jump),
         (Key.Escape, InputAction.Back),
+        (Key.H, InputAction.HelpPath),
+        (Key.T, InputAction.ExtraTime),
     ];
 
     /// <summary>The keys bound to each action.</summary>

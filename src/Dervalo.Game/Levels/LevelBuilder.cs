@@ -264,22 +264,9 @@ public static class LevelBuilder
     private static void AddHelpPath(LevelBuild b)
     {
         // A glowing ribbon from the spawn to the goal, drawn over the floor; hidden until a credit shows it.
-        var mb = new MeshBuilder();
-        float w = b.Layout.CellSize * 0.3f;
-        var route = b.Route;
-        for (int i = 0; i + 1 < route.Count; i++)
-        {
-            var a = b.Grid.Center(route[i]) - b.Grid.Offset;
-            var c = b.Grid.Center(route[i + 1]) - b.Grid.Offset;
-            var mid = (a + c) / 2 + new Vector3(0, 0.05f, 0);
-            var d = c - a;
-            var size = MathF.Abs(d.X) > 0 ? new Vector3(MathF.Abs(d.X) + w, 0.02f, w) : new Vector3(w, 0.02f, MathF.Abs(d.Z) + w);
-            mb.Box(mid, size);
-        }
-        var mat = new Material("help_path", new Color(0.3f, 1f, 0.6f)) { Unlit = true };
         var r = b.HelpPath.AddComponent<MeshRenderer>();
-        r.Mesh = mb.Build("help_path");
-        r.Material = mat;
+        r.Mesh = Play.HelpPath.HelpPathRoute.Ribbon(b.Grid, b.Route);
+        r.Material = Play.HelpPath.HelpPathRoute.Material();
         b.HelpPath.SetActive(false);
     }
 

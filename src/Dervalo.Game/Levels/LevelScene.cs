@@ -2,6 +2,8 @@ using Dervalo.Engine;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Ghost;
+using Dervalo.Game.Play.HelpPath;
 using Dervalo.Game.Play;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Tutorials;
@@ -26,13 +28,13 @@ public static class LevelScene
         var level = LevelBuilder.Build(scene, layout, LevelThemes.Get(layout.Theme));
 
         var gui = scene.Create("GUIController").AddComponent<GUIController>();
-        gui.HelpPath = level.HelpPath;
         scene.Create("returnButton").AddComponent<returnButton>();
 
         var ui = LevelUi.Build(scene, gui);
         var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
         var clock = LevelRun.Build(scene, gui, level.StartLine, level.Finish, EndPanelParts.Of(ui));
         rig.Connect(clock);
+        GhostRace.Add(scene, rig, clock, ui.OnScreen.Transform, gui);
         level.Finish.AddComponent<LevelGoal>();
 
         var info = LevelCatalog.Get(levelId);
@@ -60,5 +62,11 @@ public static class LevelScene
             // The level opens on the start camera; the start control brings the play camera in.
             v.normalCamera.SetActive(false);
         }
+
+        // The rewarded offers of play: the help path in every handcrafted maze, the volcano's extra
+        // time, then what every level has, the remove-banners offer and the no-video notice on top.
+        HelpPathUi.Build(level, ui, gui, rig.Player.Transform);
+        if (level.Volcano is not null) ExtraTimeUi.Build(ui, gui);
+        LevelOfferPanels.Build(ui.Canvas, gui);
     }
 }

@@ -115,6 +115,7 @@ public static class ProcessState
         GUIController.moveSkinsControlOnce = false;
         setRandomMazeButton.easyMaze = setRandomMazeButton.mediumMaze = setRandomMazeButton.hardMaze = false;
         Play.RandomMaze.mazeSpawnerGenMazes.debugMazeSize = 0;
+        Play.RandomMaze.RandomMazeChoice.Reset();
         returnButton.Instance = null;
         splash_screen.Instance = null;
         splash_screen.splashscreenShown = false;

@@ -33,6 +33,7 @@ public class PopupLayoutTests
         { "locked season 1 maze, no video", "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel1" },
         { "locked season 2 maze, no video", "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel2" },
         { "locked season 1 maze, video ready", "Panel_UnlockLevel", "Panel_ChooseLevel1" },
+        { "skin offer at play, video ready", "testOfferPanel", "Panel_Start" },
     };
 
     [Theory]
@@ -40,9 +41,13 @@ public class PopupLayoutTests
     public void A_panel_over_a_level_page_hides_the_cards_beneath_it(string @case, string panel, string beneath)
     {
         var g = @case.Contains("video ready") ? WithVideo() : new GameHarness();
-        g.Gui.Open_ChooseLevel1();
-        if (beneath == "Panel_ChooseLevel2") { g.Gui.Arrow_Right(); g.Gui.Level3_2_button(); }
-        else g.Gui.Level3_button();
+        if (panel == "testOfferPanel") g.Gui.Check_Unlocked_Items();
+        else
+        {
+            g.Gui.Open_ChooseLevel1();
+            if (beneath == "Panel_ChooseLevel2") { g.Gui.Arrow_Right(); g.Gui.Level3_2_button(); }
+            else g.Gui.Level3_button();
+        }
         g.Driver.Frames(2);
         Assert.True(g.IsActive(panel), @case);
         Assert.True(g.IsActive(beneath), @case);
@@ -63,7 +68,7 @@ public class PopupLayoutTests
         Assert.True(top >= 0.999f && bottom >= 0.999f, $"{@case}: {panel} lets {covered} pieces of {beneath} show through (alpha {top:F2}/{bottom:F2})");
     }
 
-    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings" };
+    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings", "testOfferPanel" };
 
     /// <summary>
     /// Each piece of a popup keeps clear of its buttons: a question never sits on its answers. Lines of
@@ -81,6 +86,7 @@ public class PopupLayoutTests
             case "Panel_Controls": g.Gui.Open_ChooseLevel1(); g.Gui.Level1_button(); break;
             case "Panel_Random": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Open_Random(); break;
             case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
+            case "testOfferPanel": g.Gui.Check_Unlocked_Items(); break;
             case "Panel_Pause":
                 g.Gui.Load_Level_From_List(1);
                 g.WaitForScene(1);
@@ -91,6 +97,12 @@ public class PopupLayoutTests
         Assert.True(g.IsActive(panel), panel);
 
         var box = g.Object(panel == "Panel_Settings" ? "Settings" : panel + "_Box");
+        foreach (var problem in Crowding(box)) Assert.Fail($"{panel}: {problem}");
+    }
+
+    /// <summary>The pieces of a popup's box that run into each other (text over text aside), or that the box has too few to be a popup.</summary>
+    internal static IEnumerable<string> Crowding(GameObject box)
+    {
         var pieces = new List<(string Name, RectF Rect, bool IsText)>();
         foreach (var child in box.Transform.Children)
         {
@@ -98,7 +110,7 @@ public class PopupLayoutTests
             if (child.GameObject.GetComponent<UIElement>() is not { } el) continue;
             pieces.Add((child.GameObject.Name, el.Rect, el is Text));
         }
-        Assert.True(pieces.Count >= 3, $"{panel} has {pieces.Count} pieces");
+        if (pieces.Count < 3) yield return $"only {pieces.Count} pieces";
         // Four pixels of clear space at 1280x720, about six on the reference layout.
         const float clear = 4;
         for (int i = 0; i < pieces.Count; i++)
@@ -109,8 +121,44 @@ public class PopupLayoutTests
                 var b = pieces[j].Rect;
                 var grown = new RectF(a.X - clear, a.Y - clear, a.Width + 2 * clear, a.Height + 2 * clear);
                 var o = grown.Intersect(b);
-                Assert.False(o.Width > 0 && o.Height > 0, $"{panel}: '{pieces[i].Name}' {a} and '{pieces[j].Name}' {b} run into each other");
+                if (o.Width > 0 && o.Height > 0) yield return $"'{pieces[i].Name}' {a} and '{pieces[j].Name}' {b} run into each other";
             }
+    }
+
+    /// <summary>The settings page's check-box rows: the row, and its ticked and empty boxes.</summary>
+    public static TheoryData<string, string, string> CheckBoxRows => new()
+    {
+        { "ReducedMotion_Button", "ReducedMotion_checked", "ReducedMotion_unchecked" },
+        { "Privacy_PersonalAds", "pp_ads_checked", "pp_ads_unchecked" },
+        { "Privacy_Analytics", "pp_anal_checked", "pp_anal_unchecked" },
+        { "Toggle_No_Interstitials_Or_Banners", "noads_checked", "noads_unchecked" },
+        { Dervalo.Game.Play.Ghost.GhostSwitch.RowName, "Ghost_On", "Ghost_Off" },
+    };
+
+    /// <summary>
+    /// A check-box row's caption reads on one line and ends short of its box, in the half-width rows
+    /// as in the full ones, however the window is shaped.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CheckBoxRows))]
+    public void A_check_box_caption_keeps_clear_of_its_box(string row, string ticked, string empty)
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (540, 960), (2560, 1080) })
+        {
+            var g = new GameHarness(width: width, height: height);
+            g.Gui.Open_Settings_Menu();
+            g.Driver.Frames(2);
+            var caption = g.Object(row).FindDescendant("Text")!.GetComponent<Text>()!;
+            var lines = caption.Lines(g.World.UI.Fonts);
+            Assert.True(lines.Count == 1, $"{width}x{height} '{row}': \"{caption.PlainText}\" takes {lines.Count} lines");
+            float inkRight = caption.Rect.X + lines[0].Width;
+            // The face showing; the two share one place.
+            var shown = new[] { ticked, empty }.Where(n => g.IsActive(n)).ToArray();
+            Assert.True(shown.Length == 1, $"'{row}' shows {shown.Length} of its two faces");
+            var box = g.Object(shown[0]).GetComponent<UIElement>()!.Rect;
+            Assert.True(inkRight < box.X, $"{width}x{height} '{row}': the caption ends at {inkRight:F1}, its box '{shown[0]}' starts at {box.X:F1}");
+            Assert.True(caption.Rect.Right <= box.X, $"{width}x{height} '{row}': the caption's room {caption.Rect} runs into its box '{shown[0]}' {box}");
+        }
     }
 
     private static int IndexInDrawList(GameHarness g, UIElement el)
@@ -143,6 +191,8 @@ public class MenuPagesFitTests
             ("Panel_HS", () => g.Gui.Open_HS(), () => g.Gui.Exit_HS()),
             ("Panel_Debug_onio", () => g.Gui.OpenDebugPanel(), () => g.Gui.ExitDebugPanel()),
             ("Panel_UnlockLevelCapExceeded", () => { g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); }, () => { g.Gui.ExitUnlockLevelPanel(); g.Gui.Exit_ChooseLevels(); }),
+            // The longest title of the offers.
+            ("testOfferPanel", () => { g.Gui.unlockedC.Clear(); g.Gui.unlockedC.Add("5"); g.Gui.Generate_Offer(); }, () => { g.Gui.Exit_OneTime_Offer_Panel(); g.Gui.Exit_ChooseLevels(); }),
         };
         foreach (var (name, open, close) in pages)
         {
@@ -170,6 +220,7 @@ public class LooksPressableTests
     [InlineData("Panel_ChooseLevel1")]
     [InlineData("Panel_ChooseLevel2")]
     [InlineData("Panel_ChooseLevel3")]
+    [InlineData("testOfferPanel")]
     public void Nothing_on_a_page_looks_like_a_button_without_being_one(string page)
     {
         var g = new GameHarness();
@@ -181,6 +232,7 @@ public class LooksPressableTests
             case "Panel_ChooseLevel1": g.Gui.Open_ChooseLevel1(); break;
             case "Panel_ChooseLevel2": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); break;
             case "Panel_ChooseLevel3": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Arrow_Right(); break;
+            case "testOfferPanel": g.Gui.Check_Unlocked_Items(); break;
         }
         g.Driver.Frames(2);
         Assert.True(g.IsActive(page), page);

@@ -27,6 +27,15 @@ public static class LevelSelectPages
         BuildPage3(canvas, gui);
         BuildRandom(canvas, gui);
         BuildBlockwend(canvas, gui);
+    }
+
+    /// <summary>
+    /// The unlock offer, its refusal and the controls question. They open over the skins page as well
+    /// as over the level pages (a video watched from the skins page asks a new player for the controls),
+    /// so the menu builds them after both: a later panel lies over an earlier one.
+    /// </summary>
+    public static void BuildOverPages(Transform canvas, GUIController gui)
+    {
         BuildUnlockPanels(canvas, gui);
         BuildControls(canvas, gui);
     }
@@ -47,7 +56,7 @@ public static class LevelSelectPages
         foreach (var level in LevelCatalog.InSeason(1)) Card(t, gui, level.Id, level.Slot - 1, 5, 0.36f, Season1);
         Card(t, gui, LevelCatalog.BirthdayLevelId, 1, 4, 0.66f, Special);
         Card(t, gui, LevelCatalog.BlockwendLevelId, 2, 4, 0.66f, Special);
-        gui.Text_UnlocksLeft1 = BottomBar(t, gui, "Text_UnlocksLeft1", left: false, right: true);
+        gui.Text_UnlocksLeft1 = BottomBar(t, gui, "Text_UnlocksLeft1", left: false, right: true, "backArrowLevelPanel1", out gui.backArrowLevelPanel1);
     }
 
     private static void BuildPage2(Transform canvas, GUIController gui)
@@ -59,7 +68,7 @@ public static class LevelSelectPages
         Ui.Column(random.GetComponent<Image>()!, 0.3f, 0.7f, 0.66f, 0, 190, 12);
         random.Bind(gui, nameof(GUIController.Open_Random));
         CardText(random.Transform, "RANDOM MAZE", "easy, medium or hard", Color.White, new Color(1, 1, 1, 0.85f));
-        gui.Text_UnlocksLeft2 = BottomBar(t, gui, "Text_UnlocksLeft2", left: true, right: true);
+        gui.Text_UnlocksLeft2 = BottomBar(t, gui, "Text_UnlocksLeft2", left: true, right: true, "backArrowLevelPanel2", out gui.backArrowLevelPanel2);
     }
 
     private static void BuildPage3(Transform canvas, GUIController gui)
@@ -72,7 +81,7 @@ public static class LevelSelectPages
             "A locked maze opens for good once you finish the maze before it.\nYour best times are on the SCORES page.",
             30, new Color(1, 1, 1, 0.85f), 0.5f, 0.68f, 0, 0, 0, 110);
         Ui.Column(tips, 0.05f, 0.95f, 0.68f, 0, 110, 0);
-        BottomBar(t, gui, null, left: true, right: false);
+        BottomBar(t, gui, null, left: true, right: false, "backArrowLevelPanel3", out gui.backArrowLevelPanel3);
     }
 
     private static void BuildRandom(Transform canvas, GUIController gui)
@@ -80,7 +89,7 @@ public static class LevelSelectPages
         var (page, box) = Ui.Page(canvas, "Panel_Random", MaxW, MaxH);
         gui.Panel_Random = page.GameObject;
         var t = box.Transform;
-        Heading(t, "RANDOM MAZE", "A new maze every time you run. Pick its size.");
+        Heading(t, "RANDOM MAZE", "Pick a size, or run a maze by its code.");
         var difficulty = page.GameObject.AddComponent<setRandomMazeButton>();
         (string Op, string Name, string Size, Color Fill)[] levels =
         [
@@ -92,11 +101,12 @@ public static class LevelSelectPages
         {
             var (op, name, size, fill) = levels[i];
             var b = Ui.Button(t, op, "", fill, 0.5f, 0.5f, 0, 0, 0, 0);
-            Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.48f, 0, 260, 24);
+            Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.34f, 0, 230, 24);
             // The difficulty first, then the one button that loads the random maze.
             b.Bind(difficulty, op).Bind(gui, nameof(GUIController.Level_random_button));
             CardText(b.Transform, name, size, Ui.Ink, new Color(Ui.Ink.R, Ui.Ink.G, Ui.Ink.B, 0.8f));
         }
+        MazeCodeEntry.Build(page.GameObject, t, gui);
         Back(t, gui, nameof(GUIController.Exit_Random));
     }
 
@@ -106,8 +116,12 @@ public static class LevelSelectPages
         gui.Panel_Blockwend = page.GameObject;
         var t = box.Transform;
         Heading(t, "BLOCKWEND", "");
-        var body = Ui.Label(t, "BlockwendText", "Watch one video to open this maze for good.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 120);
-        Ui.Column(body, 0.05f, 0.95f, 0.45f, 0, 120, 0);
+        var body = Ui.Label(t, "BlockwendText", "Watch one video to open this maze for good.", 34, Color.White, 0.5f, 0.4f, 0, 0, 0, 120);
+        Ui.Column(body, 0.05f, 0.95f, 0.4f, 0, 120, 0);
+        // The video first: the keys ring it first.
+        var watch = Ui.Button(t, "Open_Blockwend_VideoAd", "WATCH A VIDEO", Ui.Teal, 0.5f, 1, 0, 0, 0, 0, 40, Ui.Ink);
+        Ui.Column(watch.GetComponent<Image>()!, 0.2f, 0.8f, 1, -190, 110, 0);
+        watch.Bind(gui, nameof(GUIController.Open_Blockwend_VideoAd));
         Back(t, gui, nameof(GUIController.Exit_Blockwend));
     }
 
@@ -117,17 +131,21 @@ public static class LevelSelectPages
         gui.Panel_UnlockLevel = offer.GameObject;
         Solid(offerBox);
         Heading(offerBox.Transform, "LOCKED MAZE", "");
-        var o = Ui.Label(offerBox.Transform, "UnlockOfferText", "Watch a video to open this maze until you close the game.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 130);
-        Ui.Column(o, 0.05f, 0.95f, 0.45f, 0, 130, 0);
-        Ui.Button(offerBox.Transform, "ExitUnlockLevelPanel", "CLOSE", Ui.Coral, 0.5f, 1, 0, -40, 300, 90, 38).Bind(gui, nameof(GUIController.ExitUnlockLevelPanel));
+        gui.UnlockLevelName_text = Ui.PopupLine(offerBox.Transform, "UnlockLevelName_text", "", 38, Color.White, 0.05f, 0.95f, 150, 56, bold: true);
+        Ui.PopupLine(offerBox.Transform, "UnlockOfferText",
+            "Watch a video to open it <COLOR=YELLOW>until you close the game</COLOR>,\nand run it straight away.", 32, new Color(1, 1, 1, 0.9f), 0.05f, 0.95f, 235, 100);
+        gui.UnlockOfferLeft_text = Ui.PopupLine(offerBox.Transform, "UnlockOfferLeft_text", "", 28, Ui.Teal, 0.05f, 0.95f, 320, 44, bold: true);
+        // The video first: the keys ring it first.
+        Ui.PopupButton(offerBox.Transform, "ShowRewardedAd_UnlockLevel_Button", "WATCH A VIDEO", Ui.Teal, 0.5f, 1, 0.06f, 0.56f, -75, 110, 40,
+            gui, nameof(GUIController.ShowRewardedAd_UnlockLevel_Button), Ui.Ink);
+        Ui.PopupButton(offerBox.Transform, "ExitUnlockLevelPanel", "CLOSE", Ui.Coral, 0.5f, 1, 0.6f, 0.94f, -75, 110, 38, gui, nameof(GUIController.ExitUnlockLevelPanel));
 
         var (cap, capBox) = Ui.Page(canvas, "Panel_UnlockLevelCapExceeded", 1000, 560);
         gui.Panel_UnlockLevelCapExceeded = cap.GameObject;
         Solid(capBox);
         Heading(capBox.Transform, "LOCKED MAZE", "");
-        var c = Ui.Label(capBox.Transform, "UnlockCapText",
-            "Finish the maze before this one to open it for good.\nNo video unlock can be offered right now.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 150);
-        Ui.Column(c, 0.05f, 0.95f, 0.45f, 0, 150, 0);
+        gui.UnlockCapReason_text = Ui.PopupLine(capBox.Transform, "UnlockCapReason_text", "", 32, Color.White, 0.05f, 0.95f, 200, 100);
+        Ui.PopupLine(capBox.Transform, "UnlockCapText", "Finish the maze before this one to open it for good.", 30, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 290, 50);
         Ui.Button(capBox.Transform, "ExitUnlockLevelPanel", "OK", Ui.Teal, 0.5f, 1, 0, -40, 300, 90, 38, Ui.Ink).Bind(gui, nameof(GUIController.ExitUnlockLevelPanel));
     }
 
@@ -250,8 +268,11 @@ public static class LevelSelectPages
         Ui.Column(s, 0, 1, 0.72f, 0, subSize * 2.6f, 12);
     }
 
-    /// <summary>Arrows, back, and the video unlocks left (the number is its own text, for the rewarded unlock to fill).</summary>
-    private static Text? BottomBar(Transform box, GUIController gui, string? unlocksName, bool left, bool right)
+    /// <summary>
+    /// Arrows, the way back to the start screen (<paramref name="menu"/>, which a watched skin trial
+    /// takes away; each page's is named as the controller holds it), and the video unlocks left (the number is its own text, for the rewarded unlock to fill).
+    /// </summary>
+    private static Text? BottomBar(Transform box, GUIController gui, string? unlocksName, bool left, bool right, string menuName, out GameObject? menu)
     {
         if (left)
         {
@@ -265,9 +286,10 @@ public static class LevelSelectPages
             Ui.Column(r.GetComponent<Image>()!, 0.75f, 1, 1, -75, 90, 24);
             r.Bind(gui, nameof(GUIController.Arrow_Right));
         }
-        var back = Ui.Button(box, "Exit_ChooseLevels", "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 32);
+        var back = Ui.Button(box, menuName, "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 32);
         Ui.Column(back.GetComponent<Image>()!, 0.4f, 0.6f, 1, -75, 90, 12);
         back.Bind(gui, nameof(GUIController.Exit_ChooseLevels));
+        menu = back.GameObject;
         if (unlocksName is null) return null;
         var caption = Ui.Label(box, "UnlocksLeftLabel", "VIDEO UNLOCKS LEFT:", 28, new Color(1, 1, 1, 0.75f), 0.5f, 1, 0, 0, 0, 50, TextAnchor.MiddleRight, bold: true);
         Ui.Column(caption, 0.1f, 0.64f, 1, -160, 50, 6);

@@ -132,9 +132,23 @@ public static class MenuPages
         Pick = g => g.UnlockVideoOffered ? g.Panel_UnlockLevel : g.Panel_UnlockLevelCapExceeded,
         Beneath = LevelSelect,
         Replaces = [],
-        Opened = g => g.LogUnlockRefusal(),
+        Opened = g => g.UnlockPanelOpened(),
         Event = "panel_openLevelUnlockVideoAd",
         CloseEvent = "panel_exitLevelUnlockVideoAd",
+    };
+
+    /// <summary>
+    /// A locked skin to wear on trial for a video, laid over the start screen that play was pressed
+    /// on. Its only way out leads on to the levels, the back key's too: declining is its close button.
+    /// </summary>
+    public static readonly MenuPage SkinOffer = new("SkinOffer")
+    {
+        Panels = [g => g.testOfferPanel],
+        Beneath = Start,
+        Replaces = [],
+        Opened = g => g.Offer_Opened(),
+        Event = "panel_test_offer",
+        Back = g => g.Exit_OneTime_Offer_Panel(),
     };
 
     public static readonly MenuPage Debug = new("Debug")
@@ -161,5 +175,5 @@ public static class MenuPages
     };
 
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, LockedLevel, Debug, Skins, MoreGames];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, LockedLevel, SkinOffer, Debug, Skins, MoreGames];
 }

@@ -8,13 +8,14 @@ using Dervalo.Game.State;
 namespace Dervalo.Game.Play.RandomMaze;
 
 /// <summary>
-/// The random level's maze generator: it carves a maze of the set size with the world's seeded
-/// random numbers and builds it under its own object, drawn and solid, with the map the autopilot
+/// The random level's maze generator: it carves a maze of the set size from its seed (or the world's
+/// seeded random numbers) and builds it under its own object, drawn and solid, with the map the autopilot
 /// follows. Cell (x, y) is centred at local (x * PieceWidth, 0, -y * PieceHeight).
 /// <para>
 /// A maze takes time to build in proportion to its cells (a 1000 x 1000 one most of a second), so
 /// the scene's builder carves it ahead (<see cref="Prepare"/>), on the builder's thread behind the
-/// loading screen, from the numbers the world will draw from when the scene starts. The first
+/// loading screen, from the seed the scene's maze code will carry (or the numbers the world will draw
+/// from when the scene starts). The first
 /// <see cref="GenerateMaze"/> then takes that maze as it is, when nothing it was made from has changed
 /// since; otherwise it carves a new one there and then, as it always can.
 /// </para>
@@ -26,6 +27,8 @@ public sealed class MazeEngine : Component
     public MazePlacement placement = MazePlacement.Default;
     public Material? wallMaterial;
     public Material? floorMaterial;
+    /// <summary>The seed the next maze is carved from; null carves it from the world's random numbers.</summary>
+    public int? seed;
     /// <summary>The camera whose far plane bounds which wall blocks hold meshes (see <see cref="MazeWallBlocks"/>); the scene's first camera when none is set.</summary>
     public Camera? viewCamera;
 
@@ -58,13 +61,19 @@ public sealed class MazeEngine : Component
     }
 
     /// <summary>
-    /// Carves a maze from <paramref name="random"/> (a copy of the numbers the world will draw from
-    /// when the first <see cref="GenerateMaze"/> comes) and builds it under this object now, while
-    /// its scene is being built: the walls to be drawn, the colliders switched off until the maze is
-    /// taken, the map kept aside. <paramref name="random"/> is moved on past the carving.
+    /// Carves a maze and builds it under this object now, while its scene is being built: the walls
+    /// to be drawn, the colliders switched off until the maze is taken, the map kept aside. A maze
+    /// with a <see cref="seed"/> is carved from it; one without, from <paramref name="random"/> (a
+    /// copy of the numbers the world will draw from when the first <see cref="GenerateMaze"/> comes),
+    /// which is then moved on past the carving.
     /// </summary>
     public void Prepare(GameRandom random)
     {
+        if (seed is { } s)
+        {
+            _ahead = new Ahead(null, null, Knobs.Of(this), Build(new GameRandom(s), live: false));
+            return;
+        }
         var from = random.Copy();
         var built = Build(random, live: false);
         _ahead = new Ahead(from, random.Copy(), Knobs.Of(this), built);
@@ -72,13 +81,14 @@ public sealed class MazeEngine : Component
 
     /// <summary>
     /// Carves a new maze and builds it now, before this frame ends; or takes the one carved ahead, if
-    /// the size, pieces, placement and materials are still those it was made with and the world's
-    /// random numbers stand where its carving began (they are then moved on as the carving moved them).
+    /// the size, seed, pieces, placement and materials are still those it was made with and, for a
+    /// maze carved from the world's random numbers, they stand where its carving began (they are
+    /// then moved on as the carving moved them).
     /// </summary>
     public void GenerateMaze()
     {
         if (TakeAhead()) return;
-        Install(Build(World.Random, live: true));
+        Install(Build(seed is { } s ? new GameRandom(s) : World.Random, live: true));
         TookPrepared = false;
     }
 
@@ -86,12 +96,12 @@ public sealed class MazeEngine : Component
     {
         if (_ahead is not { } ahead) return false;
         _ahead = null;
-        if (ahead.Knobs != Knobs.Of(this) || !World.Random.SameStateAs(ahead.From))
+        if (ahead.Knobs != Knobs.Of(this) || ahead.From is { } from && !World.Random.SameStateAs(from))
         {
             Destroy(ahead.Built.Root);
             return false;
         }
-        World.Random.CopyFrom(ahead.After);
+        if (ahead.After is { } after) World.Random.CopyFrom(after);
         ahead.Built.Colliders.SetActive(true);
         Install(ahead.Built);
         TookPrepared = true;
@@ -110,14 +120,15 @@ public sealed class MazeEngine : Component
     }
 
     /// <summary>What a maze is carved and built from, to tell whether one carved ahead still fits.</summary>
-    private readonly record struct Knobs(int Width, int Height, MazePieceSizes Pieces, MazePlacement Placement, Material? Wall, Material? Floor)
+    private readonly record struct Knobs(int Width, int Height, int? Seed, MazePieceSizes Pieces, MazePlacement Placement, Material? Wall, Material? Floor)
     {
-        public static Knobs Of(MazeEngine e) => new(e.width, e.height, e.pieces, e.placement, e.wallMaterial, e.floorMaterial);
+        public static Knobs Of(MazeEngine e) => new(e.width, e.height, e.seed, e.pieces, e.placement, e.wallMaterial, e.floorMaterial);
     }
 
     private sealed record Built(Maze Maze, MazeGeometry Geometry, GameObject Root, GameObject Colliders, LevelLayout? Layout, IReadOnlyList<GridPos>? Route);
 
-    private sealed record Ahead(GameRandom From, GameRandom After, Knobs Knobs, Built Built);
+    /// <summary>A maze carved ahead; the world's numbers before and after its carving, when it was carved from them.</summary>
+    private sealed record Ahead(GameRandom? From, GameRandom? After, Knobs Knobs, Built Built);
 
     private Built Build(GameRandom random, bool live)
     {

@@ -11,20 +11,23 @@ public sealed class generateRandomEnvironment : Component
     public GameObject? snowParticle;
     public Texture2D? greenTex, redTex, blueTex;
     public Material? standardColor;
+    /// <summary>The maze's spawner, whose code names the ground and walls; without one they are drawn here.</summary>
+    public mazeSpawnerGenMazes? spawner;
 
     protected override void Start()
     {
-        (environmentNumber, wallColorNumber) = Draw(World.Random);
+        if (spawner is not null)
+        {
+            var code = spawner.Code;
+            (environmentNumber, wallColorNumber) = (code.Ground, code.Walls);
+        }
+        else
+        {
+            environmentNumber = World.Random.Range(0, 3);
+            wallColorNumber = World.Random.Range(0, 3);
+        }
         ApplyEnvironment();
         ApplyWallColor();
-    }
-
-    /// <summary>The ground and the wall look, drawn in this order, as the scene's start draws them.</summary>
-    public static (int Ground, int Walls) Draw(GameRandom random)
-    {
-        int ground = random.Range(0, 3);
-        int walls = random.Range(0, 3);
-        return (ground, walls);
     }
 
     public void ApplyEnvironment()

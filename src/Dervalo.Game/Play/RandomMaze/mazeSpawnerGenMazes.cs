@@ -25,17 +25,68 @@ public sealed class mazeSpawnerGenMazes : Component
     // The total of random mazes must count each run once, however many exits the runner touches.
     private bool _finished;
 
+    private MazeCode? _code;
+
+    /// <summary>
+    /// The maze this scene builds: the one pinned (a code, the daily maze), else a new one of the
+    /// chosen size with its ground, walls and seed drawn from the world's random numbers. Decided the
+    /// first time anything asks, on the main thread, and kept for the scene.
+    /// </summary>
+    public MazeCode Code
+    {
+        get
+        {
+            if (_code is { } known) return known;
+            var code = NextCode(World.Random, mazeEngine?.width ?? RandomLevelScene.DefaultCells, mazeEngine?.height ?? RandomLevelScene.DefaultCells);
+            _code = code;
+            var (w, h) = NextSize(code.Width, code.Height);
+            Log.Info($"random maze {code.Text}: {code.Width} x {code.Height}, ground {code.Ground}, walls {code.Walls}{(IsDaily ? ", the daily maze of " + RandomMazeChoice.DailyDay!.Value.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "")}"
+                + (debugMazeSize > 0 ? $"; carved {w} x {h} (the debugging size)" : ""));
+            return code;
+        }
+    }
+
+    /// <summary>This scene's maze is the daily maze (of <see cref="RandomMazeChoice.DailyDay"/>).</summary>
+    public bool IsDaily => RandomMazeChoice.DailyDay is not null && RandomMazeChoice.Pinned == _code;
+
     protected override void Start()
     {
         mazePlayer?.Transform.SetParent(null, keepWorld: true);
         SetMazeSize();
     }
 
+    /// <summary>The maze's size and seed, from its code (the size from the debugging size when one is set).</summary>
     public void SetMazeSize()
     {
         if (mazeEngine is null) return;
-        var (w, h) = ChosenSize(mazeEngine.width, mazeEngine.height);
+        var code = Code;
+        var (w, h) = NextSize(code.Width, code.Height);
         mazeEngine.SetSize(w, h);
+        mazeEngine.seed = code.Seed;
+    }
+
+    /// <summary>
+    /// The size the next maze is carved in: the debugging size, else the pinned maze's, else the size
+    /// kept for new mazes, else the difficulty's, else the given size.
+    /// </summary>
+    public static (int Width, int Height) NextSize(int width, int height)
+    {
+        if (debugMazeSize > 0) return ChosenSize(width, height);
+        if (RandomMazeChoice.Pinned is { } pinned) return (pinned.Width, pinned.Height);
+        return RandomMazeChoice.Size ?? ChosenSize(width, height);
+    }
+
+    /// <summary>
+    /// The code of the next maze: the pinned one, else a new one of the next size with its ground,
+    /// walls and seed drawn from <paramref name="random"/>. A code holds no more than
+    /// <see cref="MazeCode.MaxCells"/> cells a side, so under a larger debugging size it is written at
+    /// the nearest size it holds, its seed carving the large maze.
+    /// </summary>
+    public static MazeCode NextCode(GameRandom random, int width, int height)
+    {
+        if (RandomMazeChoice.Pinned is { } pinned) return pinned;
+        var (w, h) = NextSize(width, height);
+        return MazeCode.Random(Math.Clamp(w, MazeCode.MinCells, MazeCode.MaxCells), Math.Clamp(h, MazeCode.MinCells, MazeCode.MaxCells), random);
     }
 
     /// <summary>The most cells a side <see cref="debugMazeSize"/> takes.</summary>
@@ -111,6 +162,14 @@ public sealed class mazeSpawnerGenMazes : Component
         if (_finished) return;
         _finished = true;
         Popup_EndLevel?.SetActive(true);
-        _endtimer?.EndLevelForRandom();
+        if (_endtimer is not { } end) return;
+        end.EndLevelForRandom();
+        BestTimeOutcome? outcome = null;
+        if (IsDaily)
+        {
+            outcome = DailyBest.Offer(Prefs, RandomMazeChoice.DailyDay!.Value, end.score, (int)MathF.Floor(end.score * 1000f), end.scoreHMS);
+            // The server's daily board ("daily", one period a UTC day) takes this time once the game has a client for it.
+        }
+        end.ReportRunFinished(outcome);
     }
 }
