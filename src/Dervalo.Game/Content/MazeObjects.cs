@@ -36,11 +36,12 @@ public static class MazeObjects
     }
 
     /// <summary>Puts the solver's map on <paramref name="on"/> (the maze's object), where the autopilot and tools find it.</summary>
-    public static LevelMap AddMap(GameObject on, LevelGrid grid, IReadOnlyList<GridPos> route)
+    public static LevelMap AddMap(GameObject on, LevelGrid grid, IReadOnlyList<GridPos> route, MazeSolver.StepTable? stepsToFinish = null)
     {
         var map = on.GetComponent<LevelMap>() ?? on.AddComponent<LevelMap>();
         map.Grid = grid;
         map.Route = route;
+        map.StepsToFinish = stepsToFinish;
         return map;
     }
 }
@@ -50,4 +51,9 @@ public sealed class LevelMap : Component
 {
     public LevelGrid Grid { get; internal set; } = null!;
     public IReadOnlyList<GridPos> Route { get; internal set; } = [];
+    /// <summary>
+    /// The steps left to the finish from every cell, where they were worked out with the map (a
+    /// random maze's, on the thread that builds it); null where whoever needs them works them out.
+    /// </summary>
+    public MazeSolver.StepTable? StepsToFinish { get; internal set; }
 }

@@ -99,6 +99,36 @@ public class MazeSolverTests
         Assert.Null(MazeSolver.ShortestPath(l, open[0], new GridPos(-1, 0)));
     }
 
+    [Theory]
+    [InlineData(5, 9, 7, 0.2f)]
+    [InlineData(6, 40, 25, 0.3f)]
+    [InlineData(7, 61, 80, 0.45f)]
+    [InlineData(8, 1, 30, 0.1f)]
+    public void The_steps_left_to_a_cell_are_those_of_a_plain_search_from_every_cell(int seed, int w, int h, float walls)
+    {
+        // Rooms with walls scattered thickly enough that some cells are cut off from the goal.
+        var rng = new Engine.GameRandom(seed);
+        var cells = new Maze(w, h, MazeWalls.WholeCells);
+        for (int i = 0; i < cells.CellCount; i++) cells[cells.CellAt(i)] = rng.Value < walls ? CellKind.Wall : CellKind.Floor;
+        var l = new LevelLayout("t", "level0", "hedge", 2.5f, 2.6f, [], cells, []);
+        var all = Enumerable.Range(-1, h + 2).SelectMany(r => Enumerable.Range(-1, w + 2).Select(c => new GridPos(r, c))).ToList();
+        var open = all.Where(l.IsWalkable).ToList();
+        var goal = open[rng.Range(0, open.Count)];
+        var steps = MazeSolver.DistancesTo(l, goal);
+        int reaching = 0;
+        foreach (var cell in all)
+        {
+            int? plain = l.IsWalkable(cell) && PlainSearch(l, cell, goal) is { } way ? way.Count - 1 : null;
+            Assert.Equal(plain, steps[cell]);
+            if (plain is not null) reaching++;
+        }
+        Assert.Equal(reaching, steps.Count);
+        Assert.True(reaching < open.Count || walls < 0.3f, "no cell was cut off from the goal");
+        // A wall asked for as the goal is reached from nowhere.
+        var wall = all.First(c => l.InBounds(c) && !l.IsWalkable(c));
+        Assert.Equal(0, MazeSolver.DistancesTo(l, wall).Count);
+    }
+
     [Fact]
     public void The_way_through_the_map_of_a_thousand_by_thousand_maze_follows_its_open_sides()
     {

@@ -113,7 +113,7 @@ public sealed class MazeEngine : Component
         Maze = built.Maze; Geometry = built.Geometry;
         _geometry = built.Root;
         if (built.Layout is { } layout)
-            MazeObjects.AddMap(GameObject, new LevelGrid(layout, Transform.Position + built.Geometry.Map!.Offset), built.Route!);
+            MazeObjects.AddMap(GameObject, new LevelGrid(layout, Transform.Position + built.Geometry.Map!.Offset), built.Route!, built.StepsToFinish);
         // A maze of oblong cells has no map, as the map's cells are square: it is simply not one the
         // autopilot can play, and an earlier maze's map must not stay behind for it.
         else if (GetComponent<LevelMap>() is { } stale) Destroy(stale);
@@ -125,7 +125,8 @@ public sealed class MazeEngine : Component
         public static Knobs Of(MazeEngine e) => new(e.width, e.height, e.seed, e.pieces, e.placement, e.wallMaterial, e.floorMaterial);
     }
 
-    private sealed record Built(Maze Maze, MazeGeometry Geometry, GameObject Root, GameObject Colliders, LevelLayout? Layout, IReadOnlyList<GridPos>? Route);
+    private sealed record Built(Maze Maze, MazeGeometry Geometry, GameObject Root, GameObject Colliders, LevelLayout? Layout, IReadOnlyList<GridPos>? Route,
+        MazeSolver.StepTable? StepsToFinish);
 
     /// <summary>A maze carved ahead; the world's numbers before and after its carving, when it was carved from them.</summary>
     private sealed record Ahead(GameRandom? From, GameRandom? After, Knobs Knobs, Built Built);
@@ -147,12 +148,16 @@ public sealed class MazeEngine : Component
 
         LevelLayout? layout = null;
         IReadOnlyList<GridPos>? route = null;
+        MazeSolver.StepTable? steps = null;
         if (geo.Map is { } map)
         {
             layout = map.ToLayout("random maze", LevelCatalog.Get(LevelCatalog.RandomLevelId).SceneName, "random");
             route = MazeSolver.Route(layout);
+            // The ghost's splits measure the way left from wherever the runner is: over a large maze's
+            // map that search is worth doing here, off the frame.
+            steps = MazeSolver.DistancesTo(layout, layout.Finish);
         }
-        return new Built(maze, geo, root, colliders, layout, route);
+        return new Built(maze, geo, root, colliders, layout, route, steps);
     }
 
     private static readonly Material DefaultWall = new("maze_wall", new Color(0.8f, 0.8f, 0.8f));
