@@ -149,6 +149,11 @@ public class MazeAheadTests
             Assert.Equal((start.X * engine.PieceWidth, -start.Y * engine.PieceHeight), (player.X, player.Z));
             var map = engine.GetComponent<LevelMap>()!;
             Assert.Equal((601, 601), (map.Grid.Layout.Width, map.Grid.Layout.Height));
+            // The ghost's steps to the finish came with the map, for this maze: the spawn is the
+            // route's length away, and its next cell one step less.
+            Assert.NotNull(map.StepsToFinish);
+            Assert.Equal(map.Route.Count - 1, map.StepsToFinish![map.Route[0]]);
+            Assert.Equal(map.Route.Count - 2, map.StepsToFinish[map.Route[1]]);
             // A 900-unit maze is wider than the camera reaches: blocks out of reach hold no mesh.
             var blocks = g.World.FindObjectOfType<MazeWallBlocks>()!;
             Assert.InRange(blocks.BlocksMade, 1, blocks.BlockCount - 1);
