@@ -30,7 +30,7 @@ public sealed class FitToScreen : Component
     // Only a resize (or new limits) changes the fit, so a frame without one costs a comparison.
     protected override void LateUpdate()
     {
-        if (World.Screen.SizeStamp != _fittedStamp || maxSize != _fittedMax || margin != _fittedMargin) Fit();
+        if (World.Screen.SizeStamp != _fittedStamp || maxSize != _fittedMax || margin != _fittedMargin || UserScale() != _fittedUser) Fit();
     }
 
     private void Fit()
@@ -42,5 +42,13 @@ public sealed class FitToScreen : Component
         if (scale <= 0) return;
         float w = World.Screen.Width / scale - 2 * margin, h = World.Screen.Height / scale - 2 * margin;
         el.Size = new Vector2(MathF.Max(0, MathF.Min(maxSize.X, w)), MathF.Max(0, MathF.Min(maxSize.Y, h)));
+        // The canvas grows with a larger UI; the page grows with it only as far as the window has room.
+        float user = _fittedUser = UserScale();
+        float room = el.Size.X > 0 && el.Size.Y > 0 ? MathF.Min(w / el.Size.X, h / el.Size.Y) : 1f;
+        el.ContentScale = user <= 1f ? 1f : MathF.Min(1f, MathF.Max(1f, room) / user);
     }
+
+    private float _fittedUser = 1f;
+
+    private float UserScale() => _canvas is { FollowsUiScale: true } ? World.UI.UiScale : 1f;
 }

@@ -280,6 +280,7 @@ public sealed class PlayerRig
         var jumpSwipe = JumpButton(hud, "Jump_Swipe").Bind(swipe, nameof(CameraRelativeControl.JumpJS));
         var turn = Ui.Button(hud, "ButtonJostick_180", "180°", Ui.Purple.WithAlpha(0.85f), 1, 1, -300, -90, 170, 170, 44, radius: 85);
         turn.Bind(joy, nameof(UltimateController.Turn180degreeButtonIE));
+        turn.GameObject.AddComponent<ActionButton>().Action = InputAction.LookBack;
         turn.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.5f;
         return new Controls(group, jumpJoy.GameObject, jumpSwipe.GameObject, turn.GameObject);
     }
