@@ -216,6 +216,11 @@ public sealed class PlayerRig
         sight.elevation = JoystickElevation;
         sight.swipeElevation = SwipeElevation;
         sight.length = BoomLength;
+        var comfort = camera.AddComponent<ComfortCamera>();
+        comfort.view = camera.GetComponent<Camera>();
+        comfort.sight = sight;
+        comfort.glide = m3;
+        comfort.bumper = bumper;
         return (camera, m3, bumper, sight);
     }
 
