@@ -39,7 +39,8 @@ public sealed class returnButton : Component
     {
         if (currentLevelID == LevelCatalog.MenuId)
         {
-            if (World.Input.BackReleased) WhereIam();
+            // The bindings page may hold the back key: it stopped a wait for a key, or it was just bound.
+            if (World.Input.BackReleased && !(World.FindObjectOfType<Settings.KeysPage>()?.HoldsBackKey ?? false)) WhereIam();
             return;
         }
         // In a level it is the pause key (Escape, Start or B unless the player bound others).
