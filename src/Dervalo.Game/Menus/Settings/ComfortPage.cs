@@ -78,10 +78,10 @@ public sealed class ComfortPage : Component
     /// <summary>A setting's row: its name, - and + either side of its value. Returns the value's text.</summary>
     private static Text Stepper(Transform t, ComfortPage page, string name, string caption, float y, string down, string up)
     {
-        Ui.Label(t, name + "_Label", caption, 30, Color.White, 0.5f, 0, -190, y, 380, 90, TextAnchor.MiddleLeft, bold: true);
-        Ui.Button(t, name + "_Down", "-", Ui.Purple, 0.5f, 0, 90, y, 90, 90, 48).Bind(page, down);
-        var value = Ui.Label(t, name + "_Value", "", 32, Ui.Sun, 0.5f, 0, 215, y, 150, 90, bold: true);
-        Ui.Button(t, name + "_Up", "+", Ui.Purple, 0.5f, 0, 340, y, 90, 90, 48).Bind(page, up);
+        Ui.Label(t, name + "_Label", caption, 30, Color.White, 0.5f, 0, -205, y, 350, 90, TextAnchor.MiddleLeft, bold: true);
+        Ui.Button(t, name + "_Down", "-", Ui.Purple, 0.5f, 0, 50, y, 90, 90, 48).Bind(page, down);
+        var value = Ui.Label(t, name + "_Value", "", 32, Ui.Sun, 0.5f, 0, 190, y, 150, 90, bold: true);
+        Ui.Button(t, name + "_Up", "+", Ui.Purple, 0.5f, 0, 330, y, 90, 90, 48).Bind(page, up);
         return value;
     }
 

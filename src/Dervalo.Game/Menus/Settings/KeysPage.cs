@@ -140,14 +140,14 @@ public sealed class KeysPage : Component
         Ui.Label(t, "Title", "KEYS", 56, Ui.Sun, 0.5f, 0, 0, 55, 900, 70, bold: true);
         // Four cells a row, within 760 of the middle so a portrait window shows them whole.
         float[] xs = [-84, 48, 180, 312];
-        const float cellW = 126, rowH = 46, top = 150, step = 52;
-        Ui.Label(t, "KeysHeader", "KEYS", 24, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[0] + xs[1]) / 2, 108, 260, 36, bold: true);
-        Ui.Label(t, "PadHeader", "GAMEPAD", 24, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[2] + xs[3]) / 2, 108, 260, 36, bold: true);
+        const float cellW = 120, rowH = 42, top = 140, step = 48;
+        Ui.Label(t, "KeysHeader", "KEYBOARD", 24, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[0] + xs[1]) / 2, 102, 260, 30, bold: true);
+        Ui.Label(t, "PadHeader", "GAMEPAD", 24, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[2] + xs[3]) / 2, 102, 260, 30, bold: true);
         for (int i = 0; i < KeyBindings.Listed.Length; i++)
         {
             var action = KeyBindings.Listed[i];
             float y = top + i * step;
-            Ui.Label(t, "Action_" + action, KeyNames.Of(action), 24, Color.White, 0.5f, 0, -265, y, 230, rowH, TextAnchor.MiddleLeft, bold: true);
+            Ui.Label(t, "Action_" + action, KeyNames.Of(action), 24, Color.White, 0.5f, 0, -275, y, 210, rowH, TextAnchor.MiddleLeft, bold: true);
             for (int c = 0; c < 4; c++)
             {
                 bool pad = c >= 2;
@@ -161,7 +161,7 @@ public sealed class KeysPage : Component
                 keys.cells[(action, slot, pad)] = cell.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
             }
         }
-        keys.status = Ui.Label(t, "Keys_Status", "", 24, Ui.Sun, 0.5f, 0, 0, top + KeyBindings.Listed.Length * step + 8, 900, 40, bold: true);
+        keys.status = Ui.Label(t, "Keys_Status", "", 24, Ui.Sun, 0.5f, 0, 0, top + KeyBindings.Listed.Length * step + 4, 900, 36, bold: true);
         Ui.Button(t, "Reset_Keys", "RESET", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -55, 320, 84, 34).Bind(keys, nameof(Reset_Keys));
         Ui.Button(t, "Exit_Keys", "BACK", Ui.Coral, 0.5f, 1, 200, -55, 320, 84, 34).Bind(gui, nameof(GUIController.Exit_Keys));
     }
