@@ -137,7 +137,7 @@ public sealed class KeysPage : Component
         var box = Ui.Box(page.Transform, "Keys", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 1100, 1010);
         box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 1010);
         var t = box.Transform;
-        Ui.Label(t, "Title", "KEYS", 56, Ui.Sun, 0.5f, 0, 0, 55, 900, 70, bold: true);
+        Ui.Label(t, "Title", "KEYS", 52, Ui.Sun, 0.5f, 0, 0, 30, 400, 64, bold: true);
         // Four cells a row, within 760 of the middle so a portrait window shows them whole.
         float[] xs = [-84, 48, 180, 312];
         const float cellW = 120, rowH = 42, top = 140, step = 48;
