@@ -42,13 +42,15 @@ public sealed class FitToScreen : Component
         if (scale <= 0) return;
         float w = World.Screen.Width / scale - 2 * margin, h = World.Screen.Height / scale - 2 * margin;
         el.Size = new Vector2(MathF.Max(0, MathF.Min(maxSize.X, w)), MathF.Max(0, MathF.Min(maxSize.Y, h)));
-        // The canvas grows with a larger UI; the page grows with it only as far as the window has room.
+        // The player's UI size grows the page only as far as the window has room for it, and shrinks it
+        // freely. On a canvas that takes the UI size itself, the page only holds it back where it would not fit.
         float user = _fittedUser = UserScale();
-        float room = el.Size.X > 0 && el.Size.Y > 0 ? MathF.Min(w / el.Size.X, h / el.Size.Y) : 1f;
-        el.ContentScale = user <= 1f ? 1f : MathF.Min(1f, MathF.Max(1f, room) / user);
+        float room = el.Size.X > 0 && el.Size.Y > 0 ? MathF.Max(1f, MathF.Min(w / el.Size.X, h / el.Size.Y)) : 1f;
+        if (canvas.FollowsUiScale) el.ContentScale = user <= 1f ? 1f : MathF.Min(1f, room / user);
+        else el.ContentScale = user <= 1f ? user : MathF.Min(user, room);
     }
 
     private float _fittedUser = 1f;
 
-    private float UserScale() => _canvas is { FollowsUiScale: true } ? World.UI.UiScale : 1f;
+    private float UserScale() => World.UI.UiScale;
 }

@@ -45,13 +45,7 @@ public static class Ui
         if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = CaptionOn(fill);
     }
 
-    /// <summary>A canvas of the game's own, sized by the player's UI scale on top of its fit to the window.</summary>
-    public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
-    {
-        var c = Widgets.Canvas(scene, name, sortOrder);
-        c.FollowsUiScale = true;
-        return c;
-    }
+    public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0) => Widgets.Canvas(scene, name, sortOrder);
 
     /// <summary>An invisible full-size container (a page that only groups its children).</summary>
     public static GameObject Group(Transform parent, string name, bool active = true) => Widgets.Group(parent, name, active);
