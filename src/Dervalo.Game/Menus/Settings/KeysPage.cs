@@ -12,8 +12,8 @@ namespace Dervalo.Game.Menus.Settings;
 /// <summary>
 /// The key bindings page, reached from the settings: a row an action with its two keys and two gamepad
 /// buttons. A cell pressed waits for the next key or button, which takes its place unless the game
-/// keeps it or another action heard in the same place has it (the page says which); Escape, or the
-/// cell pressed again, stops waiting. RESET brings the defaults back. Every change holds at once and
+/// keeps it or another action heard in the same place has it (the page says which); Escape (the
+/// pad's back button while a key is awaited), or the cell pressed again, stops waiting. RESET brings the defaults back. Every change holds at once and
 /// is stored.
 /// </summary>
 public sealed class KeysPage : Component
@@ -81,10 +81,11 @@ public sealed class KeysPage : Component
         if (_waiting is not { } w || World.Clock.FrameCount == _waitFrom) return;
         var key = input.FirstKeyDown();
         var button = input.FirstPadDown();
-        if (key == Key.Escape)
+        // Escape stops a wait; so does the pad's back button while a key is awaited, for a player on the pad alone.
+        if (key == Key.Escape || (!w.Pad && button != PadButton.None && Bindings.Binds(InputAction.Back, button)))
         {
             _waiting = null;
-            _heldKey = key;
+            if (key == Key.Escape) _heldKey = key; else _heldPad = button;
             Refresh("");
             return;
         }

@@ -136,6 +136,47 @@ public sealed class KeysPageTests : IDisposable
     }
 
     [Fact]
+    public void On_the_keyboard_alone_a_ringed_cell_pressed_with_enter_waits_and_takes_the_next_key_not_enter()
+    {
+        var g = OnKeysPage(Launch());
+        // Down rings the page's first button, then walks down its cells.
+        for (int i = 0; i < 40 && !(g.World.UI.Focused?.Name ?? "").StartsWith("Keys_", StringComparison.Ordinal); i++) g.Driver.Key(Key.Down);
+        var ringed = g.World.UI.Focused?.Name;
+        Assert.NotNull(ringed);
+        Assert.StartsWith("Keys_", ringed);
+        g.Driver.Key(Key.Enter);
+        Assert.NotNull(g.World.FindObjectOfType<KeysPage>()!.Waiting);
+        Assert.Equal("...", Cell(g, ringed));
+        bool pad = ringed.Contains("_Pad", StringComparison.Ordinal);
+        if (pad)
+        {
+            g.World.Input.Enqueue(InputEvent.PressPad(PadButton.LeftStick));
+            g.Driver.Frames(1);
+            g.World.Input.Enqueue(InputEvent.ReleasePad(PadButton.LeftStick));
+            g.Driver.Frames(1);
+        }
+        else g.Driver.Key(Key.J);
+        Assert.Equal(pad ? "L STICK" : "J", Cell(g, ringed));
+    }
+
+    [Fact]
+    public void On_the_pad_alone_a_wait_for_a_key_is_stopped_with_the_back_button_and_the_page_stays()
+    {
+        var g = OnKeysPage(Launch());
+        g.Driver.Click("Keys_Jump_Key0");
+        g.World.Input.Enqueue(InputEvent.PressPad(PadButton.B));
+        g.World.Input.Enqueue(InputEvent.PressAction(InputAction.Back));
+        g.Driver.Frames(1);
+        g.World.Input.Enqueue(InputEvent.ReleasePad(PadButton.B));
+        g.World.Input.Enqueue(InputEvent.ReleaseAction(InputAction.Back));
+        g.Driver.Frames(3);
+        Assert.Null(g.World.FindObjectOfType<KeysPage>()!.Waiting);
+        Assert.Equal("SPACE", Cell(g, "Keys_Jump_Key0"));
+        Assert.True(g.IsActive(KeysPage.PanelName));
+        Assert.True(g.World.Input.Bindings.IsDefault());
+    }
+
+    [Fact]
     public void Reset_brings_the_defaults_back_on_the_page_in_the_world_and_in_the_store()
     {
         var g = OnKeysPage(Launch());
