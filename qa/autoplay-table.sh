@@ -29,7 +29,7 @@ dotnet build src/Dervalo.Desktop -c Release -v quiet -nologo >/dev/null
 run_one() {
     local level=$1 scheme=$2 size=$3 work=$4
     local w=${size%x*} h=${size#*x} name="$level-$scheme-$size"
-    xvfb-run -a -s "-screen 0 2600x1100x24" \
+    xvfb-run -a -s "-screen 0 2600x1100x24 -noreset" \
         dotnet run --no-build --project src/Dervalo.Desktop -c Release -- \
         --data-dir "$work/$name" --no-services --accept-consent --seed 1 \
         --autoplay "$level" --controls "$scheme" --width "$w" --height "$h" --frames 36000 \

@@ -29,7 +29,7 @@ dotnet run --no-build -c Release --project bench/Dervalo.KeyDriver -- --level "$
 
 # Inside the virtual screen: the game, then the keys. There is no window manager, so the keyboard
 # goes to the window under the pointer.
-xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$out" "$level" <<'INSIDE' || true
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" bash -s "$out" "$level" <<'INSIDE' || true
 set -u
 out=$1 level=$2
 dotnet run --no-build --project src/Dervalo.Desktop -c Release -- \

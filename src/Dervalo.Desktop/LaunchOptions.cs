@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dervalo.Engine.Services;
+using Dervalo.Game.Mazes;
 using Dervalo.Services.Ads;
 
 namespace Dervalo.Desktop;
@@ -27,6 +28,8 @@ internal sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     /// <summary>A demo: the maze solver plays this level (1..12).</summary>
     public int? Autoplay { get; init; }
+    /// <summary>The random maze to build and play at start (the random level, straight from the menu).</summary>
+    public MazeCode? StartMaze { get; init; }
     /// <summary>"joystick" or "swipe": the control scheme stored before the game starts, as the settings would.</summary>
     public string? Controls { get; init; }
     /// <summary>Where to write one line per presented frame (see <see cref="FrameLog"/>).</summary>
@@ -61,7 +64,7 @@ internal sealed record LaunchOptions
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
-        "               [--autoplay LEVEL] [--controls joystick|swipe]\n" +
+        "               [--autoplay LEVEL] [--controls joystick|swipe] [--maze-code CODE]\n" +
         "               [--config-url URL] [--server URL] [--no-services] [--consent required|not-required]\n" +
         "               [--ad-key KEY] [--ad-fill FORMAT=RATE] [--ad-load-delay SECONDS] [--ad-video SECONDS]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
@@ -79,6 +82,7 @@ internal sealed record LaunchOptions
         "  --frame-log PATH   write each presented frame's time to PATH, one line a frame (see the README)\n" +
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
+        "  --maze-code CODE   build the random maze of a shared code and play it, e.g. --maze-code " + MazeCode.ExampleText + "\n" +
         "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
         "  --server URL       the game's server (http or https): its configuration, uploads, global ranks, messages\n" +
         "  --no-services      no remote configuration, analytics or crash reports in this run\n" +
@@ -164,6 +168,14 @@ internal sealed record LaunchOptions
                 return TryInt(next(), 1, 1_000_000, out int frames) ? (o with { Frames = frames, FramesGiven = true }, null) : Bad("--frames needs a whole number from 1");
             case "--autoplay":
                 return TryInt(next(), 1, 13, out int level) ? (o with { Autoplay = level }, null) : Bad("--autoplay needs a level number from 1 to 13");
+            case "--maze-code":
+            {
+                var text = next();
+                if (text is null) return Bad("--maze-code needs a maze code, such as " + MazeCode.ExampleText);
+                return MazeCode.TryParse(text, out var code, out var why)
+                    ? (o with { StartMaze = code }, null)
+                    : Bad($"--maze-code {text}: {why}");
+            }
             case "--controls":
                 return next() is { } v and ("joystick" or "swipe") ? (o with { Controls = v }, null) : Bad("--controls needs joystick or swipe");
             case "--width":
@@ -185,6 +197,9 @@ internal sealed record LaunchOptions
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window; drop --headless";
         if (o.Headless && o.Autoplay is not null) return "--autoplay is a demo in the window; a script plays headless with its autoplay step";
         if (o.Headless && o.FrameLogPath is not null) return "--frame-log needs a window; drop --headless";
+        if (o.StartMaze is not null && o.Autoplay is { } level && level != Dervalo.Game.State.LevelCatalog.RandomLevelId)
+            return $"--maze-code builds the random maze, level {Dervalo.Game.State.LevelCatalog.RandomLevelId}; --autoplay {level} plays another";
+        if (o.StartMaze is not null && o.Headless) return "--maze-code starts the game in its maze; a script runs it with the random page's code field";
         return null;
     }
 

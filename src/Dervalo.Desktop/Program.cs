@@ -176,13 +176,15 @@ public static class Program
             worldOptions.Prefs.DeleteKey(PrefKeys.ControlsJoystick);
         }
         var world = DervaloGame.Create(worldOptions);
+        // A shared maze: pinned for the random level, which the demo loads itself when it plays it.
+        if (options.StartMaze is { } maze) Dervalo.Game.Play.RandomMaze.MazeCodeLaunch.Arrange(world, maze, load: options.Autoplay is null);
         // A demo given a frame budget is one of a series (a table of runs): it ends at its finish.
         if (options.Autoplay is { } level) Dervalo.Game.Play.Autoplay.AutoplayDirector.Arrange(world, level).quitWhenFinished = options.FramesGiven;
         return world;
     }
 
     /// <summary>The keys the settings page changes; each change is a line in the log.</summary>
-    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe];
+    private static readonly string[] SettingsKeys = [PrefKeys.Mute, PrefKeys.ControlsJoystick, PrefKeys.ControlsSwipe, PrefKeys.Desktop.NoGhost];
 
     private static int DumpAudio(string directory)
     {

@@ -30,4 +30,10 @@ internal sealed class RaylibWindow : IWindowBackend
     }
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    public string? GetClipboardText()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
 }

@@ -44,11 +44,14 @@ public sealed class AdsScriptRunTests : IDisposable
         Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl").Order().SelectMany(File.ReadAllLines)
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray();
 
+    /// <param name="closedEarly">Videos the script closes before their end: opened, and not rewarded.</param>
     [Theory]
-    [InlineData("ads-dispatch.qa", null)]
-    [InlineData("ads-shipped.qa", null)]
-    [InlineData("ads-served.qa", "ads-remote-config.json")]
-    public void The_ad_scripts_pass_with_the_desktops_services(string script, string? config)
+    [InlineData("ads-dispatch.qa", null, 1)]
+    [InlineData("ads-shipped.qa", null, 0)]
+    [InlineData("ads-served.qa", "ads-remote-config.json", 0)]
+    [InlineData("offers-trial-skin.qa", "offers-remote-config.json", 1)]
+    [InlineData("offers-all-unlocked.qa", "offers-remote-config.json", 0)]
+    public void The_ad_scripts_pass_with_the_desktops_services(string script, string? config, int closedEarly)
     {
         var (code, output, data) = Play(script, config);
         Assert.True(code == 0, output);
@@ -56,7 +59,7 @@ public sealed class AdsScriptRunTests : IDisposable
         var header = File.ReadLines(Path.Combine(Repo(), "qa", script)).TakeWhile(l => l.StartsWith('#')).ToArray();
         Assert.Contains(header, l => l.Contains("--consent required", StringComparison.Ordinal) && (config is null || l.Contains(config, StringComparison.Ordinal)));
         var events = Events(data);
-        Assert.Equal(events.Count(e => e == "ad_rewardedReward"), events.Count(e => e == "ad_rewardedOpened") - (script == "ads-dispatch.qa" ? 1 : 0));
+        Assert.Equal(events.Count(e => e == "ad_rewardedReward"), events.Count(e => e == "ad_rewardedOpened") - closedEarly);
     }
 
     /// <summary>The dispatch script's rewards, as the analytics file has them: ten, the tenth told once, each impression of a video with it.</summary>

@@ -55,8 +55,8 @@ public sealed class ConsentScriptRunTests : IDisposable
 
     // The shipped configuration starts the ads, whose banner loads (hidden, as banners are off) while the splash shows.
     [Theory]
-    [InlineData("consent-first-launch.qa", "required", new[] { "ad_bannerOpened", "panel_settings", "cmp_status_Obtained" })]
-    [InlineData("consent-not-required.qa", "not-required", new[] { "ad_bannerOpened", "panel_settings", "cmp_status_NotRequired" })]
+    [InlineData("consent-first-launch.qa", "required", new[] { "ad_bannerOpened", "panel_settings", "panel_offers_did_not_shown", "cmp_status_Obtained" })]
+    [InlineData("consent-not-required.qa", "not-required", new[] { "ad_bannerOpened", "panel_settings", "panel_offers_did_not_shown", "cmp_status_NotRequired" })]
     [InlineData("consent-declined.qa", "required", new string[0])]
     [InlineData("privacy-check-boxes.qa", "not-required",
         // With analytics off, the high scores and the settings opened again were not recorded.

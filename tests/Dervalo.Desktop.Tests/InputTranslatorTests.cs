@@ -297,4 +297,33 @@ public class InputTranslatorTests
         latch.Drain(next);
         Assert.Equal("", next.Typed.ToString());
     }
+
+    [Theory]
+    [InlineData("KFW2F-W9B5B", "KFW2F-W9B5B")]
+    [InlineData("kfw2f-w9b5b\nsent from my phone", "kfw2f-w9b5b")]
+    [InlineData("\r\nsecond line", "")]
+    [InlineData("a\tb\u0007c\U0001F600", "abc\U0001F600")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void A_paste_types_the_clipboard_s_first_line_without_its_controls(string? clipboard, string typed)
+    {
+        var latch = new EdgeLatch();
+        latch.Paste(clipboard);
+        var f = new DeviceFrame();
+        latch.Drain(f);
+        Assert.Equal(typed, f.Typed.ToString());
+        var events = new List<InputEvent>();
+        new InputTranslator().Translate(f, ScreenHeight, events);
+        Assert.Equal(typed.Length > 0 ? [InputEvent.Typed(typed)] : [], events.Where(e => e.Kind == InputEventKind.Text));
+    }
+
+    [Fact]
+    public void A_paste_types_a_line_at_most()
+    {
+        var latch = new EdgeLatch();
+        latch.Paste(new string('x', 5000));
+        var f = new DeviceFrame();
+        latch.Drain(f);
+        Assert.Equal(EdgeLatch.MaxPasted, f.Typed.Length);
+    }
 }

@@ -72,6 +72,12 @@ public class LaunchOptionsTests
     [InlineData("--frame-log needs a window", "--headless", "--script", "a.qa", "--frame-log", "f.txt")]
     [InlineData("--script runs with --headless", "--script", "a.qa")]
     [InlineData("--screenshot needs a window", "--headless", "--script", "a.qa", "--screenshot", "a.png")]
+    [InlineData("--maze-code needs a maze code, such as KFW2F-W9B5B", "--maze-code")]
+    [InlineData("--maze-code KFW2F-W9B5C: it has a typo", "--maze-code", "KFW2F-W9B5C")]
+    [InlineData("--maze-code KFW2F: a maze code has 10 characters, and this one has 5", "--maze-code", "KFW2F")]
+    [InlineData("--maze-code KFW2F-W9BOB: 'O' is not in maze codes", "--maze-code", "KFW2F-W9BOB")]
+    [InlineData("--maze-code builds the random maze, level 13; --autoplay 4 plays another", "--maze-code", "KFW2F-W9B5B", "--autoplay", "4")]
+    [InlineData("--maze-code starts the game in its maze", "--headless", "--script", "a.qa", "--maze-code", "KFW2F-W9B5B")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -159,5 +165,32 @@ public class LaunchOptionsTests
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.StartsWith(reason, error);
+    }
+
+    [Theory]
+    [InlineData("KFW2F-W9B5B")]
+    [InlineData("kfw2fw9b5b")]
+    public void A_maze_code_is_read_as_its_maze_and_the_help_shows_one(string written)
+    {
+        var o = LaunchOptions.Parse(["--maze-code", written, "--autoplay", "13"], out var error);
+        Assert.Null(error);
+        Assert.Equal(Dervalo.Game.Mazes.MazeCode.Example, o!.StartMaze);
+        Assert.Contains("--maze-code CODE", LaunchOptions.Usage);
+        Assert.Contains("e.g. --maze-code " + Dervalo.Game.Mazes.MazeCode.Example.Text, LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void A_bad_maze_code_ends_the_program_with_code_2_before_it_touches_a_data_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dervalo-bad-code-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        int code;
+        try { code = Program.Main(["--data-dir", folder, "--maze-code", "KFW2F-W9B5C"]); }
+        finally { Console.SetError(saved); }
+        Assert.Equal(2, code);
+        Assert.StartsWith("Dervalo: --maze-code KFW2F-W9B5C: it has a typo: its last character does not match the others", error.ToString());
+        Assert.False(Directory.Exists(folder));
     }
 }

@@ -21,6 +21,8 @@ public class MessageNamesTests
         ["Move_Jump"] = typeof(animationsMaze),
         // Removing banners in the menu refreshes the shop's offer.
         ["Shop_Menu_Refresh_Buttons"] = typeof(GUIController),
+        // The reward dispatch lends the offered skin.
+        ["Watch_Video_TestOffer_Completed"] = typeof(GUIController),
     };
 
     /// <summary>
@@ -35,8 +37,6 @@ public class MessageNamesTests
             "the rewarded videos' availability takes the volcano's extra-time offer away; a rewarded extra of the menu controller"),
         ["Help_Path_Button_Hide"] = (typeof(GUIController),
             "the last rewarded video going takes the help-path button away once no uses are left; the help path's offer of more uses is a rewarded feature"),
-        ["Watch_Video_TestOffer_Completed"] = (typeof(GUIController),
-            "the reward dispatch lends the offered skin; skin offers come with their own feature"),
         ["Watch_Video_UnlockLevel_Completed"] = (typeof(GUIController),
             "the reward dispatch opens the locked level for the run; the level unlock video is a rewarded feature"),
         ["Watch_Video_Blockwend_Completed"] = (typeof(GUIController),

@@ -75,13 +75,22 @@ internal sealed class RaylibInput
         // raylib's press edge compares this poll's state with the last one, so a key that went down and
         // up between two polls shows no edge at all; its queue of pressed keys still has it.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
             if ((uint)code < (uint)ByKeyCode.Length && ByKeyCode[code] != Key.None) _latch.Key(ByKeyCode[code]);
+            if (IsPaste(code)) _latch.Paste(Raylib.GetClipboardText_());
+        }
         // Typed characters, as the system's keyboard layout made them; raylib keeps them only until its next poll too.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _latch.Char(c);
         if (Raylib.IsGamepadAvailable(Gamepad))
             foreach (var (device, engine) in Buttons)
                 if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Pad(engine);
     }
+
+    /// <summary>Ctrl+V (Cmd+V on a Mac) or Shift+Insert: the clipboard's text arrives as typed text, for whichever field has the keyboard.</summary>
+    private static bool IsPaste(int code) =>
+        code == (int)KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper))
+        || code == (int)KeyboardKey.Insert && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
 
     /// <summary>Whether the key went down during the frame last polled.</summary>
     public bool Pressed(Key key) => _frame.Pressed[(int)key];
@@ -155,6 +164,25 @@ internal sealed class EdgeLatch
     }
 
     private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The most characters one paste types: a field takes a line, not a document.</summary>
+    public const int MaxPasted = 256;
+
+    /// <summary>Pasted text, typed as it stands up to its first line break (its control characters dropped), at most <see cref="MaxPasted"/> characters.</summary>
+    public void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        int n = 0;
+        for (int i = 0; i < text.Length && n < MaxPasted; i++)
+        {
+            char c = text[i];
+            if (c is '\n' or '\r') break;
+            int codepoint = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) codepoint = char.ConvertToUtf32(c, text[++i]);
+            Char(codepoint);
+            n++;
+        }
+    }
 
     /// <summary>Adds the collected edges to the frame and starts collecting afresh.</summary>
     public void Drain(DeviceFrame f)

@@ -39,11 +39,14 @@ public interface IWindowBackend
     CapturedFrame ReadFrame();
 
     void SetClipboardText(string text);
+
+    /// <summary>The text on the system's clipboard, or null when it holds none.</summary>
+    string? GetClipboardText() => null;
 }
 
 /// <summary>
 /// What only the game's window can do, for the game and the services: read back the frame it has
-/// just drawn, and put text on the system's clipboard. The window attaches itself once it is open; a
+/// just drawn, and put text on the system's clipboard and read it back. The window attaches itself once it is open; a
 /// run without one (a headless script, a test) is told plainly that there is no frame and no
 /// clipboard. Everything here runs on the main thread.
 /// </summary>
@@ -100,6 +103,9 @@ public sealed class WindowServices
         foreach (var r in _waiting) r.Finish(frame, problem);
         _waiting.Clear();
     }
+
+    /// <summary>The text on the system's clipboard; null where there is no clipboard or it holds no text.</summary>
+    public string? GetClipboardText() => _backend?.GetClipboardText();
 
     /// <summary>Puts <paramref name="text"/> on the system's clipboard; false where there is none.</summary>
     public bool SetClipboardText(string text)

@@ -118,6 +118,50 @@ public static class RegularFile
         };
     }
 
+    /// <summary>What <see cref="WriteAtomically"/> writes first, beside the file's own name.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Only the user may read or write it (on Unix; elsewhere the user's own data folder is already theirs).</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step, so the name always
+    /// holds a complete file: written whole to <c>PATH.tmp</c>, flushed to the disk and renamed over
+    /// the name (its folder made when missing). Throws an I/O exception when the disk refuses; the
+    /// file as it was is then untouched. <paramref name="ownerOnly"/>: on Unix the file is created
+    /// readable and writable by the user alone (its folder, when it has to be made, by the user alone
+    /// too), so it is never readable by others, not even for a moment.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    {
+        var temp = path + TempSuffix;
+        var folder = Path.GetDirectoryName(path)!;
+        if (ownerOnly && !OperatingSystem.IsWindows()) System.IO.Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
+        else System.IO.Directory.CreateDirectory(folder);
+        TryDelete(temp);
+        // CreateNew: nothing planted on the temporary name is ever written through. bufferSize 0 and
+        // Flush(true): the bytes are on the disk before the rename can make them the file.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        using (var f = new FileStream(temp, options))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
+        try { File.Move(temp, path, overwrite: true); }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+    }
+
     private static FileSystemInfo? SafeResolve(string path)
     {
         try { return File.ResolveLinkTarget(path, returnFinalTarget: true); }

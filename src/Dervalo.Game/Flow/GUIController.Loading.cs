@@ -121,18 +121,13 @@ public sealed partial class GUIController
 
     // Start panel.
 
+    /// <summary>The start screen's PLAY: the level list, or first a skin offer while some skins are locked (Menus/Offers).</summary>
     public void Play_Button()
     {
         if (Check_for_All_Unlocked()) Open_ChooseLevel1();
         else Check_Test_Offer();
         Firebase_Check_Region();
     }
-
-    /// <summary>Whether every skin is already unlocked. Skin offers are not built yet, so no offer is ever due.</summary>
-    public bool Check_for_All_Unlocked() => true;
-
-    /// <summary>Presents a skin offer or opens the level select; with no offers yet it opens the level select.</summary>
-    public void Check_Test_Offer() => Open_ChooseLevel1();
 
     /// <summary>Back to the menu: normal speed, no banner, no interstitial.</summary>
     public void Menu_Button()

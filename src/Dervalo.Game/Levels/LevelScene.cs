@@ -2,6 +2,7 @@ using Dervalo.Engine;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Play;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Tutorials;
@@ -33,6 +34,7 @@ public static class LevelScene
         var rig = PlayerRig.Build(scene, level.Spawn.Transform.Position, SpawnYaw, gui, ui.OnScreen.Transform);
         var clock = LevelRun.Build(scene, gui, level.StartLine, level.Finish, EndPanelParts.Of(ui));
         rig.Connect(clock);
+        GhostRace.Add(scene, rig, clock, ui.OnScreen.Transform, gui);
         level.Finish.AddComponent<LevelGoal>();
 
         var info = LevelCatalog.Get(levelId);

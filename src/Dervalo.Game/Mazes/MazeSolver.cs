@@ -57,6 +57,31 @@ public static class MazeSolver
         return path;
     }
 
+    /// <summary>
+    /// How many steps every walkable cell that can reach <paramref name="to"/> is from it, along the
+    /// shortest way: the path distance left to run from anywhere, whichever way the runner went.
+    /// </summary>
+    public static Dictionary<GridPos, int> DistancesTo(LevelLayout layout, GridPos to)
+    {
+        var dist = new Dictionary<GridPos, int>();
+        if (!layout.IsWalkable(to)) return dist;
+        dist[to] = 0;
+        var queue = new Queue<GridPos>();
+        queue.Enqueue(to);
+        while (queue.Count > 0)
+        {
+            var p = queue.Dequeue();
+            foreach (var d in Dirs)
+            {
+                var n = p.Step(d);
+                if (!layout.IsWalkable(n) || dist.ContainsKey(n)) continue;
+                dist[n] = dist[p] + 1;
+                queue.Enqueue(n);
+            }
+        }
+        return dist;
+    }
+
     /// <summary>The level's way: spawn to finish, and on to the boat where there is one.</summary>
     public static List<GridPos> Route(LevelLayout layout)
     {

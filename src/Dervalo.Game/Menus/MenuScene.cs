@@ -5,6 +5,7 @@ using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.HighScores;
 using Dervalo.Game.Menus.LevelSelect;
 using Dervalo.Game.Menus.MoreGames;
+using Dervalo.Game.Menus.Offers;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Rating;
 using Dervalo.Game.Menus.Settings;
@@ -57,6 +58,7 @@ public static class MenuScene
         RatePage.Build(canvas, gui);
         ShopPage.Build(canvas, gui);
         MoreGamesPage.Build(canvas, gui);
+        OfferPage.Build(canvas, gui);
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);

@@ -93,6 +93,17 @@ public static class PrefKeys
         public const string ReducedMotion = "ReducedMotion";
         public const string ReducedMotionTag = "still";
 
+        /// <summary>Present: no ghost runs beside the player and no splits show (the ghosts are still recorded).</summary>
+        public const string NoGhost = "Player_NoGhost";
+        public const string NoGhostTag = "noghost";
+        /// <summary>The day ("2026-01-31", UTC) whose daily maze the best time below is of.</summary>
+        public const string DailyMazeDay = "DailyMaze_Day";
+        /// <summary>The best time of that day's daily maze: seconds, whole milliseconds and the clock text, written together.</summary>
+        public const string DailyMazeBest = "DailyMaze_Best";
+        public const string DailyMazeBestMillis = "DailyMaze_BestGP";
+        public const string DailyMazeBestString = "DailyMaze_BestString";
+
+
         /// <summary>The player's keys and gamepad buttons for every action, as one line (absent: the defaults).</summary>
         public const string KeyBindings = "KeyBindings";
 
@@ -109,7 +120,8 @@ public static class PrefKeys
         /// <summary>The size of the menus and the HUD in percent of their usual size (absent: 100).</summary>
         public const string UiScale = "UiScale";
 
-        public static readonly string[] All = [FirstTimeInfoKeys, ReducedMotion, KeyBindings, FieldOfView, CameraDistance, SafePalette, UiScale];
+        public static readonly string[] All =
+            [FirstTimeInfoKeys, ReducedMotion, NoGhost, DailyMazeDay, DailyMazeBest, DailyMazeBestMillis, DailyMazeBestString, KeyBindings, FieldOfView, CameraDistance, SafePalette, UiScale];
     }
 
     // Mirrors of remote parameters.

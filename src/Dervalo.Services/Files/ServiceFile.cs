@@ -11,39 +11,17 @@ namespace Dervalo.Services.Files;
 /// </summary>
 internal static class ServiceFile
 {
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = RegularFile.TempSuffix;
 
     /// <summary>Only the user may read or write it (on Unix; elsewhere the user's own data folder is already theirs).</summary>
-    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode OwnerOnly = RegularFile.OwnerOnly;
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step; throws an I/O exception when the disk refuses.
     /// <paramref name="ownerOnly"/>: on Unix the file is created readable and writable by the user alone (its folder,
     /// when it has to be made, by the user alone too), so it is never readable by others, not even for a moment.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
-    {
-        var temp = path + TempSuffix;
-        var folder = Path.GetDirectoryName(path)!;
-        if (ownerOnly && !OperatingSystem.IsWindows()) Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
-        else Directory.CreateDirectory(folder);
-        TryDelete(temp);
-        // CreateNew: nothing planted on the temporary name is ever written through. bufferSize 0 and
-        // Flush(true): the bytes are on the disk before the rename can make them the file.
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
-        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using (var f = new FileStream(temp, options))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        try { File.Move(temp, path, overwrite: true); }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) => RegularFile.WriteAtomically(path, bytes, ownerOnly);
 
     /// <summary>
     /// The bytes of a regular file of at most <paramref name="maxBytes"/>, or null when there is

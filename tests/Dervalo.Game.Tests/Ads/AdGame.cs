@@ -18,7 +18,7 @@ public sealed class AdGame
     public const string Key = "5d8e2b71";
 
     public AdGame(AdSettings? settings = null, int width = 1280, int height = 720, string system = "Linux 6.1 (X64)", string model = "test model",
-        Action<IPreferenceStore>? stored = null, bool start = true, IAnalytics? analytics = null)
+        Action<IPreferenceStore>? stored = null, bool start = true, IAnalytics? analytics = null, IRemoteConfig? remoteConfig = null)
     {
         App = new HeadlessAppServices { SystemDescription = system, DeviceModel = model };
         App.IsInternetReachable = true;
@@ -28,7 +28,12 @@ public sealed class AdGame
         stored?.Invoke(prefs);
         Recorder = analytics as RecordingAnalytics;
         Game = new GameHarness(prefs, Log, width: width, height: height,
-            services: ServiceSet.Unavailable(App) with { Ads = Ads, Analytics = analytics ?? (Recorder = new RecordingAnalytics()) });
+            services: ServiceSet.Unavailable(App) with
+            {
+                Ads = Ads,
+                Analytics = analytics ?? (Recorder = new RecordingAnalytics()),
+                RemoteConfig = remoteConfig ?? NoService.Instance,
+            });
         firebase_init_zyq.isFirebaseInit = true;
         if (start) StartAds();
     }

@@ -10,8 +10,8 @@ namespace Dervalo.Game.Tests.Ads;
 
 /// <summary>
 /// Where a granted reward goes: by the reward code, the open panels, the active scene and the
-/// help-path flag, each tested in turn. The completion handlers of the rewarded features are not in
-/// the game yet; that the dispatch handed a reward to one shows as the message sent to it.
+/// help-path flag, each tested in turn. Where a feature's completion handler is not in the game
+/// yet, that the dispatch handed a reward to it shows as the message sent to it.
 /// </summary>
 public sealed class RewardDispatchTests
 {
@@ -146,7 +146,7 @@ public sealed class RewardDispatchTests
         Assert.Contains(a.Log.Lines, l => l.Contains("placement \"Rewarded_Unlock_Trial_Skin\": no rewarded video is available", StringComparison.Ordinal));
         Assert.False(a.Game.IsActive("nointernet_panel_shop"));
         Assert.Equal(0, ironSource_Rewarded.instance!.rv_count);
-        Assert.False(a.Sent("Watch_Video_TestOffer_Completed"));
+        Assert.False(a.Prefs.HasKey(PrefKeys.SkinTemporary));
     }
 
     [Fact]
@@ -154,15 +154,21 @@ public sealed class RewardDispatchTests
     {
         var a = new AdGame();
         a.Gui.generated_string = "7";
+        a.Gui.Open_OneTime_Offer_Panel();
         int mark = a.Events.Count;
         a.Watch(g => g.ShowRewardedAd_TestOffer_Button());
-        Assert.True(a.Sent("Watch_Video_TestOffer_Completed"));
+        Assert.Equal(7, a.Prefs.GetInt(PrefKeys.SkinTemporary));
+        Assert.False(a.Game.IsActive("testOfferPanel"));
+        Assert.True(a.Gui.watchedOfferAd);
         Assert.Equal(["ad_rewardedReward_offer", "ad_rewardedReward_offer_7", "ad_rewardedReward"], Rewards(a, mark));
 
-        // The code is never cleared: the next reward of the visit passes the same test.
+        // The code is never cleared: the next reward of the visit passes the same test, but with the
+        // offer gone it lends nothing again.
+        a.Gui.generated_string = "9";
         mark = a.Events.Count;
         a.Watch(g => g.ShowRewardedAd_RemoveBannerAds_Button());
-        Assert.Equal(["ad_rewardedReward_offer", "ad_rewardedReward_offer_7", "ad_rewardedReward"], Rewards(a, mark));
+        Assert.Equal(["ad_rewardedReward_offer", "ad_rewardedReward_offer_9", "ad_rewardedReward"], Rewards(a, mark));
+        Assert.Equal(7, a.Prefs.GetInt(PrefKeys.SkinTemporary));
 
         GUIController.levelToUnlock = "3";
         mark = a.Events.Count;
@@ -257,7 +263,7 @@ public sealed class RewardDispatchTests
         a.FinishVideo();
         Assert.Equal(["ad_rewardedReward"], Rewards(a, mark));
         Assert.False(timeInGame.bannerAdsRemoved);
-        Assert.False(a.Sent("Watch_Video_TestOffer_Completed"));
+        Assert.False(a.Prefs.HasKey(PrefKeys.SkinTemporary));
 
         // Between scenes there may be no controller at all.
         a.UntilVideo();

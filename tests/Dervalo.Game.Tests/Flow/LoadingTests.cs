@@ -40,7 +40,7 @@ public class LoadingTests
         Assert.Equal("cosw", g.Prefs.GetString(PrefKeys.ControlsSwipe));
         Assert.False(g.IsActive("Panel_Controls"));
         // The first press of play with analytics up also reports the consent status, once.
-        Assert.Equal(["cmp_status_Unknown", "load_level_1", "steering_swipe", "load_level_with_skin_1"], g.Analytics.Events);
+        Assert.Equal(["panel_offers_did_not_shown", "cmp_status_Unknown", "load_level_1", "steering_swipe", "load_level_with_skin_1"], g.Analytics.Events);
         g.Driver.Seconds(0.45f);
         Assert.False(g.IsActive("LoadingScreen"));
         g.Driver.Seconds(0.1f);

@@ -224,8 +224,9 @@ public class MenuControllerTests
         g.Driver.Seconds(0.8f);
         Assert.Empty(g.Analytics.Events);
         g.Driver.Seconds(0.2f);
-        // The play path is the first press of play with analytics up: it reports the consent status first.
-        Assert.Equal(offerSwitch ? ["cmp_status_Unknown", expectedEvent] : [expectedEvent], g.Analytics.Events);
+        // The play path is the first press of play with analytics up: no skin offer comes (none is
+        // switched on), and it reports the consent status, before the path's own event.
+        Assert.Equal(offerSwitch ? ["panel_offers_did_not_shown", "cmp_status_Unknown", expectedEvent] : [expectedEvent], g.Analytics.Events);
         Assert.True(g.IsActive("Panel_ChooseLevel1"));
     }
 

@@ -6,6 +6,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Debug;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Menus.Splash;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Services;
 using Dervalo.Game.State;
 using Dervalo.Game.Testing;
@@ -321,6 +322,8 @@ public class ArrowKeyReachTests
     [InlineData("Panel_Skins", 1280, 720)]
     [InlineData("Panel_MoreGames", 1280, 720)]
     [InlineData("Panel_MoreGames", 540, 960)]
+    [InlineData("testOfferPanel", 1280, 720)]
+    [InlineData("testOfferPanel", 540, 960)]
     public void The_arrows_reach_every_button_of_a_page(string page, int width, int height)
     {
         var g = new GameHarness(width: width, height: height);
@@ -361,6 +364,7 @@ public class ArrowKeyReachTests
             case "Panel_Debug_onio": gui.OpenDebugPanel(); break;
             case "Panel_Skins": gui.Open_Skins(); g.Driver.Seconds(1f); break;
             case "Panel_MoreGames": gui.Open_MoreGames(); break;
+            case "testOfferPanel": gui.Check_Unlocked_Items(); break;
         }
     }
 
@@ -402,15 +406,15 @@ public class ArrowKeyReachTests
         { "Panel_ChooseLevel1", "button_level_5s01", "Right", "-" },
         { "Panel_ChooseLevel1", "Level6_button", "Up", "button_level_2s01" },
         { "Panel_ChooseLevel1", "Level6_button", "Left", "Level1_button" },
-        { "Panel_ChooseLevel1", "Level6_button", "Down", "Exit_ChooseLevels" },
+        { "Panel_ChooseLevel1", "Level6_button", "Down", "backArrowLevelPanel1" },
         { "Panel_ChooseLevel1", "Level7_button", "Right", "Arrow_Right" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Up", "button_level_5s01" },
         { "Panel_ChooseLevel1", "Arrow_Right", "Right", "-" },
-        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "Exit_ChooseLevels" },
-        { "Panel_ChooseLevel1", "Exit_ChooseLevels", "Up", "Level6_button" },
-        // Settings: the two schemes side by side, the sound switch and the two privacy check boxes
-        // across under them, two privacy buttons side by side, the ads' switch across, then credits
-        // and back.
+        { "Panel_ChooseLevel1", "Arrow_Right", "Left", "backArrowLevelPanel1" },
+        { "Panel_ChooseLevel1", "backArrowLevelPanel1", "Up", "Level6_button" },
+        // Settings: the two schemes side by side, the sound switch beside reduced motion, the two
+        // privacy check boxes side by side and the two privacy buttons under them, the ads' switch
+        // and the ghost's across, then credits and back.
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Right", "ControlsSwipe_settingsPanel" },
         { "Panel_Settings", "ControlsSwipe_settingsPanel", "Down", "ReducedMotion_Button" },
         { "Panel_Settings", "ControlsJoystick_settingsPanel", "Down", "Button_Audio_Mute" },
@@ -419,12 +423,17 @@ public class ArrowKeyReachTests
         { "Panel_Settings", "Button_Audio_Mute", "Left", "-" },
         { "Panel_Settings", "Button_Audio_Mute", "Right", "ReducedMotion_Button" },
         { "Panel_Settings", "ReducedMotion_Button", "Left", "Button_Audio_Mute" },
-        { "Panel_Settings", "Privacy_Analytics", "Down", "ShowPrivacyOptionsForm" },
+        { "Panel_Settings", "ReducedMotion_Button", "Down", "Privacy_Analytics" },
+        { "Panel_Settings", "Privacy_PersonalAds", "Right", "Privacy_Analytics" },
+        { "Panel_Settings", "Privacy_PersonalAds", "Down", "ShowPrivacyOptionsForm" },
+        { "Panel_Settings", "Privacy_Analytics", "Down", "Open_PP_Panel" },
         { "Panel_Settings", "ShowPrivacyOptionsForm", "Right", "Open_PP_Panel" },
         { "Panel_Settings", "Open_PP_Panel", "Down", "Toggle_No_Interstitials_Or_Banners" },
-        { "Panel_Settings", "Toggle_No_Interstitials_Or_Banners", "Down", "Open_Credits" },
+        { "Panel_Settings", "Toggle_No_Interstitials_Or_Banners", "Down", GhostSwitch.RowName },
+        { "Panel_Settings", GhostSwitch.RowName, "Down", "Open_Credits" },
         { "Panel_Settings", "Open_Credits", "Right", "Exit_Settings_Menu" },
-        { "Panel_Settings", "Exit_Settings_Menu", "Up", "Toggle_No_Interstitials_Or_Banners" },
+        { "Panel_Settings", "Exit_Settings_Menu", "Up", GhostSwitch.RowName },
+        { "Panel_Settings", GhostSwitch.RowName, "Up", "Toggle_No_Interstitials_Or_Banners" },
     };
 
     /// <summary>

@@ -33,6 +33,7 @@ public class PopupLayoutTests
         { "locked season 1 maze, no video", "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel1" },
         { "locked season 2 maze, no video", "Panel_UnlockLevelCapExceeded", "Panel_ChooseLevel2" },
         { "locked season 1 maze, video ready", "Panel_UnlockLevel", "Panel_ChooseLevel1" },
+        { "skin offer at play, video ready", "testOfferPanel", "Panel_Start" },
     };
 
     [Theory]
@@ -40,9 +41,13 @@ public class PopupLayoutTests
     public void A_panel_over_a_level_page_hides_the_cards_beneath_it(string @case, string panel, string beneath)
     {
         var g = @case.Contains("video ready") ? WithVideo() : new GameHarness();
-        g.Gui.Open_ChooseLevel1();
-        if (beneath == "Panel_ChooseLevel2") { g.Gui.Arrow_Right(); g.Gui.Level3_2_button(); }
-        else g.Gui.Level3_button();
+        if (panel == "testOfferPanel") g.Gui.Check_Unlocked_Items();
+        else
+        {
+            g.Gui.Open_ChooseLevel1();
+            if (beneath == "Panel_ChooseLevel2") { g.Gui.Arrow_Right(); g.Gui.Level3_2_button(); }
+            else g.Gui.Level3_button();
+        }
         g.Driver.Frames(2);
         Assert.True(g.IsActive(panel), @case);
         Assert.True(g.IsActive(beneath), @case);
@@ -63,7 +68,7 @@ public class PopupLayoutTests
         Assert.True(top >= 0.999f && bottom >= 0.999f, $"{@case}: {panel} lets {covered} pieces of {beneath} show through (alpha {top:F2}/{bottom:F2})");
     }
 
-    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings", "Panel_Keys", "Panel_Comfort" };
+    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings", "testOfferPanel", "Panel_Keys", "Panel_Comfort" };
 
     /// <summary>
     /// Each piece of a popup keeps clear of its buttons: a question never sits on its answers. Lines of
@@ -81,6 +86,7 @@ public class PopupLayoutTests
             case "Panel_Controls": g.Gui.Open_ChooseLevel1(); g.Gui.Level1_button(); break;
             case "Panel_Random": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Open_Random(); break;
             case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
+            case "testOfferPanel": g.Gui.Check_Unlocked_Items(); break;
             case "Panel_Keys": g.Gui.Open_Settings_Menu(); g.Gui.Open_Keys(); break;
             case "Panel_Comfort": g.Gui.Open_Settings_Menu(); g.Gui.Open_Comfort(); break;
             case "Panel_Pause":
@@ -115,6 +121,42 @@ public class PopupLayoutTests
             }
     }
 
+    /// <summary>The settings page's check-box rows: the row, and its ticked and empty boxes.</summary>
+    public static TheoryData<string, string, string> CheckBoxRows => new()
+    {
+        { "ReducedMotion_Button", "ReducedMotion_checked", "ReducedMotion_unchecked" },
+        { "Privacy_PersonalAds", "pp_ads_checked", "pp_ads_unchecked" },
+        { "Privacy_Analytics", "pp_anal_checked", "pp_anal_unchecked" },
+        { "Toggle_No_Interstitials_Or_Banners", "noads_checked", "noads_unchecked" },
+        { Dervalo.Game.Play.Ghost.GhostSwitch.RowName, "Ghost_On", "Ghost_Off" },
+    };
+
+    /// <summary>
+    /// A check-box row's caption reads on one line and ends short of its box, in the half-width rows
+    /// as in the full ones, however the window is shaped.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CheckBoxRows))]
+    public void A_check_box_caption_keeps_clear_of_its_box(string row, string ticked, string empty)
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (540, 960), (2560, 1080) })
+        {
+            var g = new GameHarness(width: width, height: height);
+            g.Gui.Open_Settings_Menu();
+            g.Driver.Frames(2);
+            var caption = g.Object(row).FindDescendant("Text")!.GetComponent<Text>()!;
+            var lines = caption.Lines(g.World.UI.Fonts);
+            Assert.True(lines.Count == 1, $"{width}x{height} '{row}': \"{caption.PlainText}\" takes {lines.Count} lines");
+            float inkRight = caption.Rect.X + lines[0].Width;
+            // The face showing; the two share one place.
+            var shown = new[] { ticked, empty }.Where(n => g.IsActive(n)).ToArray();
+            Assert.True(shown.Length == 1, $"'{row}' shows {shown.Length} of its two faces");
+            var box = g.Object(shown[0]).GetComponent<UIElement>()!.Rect;
+            Assert.True(inkRight < box.X, $"{width}x{height} '{row}': the caption ends at {inkRight:F1}, its box '{shown[0]}' starts at {box.X:F1}");
+            Assert.True(caption.Rect.Right <= box.X, $"{width}x{height} '{row}': the caption's room {caption.Rect} runs into its box '{shown[0]}' {box}");
+        }
+    }
+
     private static int IndexInDrawList(GameHarness g, UIElement el)
     {
         for (int i = 0; i < g.World.UI.DrawList.Count; i++) if (ReferenceEquals(g.World.UI.DrawList[i], el)) return i;
@@ -147,6 +189,8 @@ public class MenuPagesFitTests
             ("Panel_HS", () => g.Gui.Open_HS(), () => g.Gui.Exit_HS()),
             ("Panel_Debug_onio", () => g.Gui.OpenDebugPanel(), () => g.Gui.ExitDebugPanel()),
             ("Panel_UnlockLevelCapExceeded", () => { g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); }, () => { g.Gui.ExitUnlockLevelPanel(); g.Gui.Exit_ChooseLevels(); }),
+            // The longest title of the offers.
+            ("testOfferPanel", () => { g.Gui.unlockedC.Clear(); g.Gui.unlockedC.Add("5"); g.Gui.Generate_Offer(); }, () => { g.Gui.Exit_OneTime_Offer_Panel(); g.Gui.Exit_ChooseLevels(); }),
         };
         foreach (var (name, open, close) in pages)
         {
@@ -209,6 +253,7 @@ public class LooksPressableTests
     [InlineData("Panel_ChooseLevel1")]
     [InlineData("Panel_ChooseLevel2")]
     [InlineData("Panel_ChooseLevel3")]
+    [InlineData("testOfferPanel")]
     public void Nothing_on_a_page_looks_like_a_button_without_being_one(string page)
     {
         var g = new GameHarness();
@@ -222,6 +267,7 @@ public class LooksPressableTests
             case "Panel_ChooseLevel1": g.Gui.Open_ChooseLevel1(); break;
             case "Panel_ChooseLevel2": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); break;
             case "Panel_ChooseLevel3": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Arrow_Right(); break;
+            case "testOfferPanel": g.Gui.Check_Unlocked_Items(); break;
         }
         g.Driver.Frames(2);
         Assert.True(g.IsActive(page), page);

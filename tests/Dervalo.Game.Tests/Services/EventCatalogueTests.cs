@@ -19,7 +19,6 @@ public sealed class EventCatalogueTests
     private const string InterstitialAds = "Ads/ironSource_Interstitial.cs";
     private const string BannerAds = "Ads/ironSource_Banner.cs";
     private const string Rewarded = "later: rewarded features (level unlock videos, the help path, the Blockwend and volcano extras, removing banners)";
-    private const string Offers = "later: skin offers";
 
     /// <summary>The catalogue: the event, and the file under src/Dervalo.Game that logs it, or the later feature.</summary>
     public static readonly (string Event, string Where)[] Catalogue =
@@ -69,9 +68,9 @@ public sealed class EventCatalogueTests
         ("panel_test_offer_after_skin_selected", "Flow/GUIController.cs"),
         ("panel_chooseLevel_after_skin_selected", "Flow/GUIController.cs"),
         // Skin offers.
-        ("panel_offers_did_not_shown", Offers),
-        ("test_offer_skin_", Offers),
-        ("panel_test_offer", Offers),
+        ("panel_offers_did_not_shown", "Menus/Offers/GUIController.Offers.cs"),
+        ("test_offer_skin_", "Menus/Offers/GUIController.Offers.cs"),
+        ("panel_test_offer", "Menus/Navigation/MenuPages.cs"),
         // Settings and controls.
         ("panel_settings", "Menus/Navigation/MenuPages.cs"),
         ("steering_joystick", "Menus/Settings/GUIController.Settings.cs"),
@@ -158,7 +157,7 @@ public sealed class EventCatalogueTests
     {
         Assert.Equal(Catalogue.Length, Catalogue.Select(c => c.Event).Distinct().Count());
         Assert.Equal(98, Catalogue.Length);
-        Assert.Equal(15, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
+        Assert.Equal(12, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
         Assert.All(Catalogue.Where(c => c.Event.StartsWith("gdpr_", StringComparison.Ordinal) || c.Event.StartsWith("cmp_", StringComparison.Ordinal)),
             c => Assert.Equal("Services/GUIController.Privacy.cs", c.Where));
     }
@@ -192,6 +191,7 @@ public sealed class EventCatalogueTests
         ["panel_exitLevelUnlockVideoAd"] = (Joystick, g => { g.Gui.Open_ChooseLevel1(); g.Driver.Click("button_level_2s01"); g.Driver.Click("ExitUnlockLevelPanel"); }, "panel_exitLevelUnlockVideoAd"),
         ["panel_chooseLevel_after_skin_selected"] = (null, g => { g.Gui.StartRoutine(g.Gui.DelayChooseLevelShow()); g.Driver.Seconds(1); }, "panel_chooseLevel_after_skin_selected"),
         ["cmp_status_"] = (null, g => g.Driver.Click("Play_Button"), "cmp_status_Unknown"),
+        ["panel_offers_did_not_shown"] = (null, g => g.Driver.Click("Play_Button"), "panel_offers_did_not_shown"),
         ["gdpr_ads_disabled"] = (p => p.SetInt(PrefKeys.GdprPersonalAds, 1), g => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Privacy_PersonalAds"); }, "gdpr_ads_disabled"),
         ["gdpr_analytics_enabled"] = (null, g => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Privacy_Analytics"); }, "gdpr_analytics_enabled"),
         ["gdpr_privacypolicy"] = (null, g => { g.Driver.Click("Open_Settings_Menu"); g.Driver.Click("Open_PP_Panel"); g.Driver.Click("PP_GDPR"); }, "gdpr_privacypolicy"),

@@ -167,7 +167,8 @@ public sealed class PrivacyTests : IDisposable
         firebase_init_zyq.isFirebaseInit = true;
         g.Gui.Exit_ChooseLevels();
         g.Driver.Click("Play_Button");
-        Assert.Equal([logged], _journal.Events);
+        // Each press of play also says that no skin offer came (none is switched on).
+        Assert.Equal(["panel_offers_did_not_shown", logged], _journal.Events);
         Assert.Equal(PrefKeys.CheckRegionOnceTag, g.Prefs.GetString(PrefKeys.CheckRegionOnce));
 
         // Not again, in this run or the next.
@@ -176,7 +177,7 @@ public sealed class PrivacyTests : IDisposable
         var next = new GameHarness(g.Prefs, services: g.World.Services);
         firebase_init_zyq.isFirebaseInit = true;
         next.Driver.Click("Play_Button");
-        Assert.Single(_journal.Events);
+        Assert.Equal(["panel_offers_did_not_shown", logged, "panel_offers_did_not_shown", "panel_offers_did_not_shown"], _journal.Events);
     }
 
     [Fact]

@@ -44,6 +44,19 @@ public class QaScriptTests
         Assert.True(failures == 0, output);
     }
 
+    /// <summary>Scripts that keep ghosts, which live in a data folder.</summary>
+    [Theory]
+    [InlineData("maze-code.qa")]
+    public void The_shipped_scripts_with_a_data_folder_pass(string file)
+    {
+        using var folder = new Dervalo.Services.Tests.TempFolder();
+        var output = new StringWriter();
+        var services = ServiceSet.Unavailable(new HeadlessAppServices { DataFolder = folder.Path }) with { Analytics = new RecordingAnalytics() };
+        var qa = new QaScript(new GameHarness(services: services), output);
+        int failures = qa.Run(QaScript.Parse(File.ReadAllText(Path.Combine(Repo(), "qa", file))));
+        Assert.True(failures == 0, output.ToString());
+    }
+
     [Fact]
     public void Autoplay_fails_by_line_when_the_finish_is_out_of_reach_in_time_or_there_is_no_maze()
     {

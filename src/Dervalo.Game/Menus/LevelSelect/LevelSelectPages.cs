@@ -47,7 +47,7 @@ public static class LevelSelectPages
         foreach (var level in LevelCatalog.InSeason(1)) Card(t, gui, level.Id, level.Slot - 1, 5, 0.36f, Season1);
         Card(t, gui, LevelCatalog.BirthdayLevelId, 1, 4, 0.66f, Special);
         Card(t, gui, LevelCatalog.BlockwendLevelId, 2, 4, 0.66f, Special);
-        gui.Text_UnlocksLeft1 = BottomBar(t, gui, "Text_UnlocksLeft1", left: false, right: true);
+        gui.Text_UnlocksLeft1 = BottomBar(t, gui, "Text_UnlocksLeft1", left: false, right: true, "backArrowLevelPanel1", out gui.backArrowLevelPanel1);
     }
 
     private static void BuildPage2(Transform canvas, GUIController gui)
@@ -59,7 +59,7 @@ public static class LevelSelectPages
         Ui.Column(random.GetComponent<Image>()!, 0.3f, 0.7f, 0.66f, 0, 190, 12);
         random.Bind(gui, nameof(GUIController.Open_Random));
         CardText(random.Transform, "RANDOM MAZE", "easy, medium or hard", Color.White, new Color(1, 1, 1, 0.85f));
-        gui.Text_UnlocksLeft2 = BottomBar(t, gui, "Text_UnlocksLeft2", left: true, right: true);
+        gui.Text_UnlocksLeft2 = BottomBar(t, gui, "Text_UnlocksLeft2", left: true, right: true, "backArrowLevelPanel2", out gui.backArrowLevelPanel2);
     }
 
     private static void BuildPage3(Transform canvas, GUIController gui)
@@ -72,7 +72,7 @@ public static class LevelSelectPages
             "A locked maze opens for good once you finish the maze before it.\nYour best times are on the SCORES page.",
             30, new Color(1, 1, 1, 0.85f), 0.5f, 0.68f, 0, 0, 0, 110);
         Ui.Column(tips, 0.05f, 0.95f, 0.68f, 0, 110, 0);
-        BottomBar(t, gui, null, left: true, right: false);
+        BottomBar(t, gui, null, left: true, right: false, "backArrowLevelPanel3", out gui.backArrowLevelPanel3);
     }
 
     private static void BuildRandom(Transform canvas, GUIController gui)
@@ -80,7 +80,7 @@ public static class LevelSelectPages
         var (page, box) = Ui.Page(canvas, "Panel_Random", MaxW, MaxH);
         gui.Panel_Random = page.GameObject;
         var t = box.Transform;
-        Heading(t, "RANDOM MAZE", "A new maze every time you run. Pick its size.");
+        Heading(t, "RANDOM MAZE", "Pick a size, or run a maze by its code.");
         var difficulty = page.GameObject.AddComponent<setRandomMazeButton>();
         (string Op, string Name, string Size, Color Fill)[] levels =
         [
@@ -92,11 +92,12 @@ public static class LevelSelectPages
         {
             var (op, name, size, fill) = levels[i];
             var b = Ui.Button(t, op, "", fill, 0.5f, 0.5f, 0, 0, 0, 0);
-            Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.48f, 0, 260, 24);
+            Ui.Column(b.GetComponent<Image>()!, i / 3f, (i + 1) / 3f, 0.34f, 0, 230, 24);
             // The difficulty first, then the one button that loads the random maze.
             b.Bind(difficulty, op).Bind(gui, nameof(GUIController.Level_random_button));
             CardText(b.Transform, name, size, Ui.Ink, new Color(Ui.Ink.R, Ui.Ink.G, Ui.Ink.B, 0.8f));
         }
+        MazeCodeEntry.Build(page.GameObject, t, gui);
         Back(t, gui, nameof(GUIController.Exit_Random));
     }
 
@@ -259,8 +260,11 @@ public static class LevelSelectPages
         Ui.Column(s, 0, 1, 0.72f, 0, subSize * 2.6f, 12);
     }
 
-    /// <summary>Arrows, back, and the video unlocks left (the number is its own text, for the rewarded unlock to fill).</summary>
-    private static Text? BottomBar(Transform box, GUIController gui, string? unlocksName, bool left, bool right)
+    /// <summary>
+    /// Arrows, the way back to the start screen (<paramref name="menu"/>, which a watched skin trial
+    /// takes away; each page's is named as the controller holds it), and the video unlocks left (the number is its own text, for the rewarded unlock to fill).
+    /// </summary>
+    private static Text? BottomBar(Transform box, GUIController gui, string? unlocksName, bool left, bool right, string menuName, out GameObject? menu)
     {
         if (left)
         {
@@ -274,9 +278,10 @@ public static class LevelSelectPages
             Ui.Column(r.GetComponent<Image>()!, 0.75f, 1, 1, -75, 90, 24);
             r.Bind(gui, nameof(GUIController.Arrow_Right));
         }
-        var back = Ui.Button(box, "Exit_ChooseLevels", "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 32);
+        var back = Ui.Button(box, menuName, "MENU", Ui.Coral, 0.5f, 1, 0, 0, 0, 0, 32);
         Ui.Column(back.GetComponent<Image>()!, 0.4f, 0.6f, 1, -75, 90, 12);
         back.Bind(gui, nameof(GUIController.Exit_ChooseLevels));
+        menu = back.GameObject;
         if (unlocksName is null) return null;
         var caption = Ui.Label(box, "UnlocksLeftLabel", "VIDEO UNLOCKS LEFT:", 28, new Color(1, 1, 1, 0.75f), 0.5f, 1, 0, 0, 0, 50, TextAnchor.MiddleRight, bold: true);
         Ui.Column(caption, 0.1f, 0.64f, 1, -160, 50, 6);

@@ -154,6 +154,20 @@ public static class MenuPages
         CloseEvent = "panel_exitLevelUnlockVideoAd",
     };
 
+    /// <summary>
+    /// A locked skin to wear on trial for a video, laid over the start screen that play was pressed
+    /// on. Its only way out leads on to the levels, the back key's too: declining is its close button.
+    /// </summary>
+    public static readonly MenuPage SkinOffer = new("SkinOffer")
+    {
+        Panels = [g => g.testOfferPanel],
+        Beneath = Start,
+        Replaces = [],
+        Opened = g => g.Offer_Opened(),
+        Event = "panel_test_offer",
+        Back = g => g.Exit_OneTime_Offer_Panel(),
+    };
+
     public static readonly MenuPage Debug = new("Debug")
     {
         Panels = [g => g.Panel_Debug_onio],
@@ -178,5 +192,5 @@ public static class MenuPages
     };
 
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, Keys, Comfort, LockedLevel, Debug, Skins, MoreGames];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, Keys, Comfort, LockedLevel, SkinOffer, Debug, Skins, MoreGames];
 }

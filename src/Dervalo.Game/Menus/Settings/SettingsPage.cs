@@ -4,11 +4,12 @@ using Dervalo.Engine.Rendering;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Services;
 
 namespace Dervalo.Game.Menus.Settings;
 
-/// <summary>The settings page: control scheme, sound, privacy marks, credits and the version line.</summary>
+/// <summary>The settings page: control scheme, sound, privacy marks, the ghost, credits and the version line.</summary>
 public static class SettingsPage
 {
     public static void Build(Transform canvas, GUIController gui)
@@ -50,22 +51,26 @@ public static class SettingsPage
         gui.Audio_Mute_Text = audioText.GetComponent<Text>();
         // Beside the sound, less motion: the eruption's shaking of the view is left out.
         (gui.ReducedMotion_checked, gui.ReducedMotion_unchecked) =
-            CheckBox(t, gui, "ReducedMotion_Button", "REDUCED MOTION", nameof(GUIController.Toggle_ReducedMotion), 412, "ReducedMotion_checked", "ReducedMotion_unchecked", x: 200, width: 360, fontSize: 25);
+            CheckBox(t, gui, "ReducedMotion_Button", "REDUCED MOTION", nameof(GUIController.Toggle_ReducedMotion), 412, "ReducedMotion_checked", "ReducedMotion_unchecked", x: 200, width: 360, fontSize: 22);
 
-        // The privacy choices: a check box each, and the consent form's privacy options where consent is required.
+        // The privacy choices: a check box each, side by side, and under them the consent form's privacy
+        // options where consent is required.
         (gui.pp_ads_checked, gui.pp_ads_unchecked) =
-            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 515, "pp_ads_checked", "pp_ads_unchecked");
+            CheckBox(t, gui, "Privacy_PersonalAds", "PERSONALISED ADS", nameof(GUIController.Toggle_PP_Ads), 515, "pp_ads_checked", "pp_ads_unchecked", x: -200, width: 360, fontSize: 22);
         (gui.pp_anal_checked, gui.pp_anal_unchecked) =
-            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 597, "pp_anal_checked", "pp_anal_unchecked");
-        var options = Ui.Button(t, "ShowPrivacyOptionsForm", "PRIVACY OPTIONS", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, -200, 685, 360, 80, 30);
+            CheckBox(t, gui, "Privacy_Analytics", "ANALYTICS", nameof(GUIController.Toggle_PP_Anal), 515, "pp_anal_checked", "pp_anal_unchecked", x: 200, width: 360, fontSize: 22);
+        var options = Ui.Button(t, "ShowPrivacyOptionsForm", "PRIVACY OPTIONS", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, -200, 600, 360, 80, 30);
         var cmp = options.GameObject.AddComponent<CMP_Button>();
         cmp._privacyButton = options.GameObject;
         options.Bind(cmp, nameof(CMP_Button.ShowPrivacyOptionsForm));
-        Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 685, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
+        Ui.Button(t, "Open_PP_Panel", "PRIVACY POLICY", new Color(0.2f, 0.42f, 0.72f), 0.5f, 0, 200, 600, 360, 80, 30).Bind(gui, nameof(GUIController.Open_PP_Panel));
         // The player's own choice, beside the privacy ones: no full-screen ads or banners, videos still on offer.
         (gui.noads_checked, gui.noads_unchecked) =
-            CheckBox(t, gui, "Toggle_No_Interstitials_Or_Banners", "NO FULL-SCREEN ADS OR BANNERS", nameof(GUIController.Toggle_No_Interstitials_Or_Banners), 777,
+            CheckBox(t, gui, "Toggle_No_Interstitials_Or_Banners", "NO FULL-SCREEN ADS OR BANNERS", nameof(GUIController.Toggle_No_Interstitials_Or_Banners), 690,
                 "noads_checked", "noads_unchecked");
+        // The ghost of the best run, beside the player in every level.
+        var ghost = page.GameObject.AddComponent<GhostSwitch>();
+        (ghost.ticked, ghost.empty) = CheckBox(t, ghost, GhostSwitch.RowName, "GHOST OF YOUR BEST RUN", nameof(GhostSwitch.Toggle_Ghost), 777, "Ghost_On", "Ghost_Off");
 
         Ui.Button(t, "Open_Credits", "CREDITS", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -55, 320, 90, 36).Bind(gui, nameof(GUIController.Open_Credits));
         Ui.Button(t, "Exit_Settings_Menu", "BACK", Ui.Coral, 0.5f, 1, 200, -55, 320, 90, 36).Bind(gui, nameof(GUIController.Exit_Settings_Menu));
@@ -83,10 +88,10 @@ public static class SettingsPage
     }
 
     /// <summary>
-    /// A privacy choice as a row that switches it, with a check box at its end: the ticked face
-    /// while it is allowed, the empty one while it is not. Returns the two faces.
+    /// A choice as a row that switches it, with a check box at its end: the ticked face while it is
+    /// on (allowed), the empty one while it is off. Returns the two faces.
     /// </summary>
-    private static (GameObject Ticked, GameObject Empty) CheckBox(Transform parent, GUIController gui, string name, string caption, string operation, float y,
+    private static (GameObject Ticked, GameObject Empty) CheckBox(Transform parent, Component target, string name, string caption, string operation, float y,
         string tickedName, string emptyName, float x = 0, float width = 760, float fontSize = 30)
     {
         var row = Ui.Button(parent, name, caption, new Color(1, 1, 1, 0.08f), 0.5f, 0, x, y, width, 76, fontSize);
@@ -94,8 +99,10 @@ public static class SettingsPage
         var text = row.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
         text.Alignment = TextAnchor.MiddleLeft;
         text.Bold = false;
-        text.Size = new Vector2(-90, 0);
-        row.Bind(gui, operation);
+        // The caption keeps clear of the box at the row's end, so a long one in a half row never runs into it.
+        text.Position = new Vector2(-32, 0);
+        text.Size = new Vector2(-154, 0);
+        row.Bind(target, operation);
 
         var on = Ui.Box(row.Transform, tickedName, Ui.Teal, 1, 0.5f, -40, 0, 60, 60, 12, outline: false);
         on.RaycastTarget = false;

@@ -4,6 +4,8 @@ using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Levels;
 using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Ghost;
+using Dervalo.Game.Play.RandomMaze;
 using Dervalo.Game.Play.Timer;
 
 namespace Dervalo.Game.Play.LevelEnd;
@@ -61,6 +63,7 @@ public static class EndPanelBuilder
         Ui.Caption(record.Transform, "NEW RECORD!", 34, Color.White);
         record.RaycastTarget = false;
         record.GameObject.SetActive(false);
+        Ui.PopupLine(t, GhostLabels.FinishSplitName, "", 40, Color.White, 0.05f, 0.95f, 460, 50, bold: true);
 
         var next = Ui.PopupButton(t, "Load_ID_NextLevel", "NEXT MAZE", Ui.Teal, 0.5f, 1, 0.05f, 0.95f, -200, 110, 40, gui, nameof(GUIController.Load_ID_NextLevel), Ui.Ink);
         var again = Ui.PopupButton(t, "Load_ID_SameLevel", "RUN AGAIN", Ui.Purple, 0, 1, 0.05f, 0.5f, -70, 90, 36, gui, nameof(GUIController.Load_ID_SameLevel));
@@ -98,7 +101,14 @@ public static class EndPanelBuilder
         var run = Ui.PopupLine(t, "text_timer_random", "", 56, Color.White, 0.05f, 0.5f, 260, 70, bold: true);
         Ui.PopupLine(t, "RandomTotalLabel", "ALL RANDOM MAZES", 30, new Color(1, 1, 1, 0.75f), 0.5f, 0.95f, 200, 40, bold: true);
         var total = Ui.PopupLine(t, "text_timer_random_whole", "", 56, Ui.Teal, 0.5f, 0.95f, 260, 70, bold: true);
-        Ui.PopupButton(t, "Load_ID_SameLevel", "NEW MAZE", Ui.Teal, 0.5f, 1, 0.1f, 0.9f, -200, 110, 44, gui, nameof(GUIController.Load_ID_SameLevel), Ui.Ink);
+        Ui.PopupLine(t, GhostLabels.RandomFinishSplitName, "", 40, Color.White, 0.05f, 0.95f, 345, 50, bold: true);
+        Ui.PopupLine(t, MazeCodeLabels.PopupName, "", 36, Ui.Sun, 0.05f, 0.95f, 410, 50, bold: true);
+        // A new maze of the size, or this very maze again (the way to race its ghost).
+        var choice = page.GameObject.AddComponent<MazeCodeButtons>();
+        Ui.PopupButton(t, "Load_ID_SameLevel", "NEW MAZE", Ui.Teal, 0.5f, 1, 0.05f, 0.5f, -200, 110, 44, choice, nameof(MazeCodeButtons.New_Maze), Ui.Ink)
+            .Bind(gui, nameof(GUIController.Load_ID_SameLevel)).GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 110);
+        Ui.PopupButton(t, MazeCodeButtons.RunAgainName, "RUN AGAIN", Ui.Purple, 0.5f, 1, 0.5f, 0.95f, -200, 110, 44, choice, nameof(MazeCodeButtons.Same_Maze))
+            .Bind(gui, nameof(GUIController.Load_ID_SameLevel)).GetComponent<Image>()!.Size = new System.Numerics.Vector2(-20, 110);
         Ui.PopupButton(t, "Menu_Button", "MENU", Ui.Coral, 0.5f, 1, 0.3f, 0.7f, -70, 90, 38, gui, nameof(GUIController.Menu_Button));
         end.text_timer_random = run;
         end.text_timer_random_whole = total;

@@ -46,6 +46,14 @@ public sealed class EndTimer2 : Component
     public GameObject? OnScreengui_Panel;
     public GameObject? StopFootsteps;
     public GameObject? VulcanoFinishLights;
+    /// <summary>What the last finish did to the level's best time; null where the level keeps none.</summary>
+    public BestTimeOutcome? scoreOutcome;
+
+    /// <summary>
+    /// A run reached the finish: its clock time and what it did to the best time it counts for (null
+    /// for a random maze of no such best time). The ghost decides by it whether to keep the run.
+    /// </summary>
+    public event Action<float, BestTimeOutcome?>? RunFinished;
 
     /// <summary>Which levels and skins were open when the level began.</summary>
     private OpenState? _openAtStart;
@@ -104,13 +112,18 @@ public sealed class EndTimer2 : Component
         GUIController.Instance?.Hide_Banner();
         SetPermLevelUnlock();
         CheckRatePanelRequest();
+        ReportRunFinished(scoreOutcome);
     }
+
+    /// <summary>Tells who listens that the run is over, once everything the finish itself does is done.</summary>
+    public void ReportRunFinished(BestTimeOutcome? outcome) => RunFinished?.Invoke(score, outcome);
 
     /// <summary>Keeps the finish as the best time on a first finish or a faster one; only a faster one is a record.</summary>
     public void AddScore(float score, string scoreHMS)
     {
         if (Stem is not { } s) return;
-        if (BestTimes.Offer(Prefs, s, score, scoreGP, scoreHMS) == BestTimeOutcome.Record) newRecord = true;
+        scoreOutcome = BestTimes.Offer(Prefs, s, score, scoreGP, scoreHMS);
+        if (scoreOutcome == BestTimeOutcome.Record) newRecord = true;
     }
 
     public void SetPermLevelUnlock()

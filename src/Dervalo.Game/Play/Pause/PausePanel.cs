@@ -45,14 +45,14 @@ public static class PausePanel
 
         // The maker's other games: each opens its store page, and the level stays paused behind.
         var promo = page.GameObject.AddComponent<CrosspromoPaused>();
-        Ui.PopupLine(t, "PauseMoreGames", "MORE GAMES", 28, Ui.Teal, 0.05f, 0.95f, 510, 40, bold: true);
+        Ui.PopupLine(t, "PauseMoreGames", "MORE GAMES", 28, Ui.Teal, 0.05f, 0.95f, 528, 40, bold: true);
         var games = CrossPromotion.Paused;
         for (int i = 0; i < games.Length; i++)
         {
             string operation = CrosspromoPaused.Operation(games[i].Game, games[i].EventPrefix);
             float x0 = 0.04f + i * 0.184f;
             var b = Ui.Button(t, operation, games[i].Game.Title, Ui.Purple, 0.5f, 0, 0, 0, 0, 0, 22);
-            Ui.Column(b.GetComponent<Image>()!, x0, x0 + 0.184f, 0, 600, 90, 8);
+            Ui.Column(b.GetComponent<Image>()!, x0, x0 + 0.184f, 0, 618, 90, 8);
             b.Bind(promo, operation);
         }
         return page.GameObject;

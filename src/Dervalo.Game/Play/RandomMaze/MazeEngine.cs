@@ -19,6 +19,8 @@ public sealed class MazeEngine : Component
     public MazePlacement placement = MazePlacement.Default;
     public Material? wallMaterial;
     public Material? floorMaterial;
+    /// <summary>The seed the next maze is carved from; null carves it from the world's random numbers.</summary>
+    public int? seed;
 
     private GameObject? _geometry;
 
@@ -47,7 +49,7 @@ public sealed class MazeEngine : Component
     /// <summary>Carves a new maze and builds it now, before this frame ends.</summary>
     public void GenerateMaze()
     {
-        var maze = MazeGenerator.Generate(width, height, World.Random, placement);
+        var maze = MazeGenerator.Generate(width, height, seed is { } s ? new GameRandom(s) : World.Random, placement);
         var geo = MazeGeometry.Build(maze, pieces);
         Maze = maze; Geometry = geo;
 

@@ -7,6 +7,7 @@ using Dervalo.Game.Levels;
 using Dervalo.Game.Mazes;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Play.Controls;
+using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Props;
 
@@ -14,7 +15,7 @@ namespace Dervalo.Game.Play.RandomMaze;
 
 /// <summary>
 /// The random maze (level 13): a maze generator at the world origin that the spawner fills on the
-/// first frame, three ground themes and three wall looks for the scenery draw, the exit template,
+/// first frame from the maze's code, three ground themes and three wall looks that the code picks, the exit template,
 /// the player, the clock that starts by itself and the end popup with the run's and the total time.
 /// </summary>
 public static class RandomLevelScene
@@ -42,10 +43,13 @@ public static class RandomLevelScene
         // The clock starts by itself and the exits end the run, so neither carries a trigger volume.
         var clock = LevelRun.Build(scene, gui, scene.Create("StartLine"), scene.Create("Finish"), EndPanelParts.Of(ui));
         rig.Connect(clock);
+        GhostRace.Add(scene, rig, clock, ui.OnScreen.Transform, gui);
         var popup = EndPanelBuilder.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
 
-        var (w, h) = mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
-        LevelUi.Title(ui.OnScreen.Transform, Title(w, h));
+        // A pinned maze (a code, the daily maze) has its own size; the scenery is laid around it.
+        var (w, h) = RandomMazeChoice.Pinned is { } pinned ? (pinned.Width, pinned.Height)
+            : RandomMazeChoice.Size ?? mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
+        LevelUi.Title(ui.OnScreen.Transform, RandomMazeChoice.DailyDay is not null ? DailyTitle(w, h) : Title(w, h));
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();
         engine.width = DefaultCells; engine.height = DefaultCells;
@@ -63,6 +67,7 @@ public static class RandomLevelScene
         spawner.exitTrigger = ExitTemplate(scene);
         spawner.mazePlayer = rig.Player;
         spawner.Popup_EndLevel = popup;
+        MazeCodeLabels.Add(ui.PausePanel, popup, spawner);
 
         // The scenery stands around the maze of the size the menu chose.
         var centre = new Vector3((w - 1) * Pieces.CellWidth / 2, 0, -(h - 1) * Pieces.CellDepth / 2);
@@ -78,6 +83,7 @@ public static class RandomLevelScene
         env.greenTex = LevelTextures.Bricks("wall_green", new(0.38f, 0.68f, 0.4f), new(0.3f, 0.58f, 0.34f), new(0.8f, 0.86f, 0.76f), 53);
         env.redTex = LevelTextures.Bricks("wall_red", new(0.78f, 0.34f, 0.28f), new(0.68f, 0.28f, 0.24f), new(0.86f, 0.8f, 0.74f), 55);
         env.standardColor = wall;
+        env.spawner = spawner;
     }
 
     // Each ground brings its own paving and weather; the grounds start hidden so that only the one
@@ -104,6 +110,7 @@ public static class RandomLevelScene
     }
 
     public static string Title(int w, int h) => $"RANDOM MAZE {w} x {h}";
+    public static string DailyTitle(int w, int h) => $"DAILY MAZE {w} x {h}";
 
     /// <summary>An exit: a glowing pad under a beam, with a trigger volume a little smaller than its cell.</summary>
     private static GameObject ExitTemplate(Scene scene)

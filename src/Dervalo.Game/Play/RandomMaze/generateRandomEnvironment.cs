@@ -11,11 +11,21 @@ public sealed class generateRandomEnvironment : Component
     public GameObject? snowParticle;
     public Texture2D? greenTex, redTex, blueTex;
     public Material? standardColor;
+    /// <summary>The maze's spawner, whose code names the ground and walls; without one they are drawn here.</summary>
+    public mazeSpawnerGenMazes? spawner;
 
     protected override void Start()
     {
-        environmentNumber = World.Random.Range(0, 3);
-        wallColorNumber = World.Random.Range(0, 3);
+        if (spawner is not null)
+        {
+            var code = spawner.Code;
+            (environmentNumber, wallColorNumber) = (code.Ground, code.Walls);
+        }
+        else
+        {
+            environmentNumber = World.Random.Range(0, 3);
+            wallColorNumber = World.Random.Range(0, 3);
+        }
         ApplyEnvironment();
         ApplyWallColor();
     }

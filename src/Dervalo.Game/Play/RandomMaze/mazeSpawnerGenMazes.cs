@@ -25,17 +25,42 @@ public sealed class mazeSpawnerGenMazes : Component
     // The total of random mazes must count each run once, however many exits the runner touches.
     private bool _finished;
 
+    private MazeCode? _code;
+
+    /// <summary>
+    /// The maze this scene builds: the one pinned (a code, the daily maze), else a new one of the
+    /// chosen size with its ground, walls and seed drawn from the world's random numbers. Decided the
+    /// first time anything asks, on the main thread, and kept for the scene.
+    /// </summary>
+    public MazeCode Code
+    {
+        get
+        {
+            if (_code is { } known) return known;
+            var (w, h) = RandomMazeChoice.Size ?? ChosenSize(mazeEngine?.width ?? RandomLevelScene.DefaultCells, mazeEngine?.height ?? RandomLevelScene.DefaultCells);
+            var code = RandomMazeChoice.Pinned ?? MazeCode.Random(w, h, World.Random);
+            _code = code;
+            Log.Info($"random maze {code.Text}: {code.Width} x {code.Height}, ground {code.Ground}, walls {code.Walls}{(IsDaily ? ", the daily maze of " + RandomMazeChoice.DailyDay!.Value.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "")}");
+            return code;
+        }
+    }
+
+    /// <summary>This scene's maze is the daily maze (of <see cref="RandomMazeChoice.DailyDay"/>).</summary>
+    public bool IsDaily => RandomMazeChoice.DailyDay is not null && RandomMazeChoice.Pinned == _code;
+
     protected override void Start()
     {
         mazePlayer?.Transform.SetParent(null, keepWorld: true);
         SetMazeSize();
     }
 
+    /// <summary>The maze's size and seed, from its code.</summary>
     public void SetMazeSize()
     {
         if (mazeEngine is null) return;
-        var (w, h) = ChosenSize(mazeEngine.width, mazeEngine.height);
-        mazeEngine.SetSize(w, h);
+        var code = Code;
+        mazeEngine.SetSize(code.Width, code.Height);
+        mazeEngine.seed = code.Seed;
     }
 
     /// <summary>The size the chosen difficulty asks for, or the given size when none was chosen.</summary>
@@ -96,6 +121,14 @@ public sealed class mazeSpawnerGenMazes : Component
         if (_finished) return;
         _finished = true;
         Popup_EndLevel?.SetActive(true);
-        _endtimer?.EndLevelForRandom();
+        if (_endtimer is not { } end) return;
+        end.EndLevelForRandom();
+        BestTimeOutcome? outcome = null;
+        if (IsDaily)
+        {
+            outcome = DailyBest.Offer(Prefs, RandomMazeChoice.DailyDay!.Value, end.score, (int)MathF.Floor(end.score * 1000f), end.scoreHMS);
+            // The server's daily board ("daily", one period a UTC day) takes this time once the game has a client for it.
+        }
+        end.ReportRunFinished(outcome);
     }
 }

@@ -149,7 +149,7 @@ public class LevelSelectTests
         Assert.False(next.IsActive("Panel_ChooseLevel1") || next.IsActive("Panel_ChooseLevel3"));
         next.Driver.Click("Arrow_Left");
         Assert.False(prefs.HasKey("MenuPanel2"));
-        next.Driver.Click("Exit_ChooseLevels");
+        next.Driver.Click("backArrowLevelPanel1");
         next.Driver.Click("Play_Button");
         Assert.True(next.IsActive("Panel_ChooseLevel1"));
     }
@@ -167,7 +167,7 @@ public class LevelSelectTests
         Assert.Equal("23", GUIController.levelToUnlock);
         Assert.True(g.IsActive("Panel_UnlockLevelCapExceeded"));
         // The first press of play with analytics up reports the consent status, once.
-        Assert.Equal(["cmp_status_Unknown", "panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"], g.Analytics.Events);
+        Assert.Equal(["panel_offers_did_not_shown", "cmp_status_Unknown", "panel_LevelUnlockVideoAd_Exceeded", "panel_LevelUnlockVideoAd_noAdToShow", "panel_openLevelUnlockVideoAd"], g.Analytics.Events);
         g.Driver.Seconds(1);
         Assert.Equal(0, g.World.Scenes.ActiveBuildIndex);
         Assert.False(g.World.Scenes.IsLoading);
@@ -185,7 +185,7 @@ public class LevelSelectTests
         g.Driver.Click("Play_Button");
         g.Driver.Click("Level7_button");
         Assert.True(g.Gui.levelblockwend);
-        Assert.Equal(["cmp_status_Unknown", "load_level_7"], g.Analytics.Events);
+        Assert.Equal(["panel_offers_did_not_shown", "cmp_status_Unknown", "load_level_7"], g.Analytics.Events);
         g.WaitForScene(7);
     }
 
@@ -223,7 +223,7 @@ public class LevelSelectTests
         g.Driver.Click(button);
         Assert.Equal((difficulty == 1, difficulty == 2, difficulty == 3), (setRandomMazeButton.easyMaze, setRandomMazeButton.mediumMaze, setRandomMazeButton.hardMaze));
         Assert.True(g.Gui.levelrandom);
-        Assert.Equal(["cmp_status_Unknown", "panel_random_level", "load_level_random_" + (difficulty == 1 ? "easy" : difficulty == 2 ? "medium" : "hard")], g.Analytics.Events);
+        Assert.Equal(["panel_offers_did_not_shown", "cmp_status_Unknown", "panel_random_level", "load_level_random_" + (difficulty == 1 ? "easy" : difficulty == 2 ? "medium" : "hard")], g.Analytics.Events);
         g.WaitForScene(LevelCatalog.RandomLevelId);
     }
 
@@ -341,7 +341,7 @@ public class LockedLevelOfferTests
         g.Driver.Click("button_level_4s01");
         Assert.True(g.IsActive(panel), name);
         // After the consent status that the first press of play with analytics up reports.
-        Assert.Equal(["cmp_status_Unknown", .. events], g.Analytics.Events);
+        Assert.Equal(["panel_offers_did_not_shown", "cmp_status_Unknown", .. events], g.Analytics.Events);
         g.Driver.Click("ExitUnlockLevelPanel");
         Assert.False(g.IsActive("Panel_UnlockLevel") || g.IsActive("Panel_UnlockLevelCapExceeded"), name);
     }
@@ -355,7 +355,7 @@ public class LockedLevelOfferTests
         Assert.True(g.IsActive("Panel_Blockwend"));
         Assert.False(g.IsActive("Panel_ChooseLevel1"));
         Assert.True(returnButton.Instance!.inBlockwend);
-        Assert.Equal(["cmp_status_Unknown", "panel_blockwend_level"], g.Analytics.Events);
+        Assert.Equal(["panel_offers_did_not_shown", "cmp_status_Unknown", "panel_blockwend_level"], g.Analytics.Events);
         Assert.False(g.Gui.levelblockwend);
         g.Driver.Seconds(1);
         Assert.False(g.World.Scenes.IsLoading);

@@ -51,12 +51,13 @@ public class PageTableTests
         // Leaving without a choice says so, whichever way the page is left.
         ["rating"] = new("Rate", "Open_Rate_Panel", "Open_Rate_Panel", "Exit_Rate", [],
             ["Panel_Rate", "Rate_Question"], [Start, "Rate_StoreChoice"], BackMarker.Rate, [], [Start], BackMarker.MainMenu, ["rate_notGivenThisTime"]),
-        // Analytics is up, so the first press of play reports the consent status; opened by its operation, nothing is logged.
+        // Analytics is up, so the first press of play says no skin offer came and reports the consent
+        // status; opened by its operation, nothing is logged.
         ["level select"] = new("LevelSelect", "Open_ChooseLevel1", "Play_Button", "Exit_ChooseLevels", [],
-            [Page1], [Start, Page2, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], ButtonEvents: ["cmp_status_Unknown"]),
+            [Page1], [Start, Page2, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], ButtonEvents: ["panel_offers_did_not_shown", "cmp_status_Unknown"]),
         ["level select, back on page 2"] = new("LevelSelect", "Open_ChooseLevel1", "Play_Button", "Exit_ChooseLevels", [],
             [Page2], [Start, Page1, Page3], BackMarker.ChooseLevel, [], [Start], BackMarker.MainMenu, [], Pref: PrefKeys.MenuPanel2,
-            ButtonEvents: ["cmp_status_Unknown"]),
+            ButtonEvents: ["panel_offers_did_not_shown", "cmp_status_Unknown"]),
         ["random maze"] = new("Random", "Open_Random", "Open_Random", "Exit_Random", ["Open_ChooseLevel1", "Arrow_Right"],
             ["Panel_Random"], [Page2], BackMarker.Random, ["panel_random_level"], [Page2], BackMarker.ChooseLevel, []),
         ["blockwend"] = new("Blockwend", "Open_Blockwend", "Level7_button", "Exit_Blockwend", ["Open_ChooseLevel1"],
@@ -79,6 +80,9 @@ public class PageTableTests
         // Laid over the start screen without a marker of its own: the start screen's stays.
         ["more games"] = new("MoreGames", "Open_MoreGames", "Open_MoreGames", "Exit_MoreGames", [],
             ["Panel_MoreGames"], [Start], BackMarker.MainMenu, [], [Start], BackMarker.MainMenu, []),
+        // Laid over the start screen, whose marker stays; its only way out, the back key's too, leads on to the levels.
+        ["skin offer"] = new("SkinOffer", "Open_OneTime_Offer_Panel", null, "Exit_OneTime_Offer_Panel", [],
+            ["testOfferPanel", Start], [Page1], BackMarker.MainMenu, ["panel_test_offer"], [Page1], BackMarker.ChooseLevel, [], Video: true),
         // The camera moves for 0.9 s each way; meanwhile the back key has nothing to answer.
         ["skins"] = new("Skins", "Open_Skins", "Open_Skins", "Exit_Skins", [],
             ["Panel_Skins"], [Start], BackMarker.None, [], [Start], BackMarker.MainMenu, [], Arrives: 0.9f),
