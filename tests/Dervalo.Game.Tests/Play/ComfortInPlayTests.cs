@@ -149,6 +149,31 @@ public class ComfortInPlayTests
     }
 
     [Fact]
+    public void A_random_mazes_exits_take_the_safe_palettes_colour_and_rim()
+    {
+        var g = new GameHarness();
+        g.Prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
+        g.Driver.Click("Play_Button");
+        g.Driver.Click("Arrow_Right");
+        g.Driver.Click("Open_Random");
+        g.Driver.Click("SetEasyMaze_Button");
+        g.WaitForScene(LevelCatalog.RandomLevelId);
+        var exits = new List<Dervalo.Game.Play.RandomMaze.ExitPadPalette>();
+        g.World.FindObjectsOfType(exits);
+        Assert.NotEmpty(exits);
+        MeshRenderer Pad(Dervalo.Game.Play.RandomMaze.ExitPadPalette e) => e.GameObject.FindDescendant("ExitPad")!.GetComponent<MeshRenderer>()!;
+        GameObject Rim(Dervalo.Game.Play.RandomMaze.ExitPadPalette e) => e.GameObject.FindDescendant("ExitRim")!;
+        Assert.All(exits, e => { Assert.False(e.Safe); Assert.False(Rim(e).ActiveSelf); Assert.Equal(Dervalo.Game.Play.RandomMaze.ExitPadPalette.UsualColor, Pad(e).Material!.Color); });
+
+        g.Prefs.SetString(PrefKeys.Desktop.SafePalette, PrefKeys.Desktop.SafePaletteTag);
+        g.Driver.Frames(1);
+        Assert.All(exits, e => { Assert.True(Rim(e).ActiveSelf); Assert.Equal(Comfort.SafeCues.ExitArrow, Pad(e).Material!.Color); });
+        g.Prefs.DeleteKey(PrefKeys.Desktop.SafePalette);
+        g.Driver.Frames(1);
+        Assert.All(exits, e => { Assert.False(Rim(e).ActiveSelf); Assert.Equal(Dervalo.Game.Play.RandomMaze.ExitPadPalette.UsualColor, Pad(e).Material!.Color); });
+    }
+
+    [Fact]
     public void Padlocks_carry_their_mark_with_the_safe_palette()
     {
         var g = new GameHarness();
