@@ -51,6 +51,13 @@ public sealed class AdsScriptRunTests : IDisposable
     [InlineData("ads-served.qa", "ads-remote-config.json", 0)]
     [InlineData("offers-trial-skin.qa", "offers-remote-config.json", 1)]
     [InlineData("offers-all-unlocked.qa", "offers-remote-config.json", 0)]
+    [InlineData("rewarded-unlock.qa", "rewarded-remote-config.json", 0)]
+    [InlineData("rewarded-unlock-no-video.qa", null, 0)]
+    [InlineData("rewarded-new-player.qa", null, 0)]
+    [InlineData("rewarded-blockwend.qa", null, 0)]
+    [InlineData("rewarded-help-path.qa", null, 0)]
+    [InlineData("rewarded-volcano.qa", null, 0)]
+    [InlineData("rewarded-remove-banners.qa", "rewarded-remote-config.json", 0)]
     public void The_ad_scripts_pass_with_the_desktops_services(string script, string? config, int closedEarly)
     {
         var (code, output, data) = Play(script, config);

@@ -122,15 +122,15 @@ public class InputTranslatorTests
         },
     };
 
-    /// <summary>The bindings the rebinding cases play with: the first up key is I, jump is on X, pause on Start and Y.</summary>
+    /// <summary>The bindings the rebinding cases play with: the first up key is I, jump is on the left stick, pause on Start and Y.</summary>
     private static KeyBindings Rebound()
     {
         var b = KeyBindings.Defaults();
         Assert.True(b.Bind(InputAction.MoveUp, 0, Key.I).Bound);
-        Assert.True(b.Bind(InputAction.Jump, 0, PadButton.X).Bound);
-        // Y is look back's, and both are heard in a level: pause gets it only once look back has moved to the right shoulder.
+        Assert.True(b.Bind(InputAction.Jump, 0, PadButton.LeftStick).Bound);
+        // Y is the way out's, and both are heard in a level: pause gets it only once the way out has moved to the left shoulder.
         Assert.True(b.Bind(InputAction.Pause, 1, PadButton.Y).Bound is false);
-        Assert.True(b.Bind(InputAction.LookBack, 0, PadButton.RightShoulder).Bound);
+        Assert.True(b.Bind(InputAction.HelpPath, 0, PadButton.LeftShoulder).Bound);
         Assert.True(b.Bind(InputAction.Pause, 1, PadButton.Y).Bound);
         return b;
     }
@@ -153,8 +153,8 @@ public class InputTranslatorTests
         {
             "rebound buttons press their new actions and no longer the old",
             true,
-            [new(Pad: true, Buttons: [PadButton.X]), new(Pad: true), new(Pad: true, Buttons: [PadButton.Y]), new(Pad: true), new(Pad: true, ButtonTapped: [PadButton.A])],
-            ["hover 0,720 | pad X down | Jump down", "pad X up | Jump up", "pad Y down | Pause down", "pad Y up | Pause up", "pad A down | pad A up | MenuPress down | MenuPress up"]
+            [new(Pad: true, Buttons: [PadButton.LeftStick]), new(Pad: true), new(Pad: true, Buttons: [PadButton.Y]), new(Pad: true), new(Pad: true, ButtonTapped: [PadButton.A])],
+            ["hover 0,720 | pad LeftStick down | Jump down", "pad LeftStick up | Jump up", "pad Y down | Pause down", "pad Y up | Pause up", "pad A down | pad A up | MenuPress down | MenuPress up"]
         },
     };
 

@@ -31,24 +31,6 @@ public class MessageNamesTests
     /// </summary>
     private static readonly Dictionary<string, (Type Receiver, string Why)> Pending = new()
     {
-        ["ExtraMinutes_Button_ON"] = (typeof(GUIController),
-            "the clock offers the volcano's extra time at the start line, and the rewarded videos' availability shows that offer in the volcano level; the offer is a rewarded extra of the menu controller"),
-        ["ExtraMinutes_Button_OFF"] = (typeof(GUIController),
-            "the rewarded videos' availability takes the volcano's extra-time offer away; a rewarded extra of the menu controller"),
-        ["Help_Path_Button_Hide"] = (typeof(GUIController),
-            "the last rewarded video going takes the help-path button away once no uses are left; the help path's offer of more uses is a rewarded feature"),
-        ["Watch_Video_UnlockLevel_Completed"] = (typeof(GUIController),
-            "the reward dispatch opens the locked level for the run; the level unlock video is a rewarded feature"),
-        ["Watch_Video_Blockwend_Completed"] = (typeof(GUIController),
-            "the reward dispatch opens the Blockwend level; a rewarded extra of the menu controller"),
-        ["Watch_Video_ExtraTime_Completed"] = (typeof(GUIController),
-            "the reward dispatch gives the volcano two more minutes; a rewarded extra of the menu controller"),
-        ["Exit_RemoveBannerAds_Panel"] = (typeof(GUIController),
-            "the reward dispatch closes the in-level remove-banners offer after its reward; that offer is a rewarded extra of the menu controller"),
-        ["Watch_Video_Help_Path_Video_Completed"] = (typeof(GUIController),
-            "the reward dispatch pays help-path uses; the help path's video is a rewarded feature"),
-        ["Open_RemoveBannerAds_Panel"] = (typeof(GUIController),
-            "the play-time popup offers the remove-banners video; that panel is a rewarded extra of the menu controller, built with the rewarded videos"),
     };
 
     [Fact]
@@ -68,20 +50,6 @@ public class MessageNamesTests
             Assert.True(Messages.Has(type, name), $"{type.Name} has no method {name}, which {string.Join(", ", scan.Literals[name])} sends");
         foreach (var (name, (type, why)) in Pending)
             Assert.False(Messages.Has(type, name), $"{type.Name}.{name} exists now: move its row from Pending to Receivers ({why})");
-    }
-
-    [Fact]
-    public void The_volcano_start_line_tells_its_pending_offer_once_in_the_log()
-    {
-        var s = new Play.ClockScene(Dervalo.Game.State.LevelCatalog.VolcanoLevelId);
-        for (int i = 0; i < 3; i++)
-        {
-            s.Clock.doOnce = false;
-            s.Clock.StartLineCrossed();
-            s.Driver.Frames(1);
-        }
-        var misses = ((MemoryLog)s.World.Log).Lines.Where(l => l.StartsWith("ERROR message ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["ERROR message ExtraMinutes_Button_ON sent to 'GUIController' found no receiver: GUIController has no method ExtraMinutes_Button_ON (told once)"], misses);
     }
 
     [Fact]

@@ -23,8 +23,8 @@ public struct Touch
 public enum Key
 {
     None, Escape, Space, Enter, Tab, Backspace, Up, Down, Left, Right,
-    W, A, S, D, P, M, F1, F9, F11, F12, LeftShift, RightShift,
-    B, C, E, F, G, H, I, J, K, L, N, O, Q, R, T, U, V, X, Y, Z,
+    W, A, S, D, P, M, F1, F9, F11, F12, LeftShift, RightShift, H, T,
+    B, C, E, F, G, I, J, K, L, N, O, Q, R, U, V, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F2, F3, F4, F5, F6, F7, F8, F10,
     LeftControl, RightControl, LeftAlt, RightAlt,
@@ -37,9 +37,10 @@ public enum Key
 /// What the game asks of the player by name; keys and gamepad buttons are bound to these
 /// (<see cref="KeyBindings"/>). New actions go at the end, so an action's number never changes.
 /// </summary>
+/// <remarks>In a level, <see cref="HelpPath"/> spends a hint (the help-path button) and <see cref="ExtraTime"/> opens the volcano's extra-time offer.</remarks>
 public enum InputAction
 {
-    Jump, Back,
+    Jump, Back, HelpPath, ExtraTime,
     MoveUp, MoveDown, MoveLeft, MoveRight, LookBack, Pause, Share,
     MenuUp, MenuDown, MenuLeft, MenuRight, MenuPress,
 }

@@ -47,7 +47,7 @@ public sealed class KeyBindings
     public static readonly InputAction[] Listed =
     [
         InputAction.MoveUp, InputAction.MoveDown, InputAction.MoveLeft, InputAction.MoveRight,
-        InputAction.Jump, InputAction.LookBack, InputAction.Pause, InputAction.Share,
+        InputAction.Jump, InputAction.LookBack, InputAction.HelpPath, InputAction.ExtraTime, InputAction.Pause, InputAction.Share,
         InputAction.MenuUp, InputAction.MenuDown, InputAction.MenuLeft, InputAction.MenuRight,
         InputAction.MenuPress, InputAction.Back,
     ];
@@ -55,7 +55,8 @@ public sealed class KeyBindings
     public static ActionPlace PlaceOf(InputAction a) => a switch
     {
         InputAction.MoveUp or InputAction.MoveDown or InputAction.MoveLeft or InputAction.MoveRight
-            or InputAction.Jump or InputAction.LookBack or InputAction.Pause => ActionPlace.Level,
+            or InputAction.Jump or InputAction.LookBack or InputAction.HelpPath or InputAction.ExtraTime
+            or InputAction.Pause => ActionPlace.Level,
         InputAction.Share => ActionPlace.Both,
         _ => ActionPlace.Menu,
     };
@@ -69,7 +70,9 @@ public sealed class KeyBindings
         b.Set(InputAction.MoveLeft, [Key.A, Key.Left], [PadButton.DpadLeft]);
         b.Set(InputAction.MoveRight, [Key.D, Key.Right], [PadButton.DpadRight]);
         b.Set(InputAction.Jump, [Key.Space], [PadButton.A]);
-        b.Set(InputAction.LookBack, [Key.Q], [PadButton.Y]);
+        b.Set(InputAction.LookBack, [Key.Q], [PadButton.RightShoulder]);
+        b.Set(InputAction.HelpPath, [Key.H], [PadButton.Y]);
+        b.Set(InputAction.ExtraTime, [Key.T], [PadButton.X]);
         b.Set(InputAction.Pause, [Key.Escape], [PadButton.Start, PadButton.B]);
         b.Set(InputAction.Share, [Key.F9], [PadButton.Select]);
         b.Set(InputAction.MenuUp, [Key.Up], [PadButton.DpadUp]);

@@ -73,12 +73,12 @@ public sealed class ironSource_Rewarded : Component
         if (ActiveController() is not { } gui) return;
         if (scene == LevelCatalog.VolcanoLevelId)
         {
-            if (available) Messages.Send(gui, "ExtraMinutes_Button_ON");
-            else Messages.Send(gui, "ExtraMinutes_Button_OFF");
+            if (available) gui.ExtraMinutes_Button_ON();
+            else gui.ExtraMinutes_Button_OFF();
         }
         if (scene is LevelCatalog.MenuId or LevelCatalog.RandomLevelId) return;
         if (available) gui.Help_Path_Button_Show();
-        else if (Prefs.GetInt(PrefKeys.ShowHelpCap) <= 0) Messages.Send(gui, "Help_Path_Button_Hide");
+        else if (Prefs.GetInt(PrefKeys.ShowHelpCap) <= 0) gui.Help_Path_Button_Hide();
     }
 
     /// <summary>The reward dispatch: every step tests its own condition, as things stand after the steps before it.</summary>
@@ -99,13 +99,13 @@ public sealed class ironSource_Rewarded : Component
             LogEvent("ad_rewardedReward_offer");
             LogEvent("ad_rewardedReward_offer_" + gui.generated_string);
         }
-        if (gui.myRewardIs == "unlocklevel") Messages.Send(gui, "Watch_Video_UnlockLevel_Completed");
+        if (gui.myRewardIs == "unlocklevel") gui.Watch_Video_UnlockLevel_Completed();
 
         if (scene == LevelCatalog.MenuId)
         {
             if (IsOpen(gui.Panel_Blockwend))
             {
-                Messages.Send(gui, "Watch_Video_Blockwend_Completed");
+                gui.Watch_Video_Blockwend_Completed();
                 LogEvent("ad_rewardedReward_blockwend");
             }
             if (IsOpen(gui.Panel_Shop))
@@ -117,7 +117,7 @@ public sealed class ironSource_Rewarded : Component
 
         if (scene == LevelCatalog.VolcanoLevelId && IsOpen(gui.volcano_panel))
         {
-            Messages.Send(gui, "Watch_Video_ExtraTime_Completed");
+            gui.Watch_Video_ExtraTime_Completed();
             LogEvent("ad_rewardedReward_volcano");
         }
 
@@ -126,12 +126,12 @@ public sealed class ironSource_Rewarded : Component
             if (IsOpen(gui.rembads_panel))
             {
                 timeInGame.Instance?.Hide_Banners();
-                Messages.Send(gui, "Exit_RemoveBannerAds_Panel");
+                gui.Exit_RemoveBannerAds_Panel();
                 LogEvent("ad_rewardedReward_rembads");
             }
             if (GUIController.helpPathVideoEnabled)
             {
-                Messages.Send(gui, "Watch_Video_Help_Path_Video_Completed");
+                gui.Watch_Video_Help_Path_Video_Completed();
                 LogEvent("ad_rewardedReward_helppath");
                 LogEvent("ad_rewardedReward_helppath_lvl_id_" + scene.ToString(CultureInfo.InvariantCulture));
             }

@@ -287,41 +287,16 @@ public static class LevelBuilder
     private static void AddHelpPath(LevelBuild b)
     {
         // A glowing ribbon from the spawn to the goal, drawn over the floor; hidden until a credit shows it.
-        var mb = new MeshBuilder();
-        float w = b.Layout.CellSize * 0.3f;
-        var route = b.Route;
-        for (int i = 0; i + 1 < route.Count; i++)
-        {
-            var a = b.Grid.Center(route[i]) - b.Grid.Offset;
-            var c = b.Grid.Center(route[i + 1]) - b.Grid.Offset;
-            var mid = (a + c) / 2 + new Vector3(0, 0.05f, 0);
-            var d = c - a;
-            var size = MathF.Abs(d.X) > 0 ? new Vector3(MathF.Abs(d.X) + w, 0.02f, w) : new Vector3(w, 0.02f, MathF.Abs(d.Z) + w);
-            mb.Box(mid, size);
-        }
-        var mat = new Material("help_path", Comfort.UsualCues.HelpPath) { Unlit = true };
         var r = b.HelpPath.AddComponent<MeshRenderer>();
-        r.Mesh = mb.Build("help_path");
-        r.Material = mat;
-        // The safe palette's path: dashes along the same route, a shape no floor or wall has.
-        var dashes = new MeshBuilder();
-        float dash = b.Layout.CellSize * 0.35f;
-        for (int i = 0; i + 1 < route.Count; i++)
-        {
-            var a = b.Grid.Center(route[i]) - b.Grid.Offset;
-            var c = b.Grid.Center(route[i + 1]) - b.Grid.Offset;
-            var mid = (a + c) / 2 + new Vector3(0, 0.05f, 0);
-            var d = c - a;
-            // One dash on each cell and one between: even spacing along every corridor.
-            foreach (var at in new[] { a + new Vector3(0, 0.05f, 0), mid })
-                dashes.Box(at, MathF.Abs(d.X) > 0 ? new Vector3(dash, 0.02f, w) : new Vector3(w, 0.02f, dash));
-        }
-        var dashGo = new GameObject("HelpPathDashes", b.HelpPath.Transform);
+        r.Mesh = Play.HelpPath.HelpPathRoute.Ribbon(b.Grid, b.Route);
+        r.Material = Play.HelpPath.HelpPathRoute.Material();
+        // The safe palette's path: dashes along the same cells, a shape no floor or wall has.
+        var dashGo = new GameObject(Play.HelpPath.HelpPathRoute.DashesName, b.HelpPath.Transform);
         var dr = dashGo.AddComponent<MeshRenderer>();
-        dr.Mesh = dashes.Build("help_path_dashes");
-        dr.Material = mat;
+        dr.Mesh = Play.HelpPath.HelpPathRoute.Dashes(b.Grid, b.Route);
+        dr.Material = r.Material;
         dr.Enabled = false;
-        b.Palette.helpPath = mat;
+        b.Palette.helpPath = r.Material;
         b.Palette.pathRibbon = r;
         b.Palette.pathDashes = dr;
         b.HelpPath.SetActive(false);

@@ -3,6 +3,7 @@ using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Navigation;
 using Dervalo.Game.Play.Controls;
 using Dervalo.Game.Play.Ghost;
+using Dervalo.Game.Play.HelpPath;
 using Dervalo.Game.Play;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Tutorials;
@@ -27,7 +28,6 @@ public static class LevelScene
         var level = LevelBuilder.Build(scene, layout, LevelThemes.Get(layout.Theme));
 
         var gui = scene.Create("GUIController").AddComponent<GUIController>();
-        gui.HelpPath = level.HelpPath;
         scene.Create("returnButton").AddComponent<returnButton>();
 
         var ui = LevelUi.Build(scene, gui);
@@ -62,5 +62,11 @@ public static class LevelScene
             // The level opens on the start camera; the start control brings the play camera in.
             v.normalCamera.SetActive(false);
         }
+
+        // The rewarded offers of play: the help path in every handcrafted maze, the volcano's extra
+        // time, then what every level has, the remove-banners offer and the no-video notice on top.
+        HelpPathUi.Build(level, ui, gui, rig.Player.Transform);
+        if (level.Volcano is not null) ExtraTimeUi.Build(ui, gui);
+        LevelOfferPanels.Build(ui.Canvas, gui);
     }
 }

@@ -62,6 +62,8 @@ public static class MenuScene
         ExitPage.Build(canvas, gui);
         DebugPage.Build(canvas, gui);
         SkinsPage.Build(scene, canvas, gui);
+        LevelSelectPages.BuildOverPages(canvas, gui);
+        gui.nointernet_panel = NoVideoPopup.Build(canvas);
         gui.LoadingScreen = LoadingScreen.Build(canvas);
         GamesMenu.Build(scene, canvas, gui);
         RatePage.AddReviewManager(gui);

@@ -79,7 +79,7 @@ public sealed class timeInGame : Component
         start_checking = false;
         if (!World.Services.Ads.IsRewardedVideoAvailable) return;
         if (GUIController.Instance is not { } gui) return;
-        Messages.Send(gui, "Open_RemoveBannerAds_Panel");
+        gui.Open_RemoveBannerAds_Panel();
     }
 
     /// <summary>Removes banners until the app closes: the one showing goes now, and the menu's offer to remove them goes too.</summary>

@@ -12,7 +12,9 @@ public class KeyBindingsTests
         { InputAction.MoveLeft, [Key.A, Key.Left], [PadButton.DpadLeft, PadButton.None] },
         { InputAction.MoveRight, [Key.D, Key.Right], [PadButton.DpadRight, PadButton.None] },
         { InputAction.Jump, [Key.Space, Key.None], [PadButton.A, PadButton.None] },
-        { InputAction.LookBack, [Key.Q, Key.None], [PadButton.Y, PadButton.None] },
+        { InputAction.LookBack, [Key.Q, Key.None], [PadButton.RightShoulder, PadButton.None] },
+        { InputAction.HelpPath, [Key.H, Key.None], [PadButton.Y, PadButton.None] },
+        { InputAction.ExtraTime, [Key.T, Key.None], [PadButton.X, PadButton.None] },
         { InputAction.Pause, [Key.Escape, Key.None], [PadButton.Start, PadButton.B] },
         { InputAction.Share, [Key.F9, Key.None], [PadButton.Select, PadButton.None] },
         { InputAction.MenuUp, [Key.Up, Key.None], [PadButton.DpadUp, PadButton.None] },
@@ -44,6 +46,7 @@ public class KeyBindingsTests
         { "a key of a menu action, for a level action: the arrows do both", InputAction.Jump, 1, Key.Enter, BindRefusal.None, null },
         { "another level action's key", InputAction.MoveUp, 0, Key.Q, BindRefusal.Conflict, InputAction.LookBack },
         { "jump's own key, for a move", InputAction.MoveLeft, 1, Key.Space, BindRefusal.Conflict, InputAction.Jump },
+        { "the way out's key, for look back", InputAction.LookBack, 1, Key.H, BindRefusal.Conflict, InputAction.HelpPath },
         { "share is heard everywhere: a menu key", InputAction.Share, 1, Key.Enter, BindRefusal.Conflict, InputAction.MenuPress },
         { "share is heard everywhere: a level key", InputAction.Share, 1, Key.W, BindRefusal.Conflict, InputAction.MoveUp },
         { "a menu key taken by another menu action", InputAction.MenuUp, 0, Key.Down, BindRefusal.Conflict, InputAction.MenuDown },
@@ -82,11 +85,11 @@ public class KeyBindingsTests
 
         var refused = b.Bind(InputAction.Jump, 0, PadButton.Y);
         Assert.Equal(BindRefusal.Conflict, refused.Refusal);
-        Assert.Equal(InputAction.LookBack, refused.HeldBy);
+        Assert.Equal(InputAction.HelpPath, refused.HeldBy);
         Assert.Equal(PadButton.A, b.PadAt(InputAction.Jump, 0));
         // B is also the level's pause, so jump (heard in a level too) may not have it.
         Assert.Equal(InputAction.Pause, b.Bind(InputAction.Jump, 1, PadButton.B).HeldBy);
-        Assert.True(b.Bind(InputAction.Jump, 1, PadButton.RightShoulder).Bound);
+        Assert.True(b.Bind(InputAction.Jump, 1, PadButton.LeftShoulder).Bound);
     }
 
     [Fact]
@@ -95,7 +98,7 @@ public class KeyBindingsTests
         var b = KeyBindings.Defaults();
         Assert.True(b.Bind(InputAction.MoveUp, 0, Key.I).Bound);
         Assert.True(b.Bind(InputAction.MenuPress, 1, Key.E).Bound);
-        Assert.True(b.Bind(InputAction.Jump, 0, PadButton.X).Bound);
+        Assert.True(b.Bind(InputAction.Jump, 0, PadButton.LeftStick).Bound);
         int version = b.Version;
         b.Reset();
         Assert.True(b.IsDefault());

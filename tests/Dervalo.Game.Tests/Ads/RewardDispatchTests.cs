@@ -10,8 +10,8 @@ namespace Dervalo.Game.Tests.Ads;
 
 /// <summary>
 /// Where a granted reward goes: by the reward code, the open panels, the active scene and the
-/// help-path flag, each tested in turn. Where a feature's completion handler is not in the game
-/// yet, that the dispatch handed a reward to it shows as the message sent to it.
+/// help-path flag, each tested in turn; a reward handed to a feature shows in what that feature
+/// changed (a stored key, a count, a closed panel).
 /// </summary>
 public sealed class RewardDispatchTests
 {
@@ -66,12 +66,16 @@ public sealed class RewardDispatchTests
         Assert.True(GUIController.helpPathVideoEnabled);
 
         a.Level(LevelCatalog.VolcanoLevelId);
-        a.Gui.volcano_panel = a.Panel("volcano_panel");
+        a.Gui.Open_ExtraTime_Volcano_Panel();
+        int uses = a.Prefs.GetInt(PrefKeys.ShowHelpCap);
+        int minutes = Dervalo.Game.Play.Timer.timer.Instance!.minutes_10;
         mark = a.Events.Count;
         a.Watch(g => g.ShowRewardedAd_ExtraTimeVolcano_Button());
         Assert.Equal(["ad_rewardedReward_volcano", "ad_rewardedReward_helppath", "ad_rewardedReward_helppath_lvl_id_5", "ad_rewardedReward"], Rewards(a, mark));
-        Assert.True(a.Sent("Watch_Video_ExtraTime_Completed"));
-        Assert.True(a.Sent("Watch_Video_Help_Path_Video_Completed"));
+        // One reward, two features paid: the volcano's two minutes and the help path's uses.
+        Assert.Equal((1, minutes + 2, false), (a.Gui.ad_volcano_counter, Dervalo.Game.Play.Timer.timer.Instance.minutes_10, a.Game.IsActive("volcano_panel")));
+        Assert.Equal(uses + 2, a.Prefs.GetInt(PrefKeys.ShowHelpCap));
+        Assert.False(GUIController.helpPathVideoEnabled);
         Assert.Contains(a.Log.Lines, l => l.Contains("placement \"Rewarded_Extra_Time_Volcano\"", StringComparison.Ordinal));
         // Without a video the request asked the network for nothing.
         Assert.DoesNotContain(a.Log.Lines, l => l.Contains("\"Rewarded_HelpPath_LevelID_1\"", StringComparison.Ordinal));
@@ -84,28 +88,36 @@ public sealed class RewardDispatchTests
         var a = new AdGame();
         a.Level(LevelCatalog.VolcanoLevelId);
         a.UntilVideo();
-        var button = HelpPathButton(a, active: true);
+        var extra = a.Gui.extraminutes_button!;
+        // Before the start line a video changes nothing.
+        Assert.False(extra.ActiveSelf);
+        Dervalo.Game.Play.Timer.timer.Instance!.StartLineCrossed();
+        Assert.True(extra.ActiveSelf);
+        var button = a.Gui.HelpPathButton!;
         a.Prefs.SetInt(PrefKeys.ShowHelpCap, 3);
+        a.Gui.Help_Path_Button_Show();
+        Assert.True(button.ActiveSelf);
 
         a.Ads.SetFill(AdUnit.RewardedVideo, false);
         a.Frames(2);
-        Assert.True(a.Sent("ExtraMinutes_Button_OFF"));
-        // Uses are left: the button stays, and nothing asks it to go.
+        Assert.False(extra.ActiveSelf);
+        // Uses are left: the button stays with its count.
         Assert.True(button.ActiveSelf);
-        Assert.False(a.Sent("Help_Path_Button_Hide"));
+        Assert.Equal("x 3", a.Gui.HelpPathLeft_text!.Content);
 
         a.Prefs.SetInt(PrefKeys.ShowHelpCap, 0);
         button.SetActive(false);
         a.Ads.SetFill(AdUnit.RewardedVideo, true);
         a.UntilVideo();
-        Assert.True(a.Sent("ExtraMinutes_Button_ON"));
+        Assert.True(extra.ActiveSelf);
         // A video to be had brings the button up with its offer of more.
         Assert.True(button.ActiveSelf);
         Assert.Equal("GET\nMORE!", a.Gui.HelpPath_GetMore_text!.Content);
 
         a.Ads.SetFill(AdUnit.RewardedVideo, false);
         a.Frames(2);
-        Assert.True(a.Sent("Help_Path_Button_Hide"));
+        Assert.False(button.ActiveSelf);
+        Assert.False(extra.ActiveSelf);
     }
 
     [Theory]
@@ -124,8 +136,7 @@ public sealed class RewardDispatchTests
         a.UntilVideo();
         Assert.False(button.ActiveSelf);
         Assert.Equal("", a.Gui.HelpPath_GetMore_text!.Content);
-        Assert.False(a.Sent("Help_Path_Button_Hide"));
-        Assert.False(a.Sent("ExtraMinutes_Button_ON") || a.Sent("ExtraMinutes_Button_OFF"));
+        Assert.Null(a.Gui.extraminutes_button);
     }
 
     [Fact]
@@ -172,11 +183,16 @@ public sealed class RewardDispatchTests
 
         GUIController.levelToUnlock = "3";
         mark = a.Events.Count;
-        a.Watch(g => g.ShowRewardedAd_UnlockLevel_Button());
+        a.UntilVideo();
+        a.Gui.ShowRewardedAd_UnlockLevel_Button();
         Assert.Equal("unlocklevel", a.Gui.myRewardIs);
-        Assert.True(a.Sent("Watch_Video_UnlockLevel_Completed"));
-        Assert.Equal(["ad_rewardedReward"], Rewards(a, mark));
+        a.Frames(1);
+        a.FinishVideo();
+        Assert.Equal(PrefKeys.UnlockTag, a.Prefs.GetString(PrefKeys.TempUnlockLevel(3)));
+        Assert.Equal(["ad_rewardedRewarded_unlocklevel_3", "ad_rewardedRewarded_unlocklevel", "ad_rewardedReward"], Rewards(a, mark));
         Assert.Contains(a.Log.Lines, l => l.Contains("placement \"Rewarded_UnlockLevel_3\"", StringComparison.Ordinal));
+        // The unlocked level loads at once.
+        a.Game.WaitForScene(3);
 
         // A new menu starts without a code.
         a.Level(1);
@@ -196,7 +212,7 @@ public sealed class RewardDispatchTests
         int mark = a.Events.Count;
         a.Watch(g => g.Open_Blockwend_VideoAd());
         Assert.Null(a.Gui.myRewardIs);
-        Assert.True(a.Sent("Watch_Video_Blockwend_Completed"));
+        Assert.Equal(PrefKeys.AdFinishedTag, a.Prefs.GetString(PrefKeys.AdFinished));
         Assert.Equal(["ad_rewardedReward_blockwend", "ad_rewardedReward"], Rewards(a, mark));
         Assert.Contains(a.Log.Lines, l => l.Contains("placement \"Rewarded_Unlock_Blockwend\"", StringComparison.Ordinal));
     }
@@ -226,14 +242,14 @@ public sealed class RewardDispatchTests
         Assert.True(a.Until(() => a.Events.Contains("ad_bannerOpened")));
         a.Level(1);
         Assert.True(a.BannerShowing);
-        var offer = a.Panel("rembads_panel");
-        a.Gui.rembads_panel = offer;
+        var offer = a.Gui.rembads_panel!;
+        a.Gui.Open_RemoveBannerAds_Panel();
         int mark = a.Events.Count;
         a.Watch(g => g.ShowRewardedAd_RemoveBannerAds_Button());
         Assert.Equal(["ad_rewardedReward_rembads", "ad_rewardedReward"], Rewards(a, mark));
         Assert.True(timeInGame.bannerAdsRemoved);
         Assert.False(a.BannerShowing);
-        Assert.True(a.Sent("Exit_RemoveBannerAds_Panel"));
+        Assert.False(offer.ActiveSelf);
         // The same reward with the offer shut is only counted.
         offer.SetActive(false);
         mark = a.Events.Count;

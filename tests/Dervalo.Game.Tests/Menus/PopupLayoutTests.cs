@@ -99,6 +99,12 @@ public class PopupLayoutTests
         Assert.True(g.IsActive(panel), panel);
 
         var box = g.Object(panel switch { "Panel_Settings" => "Settings", "Panel_Keys" => "Keys", "Panel_Comfort" => "Comfort", _ => panel + "_Box" });
+        foreach (var problem in Crowding(box)) Assert.Fail($"{panel}: {problem}");
+    }
+
+    /// <summary>The pieces of a popup's box that run into each other (text over text aside), or that the box has too few to be a popup.</summary>
+    internal static IEnumerable<string> Crowding(GameObject box)
+    {
         var pieces = new List<(string Name, RectF Rect, bool IsText)>();
         foreach (var child in box.Transform.Children)
         {
@@ -106,7 +112,7 @@ public class PopupLayoutTests
             if (child.GameObject.GetComponent<UIElement>() is not { } el) continue;
             pieces.Add((child.GameObject.Name, el.Rect, el is Text));
         }
-        Assert.True(pieces.Count >= 3, $"{panel} has {pieces.Count} pieces");
+        if (pieces.Count < 3) yield return $"only {pieces.Count} pieces";
         // Four pixels of clear space at 1280x720, about six on the reference layout.
         const float clear = 4;
         for (int i = 0; i < pieces.Count; i++)
@@ -117,7 +123,7 @@ public class PopupLayoutTests
                 var b = pieces[j].Rect;
                 var grown = new RectF(a.X - clear, a.Y - clear, a.Width + 2 * clear, a.Height + 2 * clear);
                 var o = grown.Intersect(b);
-                Assert.False(o.Width > 0 && o.Height > 0, $"{panel}: '{pieces[i].Name}' {a} and '{pieces[j].Name}' {b} run into each other");
+                if (o.Width > 0 && o.Height > 0) yield return $"'{pieces[i].Name}' {a} and '{pieces[j].Name}' {b} run into each other";
             }
     }
 

@@ -18,7 +18,6 @@ public sealed class EventCatalogueTests
     private const string RewardedAds = "Ads/ironSource_Rewarded.cs";
     private const string InterstitialAds = "Ads/ironSource_Interstitial.cs";
     private const string BannerAds = "Ads/ironSource_Banner.cs";
-    private const string Rewarded = "later: rewarded features (level unlock videos, the help path, the Blockwend and volcano extras, removing banners)";
 
     /// <summary>The catalogue: the event, and the file under src/Dervalo.Game that logs it, or the later feature.</summary>
     public static readonly (string Event, string Where)[] Catalogue =
@@ -48,21 +47,21 @@ public sealed class EventCatalogueTests
         ("panel_LevelUnlockVideoAd_noAdToShow", "Menus/LevelSelect/GUIController.Unlock.cs"),
         ("panel_skins_level_locked_", "Menus/LevelSelect/GUIController.Unlock.cs"),
         ("panel_exitLevelUnlockVideoAd", "Menus/Navigation/MenuPages.cs"),
-        ("ad_rewardedRewarded_unlocklevel_", Rewarded),
-        ("ad_rewardedRewarded_unlocklevel", Rewarded),
-        ("ad_rewardedRewarded_unlocklevel_skins_", Rewarded),
-        ("ad_Rewarded_load_level_ID_", Rewarded),
-        ("game_openControlsAfterRV_", Rewarded),
+        ("ad_rewardedRewarded_unlocklevel_", "Menus/LevelSelect/GUIController.Unlock.cs"),
+        ("ad_rewardedRewarded_unlocklevel", "Menus/LevelSelect/GUIController.Unlock.cs"),
+        ("ad_rewardedRewarded_unlocklevel_skins_", "Menus/LevelSelect/GUIController.Unlock.cs"),
+        ("ad_Rewarded_load_level_ID_", "Menus/LevelSelect/GUIController.Unlock.cs"),
+        ("game_openControlsAfterRV_", "Menus/LevelSelect/GUIController.Unlock.cs"),
         // Help path.
-        ("helppath_panel_more_credits", Rewarded),
-        ("helppath_displayed", Rewarded),
-        ("helppath_used_all", Rewarded),
+        ("helppath_panel_more_credits", "Play/HelpPath/GUIController.HelpPath.cs"),
+        ("helppath_displayed", "Play/HelpPath/GUIController.HelpPath.cs"),
+        ("helppath_used_all", "Play/HelpPath/GUIController.HelpPath.cs"),
         // Rewarded extras.
         ("panel_blockwend_level", "Menus/Navigation/MenuPages.cs"),
-        ("load_level_7_afterRV", Rewarded),
-        ("panel_volcano", Rewarded),
-        ("panel_rembads", Rewarded),
-        ("panel_rembads_dismissed", Rewarded),
+        ("load_level_7_afterRV", "Menus/LevelSelect/GUIController.Unlock.cs"),
+        ("panel_volcano", "Play/Volcano/GUIController.ExtraTime.cs"),
+        ("panel_rembads", "Flow/GUIController.RemoveBanners.cs"),
+        ("panel_rembads_dismissed", "Flow/GUIController.RemoveBanners.cs"),
         // Skins.
         ("Skins_Selected_", "Menus/Skins/GUIController.Skins.cs"),
         ("panel_test_offer_after_skin_selected", "Flow/GUIController.cs"),
@@ -157,7 +156,7 @@ public sealed class EventCatalogueTests
     {
         Assert.Equal(Catalogue.Length, Catalogue.Select(c => c.Event).Distinct().Count());
         Assert.Equal(98, Catalogue.Length);
-        Assert.Equal(12, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
+        Assert.Equal(0, Catalogue.Count(c => c.Where.StartsWith("later: ", StringComparison.Ordinal)));
         Assert.All(Catalogue.Where(c => c.Event.StartsWith("gdpr_", StringComparison.Ordinal) || c.Event.StartsWith("cmp_", StringComparison.Ordinal)),
             c => Assert.Equal("Services/GUIController.Privacy.cs", c.Where));
     }

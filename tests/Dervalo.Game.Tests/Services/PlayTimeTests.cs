@@ -18,13 +18,15 @@ public class PlayTimeTests
         public MemoryLog Log => (MemoryLog)Game.Log;
     }
 
-    private static Run Level(int level = 1, Action<IPreferenceStore>? stored = null, bool video = false)
+    /// <param name="beforeLevel">Run in the menu, before the level loads (the run's state the level starts with).</param>
+    private static Run Level(int level = 1, Action<IPreferenceStore>? stored = null, bool video = false, Action? beforeLevel = null)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.ControlsJoystick, PrefKeys.ControlsJoystickTag);
         stored?.Invoke(prefs);
         var ads = new CountingAds { Video = video };
         var g = new GameHarness(prefs, services: ServiceSet.Unavailable() with { Ads = ads, Analytics = new RecordingAnalytics() });
+        beforeLevel?.Invoke();
         g.Gui.Load_Level_From_List(level);
         g.WaitForScene(level);
         return new Run(g, ads);
@@ -115,32 +117,33 @@ public class PlayTimeTests
         p.SetString(PrefKeys.RconfTimerRembadsPopup, seconds);
     }
 
-    /// <summary>Stands in for the remove-banners panel, which comes with the rewarded extras, and arms the popup as the level's start does.</summary>
-    private static void WithRemoveBannersPanel(Run r)
+    /// <summary>
+    /// Every level carries the remove-banners offer, so the level's start arms the popup; a scene
+    /// without the panel (the controller's field empty) is never armed, whatever the remote switch says.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(LevelCatalog.VolcanoLevelId)]
+    [InlineData(LevelCatalog.RandomLevelId)]
+    public void Every_level_arms_the_popup_with_its_own_panel_and_a_scene_without_one_is_never_armed(int level)
     {
-        var gui = r.Game.Gui;
-        gui.rembads_panel = Ui.Group(gui.OnScreen_GUI!.Transform.Parent!, "rembads_panel", active: false);
-        r.Time.Popup_Timer_Check();
-    }
+        var r = Level(level, stored: p => PopupOn(p, "5"), video: true);
+        Assert.NotNull(r.Game.Gui.rembads_panel);
+        Assert.False(r.Game.IsActive("rembads_panel"));
+        Assert.True(r.Time.start_checking);
 
-    /// <summary>The remove-banners panel is not built yet: without it the popup is never armed, whatever the remote switch says.</summary>
-    [Fact]
-    public void Without_the_remove_banners_panel_the_popup_does_nothing()
-    {
-        var r = Level(stored: p => PopupOn(p, "5"), video: true);
-        Assert.Null(r.Game.Gui.rembads_panel);
+        r.Time.start_checking = false;
+        r.Game.Gui.rembads_panel = null;
+        r.Time.Popup_Timer_Check();
         Assert.False(r.Time.start_checking);
         r.Game.Driver.Seconds(20);
-        Assert.False(r.Time.start_checking);
         Assert.Equal(0, r.Ads.VideoQuestions);
-        Assert.DoesNotContain(r.Log.Lines, l => l.Contains("Open_RemoveBannerAds_Panel", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_popup_fires_at_the_first_tick_strictly_after_the_delay_and_is_not_tried_again_in_the_visit()
     {
         var r = Level(stored: p => PopupOn(p));
-        WithRemoveBannersPanel(r);
         Assert.True(r.Time.start_checking);
         Assert.Equal((60L, 60), (r.Time.popup_show_time, r.Time.Int_popup_show));
 
@@ -167,7 +170,6 @@ public class PlayTimeTests
     public void The_popup_needs_strictly_more_than_the_delay(float seconds, bool fires)
     {
         var r = Level(stored: p => PopupOn(p));
-        WithRemoveBannersPanel(r);
         r.Time.CancelInvokes();
         r.Time.startupTime = seconds;
         r.Time.Popup_Check();
@@ -175,15 +177,20 @@ public class PlayTimeTests
         Assert.Equal(fires ? 1 : 0, r.Ads.VideoQuestions);
     }
 
-    /// <summary>With a video ready the popup asks the menu controller for the remove-banners panel, which arrives with the rewarded extras; until then the log says once that nobody answered.</summary>
+    /// <summary>With a video ready the popup opens the remove-banners offer: the banner goes while it shows, and it is told.</summary>
     [Fact]
-    public void With_a_video_ready_the_popup_asks_for_the_remove_banners_panel()
+    public void With_a_video_ready_the_popup_opens_the_remove_banners_offer()
     {
         var r = Level(stored: p => PopupOn(p, "3"), video: true);
-        WithRemoveBannersPanel(r);
-        r.Game.Driver.Seconds(5);
+        firebase_init_zyq.isFirebaseInit = true;
+        int hidden = r.Ads.BannersHidden;
+        r.Game.Driver.Seconds(2.5f);
+        Assert.False(r.Game.IsActive("rembads_panel"));
+        r.Game.Driver.Seconds(2.5f);
         Assert.False(r.Time.start_checking);
-        Assert.Single(r.Log.Lines, l => l.Contains("message Open_RemoveBannerAds_Panel sent to 'GUIController' found no receiver", StringComparison.Ordinal));
+        Assert.True(r.Game.IsActive("rembads_panel"));
+        Assert.Equal(hidden + 1, r.Ads.BannersHidden);
+        Assert.Equal(["panel_rembads"], r.Game.Analytics.Events);
     }
 
     [Theory]
@@ -192,17 +199,15 @@ public class PlayTimeTests
     [InlineData("the offer dismissed in this run")]
     public void The_popup_is_not_armed(string why)
     {
-        var r = Level(stored: p => PopupOn(p, "2"), video: true);
-        switch (why)
+        var r = Level(stored: p => { if (why != "no remote switch") PopupOn(p, "2"); }, video: true, beforeLevel: () =>
         {
-            case "no remote switch": r.Prefs.DeleteKey(PrefKeys.RconfRembadsPopupEnabler); break;
-            case "banners already removed": timeInGame.bannerAdsRemoved = true; break;
-            default: GUIController.dismissed_popup_rembads = true; break;
-        }
-        WithRemoveBannersPanel(r);
+            if (why == "banners already removed") timeInGame.bannerAdsRemoved = true;
+            if (why == "the offer dismissed in this run") GUIController.dismissed_popup_rembads = true;
+        });
         r.Game.Driver.Seconds(5);
         Assert.False(r.Time.start_checking, why);
         Assert.Equal(0, r.Ads.VideoQuestions);
+        Assert.False(r.Game.IsActive("rembads_panel"));
     }
 
     [Fact]
@@ -223,7 +228,6 @@ public class PlayTimeTests
     public void The_delay_is_read_as_a_64_bit_decimal_and_compared_as_32_bits(string stored, long delay, int compared)
     {
         var r = Level(stored: p => PopupOn(p, stored));
-        WithRemoveBannersPanel(r);
         Assert.Equal((delay, compared), (r.Time.popup_show_time, r.Time.Int_popup_show));
     }
 

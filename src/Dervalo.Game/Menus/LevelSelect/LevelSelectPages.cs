@@ -27,6 +27,15 @@ public static class LevelSelectPages
         BuildPage3(canvas, gui);
         BuildRandom(canvas, gui);
         BuildBlockwend(canvas, gui);
+    }
+
+    /// <summary>
+    /// The unlock offer, its refusal and the controls question. They open over the skins page as well
+    /// as over the level pages (a video watched from the skins page asks a new player for the controls),
+    /// so the menu builds them after both: a later panel lies over an earlier one.
+    /// </summary>
+    public static void BuildOverPages(Transform canvas, GUIController gui)
+    {
         BuildUnlockPanels(canvas, gui);
         BuildControls(canvas, gui);
     }
@@ -107,8 +116,12 @@ public static class LevelSelectPages
         gui.Panel_Blockwend = page.GameObject;
         var t = box.Transform;
         Heading(t, "BLOCKWEND", "");
-        var body = Ui.Label(t, "BlockwendText", "Watch one video to open this maze for good.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 120);
-        Ui.Column(body, 0.05f, 0.95f, 0.45f, 0, 120, 0);
+        var body = Ui.Label(t, "BlockwendText", "Watch one video to open this maze for good.", 34, Color.White, 0.5f, 0.4f, 0, 0, 0, 120);
+        Ui.Column(body, 0.05f, 0.95f, 0.4f, 0, 120, 0);
+        // The video first: the keys ring it first.
+        var watch = Ui.Button(t, "Open_Blockwend_VideoAd", "WATCH A VIDEO", Ui.Teal, 0.5f, 1, 0, 0, 0, 0, 40, Ui.Ink);
+        Ui.Column(watch.GetComponent<Image>()!, 0.2f, 0.8f, 1, -190, 110, 0);
+        watch.Bind(gui, nameof(GUIController.Open_Blockwend_VideoAd));
         Back(t, gui, nameof(GUIController.Exit_Blockwend));
     }
 
@@ -118,17 +131,21 @@ public static class LevelSelectPages
         gui.Panel_UnlockLevel = offer.GameObject;
         Solid(offerBox);
         Heading(offerBox.Transform, "LOCKED MAZE", "");
-        var o = Ui.Label(offerBox.Transform, "UnlockOfferText", "Watch a video to open this maze until you close the game.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 130);
-        Ui.Column(o, 0.05f, 0.95f, 0.45f, 0, 130, 0);
-        Ui.Button(offerBox.Transform, "ExitUnlockLevelPanel", "CLOSE", Ui.Coral, 0.5f, 1, 0, -40, 300, 90, 38).Bind(gui, nameof(GUIController.ExitUnlockLevelPanel));
+        gui.UnlockLevelName_text = Ui.PopupLine(offerBox.Transform, "UnlockLevelName_text", "", 38, Color.White, 0.05f, 0.95f, 150, 56, bold: true);
+        Ui.PopupLine(offerBox.Transform, "UnlockOfferText",
+            "Watch a video to open it <COLOR=YELLOW>until you close the game</COLOR>,\nand run it straight away.", 32, new Color(1, 1, 1, 0.9f), 0.05f, 0.95f, 235, 100);
+        gui.UnlockOfferLeft_text = Ui.PopupLine(offerBox.Transform, "UnlockOfferLeft_text", "", 28, Ui.Teal, 0.05f, 0.95f, 320, 44, bold: true);
+        // The video first: the keys ring it first.
+        Ui.PopupButton(offerBox.Transform, "ShowRewardedAd_UnlockLevel_Button", "WATCH A VIDEO", Ui.Teal, 0.5f, 1, 0.06f, 0.56f, -75, 110, 40,
+            gui, nameof(GUIController.ShowRewardedAd_UnlockLevel_Button), Ui.Ink);
+        Ui.PopupButton(offerBox.Transform, "ExitUnlockLevelPanel", "CLOSE", Ui.Coral, 0.5f, 1, 0.6f, 0.94f, -75, 110, 38, gui, nameof(GUIController.ExitUnlockLevelPanel));
 
         var (cap, capBox) = Ui.Page(canvas, "Panel_UnlockLevelCapExceeded", 1000, 560);
         gui.Panel_UnlockLevelCapExceeded = cap.GameObject;
         Solid(capBox);
         Heading(capBox.Transform, "LOCKED MAZE", "");
-        var c = Ui.Label(capBox.Transform, "UnlockCapText",
-            "Finish the maze before this one to open it for good.\nNo video unlock can be offered right now.", 34, Color.White, 0.5f, 0.45f, 0, 0, 0, 150);
-        Ui.Column(c, 0.05f, 0.95f, 0.45f, 0, 150, 0);
+        gui.UnlockCapReason_text = Ui.PopupLine(capBox.Transform, "UnlockCapReason_text", "", 32, Color.White, 0.05f, 0.95f, 200, 100);
+        Ui.PopupLine(capBox.Transform, "UnlockCapText", "Finish the maze before this one to open it for good.", 30, new Color(1, 1, 1, 0.8f), 0.05f, 0.95f, 290, 50);
         Ui.Button(capBox.Transform, "ExitUnlockLevelPanel", "OK", Ui.Teal, 0.5f, 1, 0, -40, 300, 90, 38, Ui.Ink).Bind(gui, nameof(GUIController.ExitUnlockLevelPanel));
     }
 

@@ -149,7 +149,7 @@ public static class MenuPages
         Pick = g => g.UnlockVideoOffered ? g.Panel_UnlockLevel : g.Panel_UnlockLevelCapExceeded,
         Beneath = LevelSelect,
         Replaces = [],
-        Opened = g => g.LogUnlockRefusal(),
+        Opened = g => g.UnlockPanelOpened(),
         Event = "panel_openLevelUnlockVideoAd",
         CloseEvent = "panel_exitLevelUnlockVideoAd",
     };

@@ -13,6 +13,8 @@ public static class KeyNames
         InputAction.MoveRight => "MOVE RIGHT",
         InputAction.Jump => "JUMP",
         InputAction.LookBack => "LOOK BACK",
+        InputAction.HelpPath => "WAY OUT",
+        InputAction.ExtraTime => "EXTRA TIME",
         InputAction.Pause => "PAUSE",
         InputAction.Share => "SHARE",
         InputAction.MenuUp => "MENU UP",

@@ -138,12 +138,12 @@ public sealed class KeysPage : Component
         var box = Ui.Box(page.Transform, "Keys", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 1100, 1010);
         box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 1010);
         var t = box.Transform;
-        Ui.Label(t, "Title", "KEYS", 52, Ui.Sun, 0.5f, 0, 0, 30, 400, 64, bold: true);
+        Ui.Label(t, "Title", "KEYS", 46, Ui.Sun, 0.5f, 0, 0, 22, 400, 60, bold: true);
         // Four cells a row, within 760 of the middle so a portrait window shows them whole.
         float[] xs = [-84, 48, 180, 312];
-        const float cellW = 120, rowH = 42, top = 140, step = 48;
-        Ui.Label(t, "KeysHeader", "KEYBOARD", 24, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[0] + xs[1]) / 2, 102, 260, 30, bold: true);
-        Ui.Label(t, "PadHeader", "GAMEPAD", 24, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[2] + xs[3]) / 2, 102, 260, 30, bold: true);
+        const float cellW = 120, rowH = 36, top = 124, step = 44;
+        Ui.Label(t, "KeysHeader", "KEYBOARD", 21, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[0] + xs[1]) / 2, 88, 260, 28, bold: true);
+        Ui.Label(t, "PadHeader", "GAMEPAD", 21, new Color(1, 1, 1, 0.7f), 0.5f, 0, (xs[2] + xs[3]) / 2, 88, 260, 28, bold: true);
         for (int i = 0; i < KeyBindings.Listed.Length; i++)
         {
             var action = KeyBindings.Listed[i];
@@ -162,8 +162,8 @@ public sealed class KeysPage : Component
                 keys.cells[(action, slot, pad)] = cell.GameObject.FindDescendant("Text")!.GetComponent<Text>()!;
             }
         }
-        keys.status = Ui.Label(t, "Keys_Status", "", 24, Ui.Sun, 0.5f, 0, 0, top + KeyBindings.Listed.Length * step + 4, 900, 36, bold: true);
-        Ui.Button(t, "Reset_Keys", "RESET", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -55, 320, 84, 34).Bind(keys, nameof(Reset_Keys));
-        Ui.Button(t, "Exit_Keys", "BACK", Ui.Coral, 0.5f, 1, 200, -55, 320, 84, 34).Bind(gui, nameof(GUIController.Exit_Keys));
+        keys.status = Ui.Label(t, "Keys_Status", "", 24, Ui.Sun, 0.5f, 0, 0, top + KeyBindings.Listed.Length * step + 4, 900, 32, bold: true);
+        Ui.Button(t, "Reset_Keys", "RESET", new Color(0.3f, 0.25f, 0.55f), 0.5f, 1, -200, -30, 320, 72, 32).Bind(keys, nameof(Reset_Keys));
+        Ui.Button(t, "Exit_Keys", "BACK", Ui.Coral, 0.5f, 1, 200, -30, 320, 72, 32).Bind(gui, nameof(GUIController.Exit_Keys));
     }
 }

@@ -56,7 +56,7 @@ public static class ShopPage
         Ui.Column(back.GetComponent<Image>()!, 0.38f, 0.62f, 1, -75, 90, 12);
         back.Bind(gui, nameof(GUIController.Exit_Shop_Menu));
 
-        gui.nointernet_panel_shop = NoVideoPopup(page.Transform);
+        gui.nointernet_panel_shop = Flow.NoVideoPopup.Build(page.Transform, "nointernet_panel_shop");
         InternetChecker.Attach(page.GameObject, gold, others, uniforms, content);
     }
 
@@ -81,17 +81,5 @@ public static class ShopPage
         var b = Ui.Button(card, name, caption, fill, 0.5f, 1, 0, 0, 0, 0, 32, ink);
         Ui.Column(b.GetComponent<Image>()!, 0.08f, 0.92f, 1, -80, 110, 0);
         return b;
-    }
-
-    /// <summary>The shop's own no-video popup, over the shop, for the two seconds it shows.</summary>
-    private static GameObject NoVideoPopup(Transform page)
-    {
-        var popup = Ui.Box(page, "nointernet_panel_shop", Ui.PanelFill, 0.5f, 0.5f, 0, 0, 900, 260);
-        popup.Color = new Color(popup.Color.R, popup.Color.G, popup.Color.B, 1f);
-        var line = Ui.Label(popup.Transform, "NoInternetShopText", NoVideoText + "\n<COLOR=#FFFFFFCC>Videos need the internet. Try again in a moment.</COLOR>",
-            36, Ui.Sun, 0.5f, 0.5f, 0, 0, 820, 200, bold: true);
-        line.RaycastTarget = false;
-        popup.GameObject.SetActive(false);
-        return popup.GameObject;
     }
 }

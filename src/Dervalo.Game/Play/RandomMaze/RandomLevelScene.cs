@@ -46,6 +46,7 @@ public static class RandomLevelScene
         rig.Connect(clock);
         GhostRace.Add(scene, rig, clock, ui.OnScreen.Transform, gui);
         var popup = EndPanelBuilder.BuildRandomEndPopup(ui.Canvas, gui, clock.End);
+        LevelOfferPanels.Build(ui.Canvas, gui);
 
         // A pinned maze (a code, the daily maze) has its own size; the scenery is laid around it.
         var (w, h) = RandomMazeChoice.Pinned is { } pinned ? (pinned.Width, pinned.Height)

@@ -70,14 +70,8 @@ public sealed class timer : Component
         }
     }
 
-    public void Button_extra_time_on_start()
-    {
-        // The offer itself belongs to the menu controller's rewarded extras.
-        if (GUIController.Instance is { } gui) Messages.Send(gui, ExtraTimeOffer);
-    }
-
-    /// <summary>The menu controller's operation that offers the extra-time video.</summary>
-    public const string ExtraTimeOffer = "ExtraMinutes_Button_ON";
+    /// <summary>The offer itself belongs to the menu controller's rewarded extras.</summary>
+    public void Button_extra_time_on_start() => GUIController.Instance?.ExtraMinutes_Button_ON();
 
     /// <summary>A completed extra-time video: the countdown moves back by two minutes.</summary>
     public void Give_Extra_Time() => minutes_10 += 2;

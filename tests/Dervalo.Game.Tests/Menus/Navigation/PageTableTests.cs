@@ -202,7 +202,8 @@ public class PageTableTests
         var g = Game(video: false);
         var gui = g.Gui;
         var canvas = gui.Panel_Start!.Transform.Parent!;
-        gui.nointernet_panel = Ui.Group(canvas, "nointernet_panel", active: false);
+        // The menu's own no-video notice, taken here as a page that comes later.
+        Assert.NotNull(gui.nointernet_panel);
         var privacy = MenuPages.Privacy;
         var popup = new MenuPage("NoInternet") { Panels = [x => x.nointernet_panel], Beneath = MenuPages.LevelSelect, Replaces = [] };
         gui.Pages.Add(popup);

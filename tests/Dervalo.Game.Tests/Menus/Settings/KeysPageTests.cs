@@ -116,12 +116,12 @@ public sealed class KeysPageTests : IDisposable
         var g = OnKeysPage(Launch());
         g.Driver.Click("Keys_Jump_Pad1");
         Assert.Equal("...", Cell(g, "Keys_Jump_Pad1"));
-        g.World.Input.Enqueue(InputEvent.PressPad(PadButton.RightShoulder));
+        g.World.Input.Enqueue(InputEvent.PressPad(PadButton.LeftShoulder));
         g.Driver.Frames(1);
-        g.World.Input.Enqueue(InputEvent.ReleasePad(PadButton.RightShoulder));
+        g.World.Input.Enqueue(InputEvent.ReleasePad(PadButton.LeftShoulder));
         g.Driver.Frames(1);
-        Assert.Equal("RB", Cell(g, "Keys_Jump_Pad1"));
-        Assert.Equal(PadButton.RightShoulder, g.World.Input.Bindings.PadAt(InputAction.Jump, 1));
+        Assert.Equal("LB", Cell(g, "Keys_Jump_Pad1"));
+        Assert.Equal(PadButton.LeftShoulder, g.World.Input.Bindings.PadAt(InputAction.Jump, 1));
 
         // The menu's back takes X for its second button; the pad's Back action, as the desktop sends it with the button, does not close the page.
         g.Driver.Click("Keys_Back_Pad1");
