@@ -174,6 +174,22 @@ public class ComfortInPlayTests
     }
 
     [Fact]
+    public void The_key_labels_under_the_hud_buttons_follow_the_bindings()
+    {
+        var g = GameHarness.InLevel(1);
+        string Label(string name) => g.Object(name).GetComponent<Text>()!.Content;
+        Assert.Equal(("ESC", "H"), (Label("PauseHint"), Label("HelpPathKey")));
+        var b = g.World.Input.Bindings;
+        Assert.True(b.Bind(Dervalo.Engine.Input.InputAction.Pause, 0, Dervalo.Engine.Input.Key.P).Bound);
+        Assert.True(b.Bind(Dervalo.Engine.Input.InputAction.HelpPath, 0, Dervalo.Engine.Input.Key.Digit1).Bound);
+        g.Driver.Frames(1);
+        Assert.Equal(("P", "1"), (Label("PauseHint"), Label("HelpPathKey")));
+        b.Reset();
+        g.Driver.Frames(1);
+        Assert.Equal(("ESC", "H"), (Label("PauseHint"), Label("HelpPathKey")));
+    }
+
+    [Fact]
     public void Padlocks_carry_their_mark_with_the_safe_palette()
     {
         var g = new GameHarness();
