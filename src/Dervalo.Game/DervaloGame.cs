@@ -14,6 +14,8 @@ public static class DervaloGame
     public static World Create(WorldOptions options)
     {
         var world = new World(options);
+        world.Input.Bindings = State.Comfort.ReadBindings(world.Prefs, world.Log);
+        world.UI.UiScaleSource = () => State.Comfort.UiFactor(world.Prefs);
         Flow.SceneCatalog.RegisterAll(world);
         world.Scenes.LoadScene(0);
         return world;

@@ -12,7 +12,8 @@ public class InputTranslatorTests
     public sealed record Frame(
         float X = 0, float Y = 0, bool Inside = true, bool Held = false, bool Pressed = false, bool Released = false,
         Key[]? Keys = null, Key[]? Tapped = null, bool Pad = false, float PadX = 0, float PadY = 0,
-        InputAction[]? Actions = null, InputAction[]? ActionTapped = null, bool PressedAgain = false, string? Typed = null)
+        InputAction[]? Actions = null, InputAction[]? ActionTapped = null, bool PressedAgain = false, string? Typed = null,
+        PadButton[]? Buttons = null, PadButton[]? ButtonTapped = null)
     {
         internal DeviceFrame ToDevice()
         {
@@ -23,6 +24,8 @@ public class InputTranslatorTests
             foreach (var k in Tapped ?? []) { f.Pressed[(int)k] = true; }
             foreach (var a in Actions ?? []) { f.ActionHeld[(int)a] = true; }
             foreach (var a in ActionTapped ?? []) { f.ActionPressed[(int)a] = true; }
+            foreach (var b in Buttons ?? []) { f.PadHeld[(int)b] = true; }
+            foreach (var b in ButtonTapped ?? []) { f.PadPressed[(int)b] = true; }
             f.GamepadConnected = Pad; f.GamepadStick = new Vector2(PadX, PadY);
             f.Typed.Append(Typed);
             return f;
@@ -41,6 +44,8 @@ public class InputTranslatorTests
         InputEventKind.ActionDown => $"{e.Action} down",
         InputEventKind.ActionUp => $"{e.Action} up",
         InputEventKind.Text => $"typed '{e.Name}'",
+        InputEventKind.PadDown => $"pad {(PadButton)e.Id} down",
+        InputEventKind.PadUp => $"pad {(PadButton)e.Id} up",
         _ => e.Kind.ToString(),
     };
 
@@ -117,6 +122,59 @@ public class InputTranslatorTests
         },
     };
 
+    /// <summary>The bindings the rebinding cases play with: the first up key is I, jump is on the left stick, pause on Start and Y.</summary>
+    private static KeyBindings Rebound()
+    {
+        var b = KeyBindings.Defaults();
+        Assert.True(b.Bind(InputAction.MoveUp, 0, Key.I).Bound);
+        Assert.True(b.Bind(InputAction.Jump, 0, PadButton.LeftStick).Bound);
+        // Y is the way out's, and both are heard in a level: pause gets it only once the way out has moved to the left shoulder.
+        Assert.True(b.Bind(InputAction.Pause, 1, PadButton.Y).Bound is false);
+        Assert.True(b.Bind(InputAction.HelpPath, 0, PadButton.LeftShoulder).Bound);
+        Assert.True(b.Bind(InputAction.Pause, 1, PadButton.Y).Bound);
+        return b;
+    }
+
+    public static TheoryData<string, bool, Frame[], string[]> BoundSequences() => new()
+    {
+        {
+            "by default the d-pad steers and walks the menu, and A jumps and presses, each button also going out as itself",
+            false,
+            [new(Pad: true, Buttons: [PadButton.DpadUp]), new(Pad: true, Buttons: [PadButton.DpadUp]), new(Pad: true), new(Pad: true, ButtonTapped: [PadButton.A]), new(Pad: true)],
+            ["hover 0,720 | pad DpadUp down | MoveUp down | MenuUp down | Movement 0,1", "", "pad DpadUp up | MoveUp up | MenuUp up | Movement 0,0",
+             "pad A down | pad A up | Jump down | Jump up | MenuPress down | MenuPress up", ""]
+        },
+        {
+            "a move key rebound from W to I: I steers, W is only a key, and the arrow in the other slot still steers",
+            true,
+            [new(Keys: [Key.W]), new(), new(Keys: [Key.I]), new(), new(Keys: [Key.Up]), new()],
+            ["hover 0,720 | press W", "release W", "press I | Movement 0,1", "release I | Movement 0,0", "press Up | Movement 0,1", "release Up | Movement 0,0"]
+        },
+        {
+            "rebound buttons press their new actions and no longer the old",
+            true,
+            [new(Pad: true, Buttons: [PadButton.LeftStick]), new(Pad: true), new(Pad: true, Buttons: [PadButton.Y]), new(Pad: true), new(Pad: true, ButtonTapped: [PadButton.A])],
+            ["hover 0,720 | pad LeftStick down | Jump down", "pad LeftStick up | Jump up", "pad Y down | Pause down", "pad Y up | Pause up", "pad A down | pad A up | MenuPress down | MenuPress up"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundSequences))]
+    public void Bound_keys_and_buttons_become_the_actions_they_are_bound_to(string what, bool rebound, Frame[] frames, string[] expected)
+    {
+        var t = new InputTranslator();
+        if (rebound) t.Bindings = Rebound();
+        var events = new List<InputEvent>();
+        var got = new List<string>();
+        foreach (var f in frames)
+        {
+            events.Clear();
+            t.Translate(f.ToDevice(), ScreenHeight, events);
+            got.Add(string.Join(" | ", events.Select(Describe)));
+        }
+        Assert.True(expected.SequenceEqual(got), $"{what}:\n expected [{string.Join("; ", expected)}]\n      got [{string.Join("; ", got)}]");
+    }
+
     [Theory]
     [MemberData(nameof(Sequences))]
     public void Device_frames_become_engine_events(string what, Frame[] frames, string[] expected)
@@ -163,10 +221,17 @@ public class InputTranslatorTests
         var bound = Dervalo.Engine.Input.InputSystem.KeyBindings;
         Assert.Contains((Key.Space, InputAction.Jump), bound);
         Assert.Contains((Key.Escape, InputAction.Back), bound);
+        // Every action has a gamepad button by default, and every button the bindings name is read from the pad.
+        var defaults = KeyBindings.Defaults();
+        var read = RaylibInput.Buttons.Select(b => b.Engine).ToHashSet();
         foreach (var action in Enum.GetValues<InputAction>())
-            Assert.Contains(RaylibInput.ActionButtons, b => b.Action == action);
-        // A gamepad button is either a key or an action per meaning: A presses menus (Enter) and jumps.
-        Assert.DoesNotContain(RaylibInput.Buttons, b => b.Engine is Key.Space or Key.Escape);
+        {
+            var pads = Enumerable.Range(0, KeyBindings.Slots).Select(s => defaults.PadAt(action, s)).Where(p => p != PadButton.None).ToList();
+            Assert.True(pads.Count > 0, $"{action} has no gamepad button");
+            Assert.All(pads, p => Assert.Contains(p, read));
+        }
+        // A presses menus and jumps.
+        Assert.True(defaults.Binds(InputAction.MenuPress, PadButton.A) && defaults.Binds(InputAction.Jump, PadButton.A));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ internal sealed class DeviceFrame
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
+    public static readonly int PadCount = Enum.GetValues<PadButton>().Length;
 
     /// <summary>Mouse position in window pixels, y down, as raylib reports it.</summary>
     public Vector2 Mouse;
@@ -25,6 +26,9 @@ internal sealed class DeviceFrame
     /// <summary>Per action: held now by a gamepad button bound to it, and went down during the frame.</summary>
     public readonly bool[] ActionHeld = new bool[ActionCount];
     public readonly bool[] ActionPressed = new bool[ActionCount];
+    /// <summary>Per gamepad button: held now, and went down during the frame.</summary>
+    public readonly bool[] PadHeld = new bool[PadCount];
+    public readonly bool[] PadPressed = new bool[PadCount];
     public bool GamepadConnected;
     /// <summary>The gamepad's left stick as raylib reports it: x right, y down, each -1..1.</summary>
     public Vector2 GamepadStick;
@@ -36,6 +40,7 @@ internal sealed class DeviceFrame
         Mouse = default; MouseInWindow = false; MouseHeld = MousePressed = MouseReleased = MousePressedAfterRelease = false;
         Array.Clear(Held); Array.Clear(Pressed);
         Array.Clear(ActionHeld); Array.Clear(ActionPressed);
+        Array.Clear(PadHeld); Array.Clear(PadPressed);
         GamepadConnected = false; GamepadStick = default;
         Typed.Clear();
     }
@@ -44,8 +49,9 @@ internal sealed class DeviceFrame
 /// <summary>
 /// Turns each frame's device state into the engine's input events: the left mouse button is finger 0,
 /// a free mouse is a hover pointer, keys press and release, typed characters go out as text, gamepad
-/// buttons bound to actions (jump, back) press those actions, and the "Movement" stick comes from WASD, the arrows or the gamepad's
-/// left stick. Positions go out in pixels with y up, as the engine's touch
+/// buttons press and release as themselves and press the actions <see cref="Bindings"/> gives them (A
+/// jumps, B goes back), and the "Movement" stick comes from the keys and buttons bound to the four
+/// moves (WASD and the arrows, the d-pad) or the gamepad's left stick. Positions go out in pixels with y up, as the engine's touch
 /// space is. Only changes produce events, so a resting game sees an empty queue.
 /// </summary>
 internal sealed class InputTranslator
@@ -54,6 +60,9 @@ internal sealed class InputTranslator
 
     private readonly bool[] _sentHeld = new bool[DeviceFrame.KeyCount];
     private readonly bool[] _sentAction = new bool[DeviceFrame.ActionCount];
+    private readonly bool[] _sentPad = new bool[DeviceFrame.PadCount];
+    private readonly bool[] _actionHeld = new bool[DeviceFrame.ActionCount];
+    private readonly bool[] _actionPressed = new bool[DeviceFrame.ActionCount];
     private bool _touching;
     private bool _pointerKnown;
     private Vector2 _lastPosition;
@@ -61,6 +70,9 @@ internal sealed class InputTranslator
     private readonly KeyAxes _axes = new();
 
     public Vector2 Stick => _stick;
+
+    /// <summary>Which buttons press which actions, and which keys and buttons steer; the world's table, handed over each frame.</summary>
+    public KeyBindings Bindings { get; set; } = KeyBindings.Defaults();
 
     public void Translate(DeviceFrame f, int screenHeight, List<InputEvent> into)
     {
@@ -77,19 +89,46 @@ internal sealed class InputTranslator
                 into.Add(InputEvent.Press(key)); into.Add(InputEvent.Release(key));
             }
         }
+        for (int b = 1; b < DeviceFrame.PadCount; b++)
+        {
+            var button = (PadButton)b;
+            if (f.PadHeld[b] && !_sentPad[b]) { into.Add(InputEvent.PressPad(button)); _sentPad[b] = true; }
+            else if (!f.PadHeld[b] && _sentPad[b]) { into.Add(InputEvent.ReleasePad(button)); _sentPad[b] = false; }
+            else if (!f.PadHeld[b] && f.PadPressed[b]) { into.Add(InputEvent.PressPad(button)); into.Add(InputEvent.ReleasePad(button)); }
+        }
+        ActionsFromPad(f, Bindings, _actionHeld, _actionPressed);
         for (int a = 0; a < DeviceFrame.ActionCount; a++)
         {
             var action = (InputAction)a;
-            if (f.ActionHeld[a] && !_sentAction[a]) { into.Add(InputEvent.PressAction(action)); _sentAction[a] = true; }
-            else if (!f.ActionHeld[a] && _sentAction[a]) { into.Add(InputEvent.ReleaseAction(action)); _sentAction[a] = false; }
-            else if (!f.ActionHeld[a] && f.ActionPressed[a]) { into.Add(InputEvent.PressAction(action)); into.Add(InputEvent.ReleaseAction(action)); }
+            bool held = _actionHeld[a], pressed = _actionPressed[a];
+            if (held && !_sentAction[a]) { into.Add(InputEvent.PressAction(action)); _sentAction[a] = true; }
+            else if (!held && _sentAction[a]) { into.Add(InputEvent.ReleaseAction(action)); _sentAction[a] = false; }
+            else if (!held && pressed) { into.Add(InputEvent.PressAction(action)); into.Add(InputEvent.ReleaseAction(action)); }
         }
         if (f.Typed.Length > 0) into.Add(InputEvent.Typed(f.Typed.ToString()));
-        var stick = MovementFrom(f, _axes);
+        var stick = MovementFrom(f, _axes, Bindings);
         if (stick != _stick)
         {
             _stick = stick;
             into.Add(InputEvent.SetStick(InputSystem.MovementStick, stick.X, stick.Y));
+        }
+    }
+
+    /// <summary>The actions the frame holds and pressed: those a backend set directly, and those of every gamepad button bound to one.</summary>
+    internal static void ActionsFromPad(DeviceFrame f, KeyBindings bindings, bool[] held, bool[] pressed)
+    {
+        for (int a = 0; a < DeviceFrame.ActionCount; a++)
+        {
+            var action = (InputAction)a;
+            bool h = f.ActionHeld[a], p = f.ActionPressed[a];
+            for (int s = 0; s < KeyBindings.Slots; s++)
+            {
+                var b = bindings.PadAt(action, s);
+                if (b == PadButton.None) continue;
+                h |= f.PadHeld[(int)b];
+                p |= f.PadPressed[(int)b];
+            }
+            held[a] = h; pressed[a] = p;
         }
     }
 
@@ -132,12 +171,14 @@ internal sealed class InputTranslator
     /// <summary>
     /// Keys win over the gamepad; diagonals are as long as straight moves. Of two opposite keys held
     /// together the one pressed last wins (D held, A pressed: left; A let go: right again), so a player
-    /// turning back on the spot never finds the runner standing still between the two.
+    /// turning back on the spot never finds the runner standing still between the two. The keys and
+    /// buttons of the four moves are the ones <paramref name="bindings"/> gives them (the defaults without).
     /// </summary>
-    internal static Vector2 MovementFrom(DeviceFrame f, KeyAxes axes)
+    internal static Vector2 MovementFrom(DeviceFrame f, KeyAxes axes, KeyBindings? bindings = null)
     {
-        bool right = f.Held[(int)Key.D] || f.Held[(int)Key.Right], left = f.Held[(int)Key.A] || f.Held[(int)Key.Left];
-        bool up = f.Held[(int)Key.W] || f.Held[(int)Key.Up], down = f.Held[(int)Key.S] || f.Held[(int)Key.Down];
+        bindings ??= DefaultBindings;
+        bool right = Holds(f, bindings, InputAction.MoveRight), left = Holds(f, bindings, InputAction.MoveLeft);
+        bool up = Holds(f, bindings, InputAction.MoveUp), down = Holds(f, bindings, InputAction.MoveDown);
         float x = axes.X.Resolve(right, left), y = axes.Y.Resolve(up, down);
         if (x != 0 || y != 0)
         {
@@ -145,6 +186,21 @@ internal sealed class InputTranslator
             return v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
         }
         return f.GamepadConnected ? ApplyDeadZone(new Vector2(f.GamepadStick.X, 0f - f.GamepadStick.Y)) : Vector2.Zero;
+    }
+
+    private static readonly KeyBindings DefaultBindings = KeyBindings.Defaults();
+
+    /// <summary>A key or a gamepad button bound to the move is held.</summary>
+    private static bool Holds(DeviceFrame f, KeyBindings bindings, InputAction move)
+    {
+        for (int s = 0; s < KeyBindings.Slots; s++)
+        {
+            var k = bindings.KeyAt(move, s);
+            if (k != Key.None && f.Held[(int)k]) return true;
+            var b = bindings.PadAt(move, s);
+            if (b != PadButton.None && f.PadHeld[(int)b]) return true;
+        }
+        return false;
     }
 
     /// <summary>A radial dead zone: exactly zero inside it, then rescaled so the full range is still reachable.</summary>

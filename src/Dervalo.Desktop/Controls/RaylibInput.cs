@@ -21,23 +21,39 @@ internal sealed class RaylibInput
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F9, Key.F9), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.H, Key.H), (KeyboardKey.T, Key.T),
+        (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G),
+        (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L),
+        (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O), (KeyboardKey.Q, Key.Q), (KeyboardKey.R, Key.R),
+        (KeyboardKey.U, Key.U), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8), (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4), (KeyboardKey.F5, Key.F5),
+        (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8), (KeyboardKey.F10, Key.F10),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash),
+        (KeyboardKey.Semicolon, Key.Semicolon), (KeyboardKey.Apostrophe, Key.Apostrophe), (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.Equal, Key.Equal), (KeyboardKey.LeftBracket, Key.LeftBracket), (KeyboardKey.RightBracket, Key.RightBracket),
+        (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Grave, Key.Grave),
+        (KeyboardKey.Kp0, Key.Keypad0), (KeyboardKey.Kp1, Key.Keypad1), (KeyboardKey.Kp2, Key.Keypad2), (KeyboardKey.Kp3, Key.Keypad3),
+        (KeyboardKey.Kp4, Key.Keypad4), (KeyboardKey.Kp5, Key.Keypad5), (KeyboardKey.Kp6, Key.Keypad6), (KeyboardKey.Kp7, Key.Keypad7),
+        (KeyboardKey.Kp8, Key.Keypad8), (KeyboardKey.Kp9, Key.Keypad9),
     ];
 
-    /// <summary>Gamepad buttons that stand for keys: A presses the ringed menu button like Enter, the d-pad
-    /// moves like the arrows.</summary>
-    internal static readonly (GamepadButton Device, Key Engine)[] Buttons =
+    /// <summary>The first gamepad's buttons, by where they sit; what each does is the bindings' business.</summary>
+    internal static readonly (GamepadButton Device, PadButton Engine)[] Buttons =
     [
-        (GamepadButton.RightFaceDown, Key.Enter),
-        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
-        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
-    ];
-
-    /// <summary>Gamepad buttons bound to actions: A jumps, B and Start go back, Y shows the way out, X asks for more time.</summary>
-    internal static readonly (GamepadButton Device, InputAction Action)[] ActionButtons =
-    [
-        (GamepadButton.RightFaceDown, InputAction.Jump),
-        (GamepadButton.RightFaceRight, InputAction.Back), (GamepadButton.MiddleRight, InputAction.Back),
-        (GamepadButton.RightFaceUp, InputAction.HelpPath), (GamepadButton.RightFaceLeft, InputAction.ExtraTime),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Select), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
     ];
 
     /// <summary>raylib key code to engine key; codes the game does not read map to Key.None.</summary>
@@ -67,12 +83,8 @@ internal sealed class RaylibInput
         // Typed characters, as the system's keyboard layout made them; raylib keeps them only until its next poll too.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _latch.Char(c);
         if (Raylib.IsGamepadAvailable(Gamepad))
-        {
             foreach (var (device, engine) in Buttons)
-                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Key(engine);
-            foreach (var (device, action) in ActionButtons)
-                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Action(action);
-        }
+                if (Raylib.IsGamepadButtonPressed(Gamepad, device)) _latch.Pad(engine);
     }
 
     /// <summary>Ctrl+V (Cmd+V on a Mac) or Shift+Insert: the clipboard's text arrives as typed text, for whichever field has the keyboard.</summary>
@@ -91,6 +103,7 @@ internal sealed class RaylibInput
         Read(_frame);
         _latch.Drain(_frame);
         _events.Clear();
+        _translator.Bindings = world.Input.Bindings;
         _translator.Translate(_frame, screenHeight, _events);
         for (int i = 0; i < _events.Count; i++) world.Input.Enqueue(_events[i]);
     }
@@ -114,9 +127,7 @@ internal sealed class RaylibInput
         {
             f.GamepadConnected = true;
             foreach (var (device, engine) in Buttons)
-                if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.Held[(int)engine] = true;
-            foreach (var (device, action) in ActionButtons)
-                if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.ActionHeld[(int)action] = true;
+                if (Raylib.IsGamepadButtonDown(Gamepad, device)) f.PadHeld[(int)engine] = true;
             f.GamepadStick = new(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
         }
     }
@@ -130,6 +141,7 @@ internal sealed class EdgeLatch
 {
     private readonly bool[] _pressed = new bool[DeviceFrame.KeyCount];
     private readonly bool[] _actionPressed = new bool[DeviceFrame.ActionCount];
+    private readonly bool[] _padPressed = new bool[DeviceFrame.PadCount];
     private bool _mousePressed, _mouseReleased, _pressedAfterRelease;
 
     public void Mouse(bool pressed, bool released)
@@ -142,6 +154,8 @@ internal sealed class EdgeLatch
     public void Key(Key key) => _pressed[(int)key] = true;
 
     public void Action(InputAction action) => _actionPressed[(int)action] = true;
+
+    public void Pad(PadButton button) => _padPressed[(int)button] = true;
 
     /// <summary>A character typed, as a Unicode code point; one that is no character (a lone surrogate, past U+10FFFF) or a control is dropped.</summary>
     public void Char(int codepoint)
@@ -179,10 +193,12 @@ internal sealed class EdgeLatch
         f.MousePressedAfterRelease |= _pressedAfterRelease;
         for (int k = 0; k < _pressed.Length; k++) f.Pressed[k] |= _pressed[k];
         for (int a = 0; a < _actionPressed.Length; a++) f.ActionPressed[a] |= _actionPressed[a];
+        for (int b = 0; b < _padPressed.Length; b++) f.PadPressed[b] |= _padPressed[b];
         f.Typed.Append(_typed);
         _typed.Clear();
         _mousePressed = _mouseReleased = _pressedAfterRelease = false;
         Array.Clear(_pressed);
         Array.Clear(_actionPressed);
+        Array.Clear(_padPressed);
     }
 }

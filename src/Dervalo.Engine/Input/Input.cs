@@ -15,18 +15,37 @@ public struct Touch
     public float StartTime;
 }
 
-/// <summary>The keys the game reads. Escape is the back key.</summary>
+/// <summary>
+/// The keys the game reads: the ones it reads by name (Escape, Enter, Tab, Backspace, the function
+/// keys) and every other key a player may bind to an action (<see cref="KeyBindings"/>). New keys go
+/// at the end, so a key's number never changes.
+/// </summary>
 public enum Key
 {
     None, Escape, Space, Enter, Tab, Backspace, Up, Down, Left, Right,
     W, A, S, D, P, M, F1, F9, F11, F12, LeftShift, RightShift, H, T,
+    B, C, E, F, G, I, J, K, L, N, O, Q, R, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F2, F3, F4, F5, F6, F7, F8, F10,
+    LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }
 
-/// <summary>What the game asks of the player by name; keys and buttons are bound to these.</summary>
+/// <summary>
+/// What the game asks of the player by name; keys and gamepad buttons are bound to these
+/// (<see cref="KeyBindings"/>). New actions go at the end, so an action's number never changes.
+/// </summary>
 /// <remarks>In a level, <see cref="HelpPath"/> spends a hint (the help-path button) and <see cref="ExtraTime"/> opens the volcano's extra-time offer.</remarks>
-public enum InputAction { Jump, Back, HelpPath, ExtraTime }
+public enum InputAction
+{
+    Jump, Back, HelpPath, ExtraTime,
+    MoveUp, MoveDown, MoveLeft, MoveRight, LookBack, Pause, Share,
+    MenuUp, MenuDown, MenuLeft, MenuRight, MenuPress,
+}
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer, ActionDown, ActionUp, Text }
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, KeyDown, KeyUp, Stick, Pointer, ActionDown, ActionUp, Text, PadDown, PadUp }
 
 /// <summary>One raw input event, as the backend or a test produces it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector2 Position = default, Key Key = Key.None, string? Name = null, InputAction Action = default)
@@ -44,6 +63,9 @@ public readonly record struct InputEvent(InputEventKind Kind, int Id = 0, Vector
     public static InputEvent Hover(Vector2 pos) => new(InputEventKind.Pointer, Position: pos);
     /// <summary>Characters the keyboard typed, as the system's keyboard layout made them (the text carries no control characters).</summary>
     public static InputEvent Typed(string text) => new(InputEventKind.Text, Name: text);
+    /// <summary>A gamepad button went down or up, whatever it is bound to (a page that waits for a button reads these).</summary>
+    public static InputEvent PressPad(PadButton button) => new(InputEventKind.PadDown, Id: (int)button);
+    public static InputEvent ReleasePad(PadButton button) => new(InputEventKind.PadUp, Id: (int)button);
 }
 
 /// <summary>
@@ -68,9 +90,13 @@ public sealed class InputSystem
     private readonly Queue<InputEvent> _queue = new();
     private readonly List<InputEvent> _deferred = new();
     private readonly List<Touch> _touches = new();
-    private readonly bool[] _held = new bool[(int)Key.F12 + 16];
-    private readonly bool[] _down = new bool[(int)Key.F12 + 16];
-    private readonly bool[] _up = new bool[(int)Key.F12 + 16];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _padHeld = new bool[PadCount];
+    private readonly bool[] _padDown = new bool[PadCount];
     private readonly Dictionary<string, Vector2> _sticks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _heldSticks = new(StringComparer.Ordinal);
     private static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
@@ -79,16 +105,20 @@ public sealed class InputSystem
     private readonly bool[] _actionDown = new bool[ActionCount];
     private readonly bool[] _actionUp = new bool[ActionCount];
 
-    private static readonly (Key Key, InputAction Action)[] Bindings =
-    [
-        (Key.Space, InputAction.Jump),
-        (Key.Escape, InputAction.Back),
-        (Key.H, InputAction.HelpPath),
-        (Key.T, InputAction.ExtraTime),
-    ];
+    /// <summary>The keys bound to each action by default.</summary>
+    public static IReadOnlyList<(Key Key, InputAction Action)> KeyBindings { get; } = Input.KeyBindings.Defaults().KeyPairs();
 
-    /// <summary>The keys bound to each action.</summary>
-    public static IReadOnlyList<(Key Key, InputAction Action)> KeyBindings => Bindings;
+    private KeyBindings _bindings = Input.KeyBindings.Defaults();
+
+    /// <summary>
+    /// The keys and gamepad buttons bound to the actions now; a new table holds from the next frame.
+    /// The backend reads the gamepad's part of it (and the movement keys) each frame.
+    /// </summary>
+    public KeyBindings Bindings
+    {
+        get => _bindings;
+        set => _bindings = value ?? throw new ArgumentNullException(nameof(value));
+    }
     // The channels (fingers, keys, actions; see Channel) that changed in this frame: each changes at
     // most once a frame, so a press and release that arrive together are both seen, a frame apart.
     private readonly HashSet<int> _changedThisFrame = new();
@@ -131,6 +161,23 @@ public sealed class InputSystem
     public string TypedText => _typed.Length == 0 ? "" : _typedText ??= _typed.ToString();
 
     public bool GetKey(Key key) => _held[(int)key];
+
+    /// <summary>The first key that went down in this frame, in the order of <see cref="Key"/>; None when none did.</summary>
+    public Key FirstKeyDown()
+    {
+        for (int k = 1; k < KeyCount; k++) if (_down[k]) return (Key)k;
+        return Key.None;
+    }
+
+    public bool GetPad(PadButton button) => _padHeld[(int)button];
+    public bool GetPadDown(PadButton button) => _padDown[(int)button];
+
+    /// <summary>The first gamepad button that went down in this frame; None when none did.</summary>
+    public PadButton FirstPadDown()
+    {
+        for (int b = 1; b < PadCount; b++) if (_padDown[b]) return (PadButton)b;
+        return PadButton.None;
+    }
     public bool GetKeyDown(Key key) => _down[(int)key];
     public bool GetKeyUp(Key key) => _up[(int)key];
 
@@ -174,6 +221,7 @@ public sealed class InputSystem
         _time = now;
         Array.Clear(_down); Array.Clear(_up);
         Array.Clear(_actionDown); Array.Clear(_actionUp);
+        Array.Clear(_padDown);
         _typed.Clear();
         _typedText = null;
         for (int i = _touches.Count - 1; i >= 0; i--)
@@ -207,8 +255,8 @@ public sealed class InputSystem
         for (int a = 0; a < ActionCount; a++)
         {
             bool held = _actionByEvent[a];
-            foreach (var (key, action) in Bindings)
-                if ((int)action == a && _held[(int)key]) held = true;
+            foreach (var key in _bindings.KeysOf((InputAction)a))
+                if (key != Key.None && _held[(int)key]) held = true;
             if (held == _actionHeld[a]) continue;
             _actionHeld[a] = held;
             if (held) _actionDown[a] = true; else _actionUp[a] = true;
@@ -223,6 +271,7 @@ public sealed class InputSystem
         InputEventKind.TouchDown or InputEventKind.TouchMove or InputEventKind.TouchUp => e.Id,
         InputEventKind.KeyDown or InputEventKind.KeyUp => 1_000_000 + (int)e.Key,
         InputEventKind.ActionDown or InputEventKind.ActionUp => 2_000_000 + (int)e.Action,
+        InputEventKind.PadDown or InputEventKind.PadUp => 3_000_000 + e.Id,
         _ => NoChannel,
     };
 
@@ -247,7 +296,7 @@ public sealed class InputSystem
     {
         switch (e.Kind)
         {
-            case InputEventKind.KeyDown or InputEventKind.ActionDown: KeysUsedLast = true; break;
+            case InputEventKind.KeyDown or InputEventKind.ActionDown or InputEventKind.PadDown: KeysUsedLast = true; break;
             case InputEventKind.Stick when e.Position != Vector2.Zero: KeysUsedLast = true; break;
             case InputEventKind.TouchDown: KeysUsedLast = false; break;
             case InputEventKind.Pointer when e.Position != PointerPosition: KeysUsedLast = false; break;
@@ -273,6 +322,15 @@ public sealed class InputSystem
                 int a = (int)e.Action;
                 if ((uint)a >= (uint)ActionCount) return true;
                 return Change(e, ref _actionByEvent[a], e.Kind == InputEventKind.ActionDown, out _);
+            }
+            case InputEventKind.PadDown:
+            case InputEventKind.PadUp:
+            {
+                if ((uint)e.Id >= (uint)PadCount) return true;
+                bool press = e.Kind == InputEventKind.PadDown;
+                if (!Change(e, ref _padHeld[e.Id], press, out bool changed)) return false;
+                if (changed && press) _padDown[e.Id] = true;
+                return true;
             }
             case InputEventKind.Stick:
                 _sticks[e.Name ?? ""] = Vector2.Clamp(e.Position, new Vector2(-1), new Vector2(1));

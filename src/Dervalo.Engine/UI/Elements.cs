@@ -30,6 +30,9 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>The player's UI size (<see cref="UISystem.UiScaleSource"/>) scales this canvas on top of its fit to the window.</summary>
+    public bool FollowsUiScale { get; set; }
+
     protected internal override void OnEnable() => World.UI.Register(this);
     protected internal override void OnDisable() => World.UI.Unregister(this);
 
@@ -81,6 +84,9 @@ public class UIElement : Component
     public RectF Rect { get; internal set; }
     public RectF ClipRect { get; internal set; }
     public float Scale { get; internal set; } = 1f;
+
+    /// <summary>Scales this element and everything in it on top of its canvas's scale (a page shrunk back to fit its window).</summary>
+    public float ContentScale { get; set; } = 1f;
     public float EffectiveAlpha { get; internal set; } = 1f;
 
     /// <summary>Fills the parent: anchors at the corners and no size of its own.</summary>

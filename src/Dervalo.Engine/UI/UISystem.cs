@@ -33,6 +33,12 @@ public sealed class UISystem
     /// </summary>
     public bool KeyNavigation { get; set; }
 
+    /// <summary>Where the player's UI size comes from, read at every layout (1 without one).</summary>
+    public Func<float>? UiScaleSource { get; set; }
+
+    /// <summary>The player's UI size now, as a factor: 1 without a source, and kept to 0.25..4 whatever the source says.</summary>
+    public float UiScale => UiScaleSource?.Invoke() is float f && float.IsFinite(f) ? Math.Clamp(f, 0.25f, 4f) : 1f;
+
     public Button? Focused => _focused;
 
     /// <summary>The text field the keyboard types into, if one has it and is still showing.</summary>
@@ -60,7 +66,7 @@ public sealed class UISystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            canvas.ScaleFactor = canvas.ComputeScale(_world.Screen.Width, _world.Screen.Height);
+            canvas.ScaleFactor = canvas.ComputeScale(_world.Screen.Width, _world.Screen.Height) * (canvas.FollowsUiScale ? UiScale : 1f);
             LayoutTree(canvas.GameObject, screen, screen, canvas.ScaleFactor, 1f);
         }
         LastLayoutFrame = _world.Clock.FrameCount;
@@ -73,6 +79,7 @@ public sealed class UISystem
         RectF rect = parent;
         if (el is not null && el.Enabled)
         {
+            if (el.ContentScale != 1f && float.IsFinite(el.ContentScale) && el.ContentScale > 0) scale *= el.ContentScale;
             rect = Compute(el, parent, scale);
             el.Rect = rect;
             el.ClipRect = clip;
@@ -112,8 +119,10 @@ public sealed class UISystem
             if (_focused is null) SetFocus(FirstReachable());
         }
 
-        var key = input.GetKeyDown(Input.Key.Up) ? Input.Key.Up : input.GetKeyDown(Input.Key.Down) ? Input.Key.Down
-            : input.GetKeyDown(Input.Key.Left) ? Input.Key.Left : input.GetKeyDown(Input.Key.Right) ? Input.Key.Right
+        // The walk's four directions are actions, so they follow the player's bindings; a page's own
+        // arrows still name them by the arrow keys they stand for.
+        var key = input.GetActionDown(Input.InputAction.MenuUp) ? Input.Key.Up : input.GetActionDown(Input.InputAction.MenuDown) ? Input.Key.Down
+            : input.GetActionDown(Input.InputAction.MenuLeft) ? Input.Key.Left : input.GetActionDown(Input.InputAction.MenuRight) ? Input.Key.Right
             : input.GetKeyDown(Input.Key.Tab) ? Input.Key.Tab : Input.Key.None;
         if (key != Input.Key.None)
         {
@@ -124,11 +133,15 @@ public sealed class UISystem
             var next = _focused is null ? FirstReachable() : key == Input.Key.Tab ? NextInOrder(_focused) : Nearest(_focused, Direction(key));
             if (next is not null) SetFocus(next);
         }
-        else if (_focused is not null && (input.GetKeyDown(Input.Key.Enter) || (input.GetKeyDown(Input.Key.Space) && TextFocus is null))
+        else if (_focused is not null && input.GetActionDown(Input.InputAction.MenuPress) && (TextFocus is null || !TypedPress(input))
                  && _focused.GetComponent<TextField>() is null)
             // While a field has the keyboard a space is typed, not a press; a ringed field takes its own Enter.
             _focused.Click();
     }
+
+    /// <summary>This frame's press came only from a key that also types (a space), which a field with the keyboard takes as text.</summary>
+    private static bool TypedPress(Input.InputSystem input) =>
+        input.TypedText.Length > 0 && !input.GetKeyDown(Input.Key.Enter) && input.FirstPadDown() == Input.PadButton.None;
 
     private static Vector2 Direction(Input.Key key) => key switch
     {
@@ -332,6 +345,8 @@ public sealed class UISystem
         var modal = TopmostModal();
         if (KeyNavigation || modal is not null) Navigate(input);
         else SetFocus(null);
+        // A modal page owns the keys while it shows: the pause key does not reach the level under it.
+        if (modal is not null) input.ConsumeAction(Input.InputAction.Pause);
         if (modal is not null && input.BackReleased)
         {
             input.ConsumeAction(Input.InputAction.Back);

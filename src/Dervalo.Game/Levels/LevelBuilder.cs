@@ -6,6 +6,7 @@ using Dervalo.Game.Mazes;
 using Dervalo.Game.Play.Cameras;
 using Dervalo.Game.Play.Props;
 using Dervalo.Game.Play.Volcano;
+using Dervalo.Game.State;
 
 namespace Dervalo.Game.Levels;
 
@@ -30,6 +31,8 @@ public sealed class LevelBuild
     public required GameObject ExitArrow { get; init; }
     public required Light Sun { get; init; }
     public List<GameObject> Arrows { get; } = new();
+    /// <summary>Paints the arrows, help path and finish pad in the player's palette.</summary>
+    public required CuePalette Palette { get; init; }
     public List<GameObject> Pickups { get; } = new();
     public List<GameObject> Zones { get; } = new();
     public List<Material> WallMaterials { get; } = new();
@@ -82,6 +85,7 @@ public static class LevelBuilder
             HelpPath = new GameObject("HelpPath", maze.Transform),
             ExitArrow = scene.Create("ExitArrow"),
             Sun = sun,
+            Palette = maze.AddComponent<CuePalette>(),
         };
 
         AddGround(build);
@@ -182,13 +186,26 @@ public static class LevelBuilder
         var pad = new MeshBuilder();
         pad.Plane(new Vector3(0, 0.03f, 0), cell * 0.96f, cell * 0.96f, 1.6f / cell);
         b.Scene.CreateWithMesh("FinishMark", pad.Build("finish_pad"), chequer, b.Finish.Transform);
+        // The safe palette's finish: a raised frame round the pad, told from the start line by its shape.
+        var frame = new MeshBuilder();
+        float edge = cell * 0.96f, bar = cell * 0.08f;
+        frame.Box(new Vector3(0, 0.08f, (edge - bar) / 2), new Vector3(edge, 0.12f, bar));
+        frame.Box(new Vector3(0, 0.08f, -(edge - bar) / 2), new Vector3(edge, 0.12f, bar));
+        frame.Box(new Vector3((edge - bar) / 2, 0.08f, 0), new Vector3(bar, 0.12f, edge - 2 * bar));
+        frame.Box(new Vector3(-(edge - bar) / 2, 0.08f, 0), new Vector3(bar, 0.12f, edge - 2 * bar));
+        var frameMat = new Material("finish_frame", Comfort.UsualCues.FinishFrame) { Unlit = true };
+        var frameGo = b.Scene.CreateWithMesh("FinishFrame", frame.Build("finish_frame"), frameMat, b.Finish.Transform);
+        frameGo.SetActive(false);
+        b.Palette.finishFrame = frameMat;
+        b.Palette.safeShapes.Add(frameGo);
         LevelPhysics.AddTrigger(b.Finish, new Vector3(cell * 0.9f, 3f, cell * 0.9f));
 
         // The tall arrow over the goal, seen over the walls from anywhere in the maze.
         var goal = b.Grid.Center(b.Layout.Goal);
         b.ExitArrow.Transform.Position = goal + new Vector3(0, arrow.BaseHeight, 0);
         b.ExitArrow.AddComponent<arrow>();
-        var glow = new Material("exit_arrow", new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.5f, 0.35f, 0f) };
+        var glow = new Material("exit_arrow", Comfort.UsualCues.ExitArrow) { Emission = Comfort.UsualCues.ExitGlow };
+        b.Palette.exitArrow = glow;
         b.Scene.CreateWithMesh("ExitArrowMesh", LevelProps.ExitArrow, glow, b.ExitArrow.Transform);
     }
 
@@ -199,7 +216,8 @@ public static class LevelBuilder
     {
         var l = b.Layout;
         float cell = l.CellSize;
-        var arrowMat = new Material("floor_arrow", new Color(1f, 0.9f, 0.25f)) { Emission = new Color(0.35f, 0.25f, 0f) };
+        var arrowMat = new Material("floor_arrow", Comfort.UsualCues.Arrow) { Emission = Comfort.UsualCues.ArrowGlow };
+        b.Palette.arrows = arrowMat;
         var pickupMat = new Material("pickup", b.Theme.PickupColor ?? new Color(0.3f, 0.9f, 1f)) { Emission = new Color(0.15f, 0.15f, 0.1f) };
         foreach (var m in l.Markers)
         {
@@ -218,6 +236,11 @@ public static class LevelBuilder
                     go.Transform.LookAt(go.Transform.Position + LevelGrid.Direction(dir));
                     var picture = b.Scene.CreateWithMesh("ArrowPicture", LevelProps.Arrow, arrowMat, go.Transform);
                     go.AddComponent<arrow_0>().arrow = picture;
+                    // The safe palette's arrow is a chevron pair: a second one just behind the first, hidden with it.
+                    var second = b.Scene.CreateWithMesh("ArrowSecondChevron", LevelProps.Arrow, arrowMat, picture.Transform);
+                    second.Transform.Position = go.Transform.Position - LevelGrid.Direction(dir) * (cell * 0.3f);
+                    second.SetActive(false);
+                    b.Palette.safeShapes.Add(second);
                     // The trigger reaches down to the runner walking underneath.
                     LevelPhysics.AddTrigger(go, new Vector3(cell * 0.8f, 4f, cell * 0.8f), new Vector3(0, -1.2f, 0));
                     b.Arrows.Add(go);
@@ -267,6 +290,15 @@ public static class LevelBuilder
         var r = b.HelpPath.AddComponent<MeshRenderer>();
         r.Mesh = Play.HelpPath.HelpPathRoute.Ribbon(b.Grid, b.Route);
         r.Material = Play.HelpPath.HelpPathRoute.Material();
+        // The safe palette's path: dashes along the same cells, a shape no floor or wall has.
+        var dashGo = new GameObject(Play.HelpPath.HelpPathRoute.DashesName, b.HelpPath.Transform);
+        var dr = dashGo.AddComponent<MeshRenderer>();
+        dr.Mesh = Play.HelpPath.HelpPathRoute.Dashes(b.Grid, b.Route);
+        dr.Material = r.Material;
+        dr.Enabled = false;
+        b.Palette.helpPath = r.Material;
+        b.Palette.pathRibbon = r;
+        b.Palette.pathDashes = dr;
         b.HelpPath.SetActive(false);
     }
 

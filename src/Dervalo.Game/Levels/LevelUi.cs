@@ -51,7 +51,10 @@ public static class LevelUi
 
     public static LevelUiParts Build(Scene scene, GUIController gui)
     {
-        var canvas = Ui.Canvas(scene).Transform;
+        var hudCanvas = Ui.Canvas(scene);
+        // The HUD keeps to the window's corners and edges, so it can take the player's UI size whole.
+        hudCanvas.FollowsUiScale = true;
+        var canvas = hudCanvas.Transform;
         var hud = Ui.Group(canvas, "OnScreen_GUI");
         gui.OnScreen_GUI = hud;
         PausePanel.AddButton(hud.Transform, gui);

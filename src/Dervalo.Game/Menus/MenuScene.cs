@@ -50,6 +50,8 @@ public static class MenuScene
         StartPage.Build(canvas, gui, DervaloGame.DebugTools);
         LevelSelectPages.Build(canvas, gui);
         SettingsPage.Build(canvas, gui);
+        KeysPage.Build(canvas, gui);
+        ComfortPage.Build(canvas, gui);
         PrivacyPage.Build(canvas, gui);
         CreditsPage.Build(canvas, gui);
         HighScoresPage.Build(canvas, gui);

@@ -103,7 +103,25 @@ public static class PrefKeys
         public const string DailyMazeBestMillis = "DailyMaze_BestGP";
         public const string DailyMazeBestString = "DailyMaze_BestString";
 
-        public static readonly string[] All = [FirstTimeInfoKeys, ReducedMotion, NoGhost, DailyMazeDay, DailyMazeBest, DailyMazeBestMillis, DailyMazeBestString];
+
+        /// <summary>The player's keys and gamepad buttons for every action, as one line (absent: the defaults).</summary>
+        public const string KeyBindings = "KeyBindings";
+
+        /// <summary>The play camera's field of view in whole degrees (absent: 60).</summary>
+        public const string FieldOfView = "FieldOfView";
+
+        /// <summary>How far the play camera rides from the runner, in percent of its usual distance (absent: 100).</summary>
+        public const string CameraDistance = "CameraDistance";
+
+        /// <summary>Present: arrows, the help path, padlocks and finish pads in colours told apart by every eye, each with a shape of its own.</summary>
+        public const string SafePalette = "SafePalette";
+        public const string SafePaletteTag = "safe";
+
+        /// <summary>The size of the menus and the HUD in percent of their usual size (absent: 100).</summary>
+        public const string UiScale = "UiScale";
+
+        public static readonly string[] All =
+            [FirstTimeInfoKeys, ReducedMotion, NoGhost, DailyMazeDay, DailyMazeBest, DailyMazeBestMillis, DailyMazeBestString, KeyBindings, FieldOfView, CameraDistance, SafePalette, UiScale];
     }
 
     // Mirrors of remote parameters.

@@ -68,7 +68,7 @@ public class PopupLayoutTests
         Assert.True(top >= 0.999f && bottom >= 0.999f, $"{@case}: {panel} lets {covered} pieces of {beneath} show through (alpha {top:F2}/{bottom:F2})");
     }
 
-    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings", "testOfferPanel" };
+    public static TheoryData<string> Popups => new() { "Panel_Exit", "Panel_UnlockLevelCapExceeded", "Panel_Controls", "Panel_Random", "Panel_Pause", "Panel_Settings", "testOfferPanel", "Panel_Keys", "Panel_Comfort" };
 
     /// <summary>
     /// Each piece of a popup keeps clear of its buttons: a question never sits on its answers. Lines of
@@ -87,6 +87,8 @@ public class PopupLayoutTests
             case "Panel_Random": g.Gui.Open_ChooseLevel1(); g.Gui.Arrow_Right(); g.Gui.Open_Random(); break;
             case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
             case "testOfferPanel": g.Gui.Check_Unlocked_Items(); break;
+            case "Panel_Keys": g.Gui.Open_Settings_Menu(); g.Gui.Open_Keys(); break;
+            case "Panel_Comfort": g.Gui.Open_Settings_Menu(); g.Gui.Open_Comfort(); break;
             case "Panel_Pause":
                 g.Gui.Load_Level_From_List(1);
                 g.WaitForScene(1);
@@ -96,7 +98,7 @@ public class PopupLayoutTests
         g.Driver.Frames(2);
         Assert.True(g.IsActive(panel), panel);
 
-        var box = g.Object(panel == "Panel_Settings" ? "Settings" : panel + "_Box");
+        var box = g.Object(panel switch { "Panel_Settings" => "Settings", "Panel_Keys" => "Keys", "Panel_Comfort" => "Comfort", _ => panel + "_Box" });
         foreach (var problem in Crowding(box)) Assert.Fail($"{panel}: {problem}");
     }
 
@@ -188,6 +190,8 @@ public class MenuPagesFitTests
         {
             ("Panel_Exit", () => g.Gui.Open_ExitPanel(), () => g.Gui.Exit_ExitPanel()),
             ("Panel_Settings", () => g.Gui.Open_Settings_Menu(), () => g.Gui.Exit_Settings_Menu()),
+            ("Panel_Keys", () => { g.Gui.Open_Settings_Menu(); g.Gui.Open_Keys(); }, () => { g.Gui.Exit_Keys(); g.Gui.Exit_Settings_Menu(); }),
+            ("Panel_Comfort", () => { g.Gui.Open_Settings_Menu(); g.Gui.Open_Comfort(); }, () => { g.Gui.Exit_Comfort(); g.Gui.Exit_Settings_Menu(); }),
             ("Panel_HS", () => g.Gui.Open_HS(), () => g.Gui.Exit_HS()),
             ("Panel_Debug_onio", () => g.Gui.OpenDebugPanel(), () => g.Gui.ExitDebugPanel()),
             ("Panel_UnlockLevelCapExceeded", () => { g.Gui.Open_ChooseLevel1(); g.Gui.Level3_button(); }, () => { g.Gui.ExitUnlockLevelPanel(); g.Gui.Exit_ChooseLevels(); }),
@@ -205,6 +209,39 @@ public class MenuPagesFitTests
     }
 }
 
+public class UiScaleFitTests
+{
+    public static TheoryData<int, int, int> WindowsAndScales => new()
+    {
+        { 540, 960, 75 }, { 540, 960, 150 }, { 1280, 720, 75 }, { 1280, 720, 150 }, { 1920, 1080, 150 },
+    };
+
+    /// <summary>At either end of the UI scale the settings pages stay whole in the window, their labels uncut.</summary>
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void The_settings_pages_fit_the_window_at_either_end_of_the_ui_scale(int width, int height, int percent)
+    {
+        var g = new GameHarness(width: width, height: height);
+        g.Prefs.SetInt(Dervalo.Game.State.PrefKeys.Desktop.UiScale, percent);
+        var pages = new (string Name, string Box, Action Open, Action Close)[]
+        {
+            ("Panel_Settings", "Settings", () => g.Gui.Open_Settings_Menu(), () => g.Gui.Exit_Settings_Menu()),
+            ("Panel_Keys", "Keys", () => { g.Gui.Open_Settings_Menu(); g.Gui.Open_Keys(); }, () => { g.Gui.Exit_Keys(); g.Gui.Exit_Settings_Menu(); }),
+            ("Panel_Comfort", "Comfort", () => { g.Gui.Open_Settings_Menu(); g.Gui.Open_Comfort(); }, () => { g.Gui.Exit_Comfort(); g.Gui.Exit_Settings_Menu(); }),
+        };
+        foreach (var (name, boxName, open, close) in pages)
+        {
+            open();
+            g.Driver.Frames(2);
+            var box = g.Object(boxName).GetComponent<UIElement>()!.Rect;
+            Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.Width <= width + 0.5f && box.Y + box.Height <= height + 0.5f,
+                $"{width}x{height} at {percent} %: {name} lies at {box}");
+            foreach (var problem in LevelSelectTests.LayoutProblems(g, g.Object(name))) Assert.Fail($"{width}x{height} at {percent} % {name}: {problem}");
+            close();
+        }
+    }
+}
+
 public class LooksPressableTests
 {
     /// <summary>
@@ -215,6 +252,8 @@ public class LooksPressableTests
     [Theory]
     [InlineData("Panel_Start")]
     [InlineData("Panel_Settings")]
+    [InlineData("Panel_Keys")]
+    [InlineData("Panel_Comfort")]
     [InlineData("Panel_HS")]
     [InlineData("Panel_Exit")]
     [InlineData("Panel_ChooseLevel1")]
@@ -227,6 +266,8 @@ public class LooksPressableTests
         switch (page)
         {
             case "Panel_Settings": g.Gui.Open_Settings_Menu(); break;
+            case "Panel_Keys": g.Gui.Open_Settings_Menu(); g.Gui.Open_Keys(); break;
+            case "Panel_Comfort": g.Gui.Open_Settings_Menu(); g.Gui.Open_Comfort(); break;
             case "Panel_HS": g.Gui.Open_HS(); break;
             case "Panel_Exit": g.Gui.Open_ExitPanel(); break;
             case "Panel_ChooseLevel1": g.Gui.Open_ChooseLevel1(); break;

@@ -257,6 +257,15 @@ public static class LevelSelectPages
         lockBody.RaycastTarget = false;
         var hole = Ui.Box(lockBody.Transform, "Keyhole", new Color(0.1f, 0.1f, 0.15f), 0.5f, 0.5f, 0, 0, 10, 16, 5, outline: false);
         hole.RaycastTarget = false;
+        var mark = Ui.Box(root.Transform, "PaletteMark", new Color(0.1f, 0.1f, 0.15f), 0, 0, -6, -6, 30, 30, 15, outline: false);
+        mark.RaycastTarget = false;
+        Ui.Caption(mark.Transform, shut ? "X" : "\u2713", 22, Color.White);
+        mark.GameObject.SetActive(false);
+        var palette = root.AddComponent<PadlockPalette>();
+        palette.body = lockBody;
+        palette.mark = mark.GameObject;
+        palette.shut = shut;
+        palette.usual = body;
         return root;
     }
 

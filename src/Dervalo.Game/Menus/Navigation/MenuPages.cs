@@ -126,6 +126,23 @@ public static class MenuPages
     };
 
     /// <summary>A tap on a locked level: the video offer while one can be given, else the panel that says why not.</summary>
+    /// <summary>The keys and gamepad buttons of every action, reached from the settings page and back to it.</summary>
+    public static readonly MenuPage Keys = new("Keys")
+    {
+        Panels = [g => g.Panel_Keys],
+        Beneath = Settings,
+        Event = "panel_keys",
+    };
+
+    /// <summary>Field of view, camera distance, UI size, reduced motion and the safe palette, reached from the settings page.</summary>
+    public static readonly MenuPage Comfort = new("Comfort")
+    {
+        Panels = [g => g.Panel_Comfort],
+        Beneath = Settings,
+        Closed = g => g.RefreshSettingsPage(),
+        Event = "panel_comfort",
+    };
+
     public static readonly MenuPage LockedLevel = new("LockedLevel")
     {
         Panels = [g => g.Panel_UnlockLevel, g => g.Panel_UnlockLevelCapExceeded],
@@ -175,5 +192,5 @@ public static class MenuPages
     };
 
     public static readonly MenuPage[] All =
-        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, LockedLevel, SkinOffer, Debug, Skins, MoreGames];
+        [Start, Exit, LevelSelect, Random, Blockwend, Settings, HighScores, Shop, Rate, Controls, Credits, Privacy, Keys, Comfort, LockedLevel, SkinOffer, Debug, Skins, MoreGames];
 }

@@ -1,4 +1,5 @@
 using Dervalo.Engine;
+using Dervalo.Engine.Input;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.Splash;
 using Dervalo.Game.Play.LevelEnd;
@@ -9,7 +10,7 @@ namespace Dervalo.Game.Menus.Navigation;
 
 /// <summary>
 /// The back key (Escape): in the menu it steps back one page, from the start screen to the exit
-/// question; in a level it pauses and resumes, and over the end-of-level panel (or the volcano's
+/// question; in a level the pause key pauses and resumes, and over the end-of-level panel (or the volcano's
 /// failure panel, or the random maze's end popup) it goes to the menu.
 /// In the menu the page table (<see cref="MenuPages"/>) keeps its marker current as pages open and
 /// close, and answers the back key from it.
@@ -36,8 +37,14 @@ public sealed class returnButton : Component
 
     protected override void Update()
     {
-        if (!World.Input.BackReleased) return;
-        if (currentLevelID == LevelCatalog.MenuId) { WhereIam(); return; }
+        if (currentLevelID == LevelCatalog.MenuId)
+        {
+            // The bindings page may hold the back key: it stopped a wait for a key, or it was just bound.
+            if (World.Input.BackReleased && !(World.FindObjectOfType<Settings.KeysPage>()?.HoldsBackKey ?? false)) WhereIam();
+            return;
+        }
+        // In a level it is the pause key (Escape, Start or B unless the player bound others).
+        if (!World.Input.GetActionUp(InputAction.Pause)) return;
         // In a level the back key belongs to the pause panel; the menu's page walk does nothing there.
         // Over the end-of-level panel there is no run left to pause, and a back key that did nothing
         // there left the player hunting for a button: it leaves for the menu, as the panel's MENU does.

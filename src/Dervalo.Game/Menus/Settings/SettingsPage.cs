@@ -21,7 +21,10 @@ public static class SettingsPage
         // A narrow portrait window is narrower than the page's design width; its pieces sit within 760 of it.
         box.GameObject.AddComponent<FitToScreen>().maxSize = new Vector2(1100, 1010);
         var t = box.Transform;
-        Ui.Label(t, "Title", "SETTINGS", 64, Ui.Sun, 0.5f, 0, 0, 80, 900, 90, bold: true);
+        Ui.Label(t, "Title", "SETTINGS", 64, Ui.Sun, 0.5f, 0, 0, 80, 380, 90, bold: true);
+        // Either side of the title: the pages of the keys and of comfort and accessibility.
+        Ui.Button(t, "Open_Keys", "KEYS", new Color(0.25f, 0.4f, 0.45f), 0.5f, 0, -290, 80, 180, 72, 30).Bind(gui, nameof(GUIController.Open_Keys));
+        Ui.Button(t, "Open_Comfort", "COMFORT", new Color(0.25f, 0.4f, 0.45f), 0.5f, 0, 290, 80, 180, 72, 28).Bind(gui, nameof(GUIController.Open_Comfort));
 
         Ui.Label(t, "ControlsLabel", "CONTROLS", 36, Color.White, 0.5f, 0, 0, 180, 900, 60);
         var joy = Ui.Button(t, "ControlsJoystick_settingsPanel", "JOYSTICK", new Color(0.45f, 0.45f, 0.55f), 0.5f, 0, -200, 270, 360, 100, 38);

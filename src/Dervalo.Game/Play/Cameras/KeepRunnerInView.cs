@@ -64,6 +64,12 @@ public sealed class KeepRunnerInView : Component
     /// </summary>
     public float kneeDrop = 0.5f, kneeOut = 0.2f;
 
+    /// <summary>The player's camera distance, as a factor of the boom's length (1: as built).</summary>
+    public float distanceFactor = 1f;
+
+    /// <summary>The player asked for less motion: the boom goes straight to its raise instead of swinging there.</summary>
+    public bool reducedMotion;
+
     // The runner's middle and knees, and either side of it: what the boom must see.
     private readonly Vector3[] _samples = new Vector3[4];
 
@@ -87,14 +93,14 @@ public sealed class KeepRunnerInView : Component
         float wanted = NeededLift(back, reach);
         WantedLift = wanted;
         float before = Lift;
-        if (wanted > Lift) Lift = MathF.Min(wanted, Lift + riseSpeed * dt);
-        else if (!Clear(centre, back, reach, Lift)) Lift = MathF.Max(wanted, Lift - riseSpeed * dt);
+        if (wanted > Lift) Lift = reducedMotion ? wanted : MathF.Min(wanted, Lift + riseSpeed * dt);
+        else if (!Clear(centre, back, reach, Lift)) Lift = reducedMotion ? wanted : MathF.Max(wanted, Lift - riseSpeed * dt);
         else
         {
             // Down again, but never through something that floats between (a bunch of balloons): the
             // boom waits above it until the way down is clear.
             float floor = MathF.Max(wanted, DescentFloor(centre, back, reach));
-            Lift = floor + (Lift - floor) * MathF.Exp(-dt * 3f / MathF.Max(1e-3f, settleTime));
+            Lift = reducedMotion ? floor : floor + (Lift - floor) * MathF.Exp(-dt * 3f / MathF.Max(1e-3f, settleTime));
         }
         if (Lift < 1e-3f) Lift = 0;
         // The camera swings with the boom at once: left to its follower it would trail the raise.
@@ -116,7 +122,9 @@ public sealed class KeepRunnerInView : Component
     private float BaseElevation => SwipeFollow ? swipeElevation : elevation;
 
     /// <summary>The boom's length at rest: the anchor's distance out in joystick mode.</summary>
-    private float BoomLength() => !SwipeFollow && anchor is not null ? MathF.Max(1f, anchor.LocalPosition.Length()) : length;
+    private float BoomLength() => (!SwipeFollow && anchor is not null ? MathF.Max(1f, anchor.LocalPosition.Length()) : length) * Factor;
+
+    private float Factor => float.IsFinite(distanceFactor) && distanceFactor > 0 ? distanceFactor : 1f;
 
     /// <summary>How much of its length the boom keeps at a raise of <paramref name="lift"/> degrees.</summary>
     public float Shortening(float lift) => 1f - raisedShortening * MathUtil.Clamp01(lift / MathF.Max(1e-3f, maxLift));
@@ -207,7 +215,7 @@ public sealed class KeepRunnerInView : Component
         if (boom is not null)
         {
             GameAxes.SetLocalEuler(boom, new Vector3(angle, 0, 0));
-            boom.LocalScale = new Vector3(1, 1, Shortening(Lift));
+            boom.LocalScale = new Vector3(1, 1, Shortening(Lift) * Factor);
         }
         // Pitched to look along the line to the runner from where the camera is, which trails its
         // anchor a little; the heading is left as it is.

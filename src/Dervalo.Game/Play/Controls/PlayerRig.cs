@@ -216,6 +216,11 @@ public sealed class PlayerRig
         sight.elevation = JoystickElevation;
         sight.swipeElevation = SwipeElevation;
         sight.length = BoomLength;
+        var comfort = camera.AddComponent<ComfortCamera>();
+        comfort.view = camera.GetComponent<Camera>();
+        comfort.sight = sight;
+        comfort.glide = m3;
+        comfort.bumper = bumper;
         return (camera, m3, bumper, sight);
     }
 
@@ -280,6 +285,7 @@ public sealed class PlayerRig
         var jumpSwipe = JumpButton(hud, "Jump_Swipe").Bind(swipe, nameof(CameraRelativeControl.JumpJS));
         var turn = Ui.Button(hud, "ButtonJostick_180", "180°", Ui.Purple.WithAlpha(0.85f), 1, 1, -300, -90, 170, 170, 44, radius: 85);
         turn.Bind(joy, nameof(UltimateController.Turn180degreeButtonIE));
+        turn.GameObject.AddComponent<ActionButton>().Action = InputAction.LookBack;
         turn.GameObject.AddComponent<ShrinkToWindow>().maxReach = 0.5f;
         return new Controls(group, jumpJoy.GameObject, jumpSwipe.GameObject, turn.GameObject);
     }

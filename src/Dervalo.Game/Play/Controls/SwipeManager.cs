@@ -94,10 +94,10 @@ public sealed class SwipeManager : Component
         }
     }
 
-    private static readonly (Key Key, Vector2 Way)[] SwipeKeys =
+    private static readonly (InputAction Action, Vector2 Way)[] SwipeActions =
     [
-        (Key.W, new(0, 1)), (Key.Up, new(0, 1)), (Key.S, new(0, -1)), (Key.Down, new(0, -1)),
-        (Key.A, new(-1, 0)), (Key.Left, new(-1, 0)), (Key.D, new(1, 0)), (Key.Right, new(1, 0)),
+        (InputAction.MoveUp, new(0, 1)), (InputAction.MoveDown, new(0, -1)),
+        (InputAction.MoveLeft, new(-1, 0)), (InputAction.MoveRight, new(1, 0)),
     ];
 
     /// <summary>The swipe of the movement keys pressed this frame, together; <paramref name="held"/>: any of them is down.</summary>
@@ -105,10 +105,10 @@ public sealed class SwipeManager : Component
     {
         held = false;
         var way = Vector2.Zero;
-        foreach (var (key, dir) in SwipeKeys)
+        foreach (var (action, dir) in SwipeActions)
         {
-            if (input.GetKey(key) || input.GetKeyDown(key)) held = true;
-            if (input.GetKeyDown(key)) way += dir;
+            if (input.GetAction(action) || input.GetActionDown(action)) held = true;
+            if (input.GetActionDown(action)) way += dir;
         }
         way = Vector2.Clamp(way, new Vector2(-1), new Vector2(1));
         return way == Vector2.Zero ? null : Classify(Vector2.Normalize(way));

@@ -114,8 +114,9 @@ public sealed partial class GUIController
     public void Help_Path_Blink() => StartRoutine(Help_Path_Delay_Blinking());
 
     /// <summary>
-    /// Ten seconds of the path, four blinks of 0.75 s off and 0.75 s on with a tick each, then it goes
-    /// and the button comes back: sixteen seconds of game time, so the pause holds it.
+    /// Ten seconds of the path, four blinks of 0.75 s off and 0.75 s on with a tick each (steady, ticks
+    /// only, with reduced motion), then it goes and the button comes back: sixteen seconds of game
+    /// time, so the pause holds it.
     /// </summary>
     public IEnumerator Help_Path_Delay_Blinking()
     {
@@ -124,7 +125,8 @@ public sealed partial class GUIController
         yield return Wait.Seconds(HelpPathShownSeconds);
         for (int i = 0; i < HelpPathBlinks; i++)
         {
-            Help_Path_Hide();
+            // With reduced motion the path stays steady to the end; the ticks still count its last seconds.
+            if (!Comfort.ReducedMotion(Prefs)) Help_Path_Hide();
             sounds?.HP_Play_Tick();
             yield return Wait.Seconds(HelpPathBlinkSeconds);
             HelpPath?.SetActive(true);

@@ -45,6 +45,7 @@ public sealed class HelpPathRoute : Component
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         renderer.Mesh = Ribbon(grid, _cells);
         renderer.Material ??= Material();
+        if (GameObject.FindDescendant(DashesName)?.GetComponent<MeshRenderer>() is { } dashes) dashes.Mesh = Dashes(grid, _cells);
     }
 
     /// <summary>
@@ -63,6 +64,26 @@ public sealed class HelpPathRoute : Component
     }
 
     public static Material Material() => new("help_path", PathColor) { Unlit = true };
+
+    /// <summary>The child that draws the path as dashes, for the safe palette.</summary>
+    public const string DashesName = "HelpPathDashes";
+
+    /// <summary>The same way as <see cref="Ribbon"/> in dashes: one on each cell and one between, evenly spaced along every corridor.</summary>
+    public static Mesh Dashes(LevelGrid grid, IReadOnlyList<GridPos> cells)
+    {
+        var mb = new MeshBuilder();
+        float w = grid.Cell * 0.3f, dash = grid.Cell * 0.35f;
+        for (int i = 0; i + 1 < cells.Count; i++)
+        {
+            var a = grid.Center(cells[i]) - grid.Offset + new Vector3(0, 0.05f, 0);
+            var c = grid.Center(cells[i + 1]) - grid.Offset + new Vector3(0, 0.05f, 0);
+            var d = c - a;
+            var size = MathF.Abs(d.X) > 0 ? new Vector3(dash, 0.02f, w) : new Vector3(w, 0.02f, dash);
+            mb.Box(a, size);
+            mb.Box((a + c) / 2, size);
+        }
+        return mb.Build("help_path_dashes");
+    }
 
     /// <summary>A flat glowing band through the middle of each cell of <paramref name="cells"/>, a little over the floor, in the maze's own space.</summary>
     public static Mesh Ribbon(LevelGrid grid, IReadOnlyList<GridPos> cells)

@@ -4,6 +4,7 @@ using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Levels;
+using Dervalo.Game.Menus.Settings;
 
 namespace Dervalo.Game.Play.HelpPath;
 
@@ -38,6 +39,7 @@ public static class HelpPathUi
         gui.HelpPath_GetMore_text = Ui.Label(t, "HelpPath_GetMore_text", "", 32, Ui.Sun, 0.5f, 0, 0, 50, 200, 84, bold: true);
         gui.HelpPath_GetMore_text.RaycastTarget = false;
         var key = Ui.Label(t, "HelpPathKey", "H", 22, Color.White, 0.5f, 1, 0, 32, 200, 30, bold: true);
+        key.GameObject.AddComponent<BoundKeyLabel>().action = InputAction.HelpPath;
         key.ShadowColor = new Color(0, 0, 0, 0.85f);
         key.RaycastTarget = false;
         gui.HelpPathButton = b.GameObject;

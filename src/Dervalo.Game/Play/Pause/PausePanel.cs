@@ -1,8 +1,10 @@
 using Dervalo.Engine;
+using Dervalo.Engine.Input;
 using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Menus.MoreGames;
+using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Play.Timer;
 using Dervalo.Game.Services;
 
@@ -19,6 +21,7 @@ public static class PausePanel
         var plate = TextPlate.Under(hud, "PauseHint_Plate", 12);
         plate.padding = new System.Numerics.Vector2(10, 2);
         var hint = Ui.Label(hud, "PauseHint", "ESC", 22, Color.White, 0, 0, 30, 146, 110, 30, bold: true);
+        hint.GameObject.AddComponent<BoundKeyLabel>().action = InputAction.Pause;
         // Full white on a dark plate: a faint word all but vanished on sand and snow.
         hint.RaycastTarget = false;
         hint.ShadowColor = new Color(0, 0, 0, 0.85f);

@@ -9,4 +9,7 @@ public static class LevelBob
         if (m < 0) m += 2f;
         return 1f - MathF.Abs(m - 1f);
     }
+
+    /// <summary>How high an arrow rides over its base now: the wave, or its middle held still where the player asked for less motion.</summary>
+    public static float Height(Engine.Storage.IPreferenceStore prefs, float t) => State.Comfort.ReducedMotion(prefs) ? 0.5f : Wave(t);
 }

@@ -13,6 +13,6 @@ public sealed class arrow : Component
     protected override void Update()
     {
         var p = Transform.Position;
-        Transform.Position = p with { Y = BaseHeight + LevelBob.Wave(Clock.Time) };
+        Transform.Position = p with { Y = BaseHeight + LevelBob.Height(Prefs, Clock.Time) };
     }
 }

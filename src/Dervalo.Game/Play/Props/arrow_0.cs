@@ -13,7 +13,7 @@ public sealed class arrow_0 : Component
     protected override void Update()
     {
         var p = Transform.Position;
-        Transform.Position = p with { Y = BaseHeight + LevelBob.Wave(Clock.Time) };
+        Transform.Position = p with { Y = BaseHeight + LevelBob.Height(Prefs, Clock.Time) };
     }
 
     protected override void OnTriggerEnter(Component other) => arrow?.SetActive(false);

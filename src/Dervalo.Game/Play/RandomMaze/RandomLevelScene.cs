@@ -10,6 +10,7 @@ using Dervalo.Game.Play.Controls;
 using Dervalo.Game.Play.Ghost;
 using Dervalo.Game.Play.LevelEnd;
 using Dervalo.Game.Play.Props;
+using Dervalo.Game.State;
 
 namespace Dervalo.Game.Play.RandomMaze;
 
@@ -128,7 +129,13 @@ public static class RandomLevelScene
         LevelPhysics.AddTrigger(go, new Vector3(Pieces.CellWidth * 0.7f, 2f, Pieces.CellDepth * 0.7f), Vector3.Zero);
         var pad = new MeshBuilder();
         pad.Cylinder(new Vector3(0, -0.98f, 0), 1.05f, 1.05f, 0.06f, 24);
-        scene.CreateWithMesh("ExitPad", pad.Build("exit_pad"), new Material("exit_pad", new Color(1f, 0.85f, 0.25f)) { Emission = new Color(0.6f, 0.45f, 0.05f) }, go.Transform);
+        scene.CreateWithMesh(ExitPadPalette.PadName, pad.Build("exit_pad"), new Material("exit_pad", ExitPadPalette.UsualColor) { Emission = ExitPadPalette.UsualGlow }, go.Transform);
+        // The safe palette's exit: a wide rim round the pad, in the finish frame's blue.
+        var rim = new MeshBuilder();
+        rim.Cylinder(new Vector3(0, -0.99f, 0), 1.35f, 1.35f, 0.05f, 24);
+        var rimGo = scene.CreateWithMesh(ExitPadPalette.RimName, rim.Build("exit_rim"), new Material("exit_rim", Comfort.SafeCues.FinishFrame) { Unlit = true }, go.Transform);
+        rimGo.SetActive(false);
+        go.AddComponent<ExitPadPalette>();
         var beam = new MeshBuilder();
         beam.Cylinder(new Vector3(0, -0.95f, 0), 0.8f, 0.55f, 5f, 20);
         scene.CreateWithMesh("ExitBeam", beam.Build("exit_beam"), new Material("exit_beam", new Color(1f, 0.92f, 0.5f, 0.35f)) { Unlit = true }, go.Transform);

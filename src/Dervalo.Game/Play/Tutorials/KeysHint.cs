@@ -1,5 +1,6 @@
 using Dervalo.Engine;
 using Dervalo.Engine.Input;
+using Dervalo.Game.Menus.Settings;
 using Dervalo.Game.Play.Controls;
 using Dervalo.Game.State;
 
@@ -19,6 +20,33 @@ public sealed class KeysHint : Component
     /// them in swipe mode, where the first level shows them from its start.</summary>
     public const float JoystickY = 120f, SwipeY = 310f;
 
+    // The card names the keys the player has: the first key of each move, jump and pause.
+    private static string K(KeyBindings b, InputAction a) => KeyNames.Of(First(b, a));
+
+    private static Key First(KeyBindings b, InputAction a)
+    {
+        for (int s = 0; s < KeyBindings.Slots; s++) if (b.KeyAt(a, s) != Key.None) return b.KeyAt(a, s);
+        return Key.None;
+    }
+
+    private static string Rest(KeyBindings b) => $"{K(b, InputAction.Jump)} jumps  ·  {K(b, InputAction.Pause)} pauses";
+
+    public static string JoystickKeysFor(KeyBindings b) =>
+        $"{K(b, InputAction.MoveUp)} {K(b, InputAction.MoveLeft)} {K(b, InputAction.MoveDown)} {K(b, InputAction.MoveRight)} TO RUN";
+
+    /// <summary>The arrows are named as such while each move keeps its arrow as its second key.</summary>
+    public static string JoystickLineFor(KeyBindings b)
+    {
+        bool arrows = b.KeyAt(InputAction.MoveUp, 1) == Key.Up && b.KeyAt(InputAction.MoveLeft, 1) == Key.Left
+            && b.KeyAt(InputAction.MoveDown, 1) == Key.Down && b.KeyAt(InputAction.MoveRight, 1) == Key.Right;
+        return arrows ? "or the arrows  ·  " + Rest(b) : Rest(b);
+    }
+
+    public static string SwipeKeysFor(KeyBindings b) =>
+        $"{K(b, InputAction.MoveLeft)} AND {K(b, InputAction.MoveRight)} TURN, {K(b, InputAction.MoveUp)} RUNS ON";
+
+    public static string SwipeLineFor(KeyBindings b) => $"{K(b, InputAction.MoveDown)} turns round  ·  " + Rest(b);
+
     public GameObject? card;
     public Engine.UI.Text? keys, line;
     public UltimateController? joystick;
@@ -34,8 +62,9 @@ public sealed class KeysHint : Component
         bool schemeChosen = Prefs.HasKey(PrefKeys.ControlsJoystick) || Prefs.HasKey(PrefKeys.ControlsSwipe);
         firstTimeInfo = schemeChosen && !Prefs.HasKey(PrefKeys.Desktop.FirstTimeInfoKeys);
         bool joy = Prefs.HasKey(PrefKeys.ControlsJoystick);
-        if (keys is not null) keys.Content = joy ? JoystickKeys : SwipeKeys;
-        if (line is not null) line.Content = joy ? JoystickLine : SwipeLine;
+        var b = World.Input.Bindings;
+        if (keys is not null) keys.Content = joy ? JoystickKeysFor(b) : SwipeKeysFor(b);
+        if (line is not null) line.Content = joy ? JoystickLineFor(b) : SwipeLineFor(b);
         if (card?.GetComponent<Engine.UI.UIElement>() is { } el) el.Position = el.Position with { Y = joy ? JoystickY : SwipeY };
         card?.SetActive(firstTimeInfo);
     }

@@ -4,6 +4,7 @@ using Dervalo.Engine.UI;
 using Dervalo.Game.Content;
 using Dervalo.Game.Flow;
 using Dervalo.Game.Levels;
+using Dervalo.Game.Menus.Settings;
 
 namespace Dervalo.Game.Play.Volcano;
 
@@ -22,6 +23,7 @@ public static class ExtraTimeUi
         b.Bind(gui, nameof(GUIController.Open_ExtraTime_Volcano_Panel));
         b.GameObject.AddComponent<ActionButton>().Action = InputAction.ExtraTime;
         var key = Ui.Label(b.Transform, "ExtraTimeKey", "T", 22, Color.White, 0.5f, 1, 0, 32, 200, 30, bold: true);
+        key.GameObject.AddComponent<BoundKeyLabel>().action = InputAction.ExtraTime;
         key.ShadowColor = new Color(0, 0, 0, 0.85f);
         key.RaycastTarget = false;
         b.GameObject.SetActive(false);

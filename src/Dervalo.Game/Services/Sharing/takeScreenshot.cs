@@ -48,8 +48,8 @@ public sealed class takeScreenshot : Component
 
     protected override void Update()
     {
-        // F9 is the desktop's share key; the share control on the pause panel does the same.
-        if (World.Input.GetKeyDown(Key.F9)) ShareScreenshot();
+        // The share key (F9 unless the player bound another); the share control on the pause panel does the same.
+        if (World.Input.GetActionDown(InputAction.Share)) ShareScreenshot();
     }
 
     /// <summary>Starts a share; one asked for while another is still being made does nothing.</summary>

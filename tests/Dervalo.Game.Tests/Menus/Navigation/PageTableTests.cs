@@ -39,6 +39,10 @@ public class PageTableTests
         ["credits, from the start screen"] = new("Credits", "Open_Credits", null, "Exit_Credits", [],
             ["Panel_Credits", "Panel_CreditsImage"], ["Panel_Settings", Start], BackMarker.MainMenu, ["panel_credits"],
             ["Panel_Settings"], BackMarker.Controls, []),
+        ["keys"] = new("Keys", "Open_Keys", "Open_Keys", "Exit_Keys", ["Open_Settings_Menu"],
+            ["Panel_Keys"], ["Panel_Settings", Start], BackMarker.Controls, ["panel_keys"], ["Panel_Settings"], BackMarker.Controls, []),
+        ["comfort"] = new("Comfort", "Open_Comfort", "Open_Comfort", "Exit_Comfort", ["Open_Settings_Menu"],
+            ["Panel_Comfort"], ["Panel_Settings", Start], BackMarker.Controls, ["panel_comfort"], ["Panel_Settings"], BackMarker.Controls, []),
         // Laid over the settings page, which stays up beneath it.
         ["privacy policy"] = new("Privacy", "Open_PP_Panel", "Open_PP_Panel", "Exit_PP_Panel", ["Open_Settings_Menu"],
             ["ppPanel", "Panel_Settings"], [Start], BackMarker.Controls, [], ["Panel_Settings"], BackMarker.Controls, []),

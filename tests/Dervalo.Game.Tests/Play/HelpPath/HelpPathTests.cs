@@ -72,6 +72,27 @@ public sealed class HelpPathTests
     }
 
     [Fact]
+    public void With_reduced_motion_the_path_stays_steady_for_its_sixteen_seconds_and_still_ticks()
+    {
+        var a = InLevel(stored: p => p.SetString(PrefKeys.Desktop.ReducedMotion, PrefKeys.Desktop.ReducedMotionTag));
+        var sound = Sounds(a);
+        int shots = sound.OneShotCount;
+        a.Game.Driver.Click("HelpPathButton");
+        Assert.True(PathShown(a));
+        a.Seconds(9.9f);
+        for (int i = 0; i < 8; i++)
+        {
+            a.Seconds(i == 0 ? 0.2f : 0.75f);
+            Assert.True(PathShown(a), $"hidden at change {i}");
+            Assert.Equal((shots + 2 + i, GameSounds.HpTick), (sound.OneShotCount, sound.LastOneShot));
+        }
+        a.Seconds(0.75f);
+        Assert.False(PathShown(a));
+        Assert.Equal((shots + 10, GameSounds.HpEnd), (sound.OneShotCount, sound.LastOneShot));
+        Assert.True(a.Game.IsActive("HelpPathButton"));
+    }
+
+    [Fact]
     public void The_pause_holds_the_path_sequence_where_it_stands()
     {
         var a = InLevel();

@@ -126,10 +126,10 @@ public class PauseTests
         Assert.Equal(5, g.World.Scenes.ActiveBuildIndex);
     }
 
-    // The pause answered from the keyboard or a gamepad alone: the back key (Escape, or B or Start,
-    // which the desktop sends as the back action) opens the panel with RESUME ringed, so Enter (A on a
-    // gamepad) resumes at once; the arrows reach MENU, and Enter goes to the menu. Opened with the
-    // mouse, the panel rings nothing.
+    // The pause answered from the keyboard or a gamepad alone: the pause key (Escape, or B or Start,
+    // which the desktop sends as the button and as the actions bound to it: pause, and the menu's back)
+    // opens the panel with RESUME ringed, so Enter (A on a gamepad) resumes at once; the arrows reach
+    // MENU, and Enter goes to the menu. Opened with the mouse, the panel rings nothing.
     [Theory]
     [InlineData("keyboard")]
     [InlineData("gamepad")]
@@ -139,8 +139,12 @@ public class PauseTests
         void Back()
         {
             if (device == "keyboard") { g.Driver.Key(Key.Escape); g.Driver.Frames(1); return; }
+            g.World.Input.Enqueue(InputEvent.PressPad(PadButton.B));
+            g.World.Input.Enqueue(InputEvent.PressAction(InputAction.Pause));
             g.World.Input.Enqueue(InputEvent.PressAction(InputAction.Back));
             g.Driver.Frames(1);
+            g.World.Input.Enqueue(InputEvent.ReleasePad(PadButton.B));
+            g.World.Input.Enqueue(InputEvent.ReleaseAction(InputAction.Pause));
             g.World.Input.Enqueue(InputEvent.ReleaseAction(InputAction.Back));
             g.Driver.Frames(2);
         }

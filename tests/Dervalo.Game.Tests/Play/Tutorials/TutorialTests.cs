@@ -1,3 +1,4 @@
+using Dervalo.Engine.Input;
 using System.Numerics;
 using Dervalo.Engine;
 using Dervalo.Engine.Physics;
@@ -151,6 +152,26 @@ public class TutorialTests
             Assert.Equal(!joystick, slide.IsDestroyed);
             Assert.Equal(joystick ? "" : mark, f.World.Prefs.HasKey(key) ? f.World.Prefs.GetString(key) : "");
         }
+    }
+
+    /// <summary>The key card's lines for the bindings a player may have: the defaults read as the card always has.</summary>
+    public static TheoryData<string, Action<KeyBindings>, string, string, string, string> CardLines() => new()
+    {
+        { "the defaults", _ => { }, KeysHint.JoystickKeys, KeysHint.JoystickLine, KeysHint.SwipeKeys, KeysHint.SwipeLine },
+        { "up on I, jump on J", b => { b.Bind(InputAction.MoveUp, 0, Key.I); b.Bind(InputAction.Jump, 0, Key.J); },
+            "I A S D TO RUN", "or the arrows  ·  J jumps  ·  ESC pauses", "A AND D TURN, I RUNS ON", "S turns round  ·  J jumps  ·  ESC pauses" },
+        { "the arrow of left rebound, pause on P", b => { b.Bind(InputAction.MoveLeft, 1, Key.Comma); b.Bind(InputAction.Pause, 0, Key.P); },
+            "W A S D TO RUN", "SPACE jumps  ·  P pauses", "A AND D TURN, W RUNS ON", "S turns round  ·  SPACE jumps  ·  P pauses" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardLines))]
+    public void The_key_card_names_the_keys_the_player_has(string what, Action<KeyBindings> rebind, string joyKeys, string joyLine, string swipeKeys, string swipeLine)
+    {
+        var b = KeyBindings.Defaults();
+        rebind(b);
+        Assert.True((joyKeys, joyLine, swipeKeys, swipeLine) == (KeysHint.JoystickKeysFor(b), KeysHint.JoystickLineFor(b), KeysHint.SwipeKeysFor(b), KeysHint.SwipeLineFor(b)),
+            $"{what}: {KeysHint.JoystickKeysFor(b)} | {KeysHint.JoystickLineFor(b)} | {KeysHint.SwipeKeysFor(b)} | {KeysHint.SwipeLineFor(b)}");
     }
 
     // The first level greets a new player with the keys of the scheme chosen: under the clock in
