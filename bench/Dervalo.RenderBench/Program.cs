@@ -19,7 +19,7 @@ namespace Dervalo.RenderBench;
 /// driver's included) spent on its frames; the last line is the summary.
 ///
 ///   dotnet run -c Release --project bench/Dervalo.RenderBench -- --scene N [--frames F]
-///       [--mode game|bare|minimal|noui|without-PASS[,...]] [--passes] [--cap FPS]
+///       [--mode game|bare|minimal|noui|without-PASS[,...]] [--passes] [--cap FPS] [--maze-size N]
 ///
 /// --mode draws only that one (for measuring a whole process's CPU, e.g. at --cap 60), or those few in
 /// turn. noui is the game's frame without the interface drawn over it (the world still lays it out):
@@ -28,6 +28,7 @@ namespace Dervalo.RenderBench;
 /// the game's frame with that one of the renderer's passes left out; --passes draws the game's frame
 /// and each without-PASS in turn and ends with a line a pass: what it saves the frame and the process.
 /// --export FILE writes the settled scene for the peer program (bench/Dervalo.Peer) and draws nothing.
+/// --maze-size N makes the random maze (scene 13) N x N cells.
 /// </summary>
 public static class Program
 {
@@ -60,8 +61,10 @@ public static class Program
                 case "--mode" when ParseModes(Next()) is { } m: only = m; break;
                 case "--passes": passes = true; break;
                 case "--export" when Next() is { } path: export = path; break;
+                case "--maze-size" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.MaxDebugMazeSize:
+                    Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.debugMazeSize = n; break;
                 default:
-                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal|noui|without-PASS[,...]] [--passes] [--cap FPS] [--export FILE]");
+                    Console.Error.WriteLine($"render bench: bad argument '{args[i]}'\nusage: --scene N [--frames F (at least {Round})] [--mode game|bare|minimal|noui|without-PASS[,...]] [--passes] [--cap FPS] [--export FILE] [--maze-size N]");
                     return 2;
             }
         }

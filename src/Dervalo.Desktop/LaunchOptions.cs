@@ -28,6 +28,8 @@ internal sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     /// <summary>A demo: the maze solver plays this level (1..12).</summary>
     public int? Autoplay { get; init; }
+    /// <summary>The random level's maze is this many cells a side, whatever difficulty is chosen (testing and measuring).</summary>
+    public int? MazeSize { get; init; }
     /// <summary>The random maze to build and play at start (the random level, straight from the menu).</summary>
     public MazeCode? StartMaze { get; init; }
     /// <summary>"joystick" or "swipe": the control scheme stored before the game starts, as the settings would.</summary>
@@ -64,7 +66,7 @@ internal sealed record LaunchOptions
         "usage: Dervalo [--data-dir DIR] [--width W --height H] [--fullscreen] [--no-msaa] [--seed N]\n" +
         "               [--screenshot PATH] [--frames N] [--headless] [--script FILE] [--debug] [--accept-consent]\n" +
         "               [--dump-audio DIR] [--frame-log PATH]\n" +
-        "               [--autoplay LEVEL] [--controls joystick|swipe] [--maze-code CODE]\n" +
+        "               [--autoplay LEVEL] [--controls joystick|swipe] [--maze-code CODE] [--maze-size N]\n" +
         "               [--config-url URL] [--server URL] [--no-services] [--consent required|not-required]\n" +
         "               [--ad-key KEY] [--ad-fill FORMAT=RATE] [--ad-load-delay SECONDS] [--ad-video SECONDS]\n" +
         "  --data-dir DIR     where preferences and the log live (default: the user's local app data/Dervalo)\n" +
@@ -83,6 +85,7 @@ internal sealed record LaunchOptions
         "  --autoplay LEVEL   a demo: the maze solver plays level LEVEL (1..13) through the controls\n" +
         "  --controls SCHEME  store the control scheme (joystick or swipe) before starting\n" +
         "  --maze-code CODE   build the random maze of a shared code and play it, e.g. --maze-code " + MazeCode.ExampleText + "\n" +
+        "  --maze-size N      the random maze (level 13) is N x N cells (1..1000), whatever size is chosen\n" +
         "  --config-url URL   fetch the remote configuration from URL (http, https, file, or a path)\n" +
         "  --server URL       the game's server (http or https): its configuration, uploads, global ranks, messages\n" +
         "  --no-services      no remote configuration, analytics or crash reports in this run\n" +
@@ -168,6 +171,10 @@ internal sealed record LaunchOptions
                 return TryInt(next(), 1, 1_000_000, out int frames) ? (o with { Frames = frames, FramesGiven = true }, null) : Bad("--frames needs a whole number from 1");
             case "--autoplay":
                 return TryInt(next(), 1, 13, out int level) ? (o with { Autoplay = level }, null) : Bad("--autoplay needs a level number from 1 to 13");
+            case "--maze-size":
+                return TryInt(next(), 1, Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.MaxDebugMazeSize, out int cells)
+                    ? (o with { MazeSize = cells }, null)
+                    : Bad($"--maze-size needs a number of cells a side from 1 to {Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.MaxDebugMazeSize}");
             case "--maze-code":
             {
                 var text = next();

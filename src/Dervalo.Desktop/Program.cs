@@ -118,6 +118,7 @@ public static class Program
         DervaloGame.DebugTools = options.Debug;
         // The game's consent check records it, as an accepted form would.
         DervaloGame.AcceptConsent = options.AcceptConsent;
+        if (options.MazeSize is { } cells) Dervalo.Game.Play.RandomMaze.mazeSpawnerGenMazes.debugMazeSize = cells;
     }
 
     /// <summary>Plays in the window; with a script and a screenshot, the script plays in the window's world first.</summary>

@@ -19,7 +19,7 @@ public class LaunchOptionsTests
     public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(
-            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds", "--frame-log", "f.txt", "--autoplay", "12", "--controls", "swipe"],
+            ["--data-dir", "/tmp/x", "--screenshot", "shot.png", "--frames", "30", "--fullscreen", "--width", "800", "--height", "600", "--seed", "-7", "--no-msaa", "--dump-audio", "/tmp/sounds", "--frame-log", "f.txt", "--autoplay", "12", "--controls", "swipe", "--maze-size", "1000"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -33,6 +33,7 @@ public class LaunchOptionsTests
         Assert.Equal("f.txt", o.FrameLogPath);
         Assert.Equal("/tmp/sounds", o.DumpAudioDir);
         Assert.Equal((12, "swipe"), (o.Autoplay, o.Controls));
+        Assert.Equal(1000, o.MazeSize);
         Assert.True(o.Scripted);
     }
 
@@ -58,6 +59,10 @@ public class LaunchOptionsTests
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--autoplay needs a level number from 1 to 13", "--autoplay", "14")]
     [InlineData("--autoplay needs a level number from 1 to 13", "--autoplay", "0")]
+    [InlineData("--maze-size needs a number of cells a side from 1 to 1000", "--maze-size", "1001")]
+    [InlineData("--maze-size needs a number of cells a side from 1 to 1000", "--maze-size", "0")]
+    [InlineData("--maze-size needs a number of cells a side from 1 to 1000", "--maze-size", "20x20")]
+    [InlineData("--maze-size needs a number of cells a side from 1 to 1000", "--maze-size")]
     [InlineData("--controls needs joystick or swipe", "--controls", "mouse")]
     [InlineData("--controls needs joystick or swipe", "--controls")]
     [InlineData("--autoplay is a demo in the window", "--headless", "--script", "a.qa", "--autoplay", "3")]

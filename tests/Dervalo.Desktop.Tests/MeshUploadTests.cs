@@ -93,4 +93,40 @@ public unsafe class MeshUploadTests
             Assert.Equal([(true, 24), (false, 24)], parts.Select(p => (p.Faceted, p.Mesh.TriangleCount)).ToArray());
         });
     }
+
+    [WindowFact]
+    public void A_mesh_let_go_of_while_its_scene_stays_gives_its_upload_back_within_a_few_seconds()
+    {
+        Offscreen.InWindow(Width, Height, "mesh release test", () =>
+        {
+            var world = new World(new WorldOptions { Log = new MemoryLog() });
+            // Nothing outside the scene holds the mesh: the builder keeps no reference to it.
+            world.Scenes.Register(0, "fixture", s =>
+            {
+                Offscreen.CameraAndSun(s, new Vector3(0, 1.5f, 5), new EngineColor(1f, 1f, 1f));
+                var b = new MeshBuilder();
+                b.Box(new Vector3(-1f, 0.5f, 0), Vector3.One);
+                var r = s.Create("box").AddComponent<MeshRenderer>();
+                r.Mesh = b.Build("box");
+                r.Material = new Material("grey", new EngineColor(0.8f, 0.8f, 0.8f));
+            });
+            world.Scenes.LoadScene(0);
+            world.Step(1f / 60);
+            using var gpu = new GpuResources();
+            using var renderer = new RaylibRenderer(gpu, new MemoryLog());
+            Draw(world, renderer);
+            Assert.Equal(1, gpu.MeshCount);
+            // The scene drops its only mesh, as a maze drops a wall block it has left behind.
+            LetGo(world);
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            for (int i = 0; i < RaylibRenderer.ReleaseEvery - 2; i++) renderer.Render(world, Width, Height);
+            Assert.Equal(1, gpu.MeshCount);
+            for (int i = 0; i < 2; i++) renderer.Render(world, Width, Height);
+            Assert.Equal(0, gpu.MeshCount);
+        });
+    }
+
+    // Apart, so no local of the test's frame keeps the mesh alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LetGo(World world) => world.FindAny("box")!.GetComponent<MeshRenderer>()!.Mesh = null;
 }

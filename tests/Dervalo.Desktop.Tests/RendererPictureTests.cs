@@ -5,6 +5,7 @@ using Raylib_cs;
 using EngineColor = Dervalo.Engine.Color;
 using Material = Dervalo.Engine.Rendering.Material;
 using Camera = Dervalo.Engine.Rendering.Camera;
+using Texture2D = Dervalo.Engine.Rendering.Texture2D;
 
 namespace Dervalo.Desktop.Tests;
 
@@ -78,7 +79,7 @@ public class RendererPictureTests
 
     private static RlPixels Draw(World world, Func<LitModel, LitFeatures, bool> refused, MemoryLog log, HashSet<(LitModel, LitFeatures)>? asked = null,
         bool limitSky = true, Action<RaylibRenderer>? after = null, bool limitReach = true,
-        int skyDrawCost = SkyCoverage.DrawCostPixels, long reachSplitCost = 0)
+        int skyDrawCost = SkyCoverage.DrawCostPixels, long reachSplitCost = 0, bool keepState = true)
     {
         using var gpu = new GpuResources();
         // The passes asked for, in the order a software renderer runs them.
@@ -91,6 +92,7 @@ public class RendererPictureTests
         {
             Compile = (m, f) => { asked?.Add((m, f)); return refused(m, f) ? null : LitShader.TryCreate(m, f); },
         };
+        renderer.Drawer.KeepsState = keepState;
         var picture = Offscreen.Capture(Width, Height, () =>
         {
             // What an earlier frame left behind, which a frame that does not clear its colour must cover.
@@ -274,5 +276,82 @@ public class RendererPictureTests
                 if (skips) Assert.True(pixels < Width * Height * 3 / 4, $"{name}: the sky was drawn over {pixels} of {Width * Height} pixels");
             }
         });
+    }
+
+    /// <summary>A checkerboard of two colours, a texel a square.</summary>
+    private static Texture2D Checker(string name, EngineColor a, EngineColor b)
+    {
+        var px = new byte[4 * 4 * 4];
+        for (int i = 0; i < 16; i++)
+        {
+            var c = ((i % 4) + (i / 4)) % 2 == 0 ? a : b;
+            (px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]) = (c.R8, c.G8, c.B8, 255);
+        }
+        return new Texture2D(name, 4, 4, px, Dervalo.Engine.Rendering.TextureFilter.Point);
+    }
+
+    // Parts drawn one after another leave their program, texture and vertex array bound for the next:
+    // each must still show its own texture (or none), colour, matrices and lighting, exactly as
+    // raylib's mesh drawing, which unbinds everything after each part, shows them. A textured part
+    // follows a plain one and the other way round, two textures take turns, one variant draws several
+    // parts in a row and the variants change between others, also across the see-through parts.
+    [WindowFact]
+    public void Parts_drawn_keeping_the_state_bound_look_as_drawn_one_by_one()
+    {
+        Offscreen.InWindow(Width, Height, "kept state test", () =>
+        {
+            var red = Checker("red", new EngineColor(0.9f, 0.1f, 0.1f), new EngineColor(1f, 1f, 1f));
+            var blue = Checker("blue", new EngineColor(0.1f, 0.2f, 0.9f), new EngineColor(0.9f, 0.9f, 0.2f));
+            var scenes = new (string Name, World World)[]
+            {
+                ("the lit fixture", Scene(fog: false)),
+                ("the fogged fixture", Scene(fog: true)),
+                ("textures taking turns", Textured(red, blue)),
+            };
+            foreach (var (name, world) in scenes)
+            {
+                var kept = Draw(world, (_, _) => false, new MemoryLog());
+                var oneByOne = Draw(world, (_, _) => false, new MemoryLog(), keepState: false);
+                var (count, worst) = oneByOne.Differences(kept);
+                Assert.True(count == 0, $"{name}: {count} pixels differ (by up to {worst} levels) with the state kept between parts");
+            }
+            // The textures show: nothing but the red checker is red, and it covers a good many pixels.
+            var picture = Draw(scenes[2].World, (_, _) => false, new MemoryLog());
+            int reds = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var (r, g, b) = picture.At(x, y);
+                    if (r > 80 && r > 2 * g && r > 2 * b) reds++;
+                }
+            Assert.True(reds > 100, $"{reds} red pixels");
+        });
+    }
+
+    /// <summary>Five boxes in a row: red checker, plain, blue checker, red checker, plain see-through.</summary>
+    private static World Textured(Texture2D red, Texture2D blue)
+    {
+        var world = new World(new WorldOptions { Log = new MemoryLog() });
+        world.Scenes.Register(0, "textured", s =>
+        {
+            s.Render.Ambient = new EngineColor(0.4f, 0.4f, 0.4f);
+            Offscreen.CameraAndSun(s, new Vector3(0, 1.2f, 7), new EngineColor(0.9f, 0.9f, 0.9f));
+            var materials = new[]
+            {
+                new Material("red", EngineColor.White) { Texture = red },
+                new Material("plain", new EngineColor(0.4f, 0.8f, 0.4f)),
+                new Material("blue", new EngineColor(0.9f, 0.9f, 0.9f)) { Texture = blue, TextureScale = new Vector2(2, 2) },
+                new Material("red again", new EngineColor(1f, 0.8f, 0.8f)) { Texture = red, Emission = new EngineColor(0.1f, 0f, 0f) },
+                new Material("glass", new EngineColor(0.6f, 0.9f, 1f, 0.5f)),
+            };
+            for (int i = 0; i < materials.Length; i++)
+            {
+                float x = -4f + i * 2f;
+                Add(s, materials[i].Name, b => b.Box(new Vector3(x, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), Matrix4x4.CreateRotationY(0.3f * i)), materials[i]);
+            }
+        });
+        world.Scenes.LoadScene(0);
+        world.Step(1f / 60);
+        return world;
     }
 }

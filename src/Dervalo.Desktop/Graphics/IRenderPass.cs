@@ -17,6 +17,12 @@ internal interface IRenderPass
     /// </summary>
     void Collected(RenderFrame frame) { }
 
+    /// <summary>
+    /// After the opaque parts are drawn and before the sky: a pass that narrows the sky away from the
+    /// main thread hands its rectangles over here.
+    /// </summary>
+    void BeforeSky(RenderFrame frame) { }
+
     /// <summary>Draws a collected part its own way and returns true, or returns false and the core draws it whole.</summary>
     bool Draw(RenderFrame frame, in DrawItem item) => false;
 }

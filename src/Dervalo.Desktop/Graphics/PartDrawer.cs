@@ -3,6 +3,7 @@ using Dervalo.Engine;
 using Raylib_cs;
 using EngineColor = Dervalo.Engine.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Dervalo.Desktop;
@@ -111,12 +112,74 @@ internal sealed unsafe class PartDrawer : IDisposable
         _material.Shader = shader?.Shader ?? Flat;
         shader?.SetMaterial(new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y), RaylibRenderer.ToVector3(m.Emission), m.Unlit);
         if (item.Mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(part, _material, item.Model);
+        if (shader is not null && part.VaoId != 0 && KeepsState) DrawKeepingState(part, shader.Shader, item.Model);
+        else
+        {
+            EndDraws();
+            Raylib.DrawMesh(part, _material, item.Model);
+        }
         var stats = frame.Statistics;
         stats.Triangles += part.TriangleCount;
         if (loop) { stats.PointLitDraws++; stats.PointLitTriangles += part.TriangleCount; }
         if (item.Mirrored) Rlgl.SetCullFace(1);
         stats.Draws++;
+    }
+
+    /// <summary>Whether parts are drawn by <see cref="DrawKeepingState"/>; tests draw with raylib's own mesh drawing to compare.</summary>
+    public bool KeepsState { get; set; } = true;
+
+    // Whether a draw left its program, texture and vertex array bound for the next (see EndDraws).
+    private bool _stateLeft;
+
+    /// <summary>
+    /// What raylib's mesh drawing does, the same uniforms worked out with the same matrix functions,
+    /// less the unbinding after each draw: raylib sets every texture unit, the vertex array and the
+    /// program back to nothing after each mesh, and a software rasteriser then checks all of its
+    /// state again on the next draw, which for a frame of many parts costs more than their vertices.
+    /// Binding what is bound already costs next to nothing, so each draw still binds all it needs.
+    /// </summary>
+    private void DrawKeepingState(RlMesh mesh, Shader shader, Matrix4x4 transform)
+    {
+        _stateLeft = true;
+        Rlgl.EnableShader(shader.Id);
+        int* locs = shader.Locs;
+        ref var diffuse = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        int colour = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour != -1)
+        {
+            var c = diffuse.Color;
+            var values = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(colour, &values, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        var modelView = Raymath.MatrixMultiply(model, view);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(diffuse.Texture.Id);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+    }
+
+    /// <summary>Unbinds what the draws left bound, as raylib's own drawing expects to find it; the renderer calls it after each run of parts.</summary>
+    public void EndDraws()
+    {
+        if (!_stateLeft) return;
+        _stateLeft = false;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
     }
 
     public void Dispose()

@@ -119,9 +119,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frame.Light(world, settings, _frame.Eye);
         Collect(world);
         for (int i = 0; i < _passes.Length; i++) _passes[i].Collected(_frame);
-        CountSky();
         _frame.Opaque.Sort(NearFirst);
         DrawOpaque();
+        for (int i = 0; i < _passes.Length; i++) _passes[i].BeforeSky(_frame);
+        CountSky();
         DrawSky(settings);
         DrawTransparent();
         EndWorld();
@@ -129,11 +130,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _frame.Release();
     }
 
-    /// <summary>On a scene switch the scene before the last one has had time to be collected; its uploads go back.</summary>
+    /// <summary>
+    /// How many frames apart the uploads of meshes no one holds any more are given back while a scene
+    /// stays: a large maze lets go of the wall blocks it has left behind.
+    /// </summary>
+    internal const int ReleaseEvery = 300;
+    private int _sinceRelease;
+
+    /// <summary>On a scene switch the scene before the last one has had time to be collected; its uploads go back, and so, now and then, do those a scene let go of.</summary>
     private void ReleaseOnSceneChange(Scene? scene)
     {
-        if (ReferenceEquals(scene, _lastScene)) return;
+        if (ReferenceEquals(scene, _lastScene) && ++_sinceRelease < ReleaseEvery) return;
         _lastScene = scene;
+        _sinceRelease = 0;
         _gpu.ReleaseOrphans();
     }
 
@@ -273,6 +282,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var opaque = _frame.Opaque;
         for (int i = 0; i < opaque.Count; i++) DrawPart(opaque[i]);
+        _drawer.EndDraws();
     }
 
     /// <summary>A part as the first pass that takes it draws it, or whole.</summary>
@@ -306,6 +316,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         transparent.Sort(FarFirst);
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < transparent.Count; i++) DrawPart(transparent[i]);
+        _drawer.EndDraws();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -137,6 +137,7 @@ internal sealed class ScenePreparer : IScenePreparer
             Rlgl.EnableBackfaceCulling();
         }
         _drawer.Draw(_frame, warm.Item, warm.Points);
+        _drawer.EndDraws();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

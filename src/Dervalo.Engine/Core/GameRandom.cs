@@ -18,6 +18,20 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>Another generator at the same point of the same sequence: it draws what this one would next.</summary>
+    public GameRandom Copy()
+    {
+        var c = new GameRandom(0);
+        c.CopyFrom(this);
+        return c;
+    }
+
+    /// <summary>Moves this generator to where <paramref name="other"/> stands in its sequence.</summary>
+    public void CopyFrom(GameRandom other) => (_s0, _s1, _s2, _s3) = (other._s0, other._s1, other._s2, other._s3);
+
+    /// <summary>Whether both would draw the same numbers from here on.</summary>
+    public bool SameStateAs(GameRandom other) => _s0 == other._s0 && _s1 == other._s1 && _s2 == other._s2 && _s3 == other._s3;
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

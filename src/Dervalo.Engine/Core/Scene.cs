@@ -20,6 +20,14 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => _roots;
     public Rendering.RenderSettings Render { get; } = new();
 
+    /// <summary>
+    /// The world's random numbers as they stood when this scene's load was asked for, copied on the
+    /// main thread: a builder that must know what the scene's objects will draw once it starts works
+    /// it out ahead on this copy, which it may use from any thread. The world's own numbers are not
+    /// touched by it.
+    /// </summary>
+    public GameRandom RandomAtLoad { get; internal init; } = new(0);
+
     /// <summary>Set when the load building this scene was replaced; the build is thrown away.</summary>
     internal CancellationToken BuildCancel { get; init; }
 

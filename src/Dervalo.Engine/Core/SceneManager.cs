@@ -15,6 +15,8 @@ public sealed class SceneLoadOperation
     /// <summary>A later load replaced this one before it switched in; it is done and never will.</summary>
     public bool IsCancelled { get; internal set; }
     internal Task<Scene>? Build;
+    /// <summary>The world's random numbers when the load was asked for (see <see cref="Scene.RandomAtLoad"/>).</summary>
+    internal GameRandom? RandomAtLoad;
     internal Scene? Built;
     internal object? Staged;
     internal bool Prepared;
@@ -76,7 +78,7 @@ public sealed class SceneManager
         if (!_registry.TryGetValue(buildIndex, out var entry))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
         if (_pending is { } replaced) CancelLoad(replaced, buildIndex);
-        var op = new SceneLoadOperation(buildIndex);
+        var op = new SceneLoadOperation(buildIndex) { RandomAtLoad = _world.Random.Copy() };
         if (BuildOnWorker)
         {
             var token = op.Cancel.Token;
@@ -98,7 +100,7 @@ public sealed class SceneManager
 
     private Scene BuildScene(SceneLoadOperation op, string name, Action<Scene> build, CancellationToken cancel)
     {
-        var scene = new Scene(_world, op.BuildIndex, name) { BuildCancel = cancel };
+        var scene = new Scene(_world, op.BuildIndex, name) { BuildCancel = cancel, RandomAtLoad = op.RandomAtLoad ?? _world.Random.Copy() };
         build(scene);
         cancel.ThrowIfCancellationRequested();
         if (Preparer is { } preparer)

@@ -6,7 +6,9 @@ namespace Dervalo.Engine.Physics;
 /// The world's colliders and the queries on them. Boxes are filed in a uniform grid over the
 /// ground plane (x, z), so a move or a ray looks only at the few cells it crosses, however large
 /// the maze; a box spanning very many cells (a floor under the whole maze) sits in a short list
-/// that every query checks. Character controllers are few and are checked directly.
+/// that every query checks. A <see cref="BoxSetCollider"/> (a maze's walls) keeps its boxes in a grid
+/// of its own over the same cells, looked at cell by cell after the single boxes. Character
+/// controllers are few and are checked directly.
 ///
 /// Each physics step, after FixedUpdate: moved boxes are re-filed, then every controller's trigger
 /// overlaps are compared with the last step's and the enter and exit calls go out, first to the
@@ -15,7 +17,9 @@ namespace Dervalo.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private const int LargeCellCount = 256;
+    internal const int LargeCellCount = 256;
+    /// <summary>The side of a grid cell in world units.</summary>
+    internal const float CellSize = 4f;
     private const int MaxSubsteps = 512;
     // Each pass resolves one overlap: the floor and two walls of a corner, with room to settle.
     private const int ResolvePasses = 8;
@@ -25,13 +29,16 @@ public sealed class PhysicsWorld
     private readonly World _world;
     private readonly Dictionary<long, List<BoxCollider>> _cells = new();
     private readonly List<BoxCollider> _large = new();
+    private readonly List<BoxSetCollider> _sets = new();
+    private readonly List<BoxSetCollider> _dirtySets = new();
+    private readonly Action<Transform> _onSetMoved;
     private readonly List<BoxCollider> _dirty = new();
     private readonly List<CharacterController> _controllers = new();
     private readonly List<Collider> _hitColliders = new();
     private readonly List<ControllerColliderHit> _hits = new();
     private readonly Action<Transform> _onMoved;
     private readonly Dictionary<Transform, BoxCollider> _byTransform = new();
-    private readonly float _cellSize = 4f;
+    private readonly float _cellSize = CellSize;
     private int _stamp;
     private bool _moving;
 
@@ -39,11 +46,13 @@ public sealed class PhysicsWorld
     {
         _world = world;
         _onMoved = OnMoved;
+        _onSetMoved = OnSetMoved;
     }
 
     /// <summary>Acceleration applied by the game's controllers, units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Boxes the world knows, single ones and those of every set.</summary>
     public int BoxCount { get; private set; }
     public int ControllerCount => _controllers.Count;
 
@@ -55,6 +64,12 @@ public sealed class PhysicsWorld
         {
             case CharacterController cc:
                 _controllers.Add(cc);
+                break;
+            case BoxSetCollider set:
+                BoxCount += set.Count;
+                _sets.Add(set);
+                set.Follow();
+                set.Transform.AddMovedListener(_onSetMoved);
                 break;
             case BoxCollider b:
                 BoxCount++;
@@ -76,6 +91,12 @@ public sealed class PhysicsWorld
             case CharacterController cc:
                 _controllers.Remove(cc);
                 cc.Inside.Clear(); cc.InsideNext.Clear();
+                break;
+            case BoxSetCollider set:
+                BoxCount -= set.Count;
+                _sets.Remove(set);
+                _dirtySets.Remove(set);
+                set.Transform.RemoveMovedListener(_onSetMoved);
                 break;
             case BoxCollider b:
                 BoxCount--;
@@ -105,6 +126,16 @@ public sealed class PhysicsWorld
         if (c is BoxCollider b) MarkDirty(b);
     }
 
+    /// <summary>A set's boxes were replaced while it was registered: its count follows.</summary>
+    internal void Refresh(BoxSetCollider set, int oldCount) => BoxCount += set.Count - oldCount;
+
+    private void OnSetMoved(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxSetCollider set && set.Registered == this && !_dirtySets.Contains(set)) _dirtySets.Add(set);
+    }
+
     private void OnMoved(Transform t)
     {
         var comps = t.GameObject.Components;
@@ -123,6 +154,11 @@ public sealed class PhysicsWorld
 
     private void FlushDirty()
     {
+        if (_dirtySets.Count > 0)
+        {
+            for (int i = 0; i < _dirtySets.Count; i++) _dirtySets[i].Follow();
+            _dirtySets.Clear();
+        }
         if (_dirty.Count == 0) return;
         for (int i = 0; i < _dirty.Count; i++)
         {
@@ -222,25 +258,25 @@ public sealed class PhysicsWorld
     {
         if (!b.IsTrigger || b.QueryStamp == stamp) return;
         b.QueryStamp = stamp;
-        if (CapsuleBox(b, p, r, hh, out _, out float depth) && depth > 0) into.Add(b);
+        if (CapsuleBox(b.Pose, p, r, hh, out _, out float depth) && depth > 0) into.Add(b);
     }
 
     /// <summary>
     /// The capsule (centre p, radius r, vertical half segment hh) against a box: whether they touch,
     /// and if so the world normal pushing the capsule out and how deep it is in.
     /// </summary>
-    private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth) =>
+    private static bool CapsuleBox(in BoxPose b, Vector3 p, float r, float hh, out Vector3 normal, out float depth) =>
         CapsuleBox(b, p, r, hh, out normal, out depth, out _, out _);
 
     /// <param name="lift">For a contact from above, how far straight up the capsule must rise to
     /// clear the box; standing on an edge then holds the runner where it is instead of pushing it
     /// off sideways.</param>
     /// <param name="edge">The box's nearest point lies on one of its upright edges, not on a face.</param>
-    private static bool CapsuleBox(BoxCollider b, Vector3 p, float r, float hh, out Vector3 normal, out float depth, out float lift, out bool edge)
+    private static bool CapsuleBox(in BoxPose b, Vector3 p, float r, float hh, out Vector3 normal, out float depth, out float lift, out bool edge)
     {
         normal = default; depth = 0; lift = 0; edge = false;
         var q = b.ToLocal(p);
-        var he = b.HalfExtents;
+        var he = b.Half;
         if (MathF.Abs(q.X) > he.X + r || MathF.Abs(q.Z) > he.Z + r || q.Y - hh > he.Y + r || q.Y + hh < -he.Y - r) return false;
         float cx = Math.Clamp(q.X, -he.X, he.X), cz = Math.Clamp(q.Z, -he.Z, he.Z);
         // How far the segment lies below or above the box; where their heights overlap, only the
@@ -335,22 +371,33 @@ public sealed class PhysicsWorld
         var edge = ground;
         int stamp = ++_stamp;
         for (int i = 0; i < _large.Count; i++) Deeper(_large[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
+        for (int s = 0; s < _sets.Count; s++)
+        {
+            var set = _sets[s];
+            foreach (int k in set.Large) Deeper(set, k, p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
+        }
         int x0 = CellOf(p.X - r), x1 = CellOf(p.X + r), z0 = CellOf(p.Z - r), z1 = CellOf(p.Z + r);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++) Deeper(list[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
+                if (_cells.TryGetValue(Key(x, z), out var list))
+                    for (int i = 0; i < list.Count; i++) Deeper(list[i], p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
+                for (int s = 0; s < _sets.Count; s++)
+                {
+                    var set = _sets[s];
+                    foreach (int k in set.InCell(x, z)) Deeper(set, k, p, r, hh, groundCos, stamp, ref ground, ref face, ref edge);
+                }
             }
-        var c = ground.Box is not null ? ground : face.Box is not null ? face : edge;
-        if (c.Box is null) return false;
+        var c = ground.Owner is not null ? ground : face.Owner is not null ? face : edge;
+        if (c.Owner is null) return false;
         Push(cc, c, ref p, r, hh, groundCos, horizontal, motion, length, ref flags, report);
         return true;
     }
 
     private struct Contact
     {
-        public BoxCollider? Box;
+        public Collider? Owner;
+        public BoxPose Box;
         public Vector3 Normal;
         public float Depth, Lift;
         public bool Edge;
@@ -360,27 +407,40 @@ public sealed class PhysicsWorld
     {
         if (b.IsTrigger || b.QueryStamp == stamp) return;
         b.QueryStamp = stamp;
+        Deeper(b, b.Pose, p, r, hh, groundCos, ref ground, ref face, ref edge);
+    }
+
+    private static void Deeper(BoxSetCollider set, int k, Vector3 p, float r, float hh, float groundCos, int stamp, ref Contact ground, ref Contact face, ref Contact edge)
+    {
+        if (set.Stamps[k] == stamp) return;
+        set.Stamps[k] = stamp;
+        Deeper(set, set.Pose(k), p, r, hh, groundCos, ref ground, ref face, ref edge);
+    }
+
+    private static void Deeper(Collider owner, in BoxPose b, Vector3 p, float r, float hh, float groundCos, ref Contact ground, ref Contact face, ref Contact edge)
+    {
         if (!CapsuleBox(b, p, r, hh, out var n, out float depth, out float lift, out bool onEdge)) return;
         ref var best = ref n.Y >= groundCos ? ref ground : ref onEdge ? ref edge : ref face;
-        if (depth > best.Depth) best = new Contact { Box = b, Normal = n, Depth = depth, Lift = lift, Edge = onEdge };
+        if (depth > best.Depth) best = new Contact { Owner = owner, Box = b, Normal = n, Depth = depth, Lift = lift, Edge = onEdge };
     }
 
     private void Push(CharacterController cc, in Contact c, ref Vector3 p, float r, float hh, float groundCos, Vector2 horizontal,
         Vector3 motion, float length, ref CollisionFlags flags, bool report)
     {
-        var b = c.Box!;
+        var b = c.Box;
+        var owner = c.Owner!;
         var n = c.Normal;
         bool wall = n.Y < groundCos && n.Y > -0.7f;
         if (wall && horizontal.LengthSquared() > 1e-12f)
         {
             // A ledge low enough to step onto: lift the feet onto it instead of stopping.
             float feet = p.Y - hh - r;
-            float top = b.WorldCenter.Y + b.HalfExtents.Y;
+            float top = b.Center.Y + b.Half.Y;
             if (top > feet && top - feet <= cc.StepOffset)
             {
                 p.Y = top + hh + r + 1e-4f;
                 flags |= CollisionFlags.Below;
-                Record(cc, b, p - new Vector3(0, hh + r, 0), Vector3.UnitY, motion, length, report);
+                Record(cc, owner, p - new Vector3(0, hh + r, 0), Vector3.UnitY, motion, length, report);
                 return;
             }
         }
@@ -388,27 +448,27 @@ public sealed class PhysicsWorld
         {
             p.Y += c.Lift;
             flags |= CollisionFlags.Below;
-            Record(cc, b, ContactPoint(b, p, r, hh, n), n, motion, length, report);
+            Record(cc, owner, ContactPoint(b, p, r, hh, n), n, motion, length, report);
             return;
         }
         var face = c.Edge ? SlidePastEdge(cc, b, ref p, r) : Vector3.Zero;
         if (face != Vector3.Zero)
         {
             flags |= CollisionFlags.Sides;
-            Record(cc, b, ContactPoint(b, p, r, hh, face), face, motion, length, report);
+            Record(cc, owner, ContactPoint(b, p, r, hh, face), face, motion, length, report);
             return;
         }
         p += n * c.Depth;
         if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
         if (!c.Edge && wall) NoteFace(cc, n);
-        Record(cc, b, ContactPoint(b, p, r, hh, n), n, motion, length, report);
+        Record(cc, owner, ContactPoint(b, p, r, hh, n), n, motion, length, report);
     }
 
     /// <summary>Where the capsule touches a box: its surface along -normal from the point of its axis nearest the box in height.</summary>
-    private static Vector3 ContactPoint(BoxCollider b, Vector3 p, float r, float hh, Vector3 normal)
+    private static Vector3 ContactPoint(in BoxPose b, Vector3 p, float r, float hh, Vector3 normal)
     {
-        float y = p.Y - b.WorldCenter.Y, he = b.HalfExtents.Y;
+        float y = p.Y - b.Center.Y, he = b.Half.Y;
         float along = Math.Clamp(Math.Clamp(y, -he, he) - y, -hh, hh);
         return p + new Vector3(0, along, 0) - normal * r;
     }
@@ -427,10 +487,10 @@ public sealed class PhysicsWorld
     /// the wall by the edge's rounded normal, which would hold a runner pressing into the wall there.
     /// Returns the face slid along, or zero where there is none.
     /// </summary>
-    private static Vector3 SlidePastEdge(CharacterController cc, BoxCollider b, ref Vector3 p, float r)
+    private static Vector3 SlidePastEdge(CharacterController cc, in BoxPose b, ref Vector3 p, float r)
     {
         var q = b.ToLocal(p);
-        var he = b.HalfExtents;
+        var he = b.Half;
         for (int i = 0; i < cc.FaceCount + cc.LastFaceCount; i++)
         {
             var face = i < cc.FaceCount ? cc.Faces[i] : cc.LastFaces[i - cc.FaceCount];
@@ -471,6 +531,11 @@ public sealed class PhysicsWorld
         bool found = false;
         int stamp = ++_stamp;
         for (int i = 0; i < _large.Count; i++) found |= RayBox(_large[i], origin, dir, ref best, ref hit, hitTriggers, stamp);
+        for (int s = 0; s < _sets.Count; s++)
+        {
+            var set = _sets[s];
+            foreach (int k in set.Large) found |= RayBox(set, k, origin, dir, ref best, ref hit, stamp);
+        }
         for (int i = 0; i < _controllers.Count; i++) found |= RayCapsule(_controllers[i], origin, dir, ref best, ref hit);
 
         // Walk the grid cells under the ray in order, stopping once a hit is nearer than the next cell.
@@ -486,6 +551,11 @@ public sealed class PhysicsWorld
             if (tEnter > best) break;
             if (_cells.TryGetValue(Key(cx, cz), out var list))
                 for (int i = 0; i < list.Count; i++) found |= RayBox(list[i], origin, dir, ref best, ref hit, hitTriggers, stamp);
+            for (int s = 0; s < _sets.Count; s++)
+            {
+                var set = _sets[s];
+                foreach (int k in set.InCell(cx, cz)) found |= RayBox(set, k, origin, dir, ref best, ref hit, stamp);
+            }
             if (tMaxX < tMaxZ) { tEnter = tMaxX; tMaxX += tDeltaX; cx += stepX; }
             else { tEnter = tMaxZ; tMaxZ += tDeltaZ; cz += stepZ; }
             if (float.IsPositiveInfinity(tEnter)) break;
@@ -497,9 +567,21 @@ public sealed class PhysicsWorld
     {
         if (b.QueryStamp == stamp || (b.IsTrigger && !hitTriggers)) return false;
         b.QueryStamp = stamp;
+        return RayBox(b, b.Pose, origin, dir, ref best, ref hit);
+    }
+
+    private static bool RayBox(BoxSetCollider set, int k, Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit, int stamp)
+    {
+        if (set.Stamps[k] == stamp) return false;
+        set.Stamps[k] = stamp;
+        return RayBox(set, set.Pose(k), origin, dir, ref best, ref hit);
+    }
+
+    private static bool RayBox(Collider owner, in BoxPose b, Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit)
+    {
         var o = b.ToLocal(origin);
         var d = new Vector3(dir.X * b.AxisX.X + dir.Z * b.AxisX.Z, dir.Y, dir.X * b.AxisZ.X + dir.Z * b.AxisZ.Z);
-        var he = b.HalfExtents;
+        var he = b.Half;
         float tMin = 0, tMax = best;
         int axis = -1; float sign = 0;
         for (int a = 0; a < 3; a++)
@@ -523,7 +605,7 @@ public sealed class PhysicsWorld
         if (axis < 0 || tMin > best) return false;
         var nLocal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         best = tMin;
-        hit = new RaycastHit { Collider = b, Distance = tMin, Point = origin + dir * tMin, Normal = b.DirectionToWorld(nLocal) };
+        hit = new RaycastHit { Collider = owner, Distance = tMin, Point = origin + dir * tMin, Normal = b.DirectionToWorld(nLocal) };
         return true;
     }
 

@@ -8,19 +8,22 @@ namespace Dervalo.Engine.Rendering;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _v;
-    private readonly List<Vector3> _n;
-    private readonly List<Vector2> _uv;
-    private readonly List<Color> _c;
-    private readonly List<int> _i;
+    private readonly Buffer<Vector3> _v;
+    private readonly Buffer<Vector3> _n;
+    private readonly Buffer<Vector2> _uv;
+    private readonly Buffer<Color> _c;
+    private readonly Buffer<int> _i;
     private bool _hasColors;
 
     public MeshBuilder() : this(0, 0) { }
 
-    /// <summary>A builder sized up front, for callers that know their counts: no regrowth while adding.</summary>
+    /// <summary>
+    /// A builder sized up front, for callers that know their counts: no regrowth while adding, and a
+    /// mesh built from exactly that many takes the builder's arrays as they are, with no copy.
+    /// </summary>
     public MeshBuilder(int vertexCapacity, int indexCapacity)
     {
-        _v = new(vertexCapacity); _n = new(vertexCapacity); _uv = new(vertexCapacity); _c = new();
+        _v = new(vertexCapacity); _n = new(vertexCapacity); _uv = new(vertexCapacity); _c = new(0);
         _i = new(indexCapacity);
     }
 
@@ -271,4 +274,46 @@ public sealed class MeshBuilder
         new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray(), _hasColors ? _c.ToArray() : null);
 
     public void Clear() { _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _i.Clear(); _hasColors = false; }
+
+    /// <summary>
+    /// A growing array like a list's, except that one filled to its exact capacity is handed out as
+    /// it is: the mesh takes it, and the builder copies it before it would change it again.
+    /// </summary>
+    private sealed class Buffer<T>(int capacity)
+    {
+        private T[] _items = capacity > 0 ? new T[capacity] : [];
+        private bool _lent;
+
+        public int Count { get; private set; }
+
+        public T this[int i] => (uint)i < (uint)Count ? _items[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+        public void Add(T item)
+        {
+            if (_lent || Count == _items.Length) Grow();
+            _items[Count++] = item;
+        }
+
+        private void Grow()
+        {
+            var bigger = new T[Math.Max(Count == _items.Length ? _items.Length * 2 : _items.Length, 4)];
+            Array.Copy(_items, bigger, Count);
+            _items = bigger;
+            _lent = false;
+        }
+
+        public T[] ToArray()
+        {
+            if (Count == 0) return [];
+            if (Count == _items.Length && !_lent) { _lent = true; return _items; }
+            return _items.AsSpan(0, Count).ToArray();
+        }
+
+        public void Clear()
+        {
+            Count = 0;
+            // What a mesh took stays the mesh's: the next vertices go into a fresh array.
+            if (_lent) { _items = new T[_items.Length]; _lent = false; }
+        }
+    }
 }

@@ -107,6 +107,18 @@ public sealed class Maze
 
     public bool IsOpen(Cell c, Side side) => (OpenSides(c) & side) != 0;
 
+    /// <summary>The open sides of the cell at <paramref name="index"/> (see <see cref="Index"/>).</summary>
+    internal Side OpenSides(int index) => _open is not null ? _open[index] : OpenSides(CellAt(index));
+
+    /// <summary>What stands on the cell at <paramref name="index"/>, for the builders' loops over every cell.</summary>
+    internal CellKind KindAt(int index) => _kinds is null ? CellKind.Floor : _kinds[index];
+
+    /// <summary>Sets the cell at <paramref name="index"/> of a whole-cell maze.</summary>
+    internal void SetKind(int index, CellKind kind) => _kinds![index] = kind;
+
+    /// <summary>Sets every cell of a whole-cell maze.</summary>
+    internal void Fill(CellKind kind) => Array.Fill(_kinds!, kind);
+
     /// <summary>Joins a cell of a thin-walled maze to its neighbour on <paramref name="side"/>; the neighbour must exist.</summary>
     public void Carve(Cell c, Side side)
     {

@@ -59,8 +59,11 @@ public readonly record struct MazeBox(MazeBoxKind Kind, Vector3 Center, Vector3 
 /// Thin walls (<see cref="MazeWalls.BetweenCells"/>) are laid with cell (x, y) centred at
 /// (x * CellWidth, 0, -y * CellDepth), so the maze grows along +x and -z. Walls are cut into straight
 /// runs that end at posts, so a wall along ten closed cells is one piece, not ten; the runs and posts
-/// of each square block of <see cref="BlockCells"/> cells are merged into one mesh, so the renderer
-/// draws a block with one call and can skip blocks out of view. Each piece is its own collider.
+/// of each square block of <see cref="BlockCells"/> cells make one mesh, so the renderer draws a block
+/// with one call and can skip blocks out of view. Each piece is its own collider. What the build
+/// keeps is flat arrays of a few dozen bytes a cell; a block's mesh, some thirty vertices a cell, is
+/// made when it is asked for (<see cref="BuildWallMesh"/>), so a maze of a million cells need only
+/// ever hold the meshes of the blocks in sight.
 /// </para>
 /// </summary>
 public sealed class MazeGeometry
@@ -71,16 +74,63 @@ public sealed class MazeGeometry
     /// <summary>Whole-cell walls stop a jump too: their boxes rise well above what is drawn.</summary>
     public const float WallColliderHeight = 14f;
 
-    internal MazeGeometry(Maze maze, MazePieceSizes sizes, IReadOnlyList<Mesh> walls, Mesh floor, Mesh? ground,
+    /// <summary>The wall meshes a geometry can make, block by block.</summary>
+    internal interface IWallBlocks
+    {
+        int Count { get; }
+        (Vector3 Min, Vector3 Max) Bounds(int block);
+        Mesh Build(int block);
+    }
+
+    /// <summary>Meshes made already, handed out as they are.</summary>
+    internal sealed class BuiltWalls(IReadOnlyList<Mesh> meshes) : IWallBlocks
+    {
+        public int Count => meshes.Count;
+        public (Vector3 Min, Vector3 Max) Bounds(int block) => (meshes[block].BoundsMin, meshes[block].BoundsMax);
+        public Mesh Build(int block) => meshes[block];
+    }
+
+    private readonly IWallBlocks _walls;
+    private IReadOnlyList<Mesh>? _wallMeshes;
+
+    internal MazeGeometry(Maze maze, MazePieceSizes sizes, IWallBlocks walls, Mesh floor, Mesh? ground,
         IReadOnlyList<MazePiece> pieces, MazeBox[] colliders, MazeMap? map)
     {
-        Maze = maze; Sizes = sizes; WallMeshes = walls; Floor = floor; Ground = ground; Pieces = pieces; Colliders = colliders; Map = map;
+        Maze = maze; Sizes = sizes; _walls = walls; Floor = floor; Ground = ground; Pieces = pieces; Colliders = colliders; Map = map;
     }
 
     public Maze Maze { get; }
     public MazePieceSizes Sizes { get; }
-    /// <summary>The walls (and posts): one mesh for whole cells, one per block of cells for thin walls.</summary>
-    public IReadOnlyList<Mesh> WallMeshes { get; }
+
+    /// <summary>
+    /// The walls (and posts): one mesh for whole cells, one per block of cells for thin walls, in
+    /// block order; made on first use and kept. A large thin-walled maze is better shown block by
+    /// block (<see cref="WallBlockCount"/>, <see cref="BuildWallMesh"/>): all its meshes at once are
+    /// about a kilobyte a cell.
+    /// </summary>
+    public IReadOnlyList<Mesh> WallMeshes
+    {
+        get
+        {
+            if (_wallMeshes is { } made) return made;
+            var meshes = new Mesh[_walls.Count];
+            for (int i = 0; i < meshes.Length; i++) meshes[i] = _walls.Build(i);
+            return Interlocked.CompareExchange(ref _wallMeshes, meshes, null) ?? meshes;
+        }
+    }
+
+    /// <summary>How many wall meshes the maze has: the blocks with any wall in them.</summary>
+    public int WallBlockCount => _walls.Count;
+
+    /// <summary>The box around wall block <paramref name="block"/>'s mesh, in the maze's own coordinates.</summary>
+    public (Vector3 Min, Vector3 Max) WallBlockBounds(int block) => _walls.Bounds(block);
+
+    /// <summary>
+    /// Wall block <paramref name="block"/>'s mesh, the same as <see cref="WallMeshes"/> holds at that
+    /// place; a thin-walled maze makes a new one each call (any thread may ask).
+    /// </summary>
+    public Mesh BuildWallMesh(int block) => _wallMeshes is { } made ? made[block] : _walls.Build(block);
+
     /// <summary>The ground of the maze's own cells: a tile per floor cell, or one plane under thin walls.</summary>
     public Mesh Floor { get; }
     /// <summary>Open ground reaching the asked margin beyond the maze on every side; null when none was asked.</summary>

@@ -51,14 +51,16 @@ public sealed class MazeMap
     internal static MazeMap Doubled(Maze maze, MazePieceSizes sizes)
     {
         var cells = new Maze(2 * maze.Width + 1, 2 * maze.Height + 1, MazeWalls.WholeCells);
-        for (int i = 0; i < cells.CellCount; i++) cells[cells.CellAt(i)] = CellKind.Wall;
+        cells.Fill(CellKind.Wall);
+        int mw = cells.Width;
         for (int y = 0; y < maze.Height; y++)
             for (int x = 0; x < maze.Width; x++)
             {
-                var open = maze.OpenSides(new Cell(x, y));
-                cells[new Cell(2 * x + 1, 2 * y + 1)] = CellKind.Floor;
-                if ((open & Side.East) != 0) cells[new Cell(2 * x + 2, 2 * y + 1)] = CellKind.Floor;
-                if ((open & Side.North) != 0) cells[new Cell(2 * x + 1, 2 * y + 2)] = CellKind.Floor;
+                var open = maze.OpenSides(y * maze.Width + x);
+                int at = (2 * y + 1) * mw + 2 * x + 1;
+                cells.SetKind(at, CellKind.Floor);
+                if ((open & Side.East) != 0) cells.SetKind(at + 1, CellKind.Floor);
+                if ((open & Side.North) != 0) cells.SetKind(at + mw, CellKind.Floor);
             }
         float cw = sizes.CellWidth;
         // The grid centres its columns on x = 0 and ends its last row at z = 0; this shift puts the

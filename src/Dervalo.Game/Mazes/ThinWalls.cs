@@ -14,28 +14,30 @@ internal static class ThinWalls
     {
         var lattice = new Lattice(maze);
         var post = Posts(lattice, out int posts);
-        var pieces = new List<MazePiece>(posts * 2 + 1);
-        var blockOf = new List<int>(posts * 2);
         var layout = new PieceLayout(maze, sizes);
-        AddPosts(lattice, post, layout, pieces, blockOf);
-        AddRunsAlongX(lattice, post, layout, pieces, blockOf);
-        AddRunsAlongZ(lattice, post, layout, pieces, blockOf);
-        var walls = WallMeshes(pieces, blockOf, layout.BlockCount);
+        // The runs are counted first, so every array is made once at its size.
+        int runs = AddRunsAlongX(lattice, post, layout, null, null, 0) + AddRunsAlongZ(lattice, post, layout, null, null, 0);
+        var pieces = new MazePiece[posts + runs + 1];
+        var blockOf = new int[posts + runs];
+        int n = AddPosts(lattice, post, layout, pieces, blockOf);
+        n = AddRunsAlongX(lattice, post, layout, pieces, blockOf, n);
+        AddRunsAlongZ(lattice, post, layout, pieces, blockOf, n);
+        var blocks = WallBlocks.Of(pieces, blockOf, layout.BlockCount);
 
         var floorPiece = FloorPiece(maze, sizes);
-        pieces.Add(floorPiece);
-        var floor = new MeshBuilder();
+        pieces[^1] = floorPiece;
+        var floor = new MeshBuilder(4, 6);
         floor.Plane(floorPiece.Center, floorPiece.Size.X, floorPiece.Size.Z, 0.5f);
         Mesh? ground = null;
         if (groundMargin is { } m)
         {
-            var around = new MeshBuilder();
+            var around = new MeshBuilder(4, 6);
             around.Plane(floorPiece.Center, floorPiece.Size.X + m * 2, floorPiece.Size.Z + m * 2, 0.25f);
             ground = around.Build("maze_ground");
         }
 
         var map = sizes.IsSquare ? MazeMap.Doubled(maze, sizes) : null;
-        return new MazeGeometry(maze, sizes, walls, floor.Build("maze_floor"), ground, pieces, Colliders(pieces, sizes), map);
+        return new MazeGeometry(maze, sizes, blocks, floor.Build("maze_floor"), ground, pieces, Colliders(pieces, sizes), map);
     }
 
     /// <summary>Which sides of the lattice are closed; the outer ring always is.</summary>
@@ -53,20 +55,22 @@ internal static class ThinWalls
             _v = new bool[(W + 1) * H];
             for (int j = 0; j <= H; j++)
                 for (int i = 0; i < W; i++)
-                    _h[j * W + i] = j == 0 || j == H || !maze.IsOpen(new Cell(i, j), Side.South);
+                    _h[j * W + i] = j == 0 || j == H || (maze.OpenSides(j * W + i) & Side.South) == 0;
             for (int j = 0; j < H; j++)
                 for (int i = 0; i <= W; i++)
-                    _v[j * (W + 1) + i] = i == 0 || i == W || !maze.IsOpen(new Cell(i, j), Side.West);
+                    _v[j * (W + 1) + i] = i == 0 || i == W || (maze.OpenSides(j * W + i) & Side.West) == 0;
         }
 
         public bool AlongX(int i, int j) => i >= 0 && i < W && _h[j * W + i];
         public bool AlongZ(int i, int j) => j >= 0 && j < H && _v[j * (W + 1) + i];
     }
 
+    private const byte NoPost = 0, CornerPost = 1, EndPost = 2;
+
     /// <summary>What stands on each corner: nothing where exactly two walls pass straight through, else a post.</summary>
-    private static PieceKind?[] Posts(Lattice l, out int posts)
+    private static byte[] Posts(Lattice l, out int posts)
     {
-        var post = new PieceKind?[(l.W + 1) * (l.H + 1)];
+        var post = new byte[(l.W + 1) * (l.H + 1)];
         posts = 0;
         for (int j = 0; j <= l.H; j++)
             for (int i = 0; i <= l.W; i++)
@@ -74,7 +78,7 @@ internal static class ThinWalls
                 bool e = l.AlongX(i, j), we = l.AlongX(i - 1, j), n = l.AlongZ(i, j), s = l.AlongZ(i, j - 1);
                 int arms = (e ? 1 : 0) + (we ? 1 : 0) + (n ? 1 : 0) + (s ? 1 : 0);
                 if (arms == 0 || (arms == 2 && ((e && we) || (n && s)))) continue;
-                post[j * (l.W + 1) + i] = arms == 1 ? PieceKind.EndPost : PieceKind.Corner;
+                post[j * (l.W + 1) + i] = arms == 1 ? EndPost : CornerPost;
                 posts++;
             }
         return post;
@@ -93,22 +97,29 @@ internal static class ThinWalls
         public float CornerZ(int j) => -(j - 0.5f) * Sizes.CellDepth;
     }
 
-    private static void AddPosts(Lattice l, PieceKind?[] post, PieceLayout at, List<MazePiece> pieces, List<int> blockOf)
+    private static int AddPosts(Lattice l, byte[] post, PieceLayout at, MazePiece[] pieces, int[] blockOf)
     {
         float wh = at.Sizes.WallHeight, p = at.Sizes.PostSize;
+        int n = 0;
         for (int j = 0; j <= l.H; j++)
             for (int i = 0; i <= l.W; i++)
             {
-                if (post[j * (l.W + 1) + i] is not { } kind) continue;
+                byte kind = post[j * (l.W + 1) + i];
+                if (kind == NoPost) continue;
                 // An end post stands a little proud of the wall so a dead end reads from afar.
-                float ph = kind == PieceKind.EndPost ? wh + 0.18f : wh + 0.08f;
-                pieces.Add(new MazePiece(kind, new Vector3(at.CornerX(i), ph / 2, at.CornerZ(j)), new Vector3(p, ph, p)));
-                blockOf.Add(at.Block(i, j));
+                float ph = kind == EndPost ? wh + 0.18f : wh + 0.08f;
+                pieces[n] = new MazePiece(kind == EndPost ? PieceKind.EndPost : PieceKind.Corner, new Vector3(at.CornerX(i), ph / 2, at.CornerZ(j)), new Vector3(p, ph, p));
+                blockOf[n++] = at.Block(i, j);
             }
+        return n;
     }
 
-    /// <summary>Runs along x: from a post, over corners the wall passes straight through, to the next post.</summary>
-    private static void AddRunsAlongX(Lattice l, PieceKind?[] post, PieceLayout at, List<MazePiece> pieces, List<int> blockOf)
+    /// <summary>
+    /// Runs along x: from a post, over corners the wall passes straight through, to the next post.
+    /// Without arrays it only counts them; with them it adds them from <paramref name="n"/> on.
+    /// Returns the count, or where the next piece goes.
+    /// </summary>
+    private static int AddRunsAlongX(Lattice l, byte[] post, PieceLayout at, MazePiece[]? pieces, int[]? blockOf, int n)
     {
         float wh = at.Sizes.WallHeight, t = at.Sizes.WallThickness, p = at.Sizes.PostSize;
         for (int j = 0; j <= l.H; j++)
@@ -116,16 +127,21 @@ internal static class ThinWalls
             {
                 if (!l.AlongX(i, j)) continue;
                 int end = i + 1;
-                while (post[j * (l.W + 1) + end] is null) end++;
-                float x0 = at.CornerX(i) + p / 2, x1 = at.CornerX(end) - p / 2;
-                pieces.Add(new MazePiece(PieceKind.Straight, new Vector3((x0 + x1) / 2, wh / 2, at.CornerZ(j)), new Vector3(x1 - x0, wh, t)));
-                blockOf.Add(at.Block(i, j));
+                while (post[j * (l.W + 1) + end] == NoPost) end++;
+                if (pieces is not null)
+                {
+                    float x0 = at.CornerX(i) + p / 2, x1 = at.CornerX(end) - p / 2;
+                    pieces[n] = new MazePiece(PieceKind.Straight, new Vector3((x0 + x1) / 2, wh / 2, at.CornerZ(j)), new Vector3(x1 - x0, wh, t));
+                    blockOf![n] = at.Block(i, j);
+                }
+                n++;
                 i = end - 1;
             }
+        return n;
     }
 
     /// <summary>Runs along z, the same way.</summary>
-    private static void AddRunsAlongZ(Lattice l, PieceKind?[] post, PieceLayout at, List<MazePiece> pieces, List<int> blockOf)
+    private static int AddRunsAlongZ(Lattice l, byte[] post, PieceLayout at, MazePiece[]? pieces, int[]? blockOf, int n)
     {
         float wh = at.Sizes.WallHeight, t = at.Sizes.WallThickness, p = at.Sizes.PostSize;
         for (int i = 0; i <= l.W; i++)
@@ -133,31 +149,87 @@ internal static class ThinWalls
             {
                 if (!l.AlongZ(i, j)) continue;
                 int end = j + 1;
-                while (post[end * (l.W + 1) + i] is null) end++;
-                float z0 = at.CornerZ(j) - p / 2, z1 = at.CornerZ(end) + p / 2;
-                pieces.Add(new MazePiece(PieceKind.Straight, new Vector3(at.CornerX(i), wh / 2, (z0 + z1) / 2), new Vector3(t, wh, z0 - z1)));
-                blockOf.Add(at.Block(i, j));
+                while (post[end * (l.W + 1) + i] == NoPost) end++;
+                if (pieces is not null)
+                {
+                    float z0 = at.CornerZ(j) - p / 2, z1 = at.CornerZ(end) + p / 2;
+                    pieces[n] = new MazePiece(PieceKind.Straight, new Vector3(at.CornerX(i), wh / 2, (z0 + z1) / 2), new Vector3(t, wh, z0 - z1));
+                    blockOf![n] = at.Block(i, j);
+                }
+                n++;
                 j = end - 1;
             }
+        return n;
     }
 
-    /// <summary>Posts show five faces, runs three: every block's builder is sized once, then filled.</summary>
-    private static List<Mesh> WallMeshes(List<MazePiece> pieces, List<int> blockOf, int blockCount)
+    /// <summary>
+    /// The walls' pieces sorted by mesh block, each block's in the order they were laid, and the box
+    /// around each block; a block's mesh is made only when it is asked for.
+    /// </summary>
+    internal sealed class WallBlocks : MazeGeometry.IWallBlocks
     {
-        var quads = new int[blockCount];
-        for (int k = 0; k < blockOf.Count; k++) quads[blockOf[k]] += pieces[k].Kind == PieceKind.Straight ? 3 : 5;
-        var builders = new MeshBuilder?[blockCount];
-        for (int k = 0; k < blockOf.Count; k++)
+        private readonly MazePiece[] _pieces;
+        // The pieces of non-empty block b are _order[_start[b] .. _start[b + 1]); _id[b] is its number among all blocks.
+        private readonly int[] _order, _start, _id;
+        private readonly Vector3[] _min, _max;
+
+        private WallBlocks(MazePiece[] pieces, int[] order, int[] start, int[] id, Vector3[] min, Vector3[] max)
         {
-            var b = builders[blockOf[k]] ??= new MeshBuilder(quads[blockOf[k]] * 4, quads[blockOf[k]] * 6);
-            var piece = pieces[k];
-            bool alongX = piece.Size.X > piece.Size.Z;
-            Upright(b, piece, zFaces: piece.Kind != PieceKind.Straight || alongX, xFaces: piece.Kind != PieceKind.Straight || !alongX);
+            _pieces = pieces; _order = order; _start = start; _id = id; _min = min; _max = max;
         }
-        var meshes = new List<Mesh>();
-        for (int k = 0; k < builders.Length; k++)
-            if (builders[k] is { } b) meshes.Add(b.Build("maze_walls_" + k));
-        return meshes;
+
+        public static WallBlocks Of(MazePiece[] pieces, int[] blockOf, int blockCount)
+        {
+            var count = new int[blockCount];
+            foreach (int b in blockOf) count[b]++;
+            int nonEmpty = 0;
+            foreach (int c in count) if (c > 0) nonEmpty++;
+            var id = new int[nonEmpty];
+            var slot = new int[blockCount];
+            var start = new int[nonEmpty + 1];
+            for (int b = 0, k = 0; b < blockCount; b++)
+            {
+                if (count[b] == 0) continue;
+                id[k] = b;
+                slot[b] = k;
+                start[k + 1] = start[k] + count[b];
+                k++;
+            }
+            var fill = new int[nonEmpty];
+            Array.Copy(start, fill, nonEmpty);
+            var order = new int[blockOf.Length];
+            var min = new Vector3[nonEmpty];
+            var max = new Vector3[nonEmpty];
+            Array.Fill(min, new Vector3(float.MaxValue));
+            Array.Fill(max, new Vector3(float.MinValue));
+            for (int k = 0; k < blockOf.Length; k++)
+            {
+                int s = slot[blockOf[k]];
+                order[fill[s]++] = k;
+                var half = pieces[k].Size / 2;
+                min[s] = Vector3.Min(min[s], pieces[k].Center - half);
+                max[s] = Vector3.Max(max[s], pieces[k].Center + half);
+            }
+            return new WallBlocks(pieces, order, start, id, min, max);
+        }
+
+        public int Count => _id.Length;
+        public (Vector3 Min, Vector3 Max) Bounds(int block) => (_min[block], _max[block]);
+
+        /// <summary>Posts show five faces, runs three: the builder is sized once, then filled.</summary>
+        public Mesh Build(int block)
+        {
+            int quads = 0;
+            for (int k = _start[block]; k < _start[block + 1]; k++) quads += _pieces[_order[k]].Kind == PieceKind.Straight ? 3 : 5;
+            var b = new MeshBuilder(quads * 4, quads * 6);
+            for (int k = _start[block]; k < _start[block + 1]; k++)
+            {
+                var piece = _pieces[_order[k]];
+                bool alongX = piece.Size.X > piece.Size.Z;
+                Upright(b, piece, zFaces: piece.Kind != PieceKind.Straight || alongX, xFaces: piece.Kind != PieceKind.Straight || !alongX);
+            }
+            return b.Build("maze_walls_" + _id[block]);
+        }
     }
 
     // An upright box with its top and the chosen faces; the bottom rests on the ground and a run's
@@ -193,10 +265,10 @@ internal static class ThinWalls
     /// Each piece is solid as drawn; the floor is a slab with its top at the ground, a cell wider than
     /// the maze on every side so nothing slips off its edge.
     /// </summary>
-    private static MazeBox[] Colliders(List<MazePiece> pieces, MazePieceSizes sizes)
+    private static MazeBox[] Colliders(MazePiece[] pieces, MazePieceSizes sizes)
     {
-        var boxes = new MazeBox[pieces.Count];
-        for (int k = 0; k < pieces.Count; k++)
+        var boxes = new MazeBox[pieces.Length];
+        for (int k = 0; k < pieces.Length; k++)
         {
             var piece = pieces[k];
             boxes[k] = piece.Kind == PieceKind.Floor

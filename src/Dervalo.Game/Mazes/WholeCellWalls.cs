@@ -19,7 +19,7 @@ internal static class WholeCellWalls
         var (walls, floor) = Meshes(maze, sizes);
         var ground = groundMargin is { } m ? Ground(maze, sizes.CellWidth, m) : null;
         var map = new MazeMap(maze, maze, sizes.CellWidth, sizes.WallHeight, Vector3.Zero);
-        return new MazeGeometry(maze, sizes, [walls], floor, ground, [], Colliders(maze, sizes), map);
+        return new MazeGeometry(maze, sizes, new MazeGeometry.BuiltWalls([walls]), floor, ground, [], Colliders(maze, sizes), map);
     }
 
     /// <summary>The far left corner of drawn row 0, column 0: the columns are centred on x = 0 and the last row ends at z = 0.</summary>

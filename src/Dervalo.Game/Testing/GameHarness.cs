@@ -114,6 +114,7 @@ public static class ProcessState
         GUIController.dismissed_popup_rembads = false;
         GUIController.moveSkinsControlOnce = false;
         setRandomMazeButton.easyMaze = setRandomMazeButton.mediumMaze = setRandomMazeButton.hardMaze = false;
+        Play.RandomMaze.mazeSpawnerGenMazes.debugMazeSize = 0;
         Play.RandomMaze.RandomMazeChoice.Reset();
         returnButton.Instance = null;
         splash_screen.Instance = null;

@@ -50,4 +50,20 @@ public class RandomTests
         Assert.True(chi < 27.9, $"chi-square {chi:F1}");
         for (int i = 0; i < 1000; i++) Assert.InRange(r.Value, 0f, 0.99999994f);
     }
+
+    [Fact]
+    public void A_copy_draws_what_the_original_would_and_can_be_handed_back()
+    {
+        var r = new GameRandom(42);
+        r.Range(0, 7);
+        var copy = r.Copy();
+        Assert.True(copy.SameStateAs(r));
+        var ahead = Enumerable.Range(0, 50).Select(_ => copy.Range(0, 1000)).ToArray();
+        Assert.False(copy.SameStateAs(r));
+        Assert.Equal(ahead, Enumerable.Range(0, 50).Select(_ => r.Range(0, 1000)).ToArray());
+        Assert.True(copy.SameStateAs(r));
+        var other = new GameRandom(1);
+        other.CopyFrom(r);
+        Assert.Equal(r.Range(0, int.MaxValue), other.Range(0, int.MaxValue));
+    }
 }

@@ -130,6 +130,36 @@ public class SceneTests
         Assert.NotNull(w.Find("slow object"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_builder_sees_the_world_s_random_numbers_as_they_stood_when_the_load_was_asked_for(bool onWorker)
+    {
+        var w = new World(new WorldOptions { RandomSeed = 5, BuildScenesOnWorker = onWorker });
+        var gate = new ManualResetEventSlim(false);
+        int seen = 0;
+        w.Scenes.Register(0, "menu", s => s.Create("menu"));
+        w.Scenes.Register(1, "level", s =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            seen = s.RandomAtLoad.Range(0, 1_000_000);
+        });
+        w.Scenes.LoadScene(0);
+        w.Step(TestWorld.Frame);
+        w.Random.Range(0, 10);
+        int expected = w.Random.Copy().Range(0, 1_000_000);
+        var op = w.Scenes.LoadSceneAsync(1);
+        // Draws made while the scene builds move the world on, not what the builder was handed.
+        w.Random.Range(0, 10);
+        var after = w.Random.Copy();
+        gate.Set();
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && deadline.Elapsed < TimeSpan.FromSeconds(30)) { w.Step(TestWorld.Frame); Thread.Sleep(1); }
+        Assert.Equal(1, w.Scenes.ActiveBuildIndex);
+        Assert.Equal(expected, seen);
+        Assert.True(w.Random.SameStateAs(after), "the builder's draws moved the world's numbers");
+    }
+
     [Fact]
     public void A_load_held_back_waits_at_ninety_percent()
     {

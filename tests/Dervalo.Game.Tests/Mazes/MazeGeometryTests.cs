@@ -105,4 +105,47 @@ public class MazeGeometryTests
                 Assert.True(mesh.Normals[mesh.Indices[t]].Y >= 0, "a face looks down into the ground");
             }
     }
+
+    [Theory]
+    [InlineData(20, 20)]
+    [InlineData(70, 45)]
+    [InlineData(130, 100)]
+    public void Each_block_s_mesh_is_made_on_request_the_same_as_the_whole_set_holds_it_and_within_its_box(int w, int h)
+    {
+        var maze = MazeGenerator.Generate(w, h, new GameRandom(w));
+        var geo = MazeGeometry.Build(maze, Sizes);
+        Assert.Equal(geo.WallMeshes.Count, geo.WallBlockCount);
+        var again = MazeGeometry.Build(maze, Sizes);
+        for (int i = 0; i < geo.WallBlockCount; i++)
+        {
+            var made = again.BuildWallMesh(i);
+            var kept = geo.WallMeshes[i];
+            Assert.Equal(kept.Name, made.Name);
+            Assert.Equal(kept.Vertices, made.Vertices);
+            Assert.Equal(kept.Normals, made.Normals);
+            Assert.Equal(kept.UVs, made.UVs);
+            Assert.Equal(kept.Indices, made.Indices);
+            Assert.Same(kept, geo.BuildWallMesh(i));
+            var (min, max) = again.WallBlockBounds(i);
+            Assert.Equal(kept.BoundsMin, min);
+            Assert.Equal(kept.BoundsMax, max);
+        }
+    }
+
+    [Fact]
+    public void A_large_maze_is_built_in_a_few_dozen_bytes_a_cell_until_its_meshes_are_asked_for()
+    {
+        // Warm the code paths first, so the count is the build's alone.
+        MazeGeometry.Build(MazeGenerator.Generate(8, 8, new GameRandom(1)), Sizes);
+        var maze = MazeGenerator.Generate(300, 300, new GameRandom(2));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var geo = MazeGeometry.Build(maze, Sizes);
+        double perCell = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)maze.CellCount;
+        Assert.True(perCell < 150, $"{perCell:F0} bytes a cell");
+        // A block's mesh costs some thirty vertices a cell, made only when asked for.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var mesh = geo.BuildWallMesh(geo.WallBlockCount / 2);
+        long meshBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(meshBytes < mesh.Vertices.Length * 40L + mesh.Indices.Length * 5L, $"a block's mesh of {mesh.Vertices.Length} vertices took {meshBytes} bytes");
+    }
 }

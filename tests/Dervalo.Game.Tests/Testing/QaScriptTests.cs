@@ -38,6 +38,7 @@ public class QaScriptTests
     [InlineData("random-easy.qa")]
     [InlineData("random-medium.qa")]
     [InlineData("random-hard.qa")]
+    [InlineData("random-large.qa")]
     public void The_shipped_scripts_pass(string file)
     {
         var (failures, output) = Run(File.ReadAllText(Path.Combine(Repo(), "qa", file)));

@@ -98,7 +98,7 @@ public sealed class GhostRace : Component
             (panel, line) = (spawner.Popup_EndLevel, GhostLabels.RandomFinishSplitName);
         }
         _finishLine = panel?.FindDescendant(line)?.GetComponent<Text>();
-        try { _splits = new GhostSplits(map.Grid.Layout); }
+        try { _splits = new GhostSplits(map.Grid.Layout, map.StepsToFinish); }
         catch (InvalidOperationException e)
         {
             Log.Warning($"ghost: no splits in {info.SceneName}: {e.Message}");

@@ -15,21 +15,21 @@ public sealed class GhostSplits
     public const int StartLine = 0, FirstThird = 1, SecondThird = 2, Finish = 3;
     public static readonly string[] Names = ["START", "1/3", "2/3", "FINISH"];
 
-    private readonly Dictionary<GridPos, int> _left;
+    private readonly MazeSolver.StepTable _left;
 
-    public GhostSplits(LevelLayout layout)
+    /// <summary>The splits of <paramref name="layout"/>, with the steps left to its finish when they were worked out already.</summary>
+    public GhostSplits(LevelLayout layout, MazeSolver.StepTable? stepsToFinish = null)
     {
-        var route = MazeSolver.ShortestPath(layout, layout.Spawn, layout.Finish)
-            ?? throw new InvalidOperationException($"{layout.Source}: no way from the spawn to the finish");
-        RouteLength = route.Count - 1;
-        _left = MazeSolver.DistancesTo(layout, layout.Finish);
+        _left = stepsToFinish ?? MazeSolver.DistancesTo(layout, layout.Finish);
+        // The steps left from the spawn are the length of the shortest way from it.
+        RouteLength = _left[layout.Spawn] ?? throw new InvalidOperationException($"{layout.Source}: no way from the spawn to the finish");
     }
 
     /// <summary>The solver's route from the spawn to the finish, in steps.</summary>
     public int RouteLength { get; }
 
     /// <summary>Steps left from <paramref name="cell"/> to the finish, or null for a cell off the way (a wall, outside).</summary>
-    public int? StepsLeft(GridPos cell) => _left.TryGetValue(cell, out int n) ? n : null;
+    public int? StepsLeft(GridPos cell) => _left[cell];
 
     /// <summary>
     /// How many thirds of a route <paramref name="routeLength"/> steps long a runner has passed with

@@ -49,13 +49,13 @@ public static class RandomLevelScene
         LevelOfferPanels.Build(ui.Canvas, gui);
 
         // A pinned maze (a code, the daily maze) has its own size; the scenery is laid around it.
-        var (w, h) = RandomMazeChoice.Pinned is { } pinned ? (pinned.Width, pinned.Height)
-            : RandomMazeChoice.Size ?? mazeSpawnerGenMazes.ChosenSize(DefaultCells, DefaultCells);
+        var (w, h) = mazeSpawnerGenMazes.NextSize(DefaultCells, DefaultCells);
         LevelUi.Title(ui.OnScreen.Transform, RandomMazeChoice.DailyDay is not null ? DailyTitle(w, h) : Title(w, h));
         var wall = new Material("standardColor", Color.White);
         var engine = scene.Create("MazeGenerator").AddComponent<MazeEngine>();
-        engine.width = DefaultCells; engine.height = DefaultCells;
+        engine.SetSize(w, h);
         engine.pieces = Pieces;
+        engine.viewCamera = rig.Camera.GetComponent<Camera>();
         engine.wallMaterial = wall;
         var floor = new Material("maze_path", Color.White)
         {
@@ -86,6 +86,12 @@ public static class RandomLevelScene
         env.redTex = LevelTextures.Bricks("wall_red", new(0.78f, 0.34f, 0.28f), new(0.68f, 0.28f, 0.24f), new(0.86f, 0.8f, 0.74f), 55);
         env.standardColor = wall;
         env.spawner = spawner;
+
+        // The maze is carved here, behind the loading screen, from the code the scene will draw when
+        // it starts: its ground, walls and seed are the first numbers the scene draws.
+        var ahead = scene.RandomAtLoad.Copy();
+        engine.seed = mazeSpawnerGenMazes.NextCode(ahead, w, h).Seed;
+        engine.Prepare(ahead);
     }
 
     // Each ground brings its own paving and weather; the grounds start hidden so that only the one

@@ -37,10 +37,11 @@ public sealed class mazeSpawnerGenMazes : Component
         get
         {
             if (_code is { } known) return known;
-            var (w, h) = RandomMazeChoice.Size ?? ChosenSize(mazeEngine?.width ?? RandomLevelScene.DefaultCells, mazeEngine?.height ?? RandomLevelScene.DefaultCells);
-            var code = RandomMazeChoice.Pinned ?? MazeCode.Random(w, h, World.Random);
+            var code = NextCode(World.Random, mazeEngine?.width ?? RandomLevelScene.DefaultCells, mazeEngine?.height ?? RandomLevelScene.DefaultCells);
             _code = code;
-            Log.Info($"random maze {code.Text}: {code.Width} x {code.Height}, ground {code.Ground}, walls {code.Walls}{(IsDaily ? ", the daily maze of " + RandomMazeChoice.DailyDay!.Value.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "")}");
+            var (w, h) = NextSize(code.Width, code.Height);
+            Log.Info($"random maze {code.Text}: {code.Width} x {code.Height}, ground {code.Ground}, walls {code.Walls}{(IsDaily ? ", the daily maze of " + RandomMazeChoice.DailyDay!.Value.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "")}"
+                + (debugMazeSize > 0 ? $"; carved {w} x {h} (the debugging size)" : ""));
             return code;
         }
     }
@@ -54,18 +55,58 @@ public sealed class mazeSpawnerGenMazes : Component
         SetMazeSize();
     }
 
-    /// <summary>The maze's size and seed, from its code.</summary>
+    /// <summary>The maze's size and seed, from its code (the size from the debugging size when one is set).</summary>
     public void SetMazeSize()
     {
         if (mazeEngine is null) return;
         var code = Code;
-        mazeEngine.SetSize(code.Width, code.Height);
+        var (w, h) = NextSize(code.Width, code.Height);
+        mazeEngine.SetSize(w, h);
         mazeEngine.seed = code.Seed;
     }
 
-    /// <summary>The size the chosen difficulty asks for, or the given size when none was chosen.</summary>
+    /// <summary>
+    /// The size the next maze is carved in: the debugging size, else the pinned maze's, else the size
+    /// kept for new mazes, else the difficulty's, else the given size.
+    /// </summary>
+    public static (int Width, int Height) NextSize(int width, int height)
+    {
+        if (debugMazeSize > 0) return ChosenSize(width, height);
+        if (RandomMazeChoice.Pinned is { } pinned) return (pinned.Width, pinned.Height);
+        return RandomMazeChoice.Size ?? ChosenSize(width, height);
+    }
+
+    /// <summary>
+    /// The code of the next maze: the pinned one, else a new one of the next size with its ground,
+    /// walls and seed drawn from <paramref name="random"/>. A code holds no more than
+    /// <see cref="MazeCode.MaxCells"/> cells a side, so under a larger debugging size it is written at
+    /// the nearest size it holds, its seed carving the large maze.
+    /// </summary>
+    public static MazeCode NextCode(GameRandom random, int width, int height)
+    {
+        if (RandomMazeChoice.Pinned is { } pinned) return pinned;
+        var (w, h) = NextSize(width, height);
+        return MazeCode.Random(Math.Clamp(w, MazeCode.MinCells, MazeCode.MaxCells), Math.Clamp(h, MazeCode.MinCells, MazeCode.MaxCells), random);
+    }
+
+    /// <summary>The most cells a side <see cref="debugMazeSize"/> takes.</summary>
+    public const int MaxDebugMazeSize = 1000;
+
+    /// <summary>
+    /// For testing and measuring: a maze of this many cells a side (1 to <see cref="MaxDebugMazeSize"/>)
+    /// whatever difficulty was chosen; 0, the default, leaves the choice alone. Set by the command
+    /// line's --maze-size or a QA script's set field.
+    /// </summary>
+    public static int debugMazeSize;
+
+    /// <summary>The size the chosen difficulty asks for (or the debugging size), else the given size.</summary>
     public static (int Width, int Height) ChosenSize(int width, int height)
     {
+        if (debugMazeSize > 0)
+        {
+            int n = Math.Min(debugMazeSize, MaxDebugMazeSize);
+            return (n, n);
+        }
         if (setRandomMazeButton.easyMaze) (width, height) = (7, 7);
         if (setRandomMazeButton.mediumMaze) (width, height) = (12, 12);
         if (setRandomMazeButton.hardMaze) (width, height) = (20, 20);
