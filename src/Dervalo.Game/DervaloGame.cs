@@ -16,6 +16,7 @@ public static class DervaloGame
         var world = new World(options);
         world.Input.Bindings = State.Comfort.ReadBindings(world.Prefs, world.Log);
         world.UI.UiScaleSource = () => State.Comfort.UiFactor(world.Prefs);
+        world.UI.StillSource = () => State.Comfort.ReducedMotion(world.Prefs);
         Flow.SceneCatalog.RegisterAll(world);
         world.Scenes.LoadScene(0);
         return world;

@@ -24,7 +24,7 @@ public sealed class TextField : Component
     /// <summary>The text that shows the value, exactly as it stands.</summary>
     public Text? Display { get; set; }
 
-    /// <summary>The mark after the value, blinking while the field has the keyboard.</summary>
+    /// <summary>The mark after the value, blinking while the field has the keyboard (steady where <see cref="UISystem.Still"/>).</summary>
     public Image? Caret { get; set; }
 
     /// <summary>Drawn behind the value while it is <see cref="Selected"/>.</summary>
@@ -122,9 +122,9 @@ public sealed class TextField : Component
             bool on = false;
             if (live && HasKeyboard)
             {
-                // Steady while typing, then blinking twice a second.
+                // Steady while typing, then blinking twice a second, unless the player wants things still.
                 float since = World.Clock.UnscaledTime - _lastEdit;
-                on = since < 0.5f || (int)(since * 2f) % 2 == 0;
+                on = since < 0.5f || World.UI.Still || (int)(since * 2f) % 2 == 0;
             }
             Caret.GameObject.SetActive(on);
             Caret.Position = new System.Numerics.Vector2(left + width + 2, 0);

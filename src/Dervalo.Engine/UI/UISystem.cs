@@ -39,6 +39,11 @@ public sealed class UISystem
     /// <summary>The player's UI size now, as a factor: 1 without a source, and kept to 0.25..4 whatever the source says.</summary>
     public float UiScale => UiScaleSource?.Invoke() is float f && float.IsFinite(f) ? Math.Clamp(f, 0.25f, 4f) : 1f;
 
+    /// <summary>Whether the player asked for less motion, read when a widget would move or blink on its own (false without a source).</summary>
+    public Func<bool>? StillSource { get; set; }
+
+    public bool Still => StillSource?.Invoke() ?? false;
+
     public Button? Focused => _focused;
 
     /// <summary>The text field the keyboard types into, if one has it and is still showing.</summary>

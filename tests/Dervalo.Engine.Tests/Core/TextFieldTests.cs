@@ -154,4 +154,21 @@ public class TextFieldTests
         f.Driver.Frames(1);
         Assert.False(caret.ActiveSelf);
     }
+
+    [Fact]
+    public void The_caret_stays_lit_without_blinking_where_the_player_wants_things_still()
+    {
+        var f = Dialog("Ana");
+        bool still = true;
+        f.World.UI.StillSource = () => still;
+        var caret = f.World.FindAny("Caret")!;
+        f.Field.Focus();
+        f.Driver.Type("x");
+        for (int i = 0; i < 90; i++) { f.Driver.Frames(1); Assert.True(caret.ActiveSelf, $"frame {i}"); }
+        // Read afresh: turned off, the blinking comes back within the next second.
+        still = false;
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 60; i++) { f.Driver.Frames(1); seen.Add(caret.ActiveSelf); }
+        Assert.Equal(2, seen.Count);
+    }
 }
