@@ -47,7 +47,18 @@ public sealed partial class GUIController
     {
         var ads = World.Services.Ads;
         if (ads.IsRewardedVideoAvailable) ads.ShowRewardedVideo(placement);
-        else StartRoutine(Show_No_Internet_Popup());
+        else ShowNoVideoNotice();
+    }
+
+    private Routine? _noVideoRoutine;
+    private GameObject? _noVideoShown;
+
+    /// <summary>A second ask while the notice is up shows it for two whole seconds again, not for what was left of the first.</summary>
+    private void ShowNoVideoNotice()
+    {
+        StopRoutine(_noVideoRoutine);
+        _noVideoShown?.SetActive(false);
+        _noVideoRoutine = StartRoutine(Show_No_Internet_Popup());
     }
 
     /// <summary>
@@ -61,8 +72,10 @@ public sealed partial class GUIController
             : Panel_HelpPath is { ActiveInHierarchy: true } ? nointernet_panel_helppath
             : nointernet_panel;
         if (popup is null) yield break;
+        _noVideoShown = popup;
         popup.SetActive(true);
         yield return Wait.Seconds(NoInternetPopupSeconds);
         popup.SetActive(false);
+        _noVideoShown = null;
     }
 }

@@ -166,4 +166,23 @@ public sealed class RewardedExtrasTests
         Assert.False(a.Game.IsActive("nointernet_panel"));
         Assert.False(a.Prefs.HasKey(PrefKeys.AdFinished));
     }
+
+    [Fact]
+    public void Asking_again_while_the_no_video_notice_is_up_shows_it_for_two_whole_seconds_from_the_second_ask()
+    {
+        var a = new AdGame();
+        a.UntilInterstitial();
+        a.UntilVideo();
+        a.Gui.Open_Blockwend();
+        a.Ads.SetFill(AdUnit.RewardedVideo, false);
+        a.Frames(2);
+        a.Gui.Open_Blockwend_VideoAd();
+        a.Seconds(1.5f);
+        Assert.True(a.Game.IsActive("nointernet_panel"));
+        a.Gui.Open_Blockwend_VideoAd();
+        a.Seconds(1f);
+        Assert.True(a.Game.IsActive("nointernet_panel"));
+        a.Seconds(1.2f);
+        Assert.False(a.Game.IsActive("nointernet_panel"));
+    }
 }
