@@ -76,6 +76,17 @@ public sealed class Text : UIElement
     /// <summary>The text without its tags.</summary>
     public string PlainText => string.Concat(Runs.Select(r => r.Text));
 
+    /// <summary>Whether the text without its tags is empty, asked without building it (a plate asks every frame).</summary>
+    public bool IsBlank
+    {
+        get
+        {
+            var runs = Runs;
+            for (int i = 0; i < runs.Count; i++) if (runs[i].Text.Length > 0) return false;
+            return true;
+        }
+    }
+
     public IReadOnlyList<TextRun> Runs => _runs ??= RichText ? RichTextParser.Parse(_content) : [new TextRun(_content, null, false, null)];
 
     /// <summary>
@@ -96,7 +107,7 @@ public sealed class Text : UIElement
     {
         var lines = Lines(fonts);
         float w = 0, h = 0;
-        foreach (var l in lines) { w = MathF.Max(w, l.Width); h += l.Height; }
+        for (int i = 0; i < lines.Count; i++) { w = MathF.Max(w, lines[i].Width); h += lines[i].Height; }
         return new Vector2(w, h);
     }
 }

@@ -46,7 +46,8 @@ public sealed class TextPlate : Component
         if (r.Width <= 0 || r.Height <= 0) return default;
         var lines = t.Lines(fonts);
         float w = 0, h = 0;
-        foreach (var l in lines) { w = MathF.Max(w, l.Width); h += l.Height; }
+        // Indexed: a foreach over the list's interface would box its enumerator every frame.
+        for (int i = 0; i < lines.Count; i++) { w = MathF.Max(w, lines[i].Width); h += lines[i].Height; }
         float x = t.Alignment switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
@@ -70,7 +71,7 @@ public sealed class TextPlate : Component
         if (text is null || _plate is null) return;
         var lines = LinesRect(text, World.UI.Fonts);
         float scale = text.Scale;
-        if (lines.Width <= 0 || scale <= 0 || text.PlainText.Length == 0 || !text.GameObject.ActiveInHierarchy)
+        if (lines.Width <= 0 || scale <= 0 || text.IsBlank || !text.GameObject.ActiveInHierarchy)
         {
             _plate.Alpha = 0;
             return;

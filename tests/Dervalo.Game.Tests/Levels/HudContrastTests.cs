@@ -176,3 +176,26 @@ public class HudLayoutTests
         finally { ProcessState.Reset(); }
     }
 }
+
+public class HudAllocationTests
+{
+    /// <summary>
+    /// The plates behind the clock and the level's name are fitted every frame: asking whether the
+    /// label is blank and walking its lines must not allocate, or every frame of play feeds the
+    /// collector (they once cost 424 bytes a frame).
+    /// </summary>
+    [Fact]
+    public void Fitting_the_hud_plates_allocates_nothing_once_their_labels_are_laid_out()
+    {
+        var g = GameHarness.InLevel(1);
+        g.Driver.Frames(30);
+        var plates = new List<TextPlate>();
+        g.World.FindObjectsOfType(plates);
+        Assert.True(plates.Count >= 2, $"{plates.Count} plates in the level");
+        foreach (var p in plates) p.Fit();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            foreach (var p in plates) p.Fit();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
