@@ -12,13 +12,6 @@ public class MazeCodeWindowTests
 {
     private const string Code = "KFW2F-W9B5B", OtherCode = "EBVRM-HUKJF";
 
-    private static string GameDll()
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dervalo.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: the test project's reference to Dervalo.Desktop should copy it");
-        return dll;
-    }
-
     /// <summary>Starts the game in a fresh data folder on the maze of <paramref name="code"/> and returns the picture of its 120th frame.</summary>
     private static PngImage Picture(string code, int seed)
     {
@@ -26,20 +19,12 @@ public class MazeCodeWindowTests
         Directory.CreateDirectory(work);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = work };
-            foreach (var a in new[] { GameDll(), "--data-dir", Path.Combine(work, "data"), "--accept-consent", "--no-services", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = work };
+            foreach (var a in new[] { GameProcess.Dll(), "--data-dir", Path.Combine(work, "data"), "--accept-consent", "--no-services", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                          "--maze-code", code, "--screenshot", "shot.png", "--frames", "120" })
                 psi.ArgumentList.Add(a);
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                game.Kill(entireProcessTree: true);
-                Assert.Fail($"the game did not finish 120 frames in two minutes\n{stdout.Result}");
-            }
-            string output = stdout.Result + stderr.Result;
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+            var (exitCode, output) = GameProcess.Run(psi, "finish 120 frames");
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
             Assert.Contains($"random maze {code}:", output);
             return PngDecoder.Decode(File.ReadAllBytes(Path.Combine(work, "shot.png")));
         }

@@ -70,35 +70,20 @@ public class ShareWindowTests
 {
     private const int Width = 1000, Height = 600;
 
-    private static string GameDll()
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dervalo.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: the test project's reference to Dervalo.Desktop should copy it");
-        return dll;
-    }
-
     /// <summary>Plays the script in the window, then draws 40 frames and saves the last; the shell line, when given, wraps the run (for a small disk).</summary>
     private static (int Code, string Output, string Log) Play(string work, string script, string? wrap = null)
     {
         var data = Path.Combine(work, "data");
         Directory.CreateDirectory(Path.Combine(data, "screenshots"));
         File.WriteAllText(Path.Combine(work, "run.qa"), script);
-        string[] game = [GameDll(), "--script", "run.qa", "--screenshot", "last.png", "--frames", "40", "--width", $"{Width}", "--height", $"{Height}",
+        string[] game = [GameProcess.Dll(), "--script", "run.qa", "--screenshot", "last.png", "--frames", "40", "--width", $"{Width}", "--height", $"{Height}",
             "--data-dir", data, "--consent", "not-required", "--controls", "joystick", "--no-msaa"];
         var psi = wrap is null ? new ProcessStartInfo("dotnet", game) : new ProcessStartInfo("unshare", ["-rm", "sh", "-c", wrap, "dotnet", .. game]);
         psi.WorkingDirectory = work;
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.Environment["DERVALO_SHOTS"] = Path.Combine(data, "screenshots");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish in two minutes\n" + stdout.Result);
-        }
+        var (exitCode, output) = GameProcess.Run(psi, "finish");
         var logPath = Path.Combine(data, "dervalo.log");
-        return (p.ExitCode, stdout.Result + stderr.Result, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
+        return (exitCode, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }
 
     /// <summary>Where the high-score page's BACK button lies in a window of this size, laid out as the game lays it out.</summary>

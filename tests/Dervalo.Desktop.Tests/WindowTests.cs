@@ -31,20 +31,11 @@ public sealed class ReleaseBuildFactAttribute : FactAttribute
 
 public class WindowTests
 {
-    /// <summary>The built game, copied beside the tests by the project reference.</summary>
-    private static string GameDll()
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dervalo.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: the test project's reference to Dervalo.Desktop should copy it");
-        Assert.True(File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")), "Dervalo.runtimeconfig.json is missing beside Dervalo.dll");
-        return dll;
-    }
-
     [WindowFact]
     public void The_game_renders_its_menu_into_a_real_picture()
     {
         var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(GameDll());
+        psi.ArgumentList.Add(GameProcess.Dll());
         RendersItsMenu(psi);
     }
 
@@ -105,21 +96,10 @@ public class WindowTests
                 $$"""{"format": 1, "formVersion": {{Dervalo.Services.Consent.ConsentService.FormVersion}}, "answeredAt": "2026-01-01T00:00:00.000Z", "personalisedAds": false, "analytics": false}""");
             // A relative screenshot path, resolved against the working directory the game was started in.
             psi.WorkingDirectory = work;
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
             foreach (var a in new[] { "--screenshot", "tmp.png", "--frames", "30", "--data-dir", data, "--seed", "1", "--frame-log", "frames.txt", "--consent", "required" })
                 psi.ArgumentList.Add(a);
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                game.Kill(entireProcessTree: true);
-                Assert.Fail($"the game did not finish 30 frames in two minutes\n{stdout.Result}");
-            }
-            string output = stdout.Result + stderr.Result;
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+            var (exitCode, output) = GameProcess.Run(psi, "finish 30 frames");
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
 
             var shot = Path.Combine(work, "tmp.png");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{output}");
