@@ -57,6 +57,10 @@ public class MeshBuilderTests
     [Fact]
     public void Building_from_a_builder_sized_exactly_copies_no_vertices()
     {
+        // One small build first, so what the first build in a process sets up once (types, code) is not counted.
+        var warm = new MeshBuilder(4, 6);
+        Quad(warm, 0);
+        warm.Build("warm");
         var exact = new MeshBuilder(4000 * 4, 4000 * 6);
         for (int i = 0; i < 4000; i++) Quad(exact, i);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -282,7 +282,15 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Contains("already running with the data folder " + _dir.Path, message);
         Assert.Contains("--data-dir", message);
         first!.Dispose();
-        Assert.Equal(DataFolderLock.Outcome.Claimed, DataFolderLock.TryClaim(_dir.Path, out var third, out _));
+        // Another test's child process, forked between this claim and its own start, holds a copy of the
+        // lock's descriptor until it runs its program, so the lock may outlive the dispose for a moment.
+        var outcome = DataFolderLock.TryClaim(_dir.Path, out var third, out _);
+        for (var waited = Stopwatch.StartNew(); outcome == DataFolderLock.Outcome.InUse && waited.Elapsed < TimeSpan.FromSeconds(5);)
+        {
+            Thread.Sleep(20);
+            outcome = DataFolderLock.TryClaim(_dir.Path, out third, out _);
+        }
+        Assert.Equal(DataFolderLock.Outcome.Claimed, outcome);
         third!.Dispose();
     }
 
